@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Carretera.Engine;
+
+/// <summary>One recorded analytics event.</summary>
+public sealed record AnalyticsEvent(string Name, IReadOnlyList<KeyValuePair<string, object>> Parameters);
+
+/// <summary>The analytics sink: one JSON line per event in analytics.jsonl of the data folder.</summary>
+public static class Analytics
+{
+    static readonly object gate = new();
+    static string path;
+    static readonly List<AnalyticsEvent> recorded = new();
+
+    /// <summary>Events sent since the last <see cref="Clear"/>, oldest first.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Recorded { get { lock (gate) return recorded.ToArray(); } }
+
+    /// <summary>Where the JSON lines go; null keeps events in memory only.</summary>
+    public static void SetFile(string file) { lock (gate) path = file; }
+
+    public static void Clear() { lock (gate) recorded.Clear(); }
+
+    /// <summary>Sends a custom event with its parameters, in the order given.</summary>
+    public static void CustomEvent(string name, IEnumerable<KeyValuePair<string, object>> parameters = null)
+    {
+        var list = parameters?.ToList() ?? new List<KeyValuePair<string, object>>();
+        var ev = new AnalyticsEvent(name, list);
+        lock (gate)
+        {
+            recorded.Add(ev);
+            if (recorded.Count > 10000) recorded.RemoveRange(0, recorded.Count - 10000);
+            if (path == null) return;
+            try
+            {
+                using var stream = new MemoryStream();
+                using (var w = new Utf8JsonWriter(stream))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("time", Clock.Now.ToString("yyyy-MM-ddTHH:mm:ss"));
+                    w.WriteString("name", name);
+                    w.WriteStartObject("parameters");
+                    foreach (var p in list)
+                    {
+                        w.WritePropertyName(p.Key);
+                        JsonSerializer.Serialize(w, p.Value);
+                    }
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                File.AppendAllText(path, System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n");
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Debug.LogWarning("analytics event not written: " + e.Message);
+            }
+        }
+    }
+}
