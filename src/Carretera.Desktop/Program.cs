@@ -1,6 +1,29 @@
+using Carretera.Engine;
+
 namespace Carretera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        var app = GameApp.Boot(options);
+        int code;
+        if (options.Headless)
+        {
+            if (options.Screenshot != null) Debug.Log("--screenshot ignored: there is no window when headless");
+            code = app.RunHeadless();
+        }
+        else code = new WindowHost(app).Run();
+        if (app.Script?.Failed == true) Console.Error.WriteLine(app.Script.FailureReason);
+        return code;
+    }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Carretera.Engine.Ui;
+
+/// <summary>
+/// A rectangle of the interface, placed inside its parent widget by anchors (0..1 of the parent)
+/// and offsets (canvas units, 1280×720 reference). Subclasses draw and take input.
+/// </summary>
+public class Widget : Component
+{
+    /// <summary>Anchors of the top-left and bottom-right corners, as fractions of the parent (0,0 = top-left).</summary>
+    public Vector2 anchorMin = Vector2.Zero, anchorMax = Vector2.Zero;
+    /// <summary>Offsets of the top-left and bottom-right corners from their anchors.</summary>
+    public Vector2 offsetMin = Vector2.Zero, offsetMax = new(100, 30);
+    /// <summary>Multiplies the alpha of this widget and its children.</summary>
+    public float alpha = 1f;
+
+    /// <summary>The rectangle computed at the last layout, in canvas units.</summary>
+    public Rect rect { get; internal set; }
+
+    /// <summary>Places the widget at a fixed rectangle of its parent's top-left corner.</summary>
+    public Widget At(float x, float y, float w, float h)
+    {
+        anchorMin = anchorMax = Vector2.Zero;
+        offsetMin = new(x, y); offsetMax = new(x + w, y + h);
+        return this;
+    }
+
+    /// <summary>Stretches the widget over its parent, inset by the given margins.</summary>
+    public Widget Fill(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One;
+        offsetMin = new(left, top); offsetMax = new(-right, -bottom);
+        return this;
+    }
+
+    /// <summary>Anchors the widget at a point of its parent (0..1 each) with a size, centred on that point by <paramref name="pivot"/>.</summary>
+    public Widget Anchor(float ax, float ay, float w, float h, float px = 0.5f, float py = 0.5f, float dx = 0, float dy = 0)
+    {
+        anchorMin = anchorMax = new(ax, ay);
+        offsetMin = new(dx - w * px, dy - h * py); offsetMax = new(dx + w * (1 - px), dy + h * (1 - py));
+        return this;
+    }
+
+    internal Rect Layout(Rect parent)
+    {
+        var a0 = new Vector2(parent.x + parent.width * anchorMin.X, parent.y + parent.height * anchorMin.Y);
+        var a1 = new Vector2(parent.x + parent.width * anchorMax.X, parent.y + parent.height * anchorMax.Y);
+        var p0 = a0 + offsetMin; var p1 = a1 + offsetMax;
+        rect = new Rect(p0.X, p0.Y, MathF.Max(0, p1.X - p0.X), MathF.Max(0, p1.Y - p0.Y));
+        return rect;
+    }
+
+    /// <summary>Adds draw commands for this widget (children are drawn after it by the canvas).</summary>
+    public virtual void Draw(UiDrawList list, float inheritedAlpha) { }
+
+    /// <summary>Whether the pointer can hit this widget (blocks widgets under it).</summary>
+    public virtual bool RaycastTarget => false;
+
+    /// <summary>Makes a child object with a widget of type T under <paramref name="parent"/>.</summary>
+    public static T Create<T>(string name, Transform parent) where T : Widget, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent);
+        if (parent != null) go.layer = parent.gameObject.layer;
+        return go.AddComponent<T>();
+    }
+}

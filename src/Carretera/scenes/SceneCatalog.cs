@@ -1,0 +1,23 @@
+using Carretera.Engine;
+
+namespace Carretera;
+
+/// <summary>Every scene of the game by number, and what each one builds.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The development driving scene, outside the game's list.</summary>
+    public const int TestDrive = 100;
+
+    public static void RegisterAll(SceneManagerCore scenes)
+    {
+        scenes.Register((int)escenas.escenaBD, new SceneDefinition { Name = "escenaBD", Build = EscenaBD.Build });
+        scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Build = () => EscenaProvisional.Build(escenas.escenaTutorial) });
+        scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Build = EscenaMenuProvisional.Build });
+        scenes.Register((int)escenas.escenaPantallaCarga, new SceneDefinition { Name = "escenaPantallaCarga", Build = EscenaPantallaCarga.Build });
+        for (int n = (int)escenas.escenaMapa1OfflineLibre; n <= (int)escenas.escenaMapa4Online; n++)
+        {
+            var e = (escenas)n;
+            scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
+        }
+    }
+}
