@@ -10,6 +10,8 @@ public sealed class WindowHost
 {
     readonly GameApp app;
     readonly UiRenderer ui = new();
+    readonly SceneRenderer scene = new();
+    readonly AudioOutput audio = new();
     readonly UiDrawList drawList = new();
     readonly Queue<string> screenshots = new();
 
@@ -25,6 +27,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(60);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
+        audio.Start();
 
         bool first = true;
         while (!app.QuitRequested)
@@ -36,9 +39,11 @@ public sealed class WindowHost
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             app.Frame(dt);
+            audio.Update();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRl(Theme.Background));
+            scene.Draw();
             Canvas.DrawAll(drawList);
             ui.Draw(drawList);
             bool last = app.QuitRequested;
@@ -47,6 +52,8 @@ public sealed class WindowHost
             Raylib.EndDrawing();
         }
         app.Shutdown();
+        audio.Stop();
+        scene.Unload();
         ui.Unload();
         Raylib.CloseWindow();
         return app.ExitCode;

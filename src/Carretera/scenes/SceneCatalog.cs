@@ -19,5 +19,6 @@ public static class SceneCatalog
             var e = (escenas)n;
             scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }
+        scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }
 }
