@@ -11,8 +11,30 @@ internal sealed class UiRenderer
     string fontPath;
     int[] codepoints;
 
-    /// <summary>Pictures the game made, by id, uploaded by whoever owns them.</summary>
+    /// <summary>Textures by picture id: uploaded from <see cref="Pictures"/>, or rendered by the host itself.</summary>
     public static readonly Dictionary<int, Texture2D> Textures = new();
+    static readonly Dictionary<int, int> uploadedVersion = new();
+
+    /// <summary>Uploads pictures that are new or changed since the last frame.</summary>
+    static void UploadPictures()
+    {
+        foreach (var (id, pic) in Pictures.All.ToArray())
+        {
+            if (uploadedVersion.TryGetValue(id, out var v) && v == pic.Version) continue;
+            if (Textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
+            unsafe
+            {
+                fixed (byte* data = pic.Rgba)
+                {
+                    var img = new Raylib_cs.Image { Data = data, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var tex = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    Textures[id] = tex;
+                }
+            }
+            uploadedVersion[id] = pic.Version;
+        }
+    }
 
     public void Load(string regular, string bold)
     {
@@ -44,6 +66,7 @@ internal sealed class UiRenderer
 
     public void Draw(UiDrawList list)
     {
+        UploadPictures();
         float s = Canvas.Scale;
         Rect? activeClip = null;
         foreach (var c in list.Commands)
