@@ -1,0 +1,102 @@
+namespace Carretera.Engine.Audio;
+
+/// <summary>
+/// Sound as PCM floats (−1..1), interleaved when stereo. A clip either holds all its frames or
+/// renders them in fixed-size chunks on demand (long music), keeping a few chunks cached.
+/// </summary>
+public sealed class AudioClip
+{
+    readonly float[] data;
+    readonly Func<int, float[]> renderChunk;
+    readonly int chunkFrames;
+    // Small cache of rendered chunks, most recently used first.
+    readonly List<(int index, float[] data)> cache = new();
+    const int CacheSize = 4;
+
+    public string name { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    /// <summary>Length in frames (samples per channel).</summary>
+    public long samples { get; }
+    /// <summary>Length in seconds.</summary>
+    public float length => (float)((double)samples / frequency);
+    /// <summary>True when frames are rendered on demand rather than held.</summary>
+    public bool streamed => renderChunk != null;
+
+    AudioClip(string name, int channels, int frequency, long frames, float[] data, Func<int, float[]> render, int chunkFrames)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentException("a clip has 1 or 2 channels");
+        if (frequency <= 0) throw new ArgumentException("frequency must be positive");
+        this.name = name; this.channels = channels; this.frequency = frequency; samples = frames;
+        this.data = data; renderChunk = render; this.chunkFrames = chunkFrames;
+    }
+
+    /// <summary>A clip over <paramref name="data"/> (not copied), interleaved when stereo.</summary>
+    public static AudioClip Create(string name, float[] data, int channels = 1, int frequency = AudioMixer.SampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (channels is (1 or 2) && data.Length % channels != 0) throw new ArgumentException("data length is not a whole number of frames");
+        return new AudioClip(name, channels, frequency, data.Length / Math.Max(1, channels), data, null, 0);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="frames"/> frames rendered <paramref name="chunkFrames"/> at a time:
+    /// <paramref name="render"/> gets a chunk number and returns its interleaved frames (the last may be shorter).
+    /// </summary>
+    public static AudioClip CreateStreamed(string name, long frames, int chunkFrames, Func<int, float[]> render, int channels = 2, int frequency = AudioMixer.SampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        if (chunkFrames <= 0) throw new ArgumentException("chunk size must be positive");
+        return new AudioClip(name, channels, frequency, frames, null, render, chunkFrames);
+    }
+
+    /// <summary>The buffer holding frame <paramref name="frame"/>, with the frame number it starts at and its frame count.</summary>
+    internal float[] Chunk(long frame, out long start, out int count)
+    {
+        if (data != null) { start = 0; count = (int)samples; return data; }
+        int index = (int)(frame / chunkFrames);
+        start = (long)index * chunkFrames;
+        count = (int)Math.Min(chunkFrames, samples - start);
+        for (int i = 0; i < cache.Count; i++)
+        {
+            if (cache[i].index != index) continue;
+            var hit = cache[i];
+            if (i > 0) { cache.RemoveAt(i); cache.Insert(0, hit); }
+            return hit.data;
+        }
+        float[] made;
+        try { made = renderChunk(index); }
+        catch (Exception e)
+        {
+            Debug.LogError("clip '" + name + "' could not render chunk " + index + ": " + e.Message);
+            made = null;
+        }
+        if (made == null || made.Length < count * channels) made = new float[count * channels];
+        cache.Insert(0, (index, made));
+        if (cache.Count > CacheSize) cache.RemoveAt(cache.Count - 1);
+        return made;
+    }
+
+    /// <summary>One sample of one channel; out-of-range frames read as silence.</summary>
+    public float Sample(long frame, int channel = 0)
+    {
+        if (frame < 0 || frame >= samples) return 0f;
+        var buf = Chunk(frame, out var start, out _);
+        return buf[(int)(frame - start) * channels + Math.Min(channel, channels - 1)];
+    }
+
+    /// <summary>Copies interleaved frames from <paramref name="offsetFrames"/> into <paramref name="dest"/>; false past the end.</summary>
+    public bool GetData(float[] dest, long offsetFrames)
+    {
+        if (offsetFrames < 0 || offsetFrames >= samples) return false;
+        int frames = dest.Length / channels;
+        for (int f = 0; f < frames; f++)
+        {
+            long at = offsetFrames + f;
+            for (int c = 0; c < channels; c++) dest[f * channels + c] = at < samples ? Sample(at, c) : 0f;
+        }
+        return true;
+    }
+
+    public override string ToString() => name;
+}
