@@ -1,4 +1,5 @@
 using Carretera.Engine;
+using Carretera.Engine.Audio;
 
 namespace Carretera;
 
@@ -33,6 +34,8 @@ public sealed class GameApp
         SettingsStore.Open(Paths.DataFolder);
         Singletons.ResetAll();
         Input.Reset();
+        AudioMixer.Reset();
+        if (options.AudioCapture != null) AudioMixer.StartCapture(options.AudioCapture);
 
         var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
@@ -54,6 +57,8 @@ public sealed class GameApp
         if (QuitRequested) return;
         Script?.Tick();
         Loop.Frame(dt);
+        // Without an audio device the frame itself moves the sound on (and feeds any capture).
+        AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
         if (Options.QuitAfter is float q && Time.unscaledTime >= q - 1e-4f) QuitRequested = true;
     }
@@ -65,6 +70,7 @@ public sealed class GameApp
     public void Shutdown()
     {
         Loop.Shutdown();
+        AudioMixer.StopCapture();
         Debug.Log("Carretera closed" + (Script?.Failed == true ? " (script failed)" : ""));
         Debug.OpenFile(null);
     }
