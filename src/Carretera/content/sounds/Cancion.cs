@@ -1,0 +1,97 @@
+using Carretera.Engine;
+using Carretera.Engine.Audio;
+
+namespace Carretera;
+
+/// <summary>
+/// A composed song as a streamed stereo clip: its notes are rendered one bar at a time when the radio
+/// reaches them, so a long song costs a few bars of memory and can start anywhere.
+/// </summary>
+public sealed class Cancion
+{
+    readonly Nota[] notas;
+    readonly int framesCompas;
+    readonly int[] compasesMuestra;
+    readonly double colaMaxima;
+    float ganancia = -1f;
+
+    public string nombre { get; }
+    public float bpm { get; }
+    public AudioClip clip { get; }
+
+    /// <param name="compasesMuestra">Bars of the loudest part, rendered once to level the song.</param>
+    public Cancion(string nombre, float bpm, IEnumerable<Nota> notas, double segundosCompas, int compases, int[] compasesMuestra)
+    {
+        this.nombre = nombre; this.bpm = bpm;
+        this.notas = notas.OrderBy(n => n.inicio).ToArray();
+        this.compasesMuestra = compasesMuestra;
+        framesCompas = (int)Math.Round(segundosCompas * AudioMixer.SampleRate);
+        colaMaxima = this.notas.Length == 0 ? 0 : this.notas.Max(n => n.duracion + InstrumentosMusica.Cola(n.instrumento));
+        // A short silence after the last bar lets the final chord ring out.
+        long frames = (long)compases * framesCompas + AudioMixer.SampleRate;
+        clip = AudioClip.CreateStreamed(nombre, frames, framesCompas, RenderCompas, 2);
+    }
+
+    public int notasCount => notas.Length;
+
+    float[] RenderCompas(int indice)
+    {
+        if (ganancia < 0f) ganancia = Nivelar();
+        var salida = Mezclar((long)indice * framesCompas, (int)Math.Min(framesCompas, clip.samples - (long)indice * framesCompas));
+        for (int i = 0; i < salida.Length; i++) salida[i] *= ganancia;
+        return salida;
+    }
+
+    float Nivelar()
+    {
+        float pico = 0f;
+        foreach (var c in compasesMuestra)
+        {
+            var b = Mezclar((long)c * framesCompas, framesCompas);
+            foreach (var v in b) pico = Math.Max(pico, MathF.Abs(v));
+        }
+        if (pico < 1e-6f) { Debug.LogWarning("song '" + nombre + "' is silent where it should be loudest"); return 1f; }
+        return 0.7f / pico;
+    }
+
+    /// <summary>Mixes the notes sounding in [start, start + count) frames, before levelling.</summary>
+    float[] Mezclar(long start, int count)
+    {
+        var salida = new float[count * 2];
+        if (count <= 0) return salida;
+        double t0 = start / (double)AudioMixer.SampleRate, t1 = (start + count) / (double)AudioMixer.SampleRate;
+        int primero = PrimeraDesde(t0 - colaMaxima);
+        float[] tmp = Array.Empty<float>();
+        for (int k = primero; k < notas.Length; k++)
+        {
+            var n = notas[k];
+            if (n.inicio >= t1) break;
+            double fin = n.inicio + n.duracion + InstrumentosMusica.Cola(n.instrumento);
+            if (fin <= t0) continue;
+            long nStart = (long)Math.Round(n.inicio * AudioMixer.SampleRate);
+            long nEnd = Math.Min((long)Math.Round(fin * AudioMixer.SampleRate), start + count);
+            int len = (int)(nEnd - nStart);
+            if (len <= 0) continue;
+            if (tmp.Length < len) tmp = new float[len];
+            else Array.Clear(tmp, 0, len);
+            InstrumentosMusica.Sintetizar(n, tmp, len);
+            float ang = (Math.Clamp(n.pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+            float gl = MathF.Cos(ang) * 1.4142f, gr = MathF.Sin(ang) * 1.4142f;
+            long from = Math.Max(start, nStart);
+            for (long i = from; i < nEnd; i++)
+            {
+                float v = tmp[i - nStart];
+                int o = (int)(i - start) * 2;
+                salida[o] += v * gl; salida[o + 1] += v * gr;
+            }
+        }
+        return salida;
+    }
+
+    int PrimeraDesde(double t)
+    {
+        int lo = 0, hi = notas.Length;
+        while (lo < hi) { int mid = (lo + hi) / 2; if (notas[mid].inicio < t) lo = mid + 1; else hi = mid; }
+        return lo;
+    }
+}

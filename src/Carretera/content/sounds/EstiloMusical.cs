@@ -1,0 +1,4 @@
+namespace Carretera;
+
+/// <summary>The kind of music a station plays.</summary>
+public enum EstiloMusical { Electronica, Lounge, Rock }

@@ -1,0 +1,132 @@
+namespace Carretera;
+
+/// <summary>Small sound-making tools shared by the effects and the music: oscillators, envelopes, noise, filters, plucked strings.</summary>
+public static class Sintetizador
+{
+    public const int Frecuencia = 44100;
+    public const float DosPi = MathF.PI * 2f;
+
+    /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+
+    public static int Muestras(float segundos) => Math.Max(1, (int)(segundos * Frecuencia));
+
+    /// <summary>Attack then exponential decay with time constant <paramref name="tau"/>.</summary>
+    public static float Percusion(float t, float ataque, float tau) =>
+        t < 0 ? 0 : t < ataque ? t / ataque : MathF.Exp(-(t - ataque) / tau);
+
+    /// <summary>Attack, hold until <paramref name="duracion"/>, then linear release.</summary>
+    public static float Sostenida(float t, float ataque, float duracion, float release)
+    {
+        if (t < 0) return 0;
+        float a = t < ataque ? t / ataque : 1f;
+        if (t > duracion) a *= Math.Max(0f, 1f - (t - duracion) / release);
+        return a;
+    }
+
+    /// <summary>A band-limited correction for a step at phase 0 (keeps saw and square free of harsh aliasing).</summary>
+    public static float PolyBlep(float fase, float inc)
+    {
+        if (fase < inc) { float x = fase / inc; return x + x - x * x - 1f; }
+        if (fase > 1f - inc) { float x = (fase - 1f) / inc; return x * x + x + x + 1f; }
+        return 0f;
+    }
+
+    /// <summary>Saw wave, phase 0..1.</summary>
+    public static float Sierra(float fase, float inc) => 2f * fase - 1f - PolyBlep(fase, inc);
+
+    /// <summary>Square wave, phase 0..1.</summary>
+    public static float Cuadrada(float fase, float inc)
+    {
+        float v = fase < 0.5f ? 1f : -1f;
+        v += PolyBlep(fase, inc);
+        float f2 = fase + 0.5f; if (f2 >= 1f) f2 -= 1f;
+        return v - PolyBlep(f2, inc);
+    }
+
+    /// <summary>Repeatable white noise from a seed.</summary>
+    public sealed class Ruido
+    {
+        uint s;
+        public Ruido(int semilla) { s = (uint)semilla * 2654435761u + 0x9E3779B9u; if (s == 0) s = 1; }
+        public float Siguiente()
+        {
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            return (s & 0xFFFFFF) / 8388608f - 1f;
+        }
+    }
+
+    /// <summary>One-pole low-pass filter.</summary>
+    public struct PasoBajo
+    {
+        float y, a;
+        public PasoBajo(float corte) { y = 0; a = Coef(corte); }
+        public void Corte(float hz) => a = Coef(hz);
+        static float Coef(float hz) => 1f - MathF.Exp(-DosPi * Math.Clamp(hz, 5f, 20000f) / Frecuencia);
+        public float Procesar(float x) { y += a * (x - y); return y; }
+    }
+
+    /// <summary>One-pole high-pass filter.</summary>
+    public struct PasoAlto
+    {
+        PasoBajo lp;
+        public PasoAlto(float corte) { lp = new PasoBajo(corte); }
+        public float Procesar(float x) => x - lp.Procesar(x);
+    }
+
+    /// <summary>Resonant band-pass (state-variable filter).</summary>
+    public struct PasoBanda
+    {
+        float low, band, f, q;
+        public PasoBanda(float centro, float resonancia) { low = band = 0; f = 2f * MathF.Sin(MathF.PI * Math.Min(centro, 8000f) / Frecuencia); q = 1f / Math.Max(0.5f, resonancia); }
+        public void Centro(float hz) => f = 2f * MathF.Sin(MathF.PI * Math.Clamp(hz, 20f, 8000f) / Frecuencia);
+        public float Procesar(float x)
+        {
+            low += f * band;
+            float high = x - low - q * band;
+            band += f * high;
+            return band;
+        }
+    }
+
+    /// <summary>A plucked string (Karplus–Strong): <paramref name="brillo"/> 0..1 sets the pick's brightness, <paramref name="sosten"/> how long it rings.</summary>
+    public static void Cuerda(float[] salida, int muestras, float hz, float brillo, float sosten, int semilla, float ganancia = 1f)
+    {
+        int n = Math.Max(2, (int)MathF.Round(Frecuencia / hz));
+        var linea = new float[n];
+        var ruido = new Ruido(semilla);
+        var lp = new PasoBajo(800f + 9000f * brillo);
+        for (int i = 0; i < n; i++) linea[i] = lp.Procesar(ruido.Siguiente());
+        float media = 0; for (int i = 0; i < n; i++) media += linea[i]; media /= n;
+        for (int i = 0; i < n; i++) linea[i] -= media;
+        float perdida = Math.Clamp(sosten, 0.9f, 0.9999f);
+        int k = 0;
+        int cuenta = Math.Min(muestras, salida.Length);
+        for (int i = 0; i < cuenta; i++)
+        {
+            float v = linea[k];
+            int k2 = k + 1 == n ? 0 : k + 1;
+            linea[k] = perdida * 0.5f * (v + linea[k2]);
+            k = k2;
+            salida[i] += v * ganancia;
+        }
+    }
+
+    /// <summary>Scales so the loudest sample reaches <paramref name="pico"/>, removes any DC offset, and fades the very ends (not for loops).</summary>
+    public static float[] Normalizar(float[] x, float pico, bool bucle = false)
+    {
+        double media = 0; foreach (var v in x) media += v; media /= Math.Max(1, x.Length);
+        float max = 0;
+        for (int i = 0; i < x.Length; i++) { x[i] -= (float)media; max = Math.Max(max, MathF.Abs(x[i])); }
+        float g = max > 1e-9f ? pico / max : 0f;
+        for (int i = 0; i < x.Length; i++) x[i] *= g;
+        if (!bucle)
+        {
+            int fade = Math.Min(x.Length / 4, 64);
+            for (int i = 0; i < fade; i++) x[i] *= i / (float)fade;
+            int tail = Math.Min(x.Length / 4, 441);
+            for (int i = 0; i < tail; i++) x[x.Length - 1 - i] *= i / (float)tail;
+        }
+        return x;
+    }
+}
