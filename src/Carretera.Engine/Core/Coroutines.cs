@@ -95,8 +95,8 @@ internal sealed class CoroutineRunner
         {
             case WaitForEndOfFrame: return phase == Phase.EndOfFrame;
             case WaitForFixedUpdate: return phase == Phase.FixedStep;
-            case WaitForSeconds: return phase == Phase.Frame && Time.time >= c.WakeAt;
-            case WaitForSecondsRealtime: return phase == Phase.Frame && Time.unscaledTime >= c.WakeAt;
+            case WaitForSeconds: return phase == Phase.Frame && Time.time >= c.WakeAt - 1e-5f;
+            case WaitForSecondsRealtime: return phase == Phase.Frame && Time.unscaledTime >= c.WakeAt - 1e-5f;
             case Coroutine other: return phase == Phase.Frame && other.IsDone;
             case CustomYieldInstruction y:
                 if (phase != Phase.Frame) return false;
