@@ -12,6 +12,8 @@ public sealed class AudioClip
     // Small cache of rendered chunks, most recently used first.
     readonly List<(int index, float[] data)> cache = new();
     const int CacheSize = 4;
+    readonly object gate = new();
+    readonly Dictionary<int, Task<float[]>> inFlight = new();
 
     public string name { get; }
     public int channels { get; }
@@ -57,13 +59,42 @@ public sealed class AudioClip
         int index = (int)(frame / chunkFrames);
         start = (long)index * chunkFrames;
         count = (int)Math.Min(chunkFrames, samples - start);
-        for (int i = 0; i < cache.Count; i++)
+        float[] found;
+        Task<float[]> pending = null;
+        lock (gate)
         {
-            if (cache[i].index != index) continue;
-            var hit = cache[i];
-            if (i > 0) { cache.RemoveAt(i); cache.Insert(0, hit); }
-            return hit.data;
+            found = Cached(index);
+            if (found == null) inFlight.TryGetValue(index, out pending);
         }
+        if (found == null)
+        {
+            found = pending != null ? pending.Result : RenderChecked(index, count);
+            lock (gate) { Store(index, found); inFlight.Remove(index); }
+        }
+        Prefetch(index + 1);
+        return found;
+    }
+
+    // The next chunk is made on a helper thread while this one plays, so playback rarely waits for it.
+    void Prefetch(int index)
+    {
+        long at = (long)index * chunkFrames;
+        if (at >= samples) return;
+        int count = (int)Math.Min(chunkFrames, samples - at);
+        lock (gate)
+        {
+            if (Cached(index, touch: false) != null || inFlight.ContainsKey(index)) return;
+            inFlight[index] = Task.Run(() =>
+            {
+                var made = RenderChecked(index, count);
+                lock (gate) { Store(index, made); inFlight.Remove(index); }
+                return made;
+            });
+        }
+    }
+
+    float[] RenderChecked(int index, int count)
+    {
         float[] made;
         try { made = renderChunk(index); }
         catch (Exception e)
@@ -71,10 +102,26 @@ public sealed class AudioClip
             Debug.LogError("clip '" + name + "' could not render chunk " + index + ": " + e.Message);
             made = null;
         }
-        if (made == null || made.Length < count * channels) made = new float[count * channels];
+        return made == null || made.Length < count * channels ? new float[count * channels] : made;
+    }
+
+    float[] Cached(int index, bool touch = true)
+    {
+        for (int i = 0; i < cache.Count; i++)
+        {
+            if (cache[i].index != index) continue;
+            var hit = cache[i];
+            if (touch && i > 0) { cache.RemoveAt(i); cache.Insert(0, hit); }
+            return hit.data;
+        }
+        return null;
+    }
+
+    void Store(int index, float[] made)
+    {
+        if (Cached(index) != null) return;
         cache.Insert(0, (index, made));
         if (cache.Count > CacheSize) cache.RemoveAt(cache.Count - 1);
-        return made;
     }
 
     /// <summary>One sample of one channel; out-of-range frames read as silence.</summary>

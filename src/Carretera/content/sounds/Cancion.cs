@@ -26,7 +26,7 @@ public sealed class Cancion
         this.notas = notas.OrderBy(n => n.inicio).ToArray();
         this.compasesMuestra = compasesMuestra;
         framesCompas = (int)Math.Round(segundosCompas * AudioMixer.SampleRate);
-        colaMaxima = this.notas.Length == 0 ? 0 : this.notas.Max(n => n.duracion + InstrumentosMusica.Cola(n.instrumento));
+        colaMaxima = this.notas.Length == 0 ? 0 : this.notas.Max(n => n.duracion + InstrumentosMusica.Cola(n));
         // A short silence after the last bar lets the final chord ring out.
         long frames = (long)compases * framesCompas + AudioMixer.SampleRate;
         clip = AudioClip.CreateStreamed(nombre, frames, framesCompas, RenderCompas, 2);
@@ -36,10 +36,14 @@ public sealed class Cancion
 
     float[] RenderCompas(int indice)
     {
-        if (ganancia < 0f) ganancia = Nivelar();
-        var salida = Mezclar((long)indice * framesCompas, (int)Math.Min(framesCompas, clip.samples - (long)indice * framesCompas));
-        for (int i = 0; i < salida.Length; i++) salida[i] *= ganancia;
-        return salida;
+        // The clip may ask for the next bar from a helper thread while this one plays.
+        lock (notas)
+        {
+            if (ganancia < 0f) ganancia = Nivelar();
+            var salida = Mezclar((long)indice * framesCompas, (int)Math.Min(framesCompas, clip.samples - (long)indice * framesCompas));
+            for (int i = 0; i < salida.Length; i++) salida[i] *= ganancia;
+            return salida;
+        }
     }
 
     float Nivelar()
@@ -51,41 +55,60 @@ public sealed class Cancion
             foreach (var v in b) pico = Math.Max(pico, MathF.Abs(v));
         }
         if (pico < 1e-6f) { Debug.LogWarning("song '" + nombre + "' is silent where it should be loudest"); return 1f; }
-        return 0.7f / pico;
+        return 0.6f / pico;
     }
+
+    // Notes still sounding at the end of the last bar mixed, kept whole so the next bar need not make them again.
+    Dictionary<int, float[]> arrastre = new();
+    long arrastreHasta = -1;
 
     /// <summary>Mixes the notes sounding in [start, start + count) frames, before levelling.</summary>
     float[] Mezclar(long start, int count)
     {
         var salida = new float[count * 2];
         if (count <= 0) return salida;
-        double t0 = start / (double)AudioMixer.SampleRate, t1 = (start + count) / (double)AudioMixer.SampleRate;
-        int primero = PrimeraDesde(t0 - colaMaxima);
-        float[] tmp = Array.Empty<float>();
-        for (int k = primero; k < notas.Length; k++)
+        long end = start + count;
+        double t0 = start / (double)AudioMixer.SampleRate, t1 = end / (double)AudioMixer.SampleRate;
+        bool seguido = start == arrastreHasta;
+        var siguen = new Dictionary<int, float[]>();
+        for (int k = PrimeraDesde(t0 - colaMaxima); k < notas.Length; k++)
         {
             var n = notas[k];
             if (n.inicio >= t1) break;
-            double fin = n.inicio + n.duracion + InstrumentosMusica.Cola(n.instrumento);
+            double fin = n.inicio + n.duracion + InstrumentosMusica.Cola(n);
             if (fin <= t0) continue;
             long nStart = (long)Math.Round(n.inicio * AudioMixer.SampleRate);
-            long nEnd = Math.Min((long)Math.Round(fin * AudioMixer.SampleRate), start + count);
-            int len = (int)(nEnd - nStart);
-            if (len <= 0) continue;
-            if (tmp.Length < len) tmp = new float[len];
-            else Array.Clear(tmp, 0, len);
-            InstrumentosMusica.Sintetizar(n, tmp, len);
+            long nEnd = (long)Math.Round(fin * AudioMixer.SampleRate);
+            if (nEnd <= nStart) continue;
+            if (!(seguido && arrastre.TryGetValue(k, out var sonido)))
+            {
+                sonido = new float[nEnd - nStart];
+                InstrumentosMusica.Sintetizar(n, sonido, sonido.Length);
+                Pulir(sonido);
+            }
+            if (nEnd > end) siguen[k] = sonido;
             float ang = (Math.Clamp(n.pan, -1f, 1f) + 1f) * MathF.PI / 4f;
             float gl = MathF.Cos(ang) * 1.4142f, gr = MathF.Sin(ang) * 1.4142f;
-            long from = Math.Max(start, nStart);
-            for (long i = from; i < nEnd; i++)
+            long from = Math.Max(start, nStart), to = Math.Min(end, nEnd);
+            for (long i = from; i < to; i++)
             {
-                float v = tmp[i - nStart];
+                float v = sonido[i - nStart];
                 int o = (int)(i - start) * 2;
                 salida[o] += v * gl; salida[o + 1] += v * gr;
             }
         }
+        arrastre = siguen;
+        arrastreHasta = end;
         return salida;
+    }
+
+    /// <summary>A gentle 25 Hz high-pass keeps the song free of offset and rumble; a 5 ms fade ends each note without a click.</summary>
+    static void Pulir(float[] x)
+    {
+        var hp = new Sintetizador.PasoAlto(25f);
+        for (int i = 0; i < x.Length; i++) x[i] = hp.Procesar(x[i]);
+        int fade = Math.Min(x.Length, 220);
+        for (int i = 0; i < fade; i++) x[x.Length - 1 - i] *= i / (float)fade;
     }
 
     int PrimeraDesde(double t)

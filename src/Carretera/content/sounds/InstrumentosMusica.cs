@@ -5,7 +5,17 @@ namespace Carretera;
 /// <summary>How each instrument sounds: every note is synthesized from its own start, so any stretch of a song can be rendered alone.</summary>
 public static class InstrumentosMusica
 {
-    /// <summary>Seconds a note keeps sounding after its written length.</summary>
+    /// <summary>Seconds a note keeps sounding after its written length (short bell notes ring less).</summary>
+    public static double Cola(in Nota n) => n.instrumento == Instrumento.Campana ? 4.0 * TauCampana(n.duracion) : Cola(n.instrumento);
+
+    static float TauCampana(double duracion) => (float)Math.Clamp(0.12 + duracion * 0.8, 0.12, 0.7);
+
+    static bool EsPercusion(Instrumento i) => i <= Instrumento.Platillo;
+
+    // Drum hits sound the same every time apart from force, so a few takes of each are made once and reused.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Instrumento, int), float[]> golpes = new();
+    const int Tomas = 4;
+
     public static double Cola(Instrumento i) => i switch
     {
         Instrumento.Bombo => 0.5, Instrumento.Caja => 0.35, Instrumento.Palmas => 0.3, Instrumento.HiHat => 0.1,
@@ -31,6 +41,24 @@ public static class InstrumentosMusica
     /// <summary>Writes the first <paramref name="len"/> samples of the note into <paramref name="buf"/> (mono, from the note's start).</summary>
     public static void Sintetizar(in Nota n, float[] buf, int len)
     {
+        if (EsPercusion(n.instrumento))
+        {
+            var ins = n.instrumento;
+            var toma = golpes.GetOrAdd((ins, n.semilla % Tomas), k =>
+            {
+                var b = new float[Muestras((float)Cola(k.Item1))];
+                Generar(new Nota(0, 0, 60, 1f, 0, k.Item1, 1000 + k.Item2), b, b.Length);
+                return b;
+            });
+            int m = Math.Min(len, toma.Length);
+            for (int i = 0; i < m; i++) buf[i] = toma[i] * n.velocidad;
+            return;
+        }
+        Generar(n, buf, len);
+    }
+
+    static void Generar(in Nota n, float[] buf, int len)
+    {
         float f = Hz(n.midi);
         float dur = (float)n.duracion;
         float g = Nivel(n.instrumento) * n.velocidad;
@@ -44,7 +72,7 @@ public static class InstrumentosMusica
                 {
                     float t = i / (float)Frecuencia;
                     fase += (46f + 120f * MathF.Exp(-t / 0.035f)) / Frecuencia;
-                    buf[i] = g * (MathF.Sin(DosPi * fase) * Percusion(t, 0.001f, 0.22f) + 0.25f * ruido.Siguiente() * Percusion(t, 0.0003f, 0.002f));
+                    buf[i] = g * (Sen(fase) * Percusion(t, 0.001f, 0.22f) + 0.25f * ruido.Siguiente() * Percusion(t, 0.0003f, 0.002f));
                 }
                 break;
             }
@@ -54,7 +82,7 @@ public static class InstrumentosMusica
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    buf[i] = g * (0.55f * MathF.Sin(DosPi * 185f * t) * Percusion(t, 0.001f, 0.05f)
+                    buf[i] = g * (0.55f * Sen(185f * t) * Percusion(t, 0.001f, 0.05f)
                                  + 0.9f * lp.Procesar(hp.Procesar(ruido.Siguiente())) * Percusion(t, 0.001f, 0.11f));
                 }
                 break;
@@ -75,11 +103,12 @@ public static class InstrumentosMusica
             {
                 float tau = n.instrumento == Instrumento.HiHat ? 0.03f : 0.22f;
                 var hp = new PasoAlto(6000f); var hp2 = new PasoAlto(6000f);
+                Span<float> fases = stackalloc float[metal.Length];
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
                     float m = 0;
-                    for (int k = 0; k < metal.Length; k++) m += (metal[k] * 2f * t) % 1f < 0.5f ? 1f : -1f;
+                    for (int k = 0; k < metal.Length; k++) { fases[k] += metal[k] * 2f / Frecuencia; if (fases[k] >= 1f) fases[k] -= 1f; m += fases[k] < 0.5f ? 1f : -1f; }
                     float x = m / metal.Length * 0.6f + 0.5f * ruido.Siguiente();
                     buf[i] = g * hp2.Procesar(hp.Procesar(x)) * Percusion(t, 0.0005f, tau);
                 }
@@ -99,17 +128,18 @@ public static class InstrumentosMusica
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    buf[i] = g * (MathF.Sin(DosPi * 1750f * t) * 0.8f + MathF.Sin(DosPi * 2630f * t) * 0.3f) * Percusion(t, 0.0004f, 0.018f);
+                    buf[i] = g * (Sen(1750f * t) * 0.8f + Sen(2630f * t) * 0.3f) * Percusion(t, 0.0004f, 0.018f);
                 }
                 break;
             case Instrumento.Platillo:
             {
                 var hp = new PasoAlto(4000f);
+                Span<float> fases = stackalloc float[metal.Length];
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
                     float m = 0;
-                    for (int k = 0; k < metal.Length; k++) m += (metal[k] * 3.1f * t) % 1f < 0.5f ? 1f : -1f;
+                    for (int k = 0; k < metal.Length; k++) { fases[k] += metal[k] * 3.1f / Frecuencia; if (fases[k] >= 1f) fases[k] -= 1f; m += fases[k] < 0.5f ? 1f : -1f; }
                     buf[i] = g * hp.Procesar(0.7f * ruido.Siguiente() + 0.3f * m / metal.Length) * Percusion(t, 0.002f, 0.6f);
                 }
                 break;
@@ -122,7 +152,7 @@ public static class InstrumentosMusica
                 {
                     float t = i / (float)Frecuencia;
                     if ((i & 31) == 0) lp.Corte(260f + 1700f * MathF.Exp(-t / 0.07f));
-                    float x = 0.7f * Sierra(fase, inc) + 0.6f * MathF.Sin(DosPi * fase);
+                    float x = 0.7f * Sierra(fase, inc) + 0.6f * Sen(fase);
                     fase += inc; if (fase >= 1f) fase -= 1f;
                     buf[i] = g * lp.Procesar(x) * Sostenida(t, 0.003f, dur, 0.04f);
                 }
@@ -131,24 +161,32 @@ public static class InstrumentosMusica
             case Instrumento.BajoPulsado:
             {
                 var lp = new PasoBajo(1800f);
+                Caida c2 = new(0.25f, 0.4f), c3 = new(0.1f, 0.18f), cuerpo = new(0.9f), golpe = new(0.006f, 0.5f);
+                int picado = Muestras(0.04f);
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    float x = MathF.Sin(DosPi * f * t) + 0.4f * MathF.Sin(DosPi * 2f * f * t) * MathF.Exp(-t / 0.25f) + 0.18f * MathF.Sin(DosPi * 3f * f * t) * MathF.Exp(-t / 0.1f);
-                    float pua = lp.Procesar(ruido.Siguiente()) * Percusion(t, 0.0005f, 0.006f) * 0.5f;
-                    buf[i] = g * (x * Percusion(t, 0.004f, 0.9f) + pua) * Sostenida(t, 0f, dur, 0.08f);
+                    float x = Sen(f * t) + c2.Paso() * Sen(2f * f * t) + c3.Paso() * Sen(3f * f * t);
+                    float pua = i < picado ? lp.Procesar(ruido.Siguiente()) * golpe.Paso() : 0f;
+                    float ataque = t < 0.004f ? t / 0.004f : 1f;
+                    buf[i] = g * (x * ataque * cuerpo.Paso() + pua) * Sostenida(t, 0f, dur, 0.08f);
                 }
                 break;
             }
             case Instrumento.PianoElectrico:
+            {
+                Caida indice = new(0.3f, 1.4f / DosPi), brillo = new(0.015f, 0.7f / DosPi), pua = new(0.08f, 0.22f), cuerpo = new(1.6f);
+                int conPua = Muestras(0.4f);
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    float indice = 0.25f + 1.4f * MathF.Exp(-t / 0.3f);
-                    float cuerpo = MathF.Sin(DosPi * f * t + indice * MathF.Sin(DosPi * f * t));
-                    float pua = 0.22f * MathF.Sin(DosPi * f * t + 0.7f * MathF.Exp(-t / 0.015f) * MathF.Sin(DosPi * 14f * f * t)) * MathF.Exp(-t / 0.08f);
-                    buf[i] = g * (cuerpo + pua) * Percusion(t, 0.002f, 1.6f) * Sostenida(t, 0f, dur, 0.3f);
+                    float ft = f * t;
+                    float x = Sen(ft + (0.25f / DosPi + indice.Paso()) * Sen(ft));
+                    if (i < conPua) x += pua.Paso() * Sen(ft + brillo.Paso() * Sen(14f * ft));
+                    float ataque = t < 0.002f ? t / 0.002f : 1f;
+                    buf[i] = g * x * ataque * cuerpo.Paso() * Sostenida(t, 0f, dur, 0.3f);
                 }
+            }
                 break;
             case Instrumento.GuitarraPulsada:
                 Cuerda(buf, len, f, 0.55f, 0.997f, n.semilla, 1f);
@@ -192,7 +230,7 @@ public static class InstrumentosMusica
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    float vib = t > 0.18f ? 0.012f * MathF.Sin(DosPi * 5.5f * t) * MathF.Min(1f, (t - 0.18f) * 4f) : 0f;
+                    float vib = t > 0.18f ? 0.012f * Sen(5.5f * t) * MathF.Min(1f, (t - 0.18f) * 4f) : 0f;
                     float inc = f * (1f + vib) / Frecuencia;
                     if ((i & 31) == 0) lp.Corte(1600f + 3500f * MathF.Exp(-t / 0.12f));
                     float x = 0.6f * Sierra(fase, inc) + 0.4f * Cuadrada(fase, inc);
@@ -209,21 +247,24 @@ public static class InstrumentosMusica
                 {
                     float t = i / (float)Frecuencia;
                     float x = 0;
-                    for (int k = 0; k < razon.Length; k++) x += peso[k] * MathF.Sin(DosPi * f * razon[k] * t);
-                    float trem = 1f + 0.12f * MathF.Sin(DosPi * 6.3f * t);
-                    float clic = 0.15f * ruido.Siguiente() * Percusion(t, 0.0003f, 0.003f);
+                    for (int k = 0; k < razon.Length; k++) x += peso[k] * Sen(f * razon[k] * t);
+                    float trem = 1f + 0.12f * Sen(6.3f * t);
+                    float clic = i < 400 ? 0.15f * ruido.Siguiente() * Percusion(t, 0.0003f, 0.003f) : 0f;
                     buf[i] = g * (x * trem * Sostenida(t, 0.006f, dur, 0.06f) + clic);
                 }
                 break;
             }
             case Instrumento.Campana:
+            {
+                Caida indice = new(0.12f, 1.1f / DosPi), cuerpo = new(TauCampana(n.duracion));
                 for (int i = 0; i < len; i++)
                 {
                     float t = i / (float)Frecuencia;
-                    float indice = 1.1f * MathF.Exp(-t / 0.12f);
-                    float trem = 1f + 0.2f * MathF.Sin(DosPi * 5f * t);
-                    buf[i] = g * MathF.Sin(DosPi * f * t + indice * MathF.Sin(DosPi * 4f * f * t)) * Percusion(t, 0.002f, 0.7f) * trem;
+                    float trem = 1f + 0.2f * Sen(5f * t);
+                    float ataque = t < 0.002f ? t / 0.002f : 1f;
+                    buf[i] = g * Sen(f * t + indice.Paso() * Sen(4f * f * t)) * ataque * cuerpo.Paso() * trem;
                 }
+            }
                 break;
         }
     }

@@ -9,11 +9,31 @@ public static class Sintetizador
     /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
+    const int TablaSeno = 4096;
+    static readonly float[] seno = Enumerable.Range(0, TablaSeno + 1).Select(i => MathF.Sin(DosPi * i / TablaSeno)).ToArray();
+
+    /// <summary>Sine of an angle given in turns (1 = a full cycle), from a table: far cheaper than MathF.Sin in the music's inner loops.</summary>
+    public static float Sen(float vueltas)
+    {
+        float x = (vueltas - MathF.Floor(vueltas)) * TablaSeno;
+        int i = (int)x;
+        float a = seno[i];
+        return a + (seno[i + 1] - a) * (x - i);
+    }
+
     public static int Muestras(float segundos) => Math.Max(1, (int)(segundos * Frecuencia));
 
     /// <summary>Attack then exponential decay with time constant <paramref name="tau"/>.</summary>
     public static float Percusion(float t, float ataque, float tau) =>
         t < 0 ? 0 : t < ataque ? t / ataque : MathF.Exp(-(t - ataque) / tau);
+
+    /// <summary>An exponential decay stepped one sample at a time: a multiply instead of an exp per sample.</summary>
+    public struct Caida
+    {
+        float v; readonly float k;
+        public Caida(float tau, float inicial = 1f) { v = inicial; k = MathF.Exp(-1f / (tau * Frecuencia)); }
+        public float Paso() { float r = v; v *= k; return r; }
+    }
 
     /// <summary>Attack, hold until <paramref name="duracion"/>, then linear release.</summary>
     public static float Sostenida(float t, float ataque, float duracion, float release)
