@@ -23,6 +23,7 @@ public static class AudioMixer
     static AudioListener listener;
     static WavWriter capture;
     static double pendingFrames;
+    static float limiterGain = 1f;
     static readonly HashSet<string> unknownGroupsLogged = new();
 
     public static IReadOnlyCollection<string> Groups => values.Keys;
@@ -57,6 +58,7 @@ public static class AudioMixer
         listener = null;
         StopCapture();
         pendingFrames = 0;
+        limiterGain = 1f;
         DeviceDriven = false;
         FramesMixed = 0;
     }
@@ -176,13 +178,29 @@ public static class AudioMixer
             }
         }
 
-        // Gentle limiter: untouched below 0.85, then bends smoothly towards 1 so the mix never clips.
+        // A limiter: the whole mix turns down at once when it would go over, and comes back up slowly;
+        // anything still over 0.85 is bent smoothly so the output never reaches full scale.
         int end = offset + frames * Channels;
+        float peak = 0f;
+        for (int i = offset; i < end; i++) peak = Math.Max(peak, MathF.Abs(output[i]));
+        float target = peak > 0.9f ? 0.9f / peak : 1f;
+        float from = limiterGain;
+        float to = target < limiterGain ? target : Math.Min(target, limiterGain * 1.02f);
+        limiterGain = to;
+        if (from < 1f || to < 1f)
+        {
+            float step = (to - from) / frames;
+            for (int f = 0; f < frames; f++)
+            {
+                float g = from + step * f;
+                output[offset + f * 2] *= g; output[offset + f * 2 + 1] *= g;
+            }
+        }
         for (int i = offset; i < end; i++)
         {
             float x = output[i];
             float a = MathF.Abs(x);
-            if (a > 0.85f) output[i] = MathF.Sign(x) * (0.85f + 0.15f * MathF.Tanh((a - 0.85f) / 0.15f));
+            if (a > 0.85f) output[i] = MathF.Sign(x) * (0.85f + 0.14f * MathF.Tanh((a - 0.85f) / 0.14f));
         }
     }
 

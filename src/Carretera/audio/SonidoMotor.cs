@@ -1,0 +1,41 @@
+using Carretera.Engine;
+using Carretera.Engine.Audio;
+
+namespace Carretera;
+
+/// <summary>
+/// The engine sound of a car: a looping, placed-in-the-world source of the engine clip. Whoever
+/// drives the car sets its volume and pitch each physics step; the mix glides between the values.
+/// </summary>
+public sealed class SonidoMotor : Component
+{
+    public AudioSource salidaAudio;
+    public AudioClip engineOn;
+
+    public override void Awake()
+    {
+        engineOn ??= Sonidos.Motor;
+        if (salidaAudio == null)
+        {
+            var hijo = new GameObject("Engine On AudioSource");
+            hijo.transform.SetParent(transform);
+            salidaAudio = hijo.AddComponent<AudioSource>();
+        }
+        salidaAudio.clip = engineOn;
+        salidaAudio.loop = true;
+        salidaAudio.spatialBlend = 1f;
+        salidaAudio.minDistance = 6f;
+        salidaAudio.volume = 0.5f;
+        salidaAudio.pitch = 0.75f;
+        salidaAudio.outputAudioMixerGroup = AudioMixer.Sonidos;
+        salidaAudio.Play();
+    }
+
+    /// <summary>Sets the engine's loudness (0..1) and pitch (playback rate).</summary>
+    public void fijar(float volumen, float pitch)
+    {
+        if (salidaAudio == null) return;
+        salidaAudio.volume = volumen;
+        salidaAudio.pitch = pitch;
+    }
+}
