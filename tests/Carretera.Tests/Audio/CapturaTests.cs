@@ -1,0 +1,25 @@
+using Carretera.Engine.Audio;
+
+namespace Carretera.Tests.Audio;
+
+public class CapturaTests
+{
+    [Theory]
+    [InlineData("1", 44100)]
+    [InlineData("2.5", 110250)]
+    public void A_headless_run_captures_exactly_its_frames_worth_of_sound(string segundos, int frames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-captura-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var wav = Path.Combine(dir, "mezcla.wav");
+            var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --audio-capture \"{wav}\" --quit-after {segundos}");
+            Assert.True(code == 0, output);
+            var x = WavReader.Read(wav, out int ch, out int rate);
+            Assert.Equal((2, 44100), (ch, rate));
+            Assert.Equal(frames, x.Length / 2);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
