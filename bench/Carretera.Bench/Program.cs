@@ -4,9 +4,10 @@ using Carretera.Engine;
 
 // Prints "name: value unit" lines; never fails on a time.
 string modo = args.Length > 0 ? args[0] : "store";
+if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store");
+    Console.Error.WriteLine("usage: Carretera.Bench store|audio");
     return 2;
 }
 

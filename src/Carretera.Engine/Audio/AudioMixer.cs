@@ -212,7 +212,7 @@ public static class AudioMixer
         return 1f;
     }
 
-    static void MixVoice(AudioVoice v, float[] output, int offset, int frames, float pitch, float targetL, float targetR, bool loop)
+    static unsafe void MixVoice(AudioVoice v, float[] output, int offset, int frames, float pitch, float targetL, float targetR, bool loop)
     {
         var clip = v.clip;
         if (clip == null || clip.samples == 0) { v.playing = false; return; }
@@ -222,63 +222,75 @@ public static class AudioMixer
         v.lastLeft = targetL; v.lastRight = targetR;
         double step = pitch * (double)clip.frequency / SampleRate;
         if (step <= 0) return;
+        // The position steps as a whole frame count plus a fraction, which is cheaper than a double per sample.
+        int stepWhole = (int)Math.Floor(step);
+        float stepFrac = (float)(step - stepWhole);
         long total = clip.samples;
         int ch = clip.channels;
         double pos = v.position;
         int f = 0;
         int o = offset;
-        while (f < frames)
+        fixed (float* dst = output)
         {
-            if (pos >= total)
+            while (f < frames)
             {
-                if (!loop) { v.playing = false; break; }
-                pos %= total;
-            }
-            long idx = (long)pos;
-            var buf = clip.Chunk(idx, out long start, out int count);
-            long last = start + count - 1;
-            if (ch == 1)
-            {
-                while (f < frames)
+                if (pos >= total)
                 {
-                    idx = (long)pos;
-                    if (idx >= last) break;
-                    int i = (int)(idx - start);
-                    float frac = (float)(pos - idx);
-                    float a = buf[i];
-                    float smp = a + (buf[i + 1] - a) * frac;
-                    output[o] += smp * gl; output[o + 1] += smp * gr;
-                    o += 2; gl += dl; gr += dr; pos += step; f++;
+                    if (!loop) { v.playing = false; break; }
+                    pos %= total;
                 }
-            }
-            else
-            {
-                while (f < frames)
+                long idx = (long)pos;
+                var buf = clip.Chunk(idx, out long start, out int count);
+                long last = start + count - 1;
+                int run = 0;
+                float fr = (float)(pos - idx);
+                int i = (int)(idx - start);
+                int lastLocal = (int)(last - start);
+                fixed (float* src = buf)
                 {
-                    idx = (long)pos;
-                    if (idx >= last) break;
-                    int i = (int)(idx - start) * 2;
-                    float frac = (float)(pos - idx);
-                    float a = buf[i], b = buf[i + 1];
-                    output[o] += (a + (buf[i + 2] - a) * frac) * gl;
-                    output[o + 1] += (b + (buf[i + 3] - b) * frac) * gr;
-                    o += 2; gl += dl; gr += dr; pos += step; f++;
+                    if (ch == 1)
+                    {
+                        while (f + run < frames && i < lastLocal)
+                        {
+                            float a = src[i];
+                            float smp = a + (src[i + 1] - a) * fr;
+                            dst[o] += smp * gl; dst[o + 1] += smp * gr;
+                            o += 2; gl += dl; gr += dr; run++;
+                            fr += stepFrac; i += stepWhole;
+                            if (fr >= 1f) { fr -= 1f; i++; }
+                        }
+                    }
+                    else
+                    {
+                        while (f + run < frames && i < lastLocal)
+                        {
+                            int k = i * 2;
+                            float a = src[k], b = src[k + 1];
+                            dst[o] += (a + (src[k + 2] - a) * fr) * gl;
+                            dst[o + 1] += (b + (src[k + 3] - b) * fr) * gr;
+                            o += 2; gl += dl; gr += dr; run++;
+                            fr += stepFrac; i += stepWhole;
+                            if (fr >= 1f) { fr -= 1f; i++; }
+                        }
+                    }
                 }
+                pos = start + i + (double)fr;
+                f += run;
+                if (f >= frames) break;
+                // The last frame of a chunk: its neighbour lies in the next chunk (or the start, when looping).
+                idx = (long)pos;
+                if (idx >= total) continue;
+                long nextIdx = idx + 1 < total ? idx + 1 : (loop ? 0 : -1);
+                float fr2 = (float)(pos - idx);
+                for (int c = 0; c < 2; c++)
+                {
+                    int cc = ch == 1 ? 0 : c;
+                    float a = clip.Sample(idx, cc);
+                    float b = nextIdx >= 0 ? clip.Sample(nextIdx, cc) : 0f;
+                    dst[o + c] += (a + (b - a) * fr2) * (c == 0 ? gl : gr);
+                }
+                o += 2; gl += dl; gr += dr; pos += step; f++;
             }
-            if (f >= frames) break;
-            // The last frame of a chunk: its neighbour lies in the next chunk (or the start, when looping).
-            idx = (long)pos;
-            if (idx >= total) continue;
-            long nextIdx = idx + 1 < total ? idx + 1 : (loop ? 0 : -1);
-            float fr = (float)(pos - idx);
-            for (int c = 0; c < 2; c++)
-            {
-                int cc = ch == 1 ? 0 : c;
-                float a = clip.Sample(idx, cc);
-                float b = nextIdx >= 0 ? clip.Sample(nextIdx, cc) : 0f;
-                output[o + c] += (a + (b - a) * fr) * (c == 0 ? gl : gr);
-            }
-            o += 2; gl += dl; gr += dr; pos += step; f++;
         }
         v.position = pos;
     }
