@@ -105,7 +105,7 @@ public sealed class Cancion
     /// <summary>A gentle 25 Hz high-pass keeps the song free of offset and rumble; a 5 ms fade ends each note without a click.</summary>
     static void Pulir(float[] x)
     {
-        var hp = new Sintetizador.PasoAlto(25f);
+        var hp = new PasoAlto(25f);
         for (int i = 0; i < x.Length; i++) x[i] = hp.Procesar(x[i]);
         int fade = Math.Min(x.Length, 220);
         for (int i = 0; i < fade; i++) x[x.Length - 1 - i] *= i / (float)fade;

@@ -27,14 +27,6 @@ public static class Sintetizador
     public static float Percusion(float t, float ataque, float tau) =>
         t < 0 ? 0 : t < ataque ? t / ataque : MathF.Exp(-(t - ataque) / tau);
 
-    /// <summary>An exponential decay stepped one sample at a time: a multiply instead of an exp per sample.</summary>
-    public struct Caida
-    {
-        float v; readonly float k;
-        public Caida(float tau, float inicial = 1f) { v = inicial; k = MathF.Exp(-1f / (tau * Frecuencia)); }
-        public float Paso() { float r = v; v *= k; return r; }
-    }
-
     /// <summary>Attack, hold until <paramref name="duracion"/>, then linear release.</summary>
     public static float Sostenida(float t, float ataque, float duracion, float release)
     {
@@ -62,51 +54,6 @@ public static class Sintetizador
         v += PolyBlep(fase, inc);
         float f2 = fase + 0.5f; if (f2 >= 1f) f2 -= 1f;
         return v - PolyBlep(f2, inc);
-    }
-
-    /// <summary>Repeatable white noise from a seed.</summary>
-    public sealed class Ruido
-    {
-        uint s;
-        public Ruido(int semilla) { s = (uint)semilla * 2654435761u + 0x9E3779B9u; if (s == 0) s = 1; }
-        public float Siguiente()
-        {
-            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
-            return (s & 0xFFFFFF) / 8388608f - 1f;
-        }
-    }
-
-    /// <summary>One-pole low-pass filter.</summary>
-    public struct PasoBajo
-    {
-        float y, a;
-        public PasoBajo(float corte) { y = 0; a = Coef(corte); }
-        public void Corte(float hz) => a = Coef(hz);
-        static float Coef(float hz) => 1f - MathF.Exp(-DosPi * Math.Clamp(hz, 5f, 20000f) / Frecuencia);
-        public float Procesar(float x) { y += a * (x - y); return y; }
-    }
-
-    /// <summary>One-pole high-pass filter.</summary>
-    public struct PasoAlto
-    {
-        PasoBajo lp;
-        public PasoAlto(float corte) { lp = new PasoBajo(corte); }
-        public float Procesar(float x) => x - lp.Procesar(x);
-    }
-
-    /// <summary>Resonant band-pass (state-variable filter).</summary>
-    public struct PasoBanda
-    {
-        float low, band, f, q;
-        public PasoBanda(float centro, float resonancia) { low = band = 0; f = 2f * MathF.Sin(MathF.PI * Math.Min(centro, 8000f) / Frecuencia); q = 1f / Math.Max(0.5f, resonancia); }
-        public void Centro(float hz) => f = 2f * MathF.Sin(MathF.PI * Math.Clamp(hz, 20f, 8000f) / Frecuencia);
-        public float Procesar(float x)
-        {
-            low += f * band;
-            float high = x - low - q * band;
-            band += f * high;
-            return band;
-        }
     }
 
     /// <summary>A plucked string (Karplus–Strong): <paramref name="brillo"/> 0..1 sets the pick's brightness, <paramref name="sosten"/> how long it rings.</summary>

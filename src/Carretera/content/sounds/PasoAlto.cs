@@ -1,0 +1,9 @@
+namespace Carretera;
+
+/// <summary>One-pole high-pass filter.</summary>
+public struct PasoAlto
+{
+    PasoBajo lp;
+    public PasoAlto(float corte) { lp = new PasoBajo(corte); }
+    public float Procesar(float x) => x - lp.Procesar(x);
+}
