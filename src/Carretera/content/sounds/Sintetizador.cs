@@ -56,7 +56,7 @@ public static class Sintetizador
         return v - PolyBlep(f2, inc);
     }
 
-    /// <summary>A plucked string (Karplus–Strong): <paramref name="brillo"/> 0..1 sets the pick's brightness, <paramref name="sosten"/> how long it rings.</summary>
+    /// <summary>A plucked string, a noise burst circling a short damped delay line: <paramref name="brillo"/> 0..1 sets the pick's brightness, <paramref name="sosten"/> how long it rings.</summary>
     public static void Cuerda(float[] salida, int muestras, float hz, float brillo, float sosten, int semilla, float ganancia = 1f)
     {
         int n = Math.Max(2, (int)MathF.Round(Frecuencia / hz));
