@@ -12,7 +12,6 @@ public sealed class AudioSource : Component
     AudioClip clipValue;
     internal readonly AudioVoice main = new();
     internal readonly List<AudioVoice> oneShots = new();
-    bool registered;
 
     /// <summary>Group the source plays through: "Sonidos" (default) or "Musica"; always under "Master".</summary>
     public string outputAudioMixerGroup = AudioMixer.Sonidos;
@@ -71,6 +70,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clipValue == null) { Debug.LogWarning("audio source on '" + gameObject?.name + "' has no clip to play"); return; }
+        if (!isActiveAndEnabled) { Debug.LogWarning("audio source on '" + gameObject?.name + "' is disabled and cannot play"); return; }
         if (main.playing && !main.paused) main.position = 0;
         if (main.position >= clipValue.samples) main.position = 0;
         main.clip = clipValue;
@@ -96,6 +96,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip shot, float volumeScale = 1f)
     {
         if (shot == null) { Debug.LogWarning("PlayOneShot without a clip on '" + gameObject?.name + "'"); return; }
+        if (!isActiveAndEnabled) { Debug.LogWarning("audio source on '" + gameObject?.name + "' is disabled and cannot play"); return; }
         if (float.IsNaN(volumeScale)) volumeScale = 0f;
         var v = new AudioVoice { clip = shot, playing = true, fresh = true, volumeScale = Math.Clamp(volumeScale, 0f, 1f) };
         oneShots.Add(v);
@@ -114,19 +115,9 @@ public sealed class AudioSource : Component
     public override void OnDisable() { Stop(); Unregister(); }
     public override void OnDestroy() { Stop(); Unregister(); }
 
-    void EnsureRegistered()
-    {
-        if (registered) return;
-        registered = true;
-        AudioMixer.Register(this);
-    }
+    void EnsureRegistered() => AudioMixer.Register(this);
 
-    void Unregister()
-    {
-        if (!registered) return;
-        registered = false;
-        AudioMixer.Unregister(this);
-    }
+    void Unregister() => AudioMixer.Unregister(this);
 
     internal bool Audible => isActiveAndEnabled && !mute && (isPlaying || oneShots.Count > 0);
 

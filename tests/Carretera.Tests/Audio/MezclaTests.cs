@@ -170,6 +170,20 @@ public class MezclaTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_source_refuses_to_play_and_keeps_no_shot_for_later()
+    {
+        var s = Fuente(Tono(300, 5f));
+        s.enabled = false;
+        s.Play();
+        s.PlayOneShot(Tono(500, 0.5f));
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, s.oneShotCount);
+        s.enabled = true;
+        Assert.Equal(0f, Pico(Grabar(w, 0.2f)));
+        Assert.Contains(w.Log, l => l.Contains("is disabled and cannot play"));
+    }
+
+    [Fact]
     public void Without_a_device_each_frame_mixes_exactly_its_share_of_frames()
     {
         long antes = AudioMixer.FramesMixed;
