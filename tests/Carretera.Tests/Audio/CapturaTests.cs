@@ -22,4 +22,25 @@ public class CapturaTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Theory]
+    [InlineData("sound cofre", 0, true)]
+    [InlineData("sound bocina", 1, false)]
+    public void A_script_can_play_an_effect_into_the_captured_mix(string linea, int codigo, bool sonido)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-captura-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var wav = Path.Combine(dir, "mezcla.wav");
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllLines(script, new[] { "wait 0.2", linea, "wait 1", "quit" });
+            var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --audio-capture \"{wav}\" --script \"{script}\"");
+            Assert.True(code == codigo, output);
+            var x = WavReader.Read(wav, out _, out _);
+            Assert.Equal(sonido, x.Max(MathF.Abs) > 0.2f);
+            if (!sonido) Assert.Contains("no sound 'bocina'", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
