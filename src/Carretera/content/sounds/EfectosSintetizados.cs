@@ -57,7 +57,7 @@ public static class EfectosSintetizados
         for (int k = 0; k < 10; k++)
         {
             float t0 = 0.35f + 0.9f * (brillo.Siguiente() * 0.5f + 0.5f);
-            Campana(x, t0, 3000f + 2500f * (brillo.Siguiente() * 0.5f + 0.5f), 0.08f, 0.15f, 2.76f);
+            Campana(x, t0, 2500f + 1500f * (brillo.Siguiente() * 0.5f + 0.5f), 0.07f, 0.15f, 2f);
         }
         return Normalizar(x, 0.6f);
     }
@@ -234,7 +234,7 @@ public static class EfectosSintetizados
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)Frecuencia;
-            float indice = 2.2f * MathF.Exp(-t / (tau * 0.3f));
+            float indice = 1.5f * MathF.Exp(-t / (tau * 0.3f));
             x[i0 + i] += amp * MathF.Sin(DosPi * hz * t + indice * MathF.Sin(DosPi * hz * razon * t)) * Percusion(t, 0.002f, tau);
         }
     }
