@@ -75,6 +75,23 @@ public sealed class AudioClip
         return found;
     }
 
+    /// <summary>
+    /// Like <see cref="Chunk"/> but never waits: null while the chunk is still being made (it is then
+    /// started on a helper thread), so a live output can hold the voice instead of stalling the frame.
+    /// </summary>
+    internal float[] TryChunk(long frame, out long start, out int count)
+    {
+        if (data != null) { start = 0; count = (int)samples; return data; }
+        int index = (int)(frame / chunkFrames);
+        start = (long)index * chunkFrames;
+        count = (int)Math.Min(chunkFrames, samples - start);
+        float[] found;
+        lock (gate) found = Cached(index);
+        if (found == null) { Prefetch(index); return null; }
+        Prefetch(index + 1);
+        return found;
+    }
+
     // The next chunk is made on a helper thread while this one plays, so playback rarely waits for it.
     void Prefetch(int index)
     {

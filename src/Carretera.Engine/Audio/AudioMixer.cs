@@ -228,6 +228,7 @@ public static class AudioMixer
         long total = clip.samples;
         int ch = clip.channels;
         double pos = v.position;
+        bool wait = !DeviceDriven || !clip.streamed;
         int f = 0;
         int o = offset;
         fixed (float* dst = output)
@@ -240,7 +241,9 @@ public static class AudioMixer
                     pos %= total;
                 }
                 long idx = (long)pos;
-                var buf = clip.Chunk(idx, out long start, out int count);
+                // A live device never waits for music still being written: the voice holds until it is ready.
+                var buf = wait ? clip.Chunk(idx, out long start, out int count) : clip.TryChunk(idx, out start, out count);
+                if (buf == null) break;
                 long last = start + count - 1;
                 int run = 0;
                 float fr = (float)(pos - idx);
@@ -281,6 +284,7 @@ public static class AudioMixer
                 idx = (long)pos;
                 if (idx >= total) continue;
                 long nextIdx = idx + 1 < total ? idx + 1 : (loop ? 0 : -1);
+                if (!wait && nextIdx >= 0 && clip.TryChunk(nextIdx, out _, out _) == null) break;
                 float fr2 = (float)(pos - idx);
                 for (int c = 0; c < 2; c++)
                 {

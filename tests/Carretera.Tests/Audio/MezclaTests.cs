@@ -209,6 +209,37 @@ public class MezclaTests : IDisposable
         for (int i = 0; i < a.Length; i++) Assert.Equal(a[i], b[i], 5);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Music_still_being_written_holds_a_live_device_but_a_capture_waits_for_it(bool dispositivo)
+    {
+        var lento = AudioClip.CreateStreamed("lento", 44100 * 4, 44100, i =>
+        {
+            Thread.Sleep(300);
+            return Enumerable.Range(0, 44100 * 2).Select(k => 0.5f * MathF.Sin(k * 0.03f)).ToArray();
+        });
+        var s = Fuente(lento);
+        s.Play();
+        AudioMixer.DeviceDriven = dispositivo;
+        var buf = new float[2048];
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        AudioMixer.Render(buf, 1024);
+        long ms = reloj.ElapsedMilliseconds;
+        if (dispositivo)
+        {
+            Assert.True(ms < 150, ms + " ms");
+            Assert.Equal(0f, Pico(buf));
+            Assert.Equal(0, s.timeSamples);
+            Assert.True(s.isPlaying);
+            Thread.Sleep(500);
+            AudioMixer.Render(buf, 1024);
+        }
+        else Assert.True(ms >= 250, ms + " ms");
+        Assert.True(Pico(buf) > 0.3f);
+        Assert.Equal(1024, s.timeSamples);
+    }
+
     [Fact]
     public void A_capture_that_cannot_be_opened_is_logged_and_the_mix_goes_on()
     {
