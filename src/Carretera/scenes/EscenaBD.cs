@@ -15,5 +15,6 @@ public static class EscenaBD
         titulo.Anchor(0.5f, 0.45f, 900, 80); titulo.text = "Carretera"; titulo.fontSize = 72; titulo.align = TextAlign.Center; titulo.color = Theme.Accent;
         var sub = Widget.Create<Text>("Subtitulo", canvas.transform);
         sub.Anchor(0.5f, 0.56f, 900, 30); sub.text = "Cargando tu garaje…"; sub.color = Theme.TextSecondary; sub.align = TextAlign.Center;
+        new GameObject("InstanciadorBD").AddComponent<InstanciadorBD>();
     }
 }

@@ -1,0 +1,55 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Carretera;
+using Carretera.Engine;
+
+// Prints "name: value unit" lines; never fails on a time.
+string modo = args.Length > 0 ? args[0] : "store";
+if (modo != "store")
+{
+    Console.Error.WriteLine("usage: Carretera.Bench store");
+    return 2;
+}
+
+Debug.ToConsole = false;
+foreach (int n in new[] { 10, 100, 1000 })
+    Console.WriteLine($"getCoches_{n}: {MedianaGetCoches(n):0.000} ms");
+return 0;
+
+static double MedianaGetCoches(int coches)
+{
+    string dir = Path.Combine(Path.GetTempPath(), "carretera-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    var loop = new GameLoop();
+    try
+    {
+        Singletons.ResetAll();
+        Paths.DataFolder = dir;
+        Paths.AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
+        File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
+        var bd = ManagerBBDD.Instance;
+        loop.Frame(1f / 60f);
+        // The seed already holds one car.
+        for (int i = 1; i < coches; i++)
+            bd.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
+
+        int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;
+        for (int i = 0; i < 3; i++) bd.getCoches();
+        var tiempos = new double[repeticiones];
+        var reloj = new Stopwatch();
+        for (int i = 0; i < repeticiones; i++)
+        {
+            reloj.Restart();
+            bd.getCoches();
+            tiempos[i] = reloj.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(tiempos);
+        return tiempos[repeticiones / 2];
+    }
+    finally
+    {
+        loop.Shutdown();
+        Singletons.ResetAll();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+using Carretera.Engine;
+
+namespace Carretera;
+
+/// <summary>The start-up scene: starts the services and the store, then after a fixed pause moves to the main menu.</summary>
+public sealed class InstanciadorBD : Component
+{
+    public const float pausaInicial = 2.0f;
+
+    public override void Awake()
+    {
+        AdsScript.Instance.Iniciar();
+        Idioma.Actual = Idioma.DelSistema();
+        _ = ManagerBBDD.Instance;
+        StartCoroutine(Iniciar());
+    }
+
+    // The pause is the only wait for the store: the menu does not ask whether the copy has finished.
+    IEnumerator Iniciar()
+    {
+        yield return new WaitForSeconds(pausaInicial);
+        ManagerPlayerPrefs.Instance.setPrimeraVezEntrado(1);
+        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+    }
+}

@@ -1,0 +1,445 @@
+using System.Collections;
+using System.Globalization;
+using Carretera.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Carretera;
+
+/// <summary>
+/// The save database: one connection to the working copy in the data folder for the life of the
+/// process, made from the seed on first run. Every statement is one text of fixed SQL and decimal
+/// integers; every UPDATE is logged before it runs; writes that change what the player owns ask the
+/// cloud save to upload afterwards.
+/// </summary>
+public sealed class ManagerBBDD : Singleton<ManagerBBDD>
+{
+    public const string QUERY_SELECT_VERSION_DB = "SELECT versionBD FROM jugador";
+    public const string QUERY_UPDATE_VERSION_DB = "UPDATE jugador SET versionBD = {0};";
+
+    public const string nombreSemilla = "ZAVK.db";
+    public const string nombreCopia = "/ZAVKingame.db";
+
+    SqliteConnection db;
+
+    /// <summary>Trail of the opening sequence; only appended to.</summary>
+    public string log = "";
+
+    /// <summary>Raised with the text of every statement just before it runs.</summary>
+    public event Action<string> SentenciaEjecutada;
+
+    /// <summary>True while the store holds an open connection to a readable database.</summary>
+    public bool Abierta => db != null;
+
+    public string RutaCopia => Paths.DataFolder + nombreCopia;
+
+    public override void Start() { StartCoroutine(abrirBaseDeDatos()); }
+
+    IEnumerator abrirBaseDeDatos()
+    {
+        DontDestroyOnLoad(gameObject);
+        log = "";
+        string ruta = RutaCopia;
+        if (File.Exists(ruta))
+        {
+            abrirCopiaExistente(ruta);
+            yield break;
+        }
+
+        string semilla = Paths.AssetsFolder + "/" + nombreSemilla;
+        log += "asset path is: " + semilla;
+        var lectura = new FileRequest(semilla);
+        while (!lectura.isDone) yield return new WaitForSeconds(0.1f);
+        byte[] bytes = lectura.bytes;
+        if (bytes == null || bytes.Length == 0)
+        {
+            Debug.LogError("the seed database " + semilla + " could not be read (" + (lectura.Error ?? "empty file") + "); the game runs without a save database");
+            yield break;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Paths.DataFolder);
+            // Written aside and moved into place, so a crash mid-copy never leaves a half database that later runs would open.
+            string temporal = ruta + ".copiando";
+            File.WriteAllBytes(temporal, bytes);
+            File.Move(temporal, ruta, overwrite: false);
+            log += "\nCopy database from streaminAssets to persistentDataPath: " + ruta;
+            conectar(ruta);
+            log += "\nDatabase created! filename: " + ruta;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is SqliteException)
+        {
+            log += "\nTest Fail with Exception " + e.Message;
+            log += "\n\n Did you copy test.db into StreamingAssets ?\n";
+            Debug.LogError("the save database could not be created at " + ruta + ": " + e.Message);
+            desconectar();
+        }
+    }
+
+    void abrirCopiaExistente(string ruta)
+    {
+        try
+        {
+            conectar(ruta);
+            if (DBNeedsUpgrade()) UpgradeDB();
+        }
+        catch (SqliteException e)
+        {
+            // A damaged save is kept as it is, so nothing the player owned is lost; the game goes on without it.
+            Debug.LogError("the save database " + ruta + " cannot be read (" + e.Message + "); it is left untouched and the game runs without saved data");
+            desconectar();
+        }
+    }
+
+    void conectar(string ruta)
+    {
+        var texto = new SqliteConnectionStringBuilder { DataSource = ruta, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        db = new SqliteConnection(texto);
+        db.Open();
+    }
+
+    void desconectar()
+    {
+        db?.Dispose();
+        db = null;
+    }
+
+    public override void OnDestroy()
+    {
+        desconectar();
+        base.OnDestroy();
+    }
+
+    // ---- Statement plumbing ----
+
+    static string dec(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string dec(Enum v) => Convert.ToInt32(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+
+    internal static int entero(SqliteDataReader fila, string columna) => fila.GetInt32(fila.GetOrdinal(columna));
+
+    SqliteCommand preparar(string sql)
+    {
+        if (db == null) throw new InvalidOperationException("the save database is not open; statement not run: " + sql);
+        SentenciaEjecutada?.Invoke(sql);
+        var comando = db.CreateCommand();
+        comando.CommandText = sql;
+        return comando;
+    }
+
+    void ejecutar(string sql)
+    {
+        using var comando = preparar(sql);
+        comando.ExecuteNonQuery();
+    }
+
+    void actualizar(string sql)
+    {
+        Debug.Log(sql);
+        ejecutar(sql);
+    }
+
+    static void pedirGuardadoEnLaNube() => GPG_CloudSaveSystem.Instance?.SaveToCloud();
+
+    /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
+    int leerEntero(string sql, string columna, int porDefecto)
+    {
+        using var comando = preparar(sql);
+        using var fila = comando.ExecuteReader();
+        int valor = porDefecto;
+        while (fila.Read()) valor = entero(fila, columna);
+        return valor;
+    }
+
+    T leerUna<T>(string sql, Func<SqliteDataReader, T> crear)
+    {
+        using var comando = preparar(sql);
+        using var fila = comando.ExecuteReader();
+        if (!fila.Read()) throw new InvalidOperationException("no row for: " + sql);
+        return crear(fila);
+    }
+
+    List<T> leerLista<T>(string sql, Func<SqliteDataReader, T> crear)
+    {
+        var lista = new List<T>();
+        using var comando = preparar(sql);
+        using var fila = comando.ExecuteReader();
+        while (fila.Read()) lista.Add(crear(fila));
+        return lista;
+    }
+
+    // ---- Player ----
+
+    /// <summary>A snapshot of the player row; an empty table gives the single-column defaults instead of failing.</summary>
+    public Jugador getJugador()
+    {
+        using var comando = preparar("SELECT * FROM jugador ;");
+        using var fila = comando.ExecuteReader();
+        if (!fila.Read())
+        {
+            Debug.LogError("the jugador table has no row; using the defaults");
+            return new Jugador(1, 0, 0, 0, 2, 0);
+        }
+        return new Jugador(entero(fila, "nivel"), entero(fila, "monedas"), entero(fila, "piezas"),
+            entero(fila, "experiencia"), entero(fila, "plazas_garaje"), entero(fila, "versionBD"));
+    }
+
+    public int getNivelJugador() => leerEntero("SELECT nivel FROM jugador ;", "nivel", 1);
+    public int getExperienciaJugador() => leerEntero("SELECT experiencia FROM jugador ;", "experiencia", 0);
+    public int getMonedasJugador() => leerEntero("SELECT monedas FROM jugador ;", "monedas", 0);
+    public int getPiezasJugador() => leerEntero("SELECT piezas FROM jugador ;", "piezas", 0);
+    public int getPlazasGarajeJugador() => leerEntero("SELECT plazas_garaje FROM jugador ;", "plazas_garaje", 2);
+    public int getPuntosDivisionJugador() => leerEntero("SELECT puntos_division FROM jugador ;", "puntos_division", 0);
+
+    public void setNivelJugador(int nivel) => actualizar("UPDATE jugador set nivel = " + dec(nivel) + ";");
+    public void setExperienciaJugador(int experiencia) => actualizar("UPDATE jugador set experiencia = " + dec(experiencia) + ";");
+    public void setMonedasJugador(int monedas) { actualizar("UPDATE jugador set monedas = " + dec(monedas) + ";"); pedirGuardadoEnLaNube(); }
+    public void setPiezasJugador(int piezas) { actualizar("UPDATE jugador set piezas = " + dec(piezas) + ";"); pedirGuardadoEnLaNube(); }
+    public void setPlazasGaraje(int plazas) => actualizar("UPDATE jugador set plazas_garaje = " + dec(plazas) + ";");
+    public void setPuntosDivisionJugador(int puntos) { actualizar("UPDATE jugador set puntos_division = " + dec(puntos) + ";"); pedirGuardadoEnLaNube(); }
+
+    // ---- Schema version ----
+
+    /// <summary>The stored schema version; an empty player table reads as 0.</summary>
+    public int GetVersionActualBD()
+    {
+        using var comando = preparar(QUERY_SELECT_VERSION_DB);
+        using var fila = comando.ExecuteReader();
+        if (fila.Read()) return entero(fila, "versionBD");
+        Debug.LogError("the jugador table has no row; its schema version reads as 0");
+        return 0;
+    }
+
+    public void ActualizarVersionBD(int newVersion) => actualizar(string.Format(CultureInfo.InvariantCulture, QUERY_UPDATE_VERSION_DB, newVersion));
+
+    public bool DBNeedsUpgrade() => GetVersionActualBD() < GameManager.DB_Version_Actual;
+
+    /// <summary>No migration exists yet: an older copy is used as it is.</summary>
+    public void UpgradeDB() { }
+
+    // ---- Cars ----
+
+    CocheBD leerCoche(SqliteDataReader f) => new(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
+        entero(f, "id_caja_cambios"), entero(f, "id_carroceria"), entero(f, "id_freno"), entero(f, "id_motor"),
+        entero(f, "id_suspension"), entero(f, "id_transmision"), entero(f, "instalando"), buscarPieza);
+
+    /// <summary>Every car with its six pieces loaded (1 + 6n queries).</summary>
+    public List<CocheBD> getCoches() => leerLista("SELECT * FROM coches ;", leerCoche);
+
+    /// <summary>The piece of a kind by id, as the full car constructor needs it.</summary>
+    public Componente buscarPieza(clavePatron clave, int id) => clave switch
+    {
+        clavePatron.CajaCambios => getcajaCambiosCoche(id),
+        clavePatron.Carroceria => getCarroceriaCoche(id),
+        clavePatron.Frenos => getFrenosCoche(id),
+        clavePatron.Motor => getMotorCoche(id),
+        clavePatron.Suspension => getSuspensionCoche(id),
+        clavePatron.Transmision => getTransmisionCoche(id),
+        _ => throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind"),
+    };
+
+    public int existeCochebyID(int id) => leerEntero("SELECT count (*) FROM coches WHERE id= " + dec(id) + ";", "count (*)", 0);
+
+    const string insertCoche = "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno, id_motor, id_suspension,id_transmision) VALUES (";
+
+    /// <summary>A car bought or made: stored with the six base pieces.</summary>
+    public void insertarCoche(CocheAComprar coche)
+    {
+        string baseId = dec(ValoresGenericos.idPiezasIniciales);
+        ejecutar(insertCoche + dec(coche.nombreModelo) + "," + dec(coche.colorModelo)
+            + "," + baseId + "," + baseId + "," + baseId + "," + baseId + "," + baseId + "," + baseId + ");");
+        pedirGuardadoEnLaNube();
+    }
+
+    /// <summary>A car restored from a save string, under the id it carries.</summary>
+    public void insertarCoche(CocheBD coche)
+    {
+        ejecutar(insertCoche.Replace("(id_modelo,", "(id,id_modelo,") + dec(coche.id) + "," + dec(coche.modelo) + "," + dec(coche.color)
+            + "," + dec(coche.idCajaCambios) + "," + dec(coche.idCarroceria) + "," + dec(coche.idFrenos) + "," + dec(coche.idMotor)
+            + "," + dec(coche.idSuspension) + "," + dec(coche.idTransmision) + ");");
+    }
+
+    public void updateCoche(CocheBD coche) => actualizar("UPDATE coches set id_modelo = " + dec(coche.modelo) + ", id_color = " + dec(coche.color)
+        + ", id_caja_cambios = " + dec(coche.idCajaCambios) + ", id_carroceria = " + dec(coche.idCarroceria) + ", id_freno = " + dec(coche.idFrenos)
+        + ", id_motor = " + dec(coche.idMotor) + ", id_suspension = " + dec(coche.idSuspension) + ", id_transmision = " + dec(coche.idTransmision)
+        + "   where id =" + dec(coche.id) + ";");
+
+    public void cambiarColorCoche(int id, int color) { actualizar("UPDATE coches set id_color = " + dec(color) + " where id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
+
+    public void setCajaCambiosCoche(int id, int caja) => ponerPiezaEnCoche(tablaCajaCambios, id, caja);
+    public void setCarroceriaCoche(int id, int carroceria) => ponerPiezaEnCoche(tablaCarroceria, id, carroceria);
+    public void setFrenosCoche(int id, int frenos) => ponerPiezaEnCoche(tablaFreno, id, frenos);
+    public void setMotorCoche(int id, int motor) => ponerPiezaEnCoche(tablaMotor, id, motor);
+    public void setSuspensionCoche(int id, int suspension) => ponerPiezaEnCoche(tablaSuspension, id, suspension);
+    public void setTransmisionCoche(int id, int transmision) => ponerPiezaEnCoche(tablaTransmision, id, transmision);
+
+    void ponerPiezaEnCoche<T>(TablaPieza<T> t, int idCoche, int idPieza) where T : Componente
+    {
+        actualizar("UPDATE coches set " + t.columnaCoche + " = " + dec(idPieza) + " where id =" + dec(idCoche) + ";");
+        pedirGuardadoEnLaNube();
+    }
+
+    public void setPrecioVenta(int id, int precio) => actualizar("UPDATE coches set pre_ven_monedas = " + dec(precio) + " where id =" + dec(id) + ";");
+    public void setInstalandoCoche(int id) => actualizar("UPDATE coches set instalando = 1 where id =" + dec(id) + ";");
+    public void setFinInstalandoCoche(int id) => actualizar("UPDATE coches set instalando = 0 where id =" + dec(id) + ";");
+
+    /// <summary>Deletes the car row only; its pieces stay.</summary>
+    public void borrarCoche(int id) { ejecutar("DELETE FROM coches WHERE id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
+    public void borrarTodosCoches() => ejecutar("DELETE FROM coches;");
+
+    // ---- Piece tables ----
+
+    static readonly TablaPieza<CajaCambios> tablaCajaCambios = new("caja_cambios",
+        "INSERT INTO caja_cambios (clave_pieza,potencia,freno,velMax,rareza, precio_venta, precio_instalacion,tiempo_instalacion, instalada) VALUES (",
+        new[] { "potencia", "freno", "velMax" }, "id_caja_cambios",
+        (id, k, a, b, c, r, v, pi, ti, i) => new CajaCambios(id, k, a, b, c, r, v, pi, ti, i), p => (p.potencia, p.freno, p.velocidadMaxima));
+
+    static readonly TablaPieza<Carroceria> tablaCarroceria = new("carroceria",
+        "INSERT INTO carroceria (clave_pieza,dureza,estabilidad,velMax,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
+        new[] { "dureza", "estabilidad", "velMax" }, "id_carroceria",
+        (id, k, a, b, c, r, v, pi, ti, i) => new Carroceria(id, k, a, b, c, r, v, pi, ti, i), p => (p.dureza, p.estabilidad, p.velocidadMaxima));
+
+    static readonly TablaPieza<Frenos> tablaFreno = new("freno",
+        "INSERT INTO freno (clave_pieza,freno,manejo,estabilidad,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
+        new[] { "freno", "manejo", "estabilidad" }, "id_freno",
+        (id, k, a, b, c, r, v, pi, ti, i) => new Frenos(id, k, a, b, c, r, v, pi, ti, i), p => (p.freno, p.manejo, p.estabilidad));
+
+    static readonly TablaPieza<Motor> tablaMotor = new("motor",
+        "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
+        new[] { "potencia", "velMax", "dureza" }, "id_motor",
+        (id, k, a, b, c, r, v, pi, ti, i) => new Motor(id, k, a, b, c, r, v, pi, ti, i), p => (p.potencia, p.velocidadMaxima, p.dureza));
+
+    static readonly TablaPieza<Suspension> tablaSuspension = new("suspension",
+        "INSERT INTO suspension (clave_pieza,dureza,manejo,estabilidad,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
+        new[] { "dureza", "manejo", "estabilidad" }, "id_suspension",
+        (id, k, a, b, c, r, v, pi, ti, i) => new Suspension(id, k, a, b, c, r, v, pi, ti, i), p => (p.dureza, p.manejo, p.estabilidad));
+
+    static readonly TablaPieza<Transmision> tablaTransmision = new("transmision",
+        "INSERT INTO transmision (clave_pieza,manejo,potencia,freno,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
+        new[] { "manejo", "potencia", "freno" }, "id_transmision",
+        (id, k, a, b, c, r, v, pi, ti, i) => new Transmision(id, k, a, b, c, r, v, pi, ti, i), p => (p.manejo, p.potencia, p.freno));
+
+    T getPieza<T>(TablaPieza<T> t, int id) where T : Componente => leerUna("SELECT * FROM " + t.tabla + " WHERE id =" + dec(id) + ";", t.Leer);
+    List<T> getRepuestos<T>(TablaPieza<T> t) where T : Componente => leerLista("SELECT * FROM " + t.tabla + " WHERE instalada = 0 ;", t.Leer);
+    List<T> getTodas<T>(TablaPieza<T> t) where T : Componente => leerLista("SELECT * FROM " + t.tabla + ";", t.Leer);
+    int existePieza<T>(TablaPieza<T> t, int id) where T : Componente => leerEntero("SELECT count (*) FROM " + t.tabla + " WHERE id= " + dec(id) + ";", "count (*)", 0);
+
+    /// <summary>Inserts a piece; a piece that carries an id (restored from a save string) keeps it, so the cars that reference it still load.</summary>
+    void anadirPieza<T>(TablaPieza<T> t, T p) where T : Componente
+    {
+        var (s1, s2, s3) = t.Estadisticas(p);
+        string columnas = p.id != 0 ? t.insert.Replace("(clave_pieza,", "(id,clave_pieza,") : t.insert;
+        string id = p.id != 0 ? dec(p.id) + "," : "";
+        ejecutar(columnas + id + dec(p.clave_pieza) + "," + dec(s1) + "," + dec(s2) + "," + dec(s3) + "," + dec(p.rareza)
+            + "," + dec(p.precioVenta) + "," + dec(p.precioInstalacion) + "," + dec(p.tiempoInstalacion) + "," + dec(p.instalada) + ");");
+        pedirGuardadoEnLaNube();
+    }
+
+    /// <summary>Overwrites a piece row but its installation price and time.</summary>
+    void updatePieza<T>(TablaPieza<T> t, T p) where T : Componente
+    {
+        var (s1, s2, s3) = t.Estadisticas(p);
+        actualizar("UPDATE " + t.tabla + " set clave_pieza=" + dec(p.clave_pieza) + ", " + t.estadisticas[0] + "=" + dec(s1)
+            + ", " + t.estadisticas[1] + "=" + dec(s2) + ", " + t.estadisticas[2] + "=" + dec(s3)
+            + ", rareza=" + dec(p.rareza) + ", precio_venta=" + dec(p.precioVenta) + ", instalada=" + dec(p.instalada)
+            + "  where id =" + dec(p.id) + ";");
+    }
+
+    void setInstalada<T>(TablaPieza<T> t, int id) where T : Componente
+    {
+        actualizar("UPDATE " + t.tabla + " set instalada = 1 where id =" + dec(id) + ";");
+        pedirGuardadoEnLaNube();
+    }
+
+    void borrarPieza<T>(TablaPieza<T> t, int id) where T : Componente
+    {
+        ejecutar("DELETE FROM " + t.tabla + " WHERE id =" + dec(id) + ";");
+        pedirGuardadoEnLaNube();
+    }
+
+    void borrarTodas<T>(TablaPieza<T> t) where T : Componente => ejecutar("DELETE FROM " + t.tabla + ";");
+
+    public CajaCambios getcajaCambiosCoche(int idCajaCambios) => getPieza(tablaCajaCambios, idCajaCambios);
+    public List<CajaCambios> getCajaCambios() => getRepuestos(tablaCajaCambios);
+    public List<CajaCambios> getAllCajaCambios() => getTodas(tablaCajaCambios);
+    public int existeCajaCambiosByID(int id) => existePieza(tablaCajaCambios, id);
+    public void anadirCajaCambio(CajaCambios caja) => anadirPieza(tablaCajaCambios, caja);
+    public void updateCajaCambios(CajaCambios caja) => updatePieza(tablaCajaCambios, caja);
+    public void setCajaCambiosInstalada(int id) => setInstalada(tablaCajaCambios, id);
+    public void borrarCajaCambio(int id) => borrarPieza(tablaCajaCambios, id);
+    public void borrarTodasCajasCambio() => borrarTodas(tablaCajaCambios);
+
+    public Carroceria getCarroceriaCoche(int idCarroceria) => getPieza(tablaCarroceria, idCarroceria);
+    public List<Carroceria> getCarrocerias() => getRepuestos(tablaCarroceria);
+    public List<Carroceria> getAllCarrocerias() => getTodas(tablaCarroceria);
+    public int existeCarroceriaByID(int id) => existePieza(tablaCarroceria, id);
+    public void anadirCarroceria(Carroceria pieza) => anadirPieza(tablaCarroceria, pieza);
+    public void updateCarroceria(Carroceria pieza) => updatePieza(tablaCarroceria, pieza);
+    public void setCarroceriaInstalada(int id) => setInstalada(tablaCarroceria, id);
+    public void borrarCarroceria(int id) => borrarPieza(tablaCarroceria, id);
+    public void borrarTodasCarrocerias() => borrarTodas(tablaCarroceria);
+
+    public Frenos getFrenosCoche(int idFrenos) => getPieza(tablaFreno, idFrenos);
+    public List<Frenos> getFrenos() => getRepuestos(tablaFreno);
+    public List<Frenos> getAllFrenos() => getTodas(tablaFreno);
+    public int existeFrenoByID(int id) => existePieza(tablaFreno, id);
+    public void anadirFrenos(Frenos pieza) => anadirPieza(tablaFreno, pieza);
+    public void updateFreno(Frenos pieza) => updatePieza(tablaFreno, pieza);
+    public void setFrenoInstalada(int id) => setInstalada(tablaFreno, id);
+    public void borrarFreno(int id) => borrarPieza(tablaFreno, id);
+    public void borrarTodosFrenos() => borrarTodas(tablaFreno);
+
+    public Motor getMotorCoche(int idMotor) => getPieza(tablaMotor, idMotor);
+    public List<Motor> getMotores() => getRepuestos(tablaMotor);
+    public List<Motor> getAllMotores() => getTodas(tablaMotor);
+    public int existeMotorByID(int id) => existePieza(tablaMotor, id);
+    public void anadirMotor(Motor pieza) => anadirPieza(tablaMotor, pieza);
+    public void updateMotor(Motor _motor) => updatePieza(tablaMotor, _motor);
+    public void setMotorInstalada(int idMotor) => setInstalada(tablaMotor, idMotor);
+    public void borrarMotor(int id) => borrarPieza(tablaMotor, id);
+    public void borrarTodosMotores() => borrarTodas(tablaMotor);
+
+    public Suspension getSuspensionCoche(int idSuspension) => getPieza(tablaSuspension, idSuspension);
+    public List<Suspension> getSuspensiones() => getRepuestos(tablaSuspension);
+    public List<Suspension> getAllSuspensiones() => getTodas(tablaSuspension);
+    public int existeSuspensionByID(int id) => existePieza(tablaSuspension, id);
+    public void anadirSuspension(Suspension pieza) => anadirPieza(tablaSuspension, pieza);
+    public void updateSuspension(Suspension pieza) => updatePieza(tablaSuspension, pieza);
+    public void setSuspensionInstalada(int id) => setInstalada(tablaSuspension, id);
+    public void borrarSuspension(int id) => borrarPieza(tablaSuspension, id);
+    public void borrarTodosSuspensiones() => borrarTodas(tablaSuspension);
+
+    public Transmision getTransmisionCoche(int idTransmision) => getPieza(tablaTransmision, idTransmision);
+    public List<Transmision> getTransmisiones() => getRepuestos(tablaTransmision);
+    public List<Transmision> getAllTransmisiones() => getTodas(tablaTransmision);
+    public int existeTransmisionByID(int id) => existePieza(tablaTransmision, id);
+    public void anadirTransmision(Transmision pieza) => anadirPieza(tablaTransmision, pieza);
+    public void updateTransmision(Transmision pieza) => updatePieza(tablaTransmision, pieza);
+    public void setTransmisionInstalada(int id) => setInstalada(tablaTransmision, id);
+    public void borrarTransmision(int id) => borrarPieza(tablaTransmision, id);
+    public void borrarTodasTransmisiones() => borrarTodas(tablaTransmision);
+
+    // ---- Patterns ----
+
+    static Patron leerPatron(SqliteDataReader f) => new(entero(f, "id"), (rarezaOpciones)entero(f, "rareza"), (clavePatron)entero(f, "clave_pieza"),
+        entero(f, "pre_fab_monedas"), entero(f, "pre_ven_monedas"));
+
+    public List<Patron> getPatrones() => leerLista("SELECT * FROM patron;", leerPatron);
+    public int existePatronByID(int id) => leerEntero("SELECT count (*) FROM patron WHERE id= " + dec(id) + ";", "count (*)", 0);
+
+    public void anadirPatron(Patron patron) => ejecutar("INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES ("
+        + dec(patron.rareza) + "," + dec(patron.clavePatron) + "," + dec(patron.precioFabricacionMonedas) + "," + dec(patron.precioVentaMonedas) + ");");
+
+    /// <summary>The contents of a box: one insert per pattern, then a single upload (also for an empty box).</summary>
+    public void anadirPatrones(List<Patron> patrones)
+    {
+        foreach (var p in patrones) anadirPatron(p);
+        pedirGuardadoEnLaNube();
+    }
+
+    public void updatePatron(Patron patr) => actualizar("UPDATE patron set rareza=" + dec(patr.rareza) + ", clave_pieza=" + dec(patr.clavePatron)
+        + ", pre_fab_monedas=" + dec(patr.precioFabricacionMonedas) + ", pre_ven_monedas=" + dec(patr.precioVentaMonedas)
+        + "   where id =" + dec(patr.id) + ";");
+
+    public void borrarPatron(int id) { ejecutar("DELETE FROM patron WHERE id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
+    public void borrarTodosPatrones() => ejecutar("DELETE FROM patron;");
+}

@@ -1,0 +1,35 @@
+using Xunit.Abstractions;
+
+namespace Carretera.Tests.Window;
+
+public class SmokeTests
+{
+    readonly ITestOutputHelper output;
+    public SmokeTests(ITestOutputHelper o) { output = o; }
+
+    [Fact]
+    public void In_a_window_the_game_reaches_the_main_menu_within_four_seconds_and_draws_it()
+    {
+        if (!GameProcess.HasDisplay)
+        {
+            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "menu.png");
+        var script = Path.Combine(dir, "smoke.txt");
+        File.WriteAllLines(script, new[] { "wait 4", "expect-scene 2", "screenshot " + shot, "quit" });
+        try
+        {
+            var (code, log) = GameProcess.Run($"--data-dir \"{dir}\" --script \"{script}\"");
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var (w, h, rgba) = PngReader.Read(shot);
+            Assert.Equal((1280, 720), (w, h));
+            Assert.True(PngReader.ShareNotBackground(rgba) > 0.005, "the menu screenshot is blank");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
