@@ -179,8 +179,9 @@ public sealed class PhysicsWorld
             if (rb.drag > 0) rb.body.Velocity *= 1f / (1f + rb.drag * dt);
             if (rb.angularDrag > 0) rb.body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }
-        foreach (var w in wheels.ToArray())
-            if (w.isActiveAndEnabled) loop.Invoke(w, "wheel step", () => w.Simulate(dt));
+        var activos = wheels.Where(w => w.isActiveAndEnabled).ToArray();
+        foreach (var w in activos) loop.Invoke(w, "wheel step", () => w.Simulate(dt));
+        foreach (var w in activos) w.ApplyForces();
         world.Step(dt, false);
         foreach (var rb in bodies)
         {

@@ -40,6 +40,18 @@ public sealed class WheelCollider : Component
     bool hadContact;
     WheelHit hit;
     Rigidbody owner;
+    /// <summary>Force the wheel put on the body at the last step (N).</summary>
+    internal Vector3 lastForce;
+    (Rigidbody body, Vector3 impulse, Vector3 at, Rigidbody other, Vector3 contact)? pending;
+
+    /// <summary>Applies the force worked out by <see cref="Simulate"/>; every wheel works from the same state before any pushes.</summary>
+    internal void ApplyForces()
+    {
+        if (pending is not var (body, impulse, at, other, contact)) return;
+        pending = null;
+        body.AddImpulseAtPosition(impulse, at);
+        other?.AddImpulseAtPosition(-impulse, contact);
+    }
 
     public bool isGrounded { get; private set; }
     /// <summary>Wheel spin in revolutions per minute.</summary>
@@ -74,6 +86,7 @@ public sealed class WheelCollider : Component
 
     internal void Simulate(float dt)
     {
+        pending = null;
         var rb = attachedRigidbody;
         if (rb == null || rb.body == null || !rb.isActiveAndEnabled) { isGrounded = false; return; }
         float inertia = MathF.Max(0.05f, 0.5f * mass * radius * radius);
@@ -151,9 +164,9 @@ public sealed class WheelCollider : Component
         }
 
         var force = n * load + fwd * Fx + side * Fy;
+        lastForce = force;
         var at = p + up * forceAppPointDistance;
-        rb.AddImpulseAtPosition(force * dt, at);
-        if (other != null && other != rb && !other.isKinematic) other.AddImpulseAtPosition(-force * dt, p);
+        pending = (rb, force * dt, at, other != null && other != rb && !other.isKinematic ? other : null, p);
 
         isGrounded = true;
         hit = new WheelHit { point = p, normal = n, forwardDir = fwd, sidewaysDir = side, force = load, forwardSlip = sx, sidewaysSlip = sy, collider = ray.collider };
