@@ -135,14 +135,16 @@ public sealed class WheelCollider : Component
         float rolling = 0.015f * load * radius;
         for (int i = 0; i < SpinSubsteps; i++)
         {
+            float resist = (brakeTorque + rolling + wheelDampingRate * MathF.Abs(omega)) * h / inertia;
             float w1 = (omega + (motorTorque + kx * vf * radius) / inertia * h) / (1f + kx * radius * radius / inertia * h);
+            w1 = Resist(w1, resist); // a held brake keeps the estimate locked too
             float slipVel = w1 * radius - vf;
             sx = slipVel / denom;
             float fx = MathF.Sign(slipVel) * forwardFriction.Evaluate(sx) * forwardFriction.stiffness * load;
             float cap = MathF.Abs(slipVel) * stickCap;
             if (MathF.Abs(fx) > cap) fx = MathF.Sign(fx) * cap;
             omega += (motorTorque - fx * radius) / inertia * h;
-            omega = Resist(omega, (brakeTorque + rolling + wheelDampingRate * MathF.Abs(omega)) * h / inertia);
+            omega = Resist(omega, resist);
             omega = Math.Clamp(omega, -MaxSpin, MaxSpin);
             fxSum += fx;
         }

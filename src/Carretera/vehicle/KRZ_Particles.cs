@@ -33,8 +33,8 @@ public sealed class KRZ_Particles : Component
     {
         var go = new GameObject("Humo rueda");
         var ps = go.AddComponent<ParticleSystem>();
-        ps.rateOverTime = 30f; ps.lifetime = 1.4f; ps.startSize = 0.35f; ps.endSize = 1.6f;
-        ps.startColor = new Color(0.86f, 0.86f, 0.88f, 0.55f);
+        ps.rateOverTime = 14f; ps.lifetime = 0.9f; ps.startSize = 0.18f; ps.endSize = 0.75f; ps.spread = 0.3f;
+        ps.startColor = new Color(0.9f, 0.9f, 0.92f, 0.32f);
         return ps;
     }
 
