@@ -20,6 +20,8 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public const string nombreCopia = "/ZAVKingame.db";
 
     SqliteConnection db;
+    // Result column names of this connection by query shape; the schema never changes while it is open.
+    readonly Dictionary<string, string[]> columnasPorConsulta = new();
 
     /// <summary>Trail of the opening sequence; only appended to.</summary>
     public string log = "";
@@ -94,8 +96,13 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     void conectar(string ruta)
     {
         var texto = new SqliteConnectionStringBuilder { DataSource = ruta, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        columnasPorConsulta.Clear();
         db = new SqliteConnection(texto);
         db.Open();
+        // The game is the file's only user: holding the lock spares every statement a lock round-trip and a cache check.
+        using var exclusivo = db.CreateCommand();
+        exclusivo.CommandText = "PRAGMA locking_mode=EXCLUSIVE;";
+        exclusivo.ExecuteNonQuery();
     }
 
     void desconectar()
@@ -115,21 +122,19 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     static string dec(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string dec(Enum v) => Convert.ToInt32(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
 
-    internal static int entero(SqliteDataReader fila, string columna) => fila.GetInt32(fila.GetOrdinal(columna));
+    internal static int entero(Sentencia fila, string columna) => fila.Entero(columna);
 
-    SqliteCommand preparar(string sql)
+    Sentencia preparar(string sql)
     {
         if (db == null) throw new InvalidOperationException("the save database is not open; statement not run: " + sql);
         SentenciaEjecutada?.Invoke(sql);
-        var comando = db.CreateCommand();
-        comando.CommandText = sql;
-        return comando;
+        return new Sentencia(db.Handle, sql, columnasPorConsulta);
     }
 
     void ejecutar(string sql)
     {
-        using var comando = preparar(sql);
-        comando.ExecuteNonQuery();
+        using var sentencia = preparar(sql);
+        sentencia.Paso();
     }
 
     void actualizar(string sql)
@@ -143,27 +148,24 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
     int leerEntero(string sql, string columna, int porDefecto)
     {
-        using var comando = preparar(sql);
-        using var fila = comando.ExecuteReader();
+        using var fila = preparar(sql);
         int valor = porDefecto;
-        while (fila.Read()) valor = entero(fila, columna);
+        while (fila.Paso()) valor = entero(fila, columna);
         return valor;
     }
 
-    T leerUna<T>(string sql, Func<SqliteDataReader, T> crear)
+    T leerUna<T>(string sql, Func<Sentencia, T> crear)
     {
-        using var comando = preparar(sql);
-        using var fila = comando.ExecuteReader();
-        if (!fila.Read()) throw new InvalidOperationException("no row for: " + sql);
+        using var fila = preparar(sql);
+        if (!fila.Paso()) throw new InvalidOperationException("no row for: " + sql);
         return crear(fila);
     }
 
-    List<T> leerLista<T>(string sql, Func<SqliteDataReader, T> crear)
+    List<T> leerLista<T>(string sql, Func<Sentencia, T> crear)
     {
         var lista = new List<T>();
-        using var comando = preparar(sql);
-        using var fila = comando.ExecuteReader();
-        while (fila.Read()) lista.Add(crear(fila));
+        using var fila = preparar(sql);
+        while (fila.Paso()) lista.Add(crear(fila));
         return lista;
     }
 
@@ -172,9 +174,8 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     /// <summary>A snapshot of the player row; an empty table gives the single-column defaults instead of failing.</summary>
     public Jugador getJugador()
     {
-        using var comando = preparar("SELECT * FROM jugador ;");
-        using var fila = comando.ExecuteReader();
-        if (!fila.Read())
+        using var fila = preparar("SELECT * FROM jugador ;");
+        if (!fila.Paso())
         {
             Debug.LogError("the jugador table has no row; using the defaults");
             return new Jugador(1, 0, 0, 0, 2, 0);
@@ -202,9 +203,8 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     /// <summary>The stored schema version; an empty player table reads as 0.</summary>
     public int GetVersionActualBD()
     {
-        using var comando = preparar(QUERY_SELECT_VERSION_DB);
-        using var fila = comando.ExecuteReader();
-        if (fila.Read()) return entero(fila, "versionBD");
+        using var fila = preparar(QUERY_SELECT_VERSION_DB);
+        if (fila.Paso()) return entero(fila, "versionBD");
         Debug.LogError("the jugador table has no row; its schema version reads as 0");
         return 0;
     }
@@ -218,7 +218,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     // ---- Cars ----
 
-    CocheBD leerCoche(SqliteDataReader f) => new(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
+    CocheBD leerCoche(Sentencia f) => new(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
         entero(f, "id_caja_cambios"), entero(f, "id_carroceria"), entero(f, "id_freno"), entero(f, "id_motor"),
         entero(f, "id_suspension"), entero(f, "id_transmision"), entero(f, "instalando"), buscarPieza);
 
@@ -420,7 +420,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     // ---- Patterns ----
 
-    static Patron leerPatron(SqliteDataReader f) => new(entero(f, "id"), (rarezaOpciones)entero(f, "rareza"), (clavePatron)entero(f, "clave_pieza"),
+    static Patron leerPatron(Sentencia f) => new(entero(f, "id"), (rarezaOpciones)entero(f, "rareza"), (clavePatron)entero(f, "clave_pieza"),
         entero(f, "pre_fab_monedas"), entero(f, "pre_ven_monedas"));
 
     public List<Patron> getPatrones() => leerLista("SELECT * FROM patron;", leerPatron);

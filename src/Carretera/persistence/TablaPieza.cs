@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Carretera;
 
 /// <summary>One of the six piece tables: its name, its INSERT text, its three statistic columns in order, and how a row becomes a record.</summary>
@@ -26,7 +24,7 @@ internal sealed class TablaPieza<T> where T : Componente
 
     public (int, int, int) Estadisticas(T pieza) => valores(pieza);
 
-    public T Leer(SqliteDataReader fila) => crear(
+    public T Leer(Sentencia fila) => crear(
         ManagerBBDD.entero(fila, "id"),
         (clavePatron)ManagerBBDD.entero(fila, "clave_pieza"),
         ManagerBBDD.entero(fila, estadisticas[0]),
