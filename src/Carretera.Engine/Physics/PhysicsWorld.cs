@@ -20,7 +20,7 @@ public sealed class PhysicsWorld
     readonly GameLoop loop;
     readonly HashSet<Rigidbody> bodies = new();
     readonly HashSet<Collider> colliders = new();
-    readonly List<WheelCollider> wheels = new();
+    readonly List<WheelCollider> wheels = new(), activos = new();
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly HashSet<RigidBody> subscribed = new();
     readonly Dictionary<(object, object), int> touching = new();
@@ -29,6 +29,9 @@ public sealed class PhysicsWorld
     bool dirty;
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+    /// <summary>Collision detection spreads over the package's worker threads when there is enough to do.</summary>
+    public bool MultiThreaded => bodies.Count >= 8;
 
     /// <summary>The world of the current loop, made on first use.</summary>
     public static PhysicsWorld Get()
@@ -45,14 +48,18 @@ public sealed class PhysicsWorld
         world = new World();
         world.Gravity = Gravity.ToJ();
         world.AllowDeactivation = false;
-        world.SubstepCount = 2;
-        world.NarrowPhaseFilter = new ContactFilter(this);
+        world.SubstepCount = 1;
+        var filtro = new ContactFilter(this);
+        world.NarrowPhaseFilter = filtro;
+        world.BroadPhaseFilter = filtro;
         loop.PhysicsStep += Step;
     }
 
     /// <summary>Time the last step took, in milliseconds (for the benchmarks).</summary>
     public double LastStepMilliseconds { get; private set; }
     public int BodyCount => bodies.Count;
+    /// <summary>Of that, the time taken by syncing and the wheels before the solver ran.</summary>
+    public double LastWheelsMilliseconds { get; private set; }
 
     internal void MarkDirty() => dirty = true;
     internal void Add(Rigidbody rb) { bodies.Add(rb); dirty = true; }
@@ -125,8 +132,8 @@ public sealed class PhysicsWorld
             if (c.shapes.Count == 0) continue;
             var sb = world.CreateRigidBody();
             sb.Tag = c;
+            sb.MotionType = MotionType.Static; // before the shapes, so the tree files them as resting
             sb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-            sb.MotionType = MotionType.Static;
             sb.Friction = 0.6f;
             c.staticBody = sb;
             foreach (var s in c.shapes) byShape[s.ShapeId] = c;
@@ -179,10 +186,12 @@ public sealed class PhysicsWorld
             if (rb.drag > 0) rb.body.Velocity *= 1f / (1f + rb.drag * dt);
             if (rb.angularDrag > 0) rb.body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }
-        var activos = wheels.Where(w => w.isActiveAndEnabled).ToArray();
-        foreach (var w in activos) loop.Invoke(w, "wheel step", () => w.Simulate(dt));
+        activos.Clear();
+        foreach (var w in wheels) if (w.isActiveAndEnabled) activos.Add(w);
+        foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
         foreach (var w in activos) w.ApplyForces();
-        world.Step(dt, false);
+        LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        world.Step(dt, MultiThreaded);
         foreach (var rb in bodies)
         {
             var b = rb.body;
@@ -252,7 +261,7 @@ public sealed class PhysicsWorld
     internal void TriggerTouch(Collider a, Collider b)
     {
         var k = RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
-        triggerPairsNow.Add(k);
+        lock (triggerPairsNow) triggerPairsNow.Add(k); // the filter may run on worker threads
     }
 
     void DispatchTriggers()
@@ -275,6 +284,18 @@ public sealed class PhysicsWorld
         }
     }
 
+    // One filter for every ray: rays are cast on the main thread only, so its settings can live here.
+    int rayMask; bool rayTriggers; Rigidbody rayIgnore;
+    Jitter2.Collision.DynamicTree.RayCastFilterPre rayFilter;
+
+    bool RayFilter(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        if (c.isTrigger && !rayTriggers) return false;
+        if (!Layers.InMask(c.gameObject.layer, rayMask)) return false;
+        return rayIgnore == null || c.builtOwner != rayIgnore;
+    }
+
     /// <summary>The first collider a ray meets within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Rigidbody ignore)
     {
@@ -282,22 +303,29 @@ public sealed class PhysicsWorld
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         direction = Vector3.Normalize(direction);
-        bool Pre(IDynamicTreeProxy p)
-        {
-            if (p is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
-            if (c.isTrigger && !hitTriggers) return false;
-            if (!Layers.InMask(c.gameObject.layer, layerMask)) return false;
-            return ignore == null || c.builtOwner != ignore;
-        }
+        rayMask = layerMask; rayTriggers = hitTriggers; rayIgnore = ignore;
+        rayFilter ??= RayFilter;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)) return false;
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, rayFilter, null, out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!found) return false;
         var shape = (RigidBodyShape)proxy;
         hit = new RaycastHit { collider = byShape[shape.ShapeId], distance = lambda, point = origin + direction * lambda, normal = normal.ToN() };
         return true;
     }
 
-    sealed class ContactFilter : INarrowPhaseFilter
+    sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        // A trigger against plain scenery (a car's sensor over the road) never matters: skip it before any shape test.
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (!w.byShape.TryGetValue(sa.ShapeId, out var ca) || !w.byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+            if (ca.isTrigger && !cb.isTrigger && cb.staticBody != null) return false;
+            if (cb.isTrigger && !ca.isTrigger && ca.staticBody != null) return false;
+            return true;
+        }
+
         readonly PhysicsWorld w;
         readonly TriangleEdgeCollisionFilter edges = new();
         public ContactFilter(PhysicsWorld w) { this.w = w; }

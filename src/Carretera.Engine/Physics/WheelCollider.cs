@@ -84,6 +84,8 @@ public sealed class WheelCollider : Component
     public override void OnDisable() { PhysicsWorld.Get()?.Remove(this); isGrounded = false; }
     public override void OnDestroy() => PhysicsWorld.Get()?.Remove(this);
 
+    internal void Step() => Simulate(Time.fixedDeltaTime);
+
     internal void Simulate(float dt)
     {
         pending = null;

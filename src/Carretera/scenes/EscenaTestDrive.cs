@@ -29,6 +29,8 @@ public static class EscenaTestDrive
         var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
         var pinturas = new[] { coloresCoches.Rojo, coloresCoches.Gris, coloresCoches.AzulBase, coloresCoches.Blanco, coloresCoches.Blanco, coloresCoches.Negro, coloresCoches.Amarillo, coloresCoches.Naranja };
         var coches = new List<GameObject>();
+        var pinturaDe = new Dictionary<GameObject, coloresCoches>();
+        coloresCoches Pintura(GameObject c) => pinturaDe.TryGetValue(c, out var p) ? p : coloresCoches.AzulBase;
         var rot = Quaternion.Identity;
         for (int m = 1; m <= 8; m++)
         {
@@ -39,6 +41,7 @@ public static class EscenaTestDrive
             coche.GetComponent<KRZ_Drivetrain>().carreraComienza = true;
             if (m > 1) coche.SetActive(false);
             coches.Add(coche);
+            pinturaDe[coche] = pinturas[m - 1];
         }
 
         var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Layers.Camera };
@@ -80,8 +83,10 @@ public static class EscenaTestDrive
             var d = c.GetComponent<KRZ_Drivetrain>();
             coche1.text = $"{c.name} · {d.engineTorque:0} N·m · {d.maximumSpeed:0} km/h · manejo {d.highSpeedSteerAngle:0} · {c.GetComponent<Rigidbody>().mass:0} kg";
         }
-        cambio.alCambiar = Rotulo;
-        Rotulo(coches[0]);
+        var foto = Widget.Create<Image>("Foto", canvas.transform);
+        foto.Anchor(0, 0, 240, 150, 0, 0, 16, 146);
+        cambio.alCambiar = c => { Rotulo(c); foto.textureId = ImagenesCoches.getImagen(c.GetComponent<CocheCreado>().modelo, Pintura(c)); };
+        cambio.alCambiar(coches[0]);
     }
 
     /// <summary>Ground, ramp, walls and cones.</summary>

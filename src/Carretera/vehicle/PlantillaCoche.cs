@@ -128,8 +128,8 @@ public sealed class PlantillaCoche
         escape.transform.SetParent(raiz.transform);
         escape.transform.localPosition = new Vector3(f.ancho / 2 - 0.35f, f.bajo + 0.05f, -f.largo / 2 - 0.1f);
         var humo = escape.AddComponent<ParticleSystem>();
-        humo.startSize = 0.12f; humo.endSize = 0.5f; humo.lifetime = 0.8f; humo.startVelocity = new Vector3(0, 0.3f, -0.8f); humo.spread = 0.15f;
-        humo.startColor = new Color(0.55f, 0.56f, 0.6f, 0.35f);
+        humo.startSize = 0.08f; humo.endSize = 0.32f; humo.lifetime = 0.7f; humo.startVelocity = new Vector3(0, 0.3f, -0.8f); humo.spread = 0.15f;
+        humo.startColor = new Color(0.6f, 0.62f, 0.66f, 0.22f);
         var part = raiz.AddComponent<KRZ_Particles>();
         part.exhaustParticles = new[] { humo };
         var conductor = new GameObject("Conductor");
