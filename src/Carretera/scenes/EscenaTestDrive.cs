@@ -57,8 +57,8 @@ public static class EscenaTestDrive
         var coche1 = Widget.Create<Text>("Coche", canvas.transform);
         coche1.Anchor(0, 0, 700, 26, 0, 0, 24, 60); coche1.fontSize = Theme.Body; coche1.color = Theme.Accent;
         var ayuda = Widget.Create<Text>("Ayuda", canvas.transform);
-        ayuda.Anchor(1, 0, 620, 80, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
-        ayuda.text = "Flechas o WASD: conducir · Espacio: freno de mano\nC: cambiar de coche · R: enderezar el coche\nMando: gatillos, stick, A, Y para cambiar, X para enderezar";
+        ayuda.Anchor(1, 0, 620, 100, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
+        ayuda.text = "Flechas o WASD: conducir · Espacio: freno de mano\nC: cambiar de coche · R: enderezar el coche\nMando: gatillos y stick para conducir · A: freno de mano\nY: cambiar de coche · X: enderezar";
 
         var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", canvas.transform);
         dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
@@ -83,8 +83,10 @@ public static class EscenaTestDrive
             var d = c.GetComponent<KRZ_Drivetrain>();
             coche1.text = $"{c.name} · {d.engineTorque:0} N·m · {d.maximumSpeed:0} km/h · manejo {d.highSpeedSteerAngle:0} · {c.GetComponent<Rigidbody>().mass:0} kg";
         }
-        var foto = Widget.Create<Image>("Foto", canvas.transform);
-        foto.Anchor(0, 0, 240, 150, 0, 0, 16, 146);
+        var marco = Widget.Create<Image>("MarcoFoto", canvas.transform);
+        marco.Anchor(0, 0, 200, 128, 0, 0, 24, 152); marco.color = Theme.PanelOver3D; marco.cornerRadius = Theme.Radius;
+        var foto = Widget.Create<Image>("Foto", marco.transform);
+        foto.Fill(4, 4, 4, 4);
         cambio.alCambiar = c => { Rotulo(c); foto.textureId = ImagenesCoches.getImagen(c.GetComponent<CocheCreado>().modelo, Pintura(c)); };
         cambio.alCambiar(coches[0]);
     }

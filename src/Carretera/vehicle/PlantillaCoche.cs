@@ -85,7 +85,9 @@ public sealed class PlantillaCoche
             wc.transform.localPosition = new Vector3(x, f.radioRueda + 0.05f, z);
             wc.suspensionSpring = new JointSpring { spring = 35000f, damper = 3500f, targetPosition = 0.5f };
             // Tighter slip angles than the authoring defaults: the car answers the wheel sooner.
-            var lateral = wc.sidewaysFriction; lateral.extremumSlip = 0.18f; lateral.asymptoteSlip = 0.6f; lateral.asymptoteValue = 0.85f; wc.sidewaysFriction = lateral;
+            var lateral = wc.sidewaysFriction; lateral.extremumSlip = 0.18f; lateral.asymptoteSlip = 0.6f; lateral.asymptoteValue = 0.85f;
+            lateral.stiffness = Agarre(modelo); wc.sidewaysFriction = lateral;
+            var longitudinal = wc.forwardFriction; longitudinal.stiffness = Agarre(modelo); wc.forwardFriction = longitudinal;
             var kw = wc.gameObject.GetComponent<KRZ_Wheel>();
             kw.wheelModel = visible.transform;
             ruedas[i] = wc;
@@ -140,6 +142,16 @@ public sealed class PlantillaCoche
         anim.torso = torso.transform;
         raiz.AddComponent<KRZ_DriverAnimator>().driverAnimator = anim;
     }
+
+    /// <summary>Tyre grip by model: sticky on the sports car, softer on the tall and heavy bodies.</summary>
+    static float Agarre(nombreModelos modelo) => modelo switch
+    {
+        nombreModelos.DEPORTIVO => 1.75f,
+        nombreModelos.TURISMO or nombreModelos.POLICIA or nombreModelos.TAXI => 1.55f,
+        nombreModelos.TODOCAMINO => 1.4f,
+        nombreModelos.VAN or nombreModelos.AMBULANCIA => 1.3f,
+        _ => 1.5f,
+    };
 
     static GameObject Pieza(GameObject padre, string nombre, Mesh malla, Material material)
     {
