@@ -34,7 +34,7 @@ public sealed class KRZ_Camera : Component
     public float targetDistance;
     public bool banderaAnimInicial = true;
     /// <summary>Layers that block the view (walls and scenery; not the camera's own layer).</summary>
-    public int capasVista = Carretera.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Layers.Camera);
+    public int capasVista = Physics.DefaultRaycastLayers & ~(1 << Layers.Camera);
 
     KRZ_Drivetrain drivetrainCoche;
 
@@ -94,7 +94,7 @@ public sealed class KRZ_Camera : Component
             back.Y = 0;
             back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -playerCar.forward;
             var rb = playerCar.gameObject.GetComponent<Rigidbody>();
-            if (Carretera.Engine.Physics.Physics.Raycast(playerCar.position + Vector3.UnitY * 0.5f, back, out var hit, distance, capasVista, false, rb)
+            if (Physics.Raycast(playerCar.position + Vector3.UnitY * 0.5f, back, out var hit, distance, capasVista, false, rb)
                 && !hit.transform.Path.StartsWith(playerCar.Path))
                 targetDistance = hit.distance - closerRadius;
         }

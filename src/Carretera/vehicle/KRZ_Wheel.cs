@@ -64,7 +64,7 @@ public sealed class KRZ_Wheel : Component
         var up = transform.up;
         var origin = transform.TransformPoint(wc.center);
         float len = (wc.suspensionDistance + wc.radius) * scaleY;
-        if (Carretera.Engine.Physics.Physics.Raycast(origin, -up, out var hit, len, Carretera.Engine.Physics.Physics.DefaultRaycastLayers, false, rigid))
+        if (Physics.Raycast(origin, -up, out var hit, len, Physics.DefaultRaycastLayers, false, rigid))
             wheelModel.position = hit.point + up * wc.radius * scaleY;
         else
             wheelModel.position = Vector3.Lerp(wheelModel.position, origin - up * wc.suspensionDistance * scaleY, MathX.Clamp01(Time.deltaTime * 10f));
