@@ -52,12 +52,16 @@ public static class EscenaTestDrive
         chase.lookAtHeight = 0.45f;
 
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
+        var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
+        fondo.Anchor(0, 0, 740, 76, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
+        var fondoAyuda = Widget.Create<Image>("FondoAyuda", canvas.transform);
+        fondoAyuda.Anchor(1, 0, 500, 92, 1, 0, -12, 12); fondoAyuda.color = Theme.PanelOver3D; fondoAyuda.cornerRadius = Theme.Radius;
         var titulo = Widget.Create<Text>("Titulo", canvas.transform);
         titulo.Anchor(0, 0, 560, 36, 0, 0, 24, 20); titulo.fontSize = Theme.Heading; titulo.text = "Pista de pruebas";
         var coche1 = Widget.Create<Text>("Coche", canvas.transform);
         coche1.Anchor(0, 0, 700, 26, 0, 0, 24, 60); coche1.fontSize = Theme.Body; coche1.color = Theme.Accent;
         var ayuda = Widget.Create<Text>("Ayuda", canvas.transform);
-        ayuda.Anchor(1, 0, 620, 100, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
+        ayuda.Anchor(1, 0, 480, 80, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
         ayuda.text = "Flechas o WASD: conducir · Espacio: freno de mano\nC: cambiar de coche · R: enderezar el coche\nMando: gatillos y stick para conducir · A: freno de mano\nY: cambiar de coche · X: enderezar";
 
         var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", canvas.transform);
@@ -97,8 +101,8 @@ public static class EscenaTestDrive
         var suelo = new GameObject("Suelo") { tag = "Carretera" };
         suelo.AddComponent<MeshRenderer>().mesh = MallaPistaPruebas.Suelo();
         var col = suelo.AddComponent<MeshCollider>();
-        const float h = 350;
-        col.vertices = new[] { new Vector3(-h, 0, -h), new Vector3(-h, 0, h), new Vector3(h, 0, h), new Vector3(h, 0, -h) };
+        const float h = 350, y = 0.025f; // level with the painted asphalt, so tyres sit on it rather than in it
+        col.vertices = new[] { new Vector3(-h, y, -h), new Vector3(-h, y, h), new Vector3(h, y, h), new Vector3(h, y, -h) };
         col.triangles = new[] { 0, 1, 2, 0, 2, 3 };
 
         var rampaMalla = MallaPistaPruebas.Rampa(8, 16, 2.4f);

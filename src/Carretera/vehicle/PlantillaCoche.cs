@@ -136,7 +136,7 @@ public sealed class PlantillaCoche
         part.exhaustParticles = new[] { humo };
         var conductor = new GameObject("Conductor");
         conductor.transform.SetParent(raiz.transform);
-        conductor.transform.localPosition = new Vector3(-0.38f, f.cintura, (f.baseParabrisas + f.baseLuneta) / 2);
+        conductor.transform.localPosition = new Vector3(-0.38f, f.cintura - 0.32f, (f.baseParabrisas + f.baseLuneta) / 2);
         var torso = Pieza(conductor, "Torso", MallaConductor.Malla, new Material("Conductor", Color.White));
         var anim = conductor.AddComponent<AnimadorConductor>();
         anim.torso = torso.transform;
