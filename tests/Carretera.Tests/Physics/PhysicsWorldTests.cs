@@ -100,4 +100,41 @@ public class PhysicsWorldTests
         Assert.Equal("Caja", Assert.Single(gateRec.triggers).name);
         Assert.Empty(rec.hits);
     }
+
+    [Fact]
+    public void A_mesh_with_bad_indices_keeps_its_good_triangles_and_says_what_it_left_out()
+    {
+        using var w = new TestWorld();
+        var g = new GameObject("Roto");
+        var mc = g.AddComponent<MeshCollider>();
+        mc.vertices = new[] { new Vector3(-50, 0, -50), new Vector3(-50, 0, 50), new Vector3(50, 0, 50), new Vector3(50, 0, -50) };
+        mc.triangles = new[] { 0, 1, 2, 0, 2, 9, 0, 2, 3 };
+        var rb = Box(new Vector3(10, 3, -20));
+        w.Run(2f);
+        Assert.InRange(rb.transform.position.Y, 0.4f, 0.6f);
+        Assert.Contains(w.Log, l => l.Contains("1 triangles point past its 4 vertices"));
+    }
+
+    [Fact]
+    public void A_collision_reports_the_other_objects_layer_and_a_body_that_is_switched_off_stops_colliding()
+    {
+        using var w = new TestWorld();
+        Ground();
+        var muro = new GameObject("Muro") { layer = Layers.Limits, tag = "Muro" };
+        muro.transform.position = new Vector3(0, 1, 6);
+        muro.AddComponent<BoxCollider>().size = new Vector3(6, 2, 1);
+        var rb = Box(new Vector3(0, 0.8f, 0));
+        rb.useGravity = false; // no road friction on the way
+        rb.velocity = new Vector3(0, 0, 8);
+        var rec = rb.gameObject.AddComponent<Recorder>();
+        w.Run(1.5f);
+        var golpe = Assert.Single(rec.hits, h => h.gameObject.name == "Muro");
+        Assert.Equal(Layers.Limits, golpe.gameObject.layer);
+        Assert.InRange(golpe.relativeVelocity.Z, 6f, 8.5f);
+        Assert.True(rb.transform.position.Z < 5.6f, "the wall stops the box");
+        muro.SetActive(false);
+        rb.velocity = new Vector3(0, 0, 8);
+        w.Run(1f);
+        Assert.True(rb.transform.position.Z > 8f, "a switched-off wall no longer blocks");
+    }
 }
