@@ -105,13 +105,13 @@ public sealed class PlantillaCoche
     {
         var dt = raiz.AddComponent<KRZ_Drivetrain>();
         var kw = coche.ruedas.Select(w => w.gameObject.GetComponent<KRZ_Wheel>()).ToArray();
-        // Front-wheel drive keeps the cars planted; the sports car pushes from the rear.
-        bool traseras = modelo == nombreModelos.DEPORTIVO;
+        // Front-wheel drive keeps the cars planted; the sports car drives all four to put its power down.
+        bool todas = modelo == nombreModelos.DEPORTIVO;
         dt.wheels = Enumerable.Range(0, 4).Select(i => new KRZ_Drivetrain.KRZ_Wheels
         {
             wheelTransform = coche.modelosRuedas[i], wheelCollider = kw[i],
             isSteering = i < 2, steeringAngle = modelo == nombreModelos.VAN || modelo == nombreModelos.AMBULANCIA ? 28f : 30f,
-            isTraction = traseras ? i >= 2 : i < 2, isBrake = true, isHandbrake = i >= 2,
+            isTraction = todas || i < 2, isBrake = true, isHandbrake = i >= 2,
         }).ToArray();
         dt.COM = coche.COM;
         dt.lucesFreno = coche.brakeLights;
