@@ -30,8 +30,6 @@ public sealed class PhysicsWorld
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
-    /// <summary>Collision detection spreads over the package's worker threads when there is enough to do.</summary>
-    public bool MultiThreaded => bodies.Count >= 8;
 
     /// <summary>The world of the current loop, made on first use.</summary>
     public static PhysicsWorld Get()
@@ -47,7 +45,7 @@ public sealed class PhysicsWorld
         this.loop = loop;
         world = new World();
         world.Gravity = Gravity.ToJ();
-        world.AllowDeactivation = false;
+        world.AllowDeactivation = true; // also keeps the road's triangles out of the per-step pair scan
         world.SubstepCount = 1;
         var filtro = new ContactFilter(this);
         world.NarrowPhaseFilter = filtro;
@@ -191,7 +189,7 @@ public sealed class PhysicsWorld
         foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
         foreach (var w in activos) w.ApplyForces();
         LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        world.Step(dt, MultiThreaded);
+        world.Step(dt, false);
         foreach (var rb in bodies)
         {
             var b = rb.body;
@@ -261,7 +259,7 @@ public sealed class PhysicsWorld
     internal void TriggerTouch(Collider a, Collider b)
     {
         var k = RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
-        lock (triggerPairsNow) triggerPairsNow.Add(k); // the filter may run on worker threads
+        triggerPairsNow.Add(k);
     }
 
     void DispatchTriggers()
@@ -320,10 +318,19 @@ public sealed class PhysicsWorld
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            var ra = sa.RigidBody; var rb = sb.RigidBody;
+            if (ra == rb) return false; // triangles of one mesh, or parts of one car
+            bool staticA = ra == null || ra.MotionType == MotionType.Static, staticB = rb == null || rb.MotionType == MotionType.Static;
+            if (staticA && staticB) return false;
             if (!w.byShape.TryGetValue(sa.ShapeId, out var ca) || !w.byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
             if (ca.isTrigger && !cb.isTrigger && cb.staticBody != null) return false;
             if (cb.isTrigger && !ca.isTrigger && ca.staticBody != null) return false;
-            return true;
+            // The tree keeps grown boxes; a pair whose true boxes stay apart this step cannot touch (a car body over the road).
+            float reach = 0.05f + ((staticA ? 0f : ra.Velocity.Length()) + (staticB ? 0f : rb.Velocity.Length())) * Time.FixedStep;
+            var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
+            return ba.Min.X - reach <= bb.Max.X && bb.Min.X - reach <= ba.Max.X
+                && ba.Min.Y - reach <= bb.Max.Y && bb.Min.Y - reach <= ba.Max.Y
+                && ba.Min.Z - reach <= bb.Max.Z && bb.Min.Z - reach <= ba.Max.Z;
         }
 
         readonly PhysicsWorld w;
