@@ -19,10 +19,13 @@ public sealed class KRZ_Dashboard : Component
 
     public override void Start() => StartCoroutine(BuscarCoche());
 
+    bool buscado;
+
     IEnumerator BuscarCoche()
     {
         yield return new WaitForEndOfFrame();
         if (car == null) setCarStart();
+        buscado = true;
     }
 
     public void setCarStart()
@@ -33,7 +36,7 @@ public sealed class KRZ_Dashboard : Component
 
     public override void Update()
     {
-        if (Time.frameCount <= 1 && car == null) return; // the car is looked for at the end of the first frame
+        if (!buscado && car == null) return; // the car is looked for at the end of the first frame
         if (car == null)
         {
             Debug.LogError("Car is not selected on your KRZ UI Canvas " + name);
