@@ -37,6 +37,7 @@ public sealed class WheelCollider : Component
     public float steerAngle;
 
     float omega, lastCompression;
+    Vector3? anchor;
     bool hadContact;
     WheelHit hit;
     Rigidbody owner;
@@ -98,7 +99,7 @@ public sealed class WheelCollider : Component
 
         if (!Physics.Raycast(mount, -up, out var ray, len, layerMask, false, rb))
         {
-            isGrounded = false; hadContact = false; compression = 0; hit = default;
+            isGrounded = false; hadContact = false; compression = 0; hit = default; anchor = null;
             omega += motorTorque / inertia * dt;
             omega = Resist(omega, (brakeTorque + wheelDampingRate * MathF.Abs(omega)) * dt / inertia);
             omega = Math.Clamp(omega, -MaxSpin, MaxSpin);
@@ -157,6 +158,23 @@ public sealed class WheelCollider : Component
         float Fy = -MathF.Sign(vs) * sidewaysFriction.Evaluate(sy) * sidewaysFriction.stiffness * load;
         float capY = MathF.Abs(vs) * stickCap;
         if (MathF.Abs(Fy) > capY) Fy = MathF.Sign(Fy) * capY;
+
+        // Near standstill a force that only answers speed lets a parked car creep downhill: hold the contact to
+        // where it settled with a stiff, well damped spring instead (along the tyre only while the wheel is braked still).
+        bool quieto = MathF.Abs(vf) < 0.15f && MathF.Abs(vs) < 0.15f && other == null;
+        if (quieto)
+        {
+            anchor ??= p;
+            var d = p - anchor.Value;
+            if (d.LengthSquared() > 0.05f * 0.05f) anchor = p;
+            else
+            {
+                float ks = 0.2f * share / (dt * dt);
+                Fy -= ks * Vector3.Dot(d, side);
+                if (brakeTorque > 0 && omega == 0) Fx -= ks * Vector3.Dot(d, fwd);
+            }
+        }
+        else anchor = null;
 
         // Grip is shared between driving and cornering: a spinning or locked wheel slides.
         float fxMax = MathF.Max(forwardFriction.extremumValue, forwardFriction.asymptoteValue) * forwardFriction.stiffness * load;

@@ -119,4 +119,31 @@ public class ConduccionTests
         }
         Assert.True(minUp > 0.8f, $"rolled to up.y {minUp:0.00}");
     }
+
+    [Theory]
+    [InlineData(0.7f, 0f, true)]   // the foot brake, light enough not to reverse
+    [InlineData(0f, 1f, true)]     // the handbrake alone
+    [InlineData(0f, 0f, false)]    // no brake: it rolls away
+    public void Parked_on_a_five_percent_slope_with_a_brake_on_the_car_does_not_creep(float freno, float mano, bool sujeto)
+    {
+        using var w = new TestWorld();
+        var cuesta = new GameObject("Cuesta");
+        cuesta.transform.rotation = MathX.Euler(-MathF.Atan(0.05f) * MathX.Rad2Deg, 0, 0); // rising towards +z
+        var mc = cuesta.AddComponent<Carretera.Engine.Physics.MeshCollider>();
+        mc.vertices = new[] { new Vector3(-500, 0, -500), new Vector3(-500, 0, 500), new Vector3(500, 0, 500), new Vector3(500, 0, -500) };
+        mc.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var coche = new PlantillaCoche(nombreModelos.SEDAN, false).Instanciar(new Vector3(3, 0.3f, 1), cuesta.transform.rotation);
+        coche.GetComponent<KRZ_Inputs>().enabled = false;
+        var dt = coche.GetComponent<KRZ_Drivetrain>();
+        AjusteCoche.aplicar(coche, AjusteCoche.baseDe(nombreModelos.SEDAN));
+        dt.carreraComienza = true;
+        dt.inputBrake = freno; dt.inputHandbrake = mano;
+        w.Run(2f, Time.FixedStep);
+        var p0 = coche.transform.position;
+        w.Run(10f, Time.FixedStep);
+        float moved = (coche.transform.position - p0).Length();
+        if (sujeto) Assert.True(moved < 0.01f, $"crept {moved * 100:0.00} cm down the slope");
+        else Assert.True(moved > 1f, $"an unbraked car moved only {moved * 100:0.00} cm");
+        Assert.Equal(1, dt.direction);
+    }
 }
