@@ -69,7 +69,7 @@ internal sealed class SceneRenderer
             float radius = r.mesh.boundsRadius * MaxScale(r.transform);
             var d = centre - pos;
             float dist = d.Length();
-            if (dist - radius > cam.farClipPlane || (r.drawDistance > 0 && dist - radius > r.drawDistance)) continue;
+            if (dist - radius > cam.farClipPlane) continue;
             if (dist > radius)
             {
                 float ang = MathF.Acos(Math.Clamp(Vector3.Dot(d / dist, fwd), -1, 1));

@@ -12,6 +12,6 @@ public sealed class Collision
     public Transform transform => gameObject?.transform;
     /// <summary>Velocity of this body minus that of the other, just before they met (m/s).</summary>
     public Vector3 relativeVelocity { get; internal set; }
-    /// <summary>A point where the two touch, in world space.</summary>
+    /// <summary>Roughly where they met: the moving body's centre of mass, or midway between two moving bodies.</summary>
     public Vector3 point { get; internal set; }
 }

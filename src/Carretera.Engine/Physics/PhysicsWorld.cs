@@ -55,7 +55,6 @@ public sealed class PhysicsWorld
 
     /// <summary>Time the last step took, in milliseconds (for the benchmarks).</summary>
     public double LastStepMilliseconds { get; private set; }
-    public int BodyCount => bodies.Count;
     /// <summary>Of that, the time taken by syncing and the wheels before the solver ran.</summary>
     public double LastWheelsMilliseconds { get; private set; }
 

@@ -41,8 +41,6 @@ public sealed class WheelCollider : Component
     bool hadContact;
     WheelHit hit;
     Rigidbody owner;
-    /// <summary>Force the wheel put on the body at the last step (N).</summary>
-    internal Vector3 lastForce;
     (Rigidbody body, Vector3 impulse, Vector3 at, Rigidbody other, Vector3 contact)? pending;
 
     /// <summary>Applies the force worked out by <see cref="Simulate"/>; every wheel works from the same state before any pushes.</summary>
@@ -186,7 +184,6 @@ public sealed class WheelCollider : Component
         }
 
         var force = n * load + fwd * Fx + side * Fy;
-        lastForce = force;
         var at = p + up * forceAppPointDistance;
         pending = (rb, force * dt, at, other != null && other != rb && !other.isKinematic ? other : null, p);
 

@@ -5,8 +5,6 @@ public sealed class MeshRenderer : Component
 {
     public Mesh mesh;
     public Material material = new("Blanco", Color.White);
-    /// <summary>Further than this from the camera the mesh is not drawn (0 = only the far plane).</summary>
-    public float drawDistance;
 
     public override void Awake() => All.Add(this);
     public override void OnDestroy() => All.Remove(this);

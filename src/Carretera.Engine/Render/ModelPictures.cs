@@ -38,5 +38,4 @@ public static class ModelPictures
     /// <summary>Requests not yet drawn (the host takes them).</summary>
     public static bool TryTake(out Request r) { lock (requests) return pending.TryDequeue(out r); }
 
-    public static int PendingCount { get { lock (requests) return pending.Count; } }
 }
