@@ -5,9 +5,15 @@ using Carretera.Engine;
 // Prints "name: value unit" lines; never fails on a time.
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
+if (modo is "handling" or "physics")
+{
+    Debug.ToConsole = false;
+    foreach (var linea in modo == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(linea);
+    return 0;
+}
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|audio");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio");
     return 2;
 }
 
