@@ -4,13 +4,15 @@ using Carretera.Engine.Audio;
 namespace Carretera;
 
 /// <summary>
-/// The engine sound of a car: a looping, placed-in-the-world source of the engine clip. Whoever
-/// drives the car sets its volume and pitch each physics step; the mix glides between the values.
+/// The engine sound of a car: a looping, placed-in-the-world source of the engine clip. It follows the
+/// volume and pitch the car's drivetrain computes; cars driven by other code set them with <see cref="fijar"/>.
+/// The mix glides between the values.
 /// </summary>
 public sealed class SonidoMotor : Component
 {
     public AudioSource salidaAudio;
     public AudioClip engineOn;
+    public KRZ_Drivetrain drivetrain;
 
     public override void Awake()
     {
@@ -28,7 +30,15 @@ public sealed class SonidoMotor : Component
         salidaAudio.volume = 0.5f;
         salidaAudio.pitch = 0.75f;
         salidaAudio.outputAudioMixerGroup = AudioMixer.Sonidos;
+        // A car switched off and on again (the test ground swaps cars) starts its engine again.
+        salidaAudio.playOnAwake = true;
         salidaAudio.Play();
+        drivetrain ??= GetComponent<KRZ_Drivetrain>();
+    }
+
+    public override void Update()
+    {
+        if (drivetrain != null) fijar(drivetrain.volumenMotor, drivetrain.tonoMotor);
     }
 
     /// <summary>Sets the engine's loudness (0..1) and pitch (playback rate).</summary>

@@ -25,6 +25,9 @@ public sealed class skidSoundManager : Component
         fuenteAudio.outputAudioMixerGroup = AudioMixer.Sonidos;
     }
 
+    // The source stops with the wheel, so a wheel switched on again must be able to start it.
+    public override void OnDisable() => soundPlaying = false;
+
     public override void FixedUpdate()
     {
         float slip = deslizamientoLateral?.Invoke() ?? 0f;

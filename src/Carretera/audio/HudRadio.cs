@@ -1,0 +1,42 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera;
+
+/// <summary>The radio on a driving screen: station and song shown at the top right, N (or pad right) for the next song, M (or pad up) for the next station.</summary>
+public sealed class HudRadio : Component
+{
+    public RadioManager radio;
+
+    public override void Update()
+    {
+        if (radio == null) return;
+        if (Input.GetKeyDown(Key.N) || Input.GetPadButtonDown(PadButton.DpadRight)) radio.siguienteCancion();
+        if (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.DpadUp)) radio.siguienteRadio();
+    }
+
+    /// <summary>Builds the radio, its panel on <paramref name="canvas"/> and the race sound panel that starts it.</summary>
+    public static RadioManager Crear(Transform canvas)
+    {
+        var panel = Widget.Create<Image>("Radio", canvas);
+        panel.Anchor(1, 0, 380, 76, 1, 0, -24, 112);
+        panel.color = Theme.PanelOver3D; panel.cornerRadius = Theme.Radius;
+        var emisora = Widget.Create<Text>("Emisora", panel.transform);
+        emisora.Anchor(0, 0, 348, 26, 0, 0, 16, 8); emisora.fontSize = Theme.Body; emisora.color = Theme.Accent;
+        var cancion = Widget.Create<Text>("Cancion", panel.transform);
+        cancion.Anchor(0, 0, 348, 20, 0, 0, 16, 32); cancion.fontSize = Theme.Small; cancion.color = Theme.TextColor;
+        var ayuda = Widget.Create<Text>("Ayuda", panel.transform);
+        ayuda.Anchor(0, 0, 348, 16, 0, 0, 16, 54); ayuda.fontSize = Theme.Small - 2; ayuda.color = Theme.TextSecondary;
+        ayuda.text = "N: otra canción · M: otra emisora";
+
+        var o = new GameObject("RadioManager");
+        o.SetActive(false);
+        var radio = o.AddComponent<RadioManager>();
+        radio.textoNombreEmisora = emisora;
+        radio.textoNombreCancion = cancion;
+        o.AddComponent<HudRadio>().radio = radio;
+        o.AddComponent<ManagerAudio>().radio = radio;
+        o.SetActive(true);
+        return radio;
+    }
+}
