@@ -49,6 +49,7 @@ public static class EscenaTestDrive
         var cam = camObj.AddComponent<Carretera.Engine.Render.Camera>();
         cam.fieldOfView = 60; cam.farClipPlane = 520;
         var chase = camObj.AddComponent<KRZ_Camera>();
+        camObj.AddComponent<Carretera.Engine.Audio.AudioListener>();
         chase.lookAtHeight = 0.45f;
 
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
@@ -75,6 +76,7 @@ public static class EscenaTestDrive
         tablero.orgKMHNeedleAngle = dial.angulo;
 
         ControlesPantalla.Crear(canvas.transform);
+        HudRadio.Crear(canvas.transform);
         var boton = Widget.Create<BotonConduccion>("CambiarCoche", canvas.transform);
         boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.etiqueta = "Cambiar coche (C)"; boton.eje = "";
         boton.gameObject.AddComponent<PulsadorCambio>();

@@ -95,6 +95,7 @@ public sealed class PlantillaCoche
         coche.ruedas = ruedas;
         coche.modelosRuedas = modelos;
         if (!esIA) Conduccion(raiz, coche, f);
+        SonidosCoche.Montar(raiz, ruedas);
         alCrear?.Invoke(raiz);
         if (esIA) foreach (var kw in raiz.GetComponentsInChildren<KRZ_Wheel>(true).ToArray()) Component.Destroy(kw);
         raiz.SetActive(true);
