@@ -1,11 +1,52 @@
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera;
 
-/// <summary>The game's own automation commands on top of the engine's.</summary>
+/// <summary>The game's own automation commands on top of the engine's: clicks and checks on widgets found by path.</summary>
 public static class ScriptCommands
 {
     public static void Install(ScriptRunner runner)
     {
+        runner.Commands["click"] = Click;
+        runner.Commands["expect-text"] = ExpectText;
+        runner.Commands["expect-visible"] = path => Visible(path, true);
+        runner.Commands["expect-hidden"] = path => Visible(path, false);
+    }
+
+    static string Click(string path)
+    {
+        var go = UiFind.Find(path, out var error);
+        if (go == null) return error;
+        var control = go.GetComponent<Selectable>();
+        if (control == null) return "'" + go.transform.Path + "' is not a control";
+        return EventSystem.Click(control);
+    }
+
+    /// <summary>"expect-text PATH TEXT": the text of the widget (or of its label) is TEXT exactly.</summary>
+    static string ExpectText(string arg)
+    {
+        var space = arg.IndexOf(' ');
+        if (space < 0) return "usage: expect-text PATH TEXT";
+        var path = arg[..space];
+        var want = arg[(space + 1)..].Trim();
+        var go = UiFind.Find(path, out var error);
+        if (go == null) return error;
+        var text = go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>(true);
+        string have = text?.text;
+        if (have == null && go.GetComponent<Dropdown>() is { } d && d.options.Count > 0) have = d.options[d.value];
+        if (have == null) return "'" + go.transform.Path + "' shows no text";
+        return have == want ? null : "'" + go.transform.Path + "' shows \"" + have + "\", not \"" + want + "\"";
+    }
+
+    static string Visible(string path, bool want)
+    {
+        var go = UiFind.Find(path, out var error);
+        if (go == null) return error;
+        Canvas.LayoutAll();
+        var w = go.GetComponent<Widget>();
+        bool visible = w != null ? w.IsVisible : go.activeInHierarchy;
+        if (visible == want) return null;
+        return "'" + go.transform.Path + "' is " + (visible ? "visible" : "hidden");
     }
 }
