@@ -46,6 +46,8 @@ public sealed class EventSystem : Component
     {
         Canvas.LayoutAll();
         if (selected != null && !IsCandidate(selected)) selected = null;
+        // A panel that opens over the screen takes the focus, so Enter and the pad work on it at once.
+        if (selected == null && Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true }) selected = Candidates().FirstOrDefault();
         Pointer();
         Keys();
     }

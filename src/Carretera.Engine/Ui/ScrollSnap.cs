@@ -35,6 +35,9 @@ public class ScrollSnap : Widget, IScrollTarget
 
     public override void Awake() => clipChildren = true;
 
+    // Drags and the wheel work on the empty parts of the list too.
+    public override bool RaycastTarget => true;
+
     // Pages keep their place across a deactivation: the list comes back laid out on its page.
     public override void OnEnable()
     {
@@ -83,7 +86,7 @@ public class ScrollSnap : Widget, IScrollTarget
     {
         float dt = Time.unscaledDeltaTime;
         if (dragging || !settling) return;
-        position = MathX.SmoothDamp(position, target, ref velocity, snapTime, float.PositiveInfinity, dt);
+        position = MathX.SmoothDamp(position, target, ref velocity, snapTime, dt);
         SetCurrent(Math.Clamp((int)MathF.Round(position), 0, Math.Max(0, PageCount - 1)));
         if (MathF.Abs(position - target) < 0.002f && MathF.Abs(velocity) < 0.05f)
         {

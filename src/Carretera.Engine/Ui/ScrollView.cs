@@ -16,6 +16,9 @@ public class ScrollView : Widget, IScrollTarget
 
     public override void Awake() => clipChildren = true;
 
+    // Drags and the wheel work on the empty parts of the list too.
+    public override bool RaycastTarget => true;
+
     public float verticalNormalizedPosition
     {
         get => pos;
