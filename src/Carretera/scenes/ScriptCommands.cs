@@ -12,6 +12,20 @@ public static class ScriptCommands
         runner.Commands["expect-text"] = ExpectText;
         runner.Commands["expect-visible"] = path => Visible(path, true);
         runner.Commands["expect-hidden"] = path => Visible(path, false);
+        runner.Commands["expect-value"] = ExpectValue;
+    }
+
+    /// <summary>"expect-value PATH V": a slider's value, or a toggle's state as 1 or 0, is V.</summary>
+    static string ExpectValue(string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var want))
+            return "usage: expect-value PATH V";
+        var go = UiFind.Find(parts[0], out var error);
+        if (go == null) return error;
+        float? have = go.GetComponent<Slider>()?.value ?? (go.GetComponent<Toggle>() is { } t ? (t.isOn ? 1 : 0) : null);
+        if (have == null) return "'" + go.transform.Path + "' is neither a slider nor a toggle";
+        return MathF.Abs(have.Value - want) < 1e-3f ? null : "'" + go.transform.Path + "' is at " + have.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + parts[1];
     }
 
     static string Click(string path)
