@@ -23,8 +23,10 @@ public static class EscenaMenuPrincipal
         var ajustes = Ajustes();
         Cabecera(canvas.transform, m, ajustes);
 
+        // The screens keep their 1280-wide layout, centred, however wide the window is.
         var contenido = Widget.Create<Widget>("Contenido", canvas.transform);
-        contenido.Fill(0, 88, 0, 88);
+        contenido.anchorMin = new(0.5f, 0); contenido.anchorMax = new(0.5f, 1);
+        contenido.offsetMin = new(-640, 88); contenido.offsetMax = new(640, -88);
         m.grupoGaraje = Garaje(contenido.transform);
         m.grupoJugar = Jugar(contenido.transform, m);
         m.grupoTaller = Pantalla(contenido.transform, "grupoTaller", "taller", "tallerDescripcion", Theme.AccentBlue);
