@@ -186,7 +186,8 @@ public sealed class EventSystem : Component
         var scope = Scope();
         var cancel = scope?.gameObject.GetComponentsInChildren<Button>().LastOrDefault(b => b.isCancel && IsCandidate(b));
         if (cancel != null) cancel.OnClick();
-        else onCancel.Invoke();
+        // A panel over the screen keeps Esc to itself, even before its buttons can be pressed.
+        else if (scope?.gameObject.GetComponent<FadeGroup>() is not { modal: true }) onCancel.Invoke();
     }
 
     // Arrows, d-pad and the left stick, repeating while held.
@@ -235,7 +236,7 @@ public sealed class EventSystem : Component
     {
         foreach (var c in Canvas.All().Reverse())
         {
-            var modal = c.gameObject.GetComponentsInChildren<FadeGroup>().LastOrDefault(g => g.modal && g.IsOpen);
+            var modal = c.gameObject.GetComponentsInChildren<FadeGroup>().LastOrDefault(g => g.modal && g.Covers);
             if (modal != null) return modal.transform;
             if (c.gameObject.GetComponentsInChildren<Selectable>().Any(IsCandidateInAnyScope)) return c.transform;
         }

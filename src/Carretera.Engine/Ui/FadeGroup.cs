@@ -12,8 +12,11 @@ public sealed class FadeGroup : Component
     /// <summary>While shown, keyboard and gamepad focus stays inside this group.</summary>
     public bool modal;
 
-    /// <summary>Shown and taking input: what a modal needs to hold the focus.</summary>
-    public bool IsOpen => isActiveAndEnabled && blocksRaycasts && interactable && Widget.EffectiveAlpha(transform) > 0.01f;
+    /// <summary>Shown and taking input.</summary>
+    public bool IsOpen => Covers && interactable;
+
+    /// <summary>Shown over what is under it and stopping the pointer there: a modal holds the focus from then on, even while it fades in.</summary>
+    public bool Covers => isActiveAndEnabled && blocksRaycasts && Widget.EffectiveAlpha(transform) > 0.01f;
 
     public void Show(bool on)
     {

@@ -61,8 +61,15 @@ public class FocusTests
         var no = UiBuilder.Button(modal.transform, "No", null, text: "No"); no.At(700, 400, 200, 60);
         no.isCancel = true;
         no.onClick.AddListener(() => { log.Add("No"); modal.Show(false); });
+        // Fading in: it covers the screen but cannot be pressed yet, so keys reach nothing.
+        modal.interactable = false;
         u.Frames(2);
         var es = EventSystem.Current;
+        u.Press(Key.Tab); u.Press(Key.Escape);
+        Assert.Null(es.selected);
+        Assert.Empty(cancelados);
+        modal.interactable = true;
+        u.Frames(1);
 
         Assert.Same(si, es.selected);
         u.Press(Key.Tab); Assert.Same(no, es.selected);
