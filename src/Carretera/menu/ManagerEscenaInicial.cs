@@ -42,7 +42,7 @@ public sealed class ManagerEscenaInicial : Component
         if (!ManagerBBDD.Instance.Abierta)
         {
             Debug.LogError("the main menu opened without a save database");
-            PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos"));
+            PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
             yield break;
         }
         setTextoMonedas();

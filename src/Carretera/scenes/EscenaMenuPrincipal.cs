@@ -188,7 +188,8 @@ public static class EscenaMenuPrincipal
 
     static void AnuncioVisto()
     {
-        if (PanelMensajes.Padre() != null) PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("anuncioRecompensa"));
+        if (PanelMensajes.Padre() == null) return;
+        PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("anuncioRecompensa")).localizedText.SetKey("anuncioRecompensa");
     }
 
     static FadeGroup Jugar(Transform padre, ManagerEscenaInicial m)
@@ -368,18 +369,22 @@ public static class EscenaMenuPrincipal
 
     static FadeGroup Creditos(Transform lienzo)
     {
-        var raiz = UiBuilder.Panel(lienzo, "PanelCreditos", Color.Black.WithAlpha(0.8f), 0);
+        var raiz = UiBuilder.Panel(lienzo, "PanelCreditos", Color.Black.WithAlpha(0.6f), 0);
         raiz.Fill();
         var grupo = raiz.gameObject.AddComponent<FadeGroup>();
         grupo.modal = true;
-        var vista = Widget.Create<ScrollView>("myScrollRect", raiz.transform);
-        vista.Anchor(0.5f, 0.45f, 720, 520);
-        vista.contentHeight = 520 * 2 + lineasCreditos.Length * 40;
+        var tarjeta = Tarjeta(raiz.transform, "Tarjeta", 0, 0, 0, 0);
+        tarjeta.Anchor(0.5f, 0.45f, 720, 560);
+        var vista = Widget.Create<ScrollView>("myScrollRect", tarjeta.transform);
+        vista.Fill(0, 16, 0, 16);
+        // The first lines show at once; at the bottom the last ones have rolled to the top of the view.
+        const float inicio = 160, alto = 40;
+        vista.contentHeight = inicio + lineasCreditos.Length * alto + 120;
         var c = raiz.gameObject.AddComponent<Creditos>();
         c.myScrollRect = vista;
         var contenido = Widget.Create<Widget>("Contenido", vista.transform);
         contenido.Fill();
-        float y = 520;
+        float y = inicio;
         foreach (var clave in lineasCreditos)
         {
             if (clave.Length > 0)
@@ -388,7 +393,7 @@ public static class EscenaMenuPrincipal
                 var t = UiBuilder.Translated(contenido.transform, clave, clave, cabeza ? Theme.Heading : Theme.Body, cabeza ? Theme.Accent : Theme.TextColor, TextAlign.Center);
                 t.At(0, y, 720, 36);
             }
-            y += 40;
+            y += alto;
         }
         var cerrar = UiBuilder.Button(raiz.transform, "botonCerrarCreditos", "cerrar", ButtonStyle.Filled);
         cerrar.Anchor(0.5f, 0.92f, 240, 52);

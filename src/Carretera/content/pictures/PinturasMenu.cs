@@ -233,12 +233,13 @@ public static class PinturasMenu
         var icono = pagina switch { 0 => "icono_jugar", 1 => "icono_garaje", 2 => "icono_taller", 3 => "icono_tienda", _ => "icono_libre" };
         _ = Jugar; _ = Garaje; _ = Taller; _ = Tienda; _ = Libre;
         var pic = Pictures.Get(Pictures.Find(icono));
-        l.Caja(388, 24, 72, 72, 10, C("#1F2430").WithAlpha(0.9f));
+        // Between the two places of the text panel, so neither covers it.
+        l.Caja(388, 92, 72, 72, 10, C("#1F2430").WithAlpha(0.9f));
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
             {
                 int i = (y * 64 + x) * 4;
-                l.Mezclar(392 + x, 28 + y, new Color(pic.Rgba[i] / 255f, pic.Rgba[i + 1] / 255f, pic.Rgba[i + 2] / 255f), pic.Rgba[i + 3] / 255f);
+                l.Mezclar(392 + x, 96 + y, new Color(pic.Rgba[i] / 255f, pic.Rgba[i + 1] / 255f, pic.Rgba[i + 2] / 255f), pic.Rgba[i + 3] / 255f);
             }
         return l;
     });
