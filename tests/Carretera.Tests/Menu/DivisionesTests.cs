@@ -111,4 +111,20 @@ public class DivisionesTests
         Assert.Equal(("mapa: ", (object)8), (ev.Parameters[0].Key, ev.Parameters[0].Value));
         Assert.Equal((int)escenas.escenaMapa3OfflineLibre, SceneManager.ActiveScene);
     }
+
+    [Fact]
+    public void A_menu_opened_without_a_readable_save_says_so_and_leaves_the_file_alone()
+    {
+        using var u = new Ui.UiWorld();
+        var copia = Path.Combine(u.World.DataDir, "ZAVKingame.db");
+        File.WriteAllText(copia, "esto no es una base de datos, pero es del jugador");
+        SceneCatalog.RegisterAll(u.World.Loop.Scenes);
+        u.World.Loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
+        u.World.Run(4);
+        var panel = GameObject.FindObjectOfType<PanelMensajes>();
+        Assert.NotNull(panel);
+        Assert.Equal(Translations.Get("sinBaseDeDatos"), panel.TextoContenido.text);
+        Assert.Equal("esto no es una base de datos, pero es del jugador", File.ReadAllText(copia));
+        Assert.Empty(((ServicioJuegosRegistro)ServiciosJuegos.Actual).Logros);
+    }
 }
