@@ -109,6 +109,27 @@ public sealed class Lienzo
         return v;
     }
 
+    /// <summary>Paints a picture scaled by <paramref name="escala"/> with its top-left corner at (x, y), averaging the pixels it shrinks.</summary>
+    public void Pegar(Picture p, int x, int y, float escala)
+    {
+        int w = (int)(p.Width * escala), h = (int)(p.Height * escala);
+        float paso = 1f / escala;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                float r = 0, g = 0, b = 0, a = 0; int n = 0;
+                for (int sy = (int)(j * paso); sy < Math.Min(p.Height, (int)((j + 1) * paso)); sy++)
+                    for (int sx = (int)(i * paso); sx < Math.Min(p.Width, (int)((i + 1) * paso)); sx++)
+                    {
+                        int k = (sy * p.Width + sx) * 4;
+                        float pa = p.Rgba[k + 3] / 255f;
+                        r += p.Rgba[k] / 255f * pa; g += p.Rgba[k + 1] / 255f * pa; b += p.Rgba[k + 2] / 255f * pa; a += pa; n++;
+                    }
+                if (n == 0 || a <= 0) continue;
+                Mezclar(x + i, y + j, new Color(r / a, g / a, b / a), a / n);
+            }
+    }
+
     public Picture AImagen()
     {
         var rgba = new byte[Ancho * Alto * 4];

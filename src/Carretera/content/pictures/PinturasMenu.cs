@@ -222,7 +222,13 @@ public static class PinturasMenu
     // ---- Backdrops ----
 
     /// <summary>An evening road under a sky tinted by the division: the backdrop of its event pages.</summary>
-    public static int Evento(divisiones d, int pagina) => Obtener("evento_" + (int)d + "_" + pagina, () => PintarCarretera(ColorDivision(d), pagina));
+    public static int Evento(divisiones d, int pagina) => Obtener("evento_" + (int)d + "_" + pagina, () =>
+    {
+        var l = PintarCarretera(ColorDivision(d), pagina);
+        // The division's shield, clear of the text panel and the next button.
+        l.Pegar(Pictures.Get(Division(d)), 384, 100, 0.5f);
+        return l;
+    });
 
     public static int FondoTutorial => Obtener("fondo_tutorial", () => PintarCarretera(C("#72AFFF"), 0));
 
@@ -232,15 +238,9 @@ public static class PinturasMenu
         var l = PintarCarretera(C("#FFB900"), pagina);
         var icono = pagina switch { 0 => "icono_jugar", 1 => "icono_garaje", 2 => "icono_taller", 3 => "icono_tienda", _ => "icono_libre" };
         _ = Jugar; _ = Garaje; _ = Taller; _ = Tienda; _ = Libre;
-        var pic = Pictures.Get(Pictures.Find(icono));
         // Between the two places of the text panel, so neither covers it.
         l.Caja(388, 92, 72, 72, 10, C("#1F2430").WithAlpha(0.9f));
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                int i = (y * 64 + x) * 4;
-                l.Mezclar(392 + x, 96 + y, new Color(pic.Rgba[i] / 255f, pic.Rgba[i + 1] / 255f, pic.Rgba[i + 2] / 255f), pic.Rgba[i + 3] / 255f);
-            }
+        l.Pegar(Pictures.Get(Pictures.Find(icono)), 392, 96, 1f);
         return l;
     });
 
