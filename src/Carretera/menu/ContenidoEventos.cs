@@ -6,6 +6,8 @@ public static class ContenidoEventos
     // Pages per division event, iniciado (2) first.
     static readonly int[] paginasPorEvento = { 2, 2, 1, 2, 1, 1, 1, 1, 2 };
 
+    public static int PaginasDe(divisiones d) => d >= divisiones.iniciado && d <= divisiones.dios_de_la_carretera ? paginasPorEvento[(int)d - 2] : 0;
+
     public static List<Evento> Eventos()
     {
         var lista = new List<Evento>();

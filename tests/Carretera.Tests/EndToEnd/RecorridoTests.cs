@@ -9,7 +9,7 @@ public class RecorridoTests : IDisposable
     [Fact]
     public void With_the_mouse_a_new_player_walks_every_screen_drives_a_map_comes_back_and_switches_to_English()
     {
-        var g = new Guion().L("wait 3", "expect-scene 2", "expect-visible grupoJugar", "expect-hidden grupoGaraje", "expect-text botonJugar/Texto Jugar")
+        var g = new Guion().L("wait 4", "expect-scene 2", "expect-visible grupoJugar", "expect-hidden grupoGaraje", "expect-text botonJugar/Texto Jugar")
             .CerrarPaginas(3)
             .L("expect-hidden CanvasEventos/canvas/imagenFondo")
             .L("click botonGaraje", "wait 0.3", "expect-visible grupoGaraje", "expect-hidden grupoJugar", "expect-visible PanelGaraje/Lista/Coche1").CerrarPaginas(2)
@@ -52,10 +52,10 @@ public class RecorridoTests : IDisposable
     [Fact]
     public void A_failed_check_names_the_widget_and_what_it_showed()
     {
-        var (code, output) = new Guion().L("wait 3", "expect-text textoMonedas 1", "quit").Ejecutar(dir);
+        var (code, output) = new Guion().L("wait 4", "expect-text textoMonedas 1", "quit").Ejecutar(dir);
         Assert.Equal(1, code);
         Assert.Contains("'MainCanvas/Cabecera/FichaMonedas/textoMonedas' shows \"6.000\", not \"1\"", output);
-        (code, output) = new Guion().L("wait 3", "click botonMapa3", "quit").Ejecutar(dir);
+        (code, output) = new Guion().L("wait 4", "click botonMapa3", "quit").Ejecutar(dir);
         Assert.Equal(1, code);
         Assert.Contains("cannot be pressed now", output);
     }

@@ -46,7 +46,7 @@ public class PantallaCargaTests
     {
         using var m = new MenuWorld();
         ManagerEscenas.Instance.seleccionarEscena(escenas.escenaPantallaCarga);
-        m.Frames(4);
+        for (int i = 0; i < 300 && SceneManager.ActiveScene != (int)escenas.escenaMenuPrincipal; i++) m.Frames(1);
         Assert.Equal((int)escenas.escenaMenuPrincipal, SceneManager.ActiveScene);
     }
 }

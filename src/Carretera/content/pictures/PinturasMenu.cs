@@ -20,6 +20,56 @@ public static class PinturasMenu
 
     static Color C(string hex) => Color.FromHex(hex);
 
+    static readonly object gate = new();
+    static List<Func<int>> pasos;
+    static Task ayudante;
+    static int siguiente = -1, hechas;
+
+    static List<Func<int>> Pasos()
+    {
+        var lista = new List<Func<int>> { () => Monedas, () => Plata, () => Garaje, () => Jugar, () => Taller, () => Tienda, () => Ajustes, () => Candado, () => Ayuda, () => Libre, () => FondoTutorial, () => Anuncio };
+        for (int d = 1; d <= 10; d++) { var div = (divisiones)d; lista.Add(() => Division(div)); }
+        for (int n = 1; n <= 4; n++) { int mapa = n; lista.Add(() => Mapa(mapa)); }
+        for (int d = 2; d <= 10; d++)
+            for (int p = 0; p < ContenidoEventos.PaginasDe((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
+        for (int p = 0; p < 5; p++) { int pagina = p; lista.Add(() => PaginaTutorial(pagina)); }
+        return lista;
+    }
+
+    // Takes the next picture nobody has started and paints it; false when none is left.
+    static bool PintarSiguiente()
+    {
+        int i = Interlocked.Increment(ref siguiente);
+        if (i >= pasos.Count) return false;
+        try { pasos[i](); }
+        finally { Interlocked.Increment(ref hechas); }
+        return true;
+    }
+
+    /// <summary>Starts painting the menu's pictures on a worker thread, once per run, so the start-up pause hides most of the work.</summary>
+    public static void EmpezarEnSegundoPlano()
+    {
+        lock (gate)
+        {
+            if (pasos != null) return;
+            pasos = Pasos();
+            ayudante = Task.Run(() => { while (PintarSiguiente()) { } });
+        }
+    }
+
+    /// <summary>
+    /// Paints what the worker has not reached, one picture per step, reporting 0..1: the scenes that
+    /// use the pictures load behind the loading bar. Steps count frames, not waits, so headless runs
+    /// take as many frames as windowed ones.
+    /// </summary>
+    public static IEnumerator<float> Preparar()
+    {
+        EmpezarEnSegundoPlano();
+        while (PintarSiguiente()) yield return Volatile.Read(ref hechas) / (float)pasos.Count;
+        try { ayudante.Wait(); }
+        catch (AggregateException e) { Debug.LogError("painting the menu pictures failed (" + e.GetBaseException().Message + "); they are painted again when first shown"); }
+    }
+
     // ---- Divisions ----
 
     static readonly string[] coloresDivision =
