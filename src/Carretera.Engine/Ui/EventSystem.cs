@@ -261,17 +261,25 @@ public sealed class EventSystem : Component
         return false;
     }
 
-    /// <summary>
-    /// What a click at the control's centre would do, for scripts: null when it reached the control and
-    /// pressed it, otherwise why not (hidden, disabled, covered).
-    /// </summary>
-    public static string Click(Selectable s)
+    /// <summary>Null when a click at the control's centre would reach it, otherwise why not.</summary>
+    public static string CanClick(Selectable s)
     {
         Canvas.LayoutAll();
         if (!s.IsVisible) return "'" + s.transform.Path + "' is not visible";
         if (!s.IsInteractable()) return "'" + s.transform.Path + "' cannot be pressed now";
         var hit = Canvas.RaycastAll(s.rect.center);
         if (ControlOf(hit) != s) return "'" + s.transform.Path + "' is covered by '" + (hit?.transform.Path ?? "nothing that takes the pointer") + "'";
+        return null;
+    }
+
+    /// <summary>
+    /// What a click at the control's centre would do, for scripts: null when it reached the control and
+    /// pressed it, otherwise why not (hidden, disabled, covered).
+    /// </summary>
+    public static string Click(Selectable s)
+    {
+        var why = CanClick(s);
+        if (why != null) return why;
         var es = Current;
         if (es != null) { es.selected = s; es.showFocus = false; }
         s.OnClick();

@@ -13,6 +13,19 @@ public static class ScriptCommands
         runner.Commands["expect-visible"] = path => Visible(path, true);
         runner.Commands["expect-hidden"] = path => Visible(path, false);
         runner.Commands["expect-value"] = ExpectValue;
+        // Waits for the interface: fades and typing run by frames, so a window's slower frames need them.
+        runner.Conditions["wait-clickable"] = Clickable;
+        runner.Conditions["wait-visible"] = path => Visible(path, true);
+        runner.Conditions["wait-hidden"] = path => Visible(path, false);
+    }
+
+    static string Clickable(string path)
+    {
+        var go = UiFind.Find(path, out var error);
+        if (go == null) return error;
+        var control = go.GetComponent<Selectable>();
+        if (control == null) return "'" + go.transform.Path + "' is not a control";
+        return EventSystem.CanClick(control);
     }
 
     /// <summary>"expect-value PATH V": a slider's value, or a toggle's state as 1 or 0, is V.</summary>

@@ -40,13 +40,15 @@ public class CapturasTests
             File.WriteAllText(ajustes, raiz.ToJsonString());
 
             string F(string n) => Path.Combine(fotos, n + ".png");
-            var g = new Guion().L("wait 8", "screenshot " + F("evento"), "wait 0.1")
-                .L("click botonSiguiente", "wait 0.2", "click botonSiguiente", "wait 2", "screenshot " + F("jugar"), "wait 0.1");
+            const string cerrado = "wait-hidden CanvasEventos/canvas/imagenFondo";
+            var g = new Guion().L("wait-clickable botonSiguiente", "wait 3", "screenshot " + F("evento"), "wait 0.1")
+                .L("click botonSiguiente", "wait 0.2", "wait-clickable botonSiguiente", "click botonSiguiente", cerrado, "wait 0.3", "screenshot " + F("jugar"), "wait 0.1");
             foreach (var (boton, foto) in new[] { ("botonGaraje", "garaje"), ("botonTaller", "taller"), ("botonTienda", "tienda") })
-                g.L("click " + boton, "wait 2", "click botonSiguiente", "wait 0.2", "click botonSiguiente", "wait 2", "screenshot " + F(foto), "wait 0.1");
-            g.L("click botonAnuncio", "wait 1", "screenshot " + F("anuncio"), "wait 6", "screenshot " + F("mensaje"), "wait 0.1", "click botonAceptar", "wait 0.3")
-                .L("click botonAjustes", "wait 0.3", "screenshot " + F("ajustes"), "wait 0.1", "click botonCerrarAjustes", "wait 0.2")
-                .L("click botonJugar", "wait 1", "click botonMapa1", "screenshot " + F("carga"), "wait 1", "screenshot " + F("mapa"), "wait 0.1", "quit");
+                g.L("wait-clickable " + boton, "click " + boton, "wait-clickable botonSiguiente", "click botonSiguiente", "wait 0.2",
+                    "wait-clickable botonSiguiente", "click botonSiguiente", cerrado, "wait 0.3", "screenshot " + F(foto), "wait 0.1");
+            g.L("wait-clickable botonAnuncio", "click botonAnuncio", "wait 1", "screenshot " + F("anuncio"), "wait-clickable botonAceptar", "wait 0.3", "screenshot " + F("mensaje"), "wait 0.1", "click botonAceptar", "wait 0.3")
+                .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.3", "screenshot " + F("ajustes"), "wait 0.1", "click botonCerrarAjustes", "wait 0.2")
+                .L("wait-clickable botonJugar", "click botonJugar", "wait-clickable botonMapa1", "click botonMapa1", "screenshot " + F("carga"), "wait-visible botonVolver", "wait 0.3", "screenshot " + F("mapa"), "wait 0.1", "quit");
             (code, log) = g.Ejecutar(dir, "", 180);
             output.WriteLine(log);
             Assert.True(code == 0, log);

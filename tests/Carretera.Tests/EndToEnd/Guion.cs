@@ -14,12 +14,13 @@ public sealed class Guion
         return this;
     }
 
-    /// <summary>Clicks "next" on the overlay after its fade-in, as many times as the pages need.</summary>
+    const string siguiente = "CanvasEventos/canvas/imagenFondo/botonSiguiente";
+
+    /// <summary>Clicks "next" on the overlay once it has faded in, as many times as the pages need, and waits for it to close.</summary>
     public Guion CerrarPaginas(int paginas)
     {
-        lineas.Add("wait 0.7");
-        for (int i = 0; i < paginas; i++) lineas.AddRange(new[] { "click CanvasEventos/canvas/imagenFondo/botonSiguiente", "wait 0.1" });
-        lineas.Add("wait 0.7");
+        for (int i = 0; i < paginas; i++) lineas.AddRange(new[] { "wait-clickable " + siguiente, "click " + siguiente, "wait 0.1" });
+        lineas.Add("wait-hidden CanvasEventos/canvas/imagenFondo");
         return this;
     }
 

@@ -3,28 +3,44 @@ namespace Carretera.Tests.EndToEnd;
 public class RecorridoTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "carretera-e2e-" + Guid.NewGuid().ToString("N"));
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public RecorridoTests(Xunit.Abstractions.ITestOutputHelper o) { output = o; }
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     [Fact]
-    public void With_the_mouse_a_new_player_walks_every_screen_drives_a_map_comes_back_and_switches_to_English()
+    public void With_the_mouse_a_new_player_walks_every_screen_drives_a_map_comes_back_and_switches_to_English() => Recorrido("--headless");
+
+    [Fact]
+    public void The_same_walk_passes_in_a_window()
     {
-        var g = new Guion().L("wait 4", "expect-scene 2", "expect-visible grupoJugar", "expect-hidden grupoGaraje", "expect-text botonJugar/Texto Jugar")
+        if (!GameProcess.HasDisplay)
+        {
+            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
+            return;
+        }
+        Recorrido("");
+    }
+
+    void Recorrido(string modo)
+    {
+        var g = new Guion().L("wait-visible botonJugar", "expect-scene 2", "expect-visible grupoJugar", "expect-hidden grupoGaraje", "expect-text botonJugar/Texto Jugar")
             .CerrarPaginas(3)
             .L("expect-hidden CanvasEventos/canvas/imagenFondo")
-            .L("click botonGaraje", "wait 0.3", "expect-visible grupoGaraje", "expect-hidden grupoJugar", "expect-visible PanelGaraje/Lista/Coche1").CerrarPaginas(2)
-            .L("click botonTaller", "wait 0.3", "expect-visible grupoTaller", "expect-hidden grupoGaraje").CerrarPaginas(2)
-            .L("click botonTienda", "wait 0.3", "expect-visible grupoTienda", "expect-hidden grupoTaller").CerrarPaginas(2)
-            .L("click botonJugar", "wait 0.3", "expect-visible grupoJugar", "expect-hidden grupoTienda")
-            .L("expect-visible cruzMapa2", "click botonMapa1", "wait 0.5", "expect-scene 4", "expect-text Titulo Mapa 1 · Conducción libre")
-            .L("click botonVolver", "wait 0.5", "expect-scene 2", "expect-hidden CanvasEventos/canvas/imagenFondo")
-            .L("click botonAjustes", "wait 0.2", "expect-visible PanelAjustes", "click LocalizationDropdown").Tecla("Down").Tecla("Enter")
+            .L("wait-clickable botonGaraje", "click botonGaraje", "wait-visible grupoGaraje", "wait-hidden grupoJugar", "expect-visible PanelGaraje/Lista/Coche1").CerrarPaginas(2)
+            .L("wait-clickable botonTaller", "click botonTaller", "wait-visible grupoTaller", "wait-hidden grupoJugar").CerrarPaginas(2)
+            .L("wait-clickable botonTienda", "click botonTienda", "wait-visible grupoTienda", "wait-hidden grupoTaller").CerrarPaginas(2)
+            .L("wait-clickable botonJugar", "click botonJugar", "wait-hidden grupoTienda", "expect-visible grupoJugar")
+            .L("expect-visible cruzMapa2", "wait-clickable botonMapa1", "click botonMapa1", "wait-visible botonVolver", "expect-scene 4", "expect-text Titulo Mapa 1 · Conducción libre")
+            .L("wait-clickable botonVolver", "click botonVolver", "wait-visible botonJugar", "expect-scene 2", "expect-hidden CanvasEventos/canvas/imagenFondo")
+            .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.2", "expect-visible PanelAjustes", "click LocalizationDropdown").Tecla("Down").Tecla("Enter")
             .L("expect-text LocalizationDropdown English", "expect-text botonJugar/Texto Play", "expect-text textoDivision Rookie", "expect-text textoMonedas 6,000")
-            .L("click botonCerrarAjustes", "wait 0.1", "expect-hidden PanelAjustes", "quit");
-        var (code, output) = g.Ejecutar(dir);
-        Assert.True(code == 0, output);
+            .L("wait-clickable botonCerrarAjustes", "click botonCerrarAjustes", "wait 0.1", "expect-hidden PanelAjustes", "quit");
+        var (code, log) = g.Ejecutar(dir, modo, 180);
+        Assert.True(code == 0, log);
         // The map went through the loading screen on the way there and on the way back.
-        var escenas = output.Split('\n').Where(l => l.StartsWith("scene ")).Select(l => l.Split(' ')[1]).ToArray();
+        var escenas = log.Split('\n').Where(l => l.StartsWith("scene ")).Select(l => l.Split(' ')[1]).ToArray();
         Assert.Equal(new[] { "0", "3", "2", "3", "4", "3", "2" }, escenas);
     }
 
