@@ -4,9 +4,15 @@ using Carretera.Engine;
 
 // Prints "name: value unit" lines; never fails on a time.
 string modo = args.Length > 0 ? args[0] : "store";
+if (modo is "handling" or "physics")
+{
+    Debug.ToConsole = false;
+    foreach (var linea in modo == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(linea);
+    return 0;
+}
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics");
     return 2;
 }
 

@@ -15,7 +15,9 @@ public static class Program
             return 2;
         }
 
+        if (options.Bench != null && RenderBench.Run(options) is int benchCode) return benchCode;
         var app = GameApp.Boot(options);
+        RenderBench.AfterBoot();
         int code;
         if (options.Headless)
         {

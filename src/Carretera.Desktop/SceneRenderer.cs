@@ -1,8 +1,204 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Render;
+using Raylib_cs;
+using Camera = Carretera.Engine.Render.Camera;
+using Material = Carretera.Engine.Render.Material;
+using Mesh = Carretera.Engine.Render.Mesh;
+
 namespace Carretera.Desktop;
 
-/// <summary>Draws the current scene's 3D world (cameras, lights, meshes) before the interface.</summary>
+/// <summary>
+/// Draws the current scene's 3D world: sky, lit meshes with fog, particles; and renders the model
+/// pictures the game asks for. The engine's +z-forward world is mirrored on x into raylib's.
+/// </summary>
 internal sealed class SceneRenderer
 {
-    public void Draw() { }
-    public void Unload() { }
+    readonly Dictionary<Mesh, (Raylib_cs.Mesh gpu, int version)> meshes = new();
+    Shader shader;
+    Raylib_cs.Material material;
+    bool loaded;
+    int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locViewPos, locEmissive;
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    void Load()
+    {
+        loaded = true;
+        shader = Raylib.LoadShaderFromMemory(RenderShader.Vertex, RenderShader.Fragment);
+        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
+        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public void Draw()
+    {
+        if (!loaded) Load();
+        while (ModelPictures.TryTake(out var req)) RenderPicture(req);
+        TrianglesDrawn = 0;
+        var cam = Camera.main;
+        if (cam == null) return;
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, WindowHost.ToRl(RenderSettings.skyTop), WindowHost.ToRl(RenderSettings.skyHorizon));
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, WindowHost.ToRl(RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyHorizon));
+
+        var pos = cam.transform.position;
+        var fwd = cam.transform.forward;
+        var up = cam.transform.up;
+        var rlCam = new Camera3D(M(pos), M(pos + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        SetLights(pos, RenderSettings.fog);
+
+        Raylib.BeginMode3D(rlCam);
+        float aspect = (float)w / Math.Max(1, h);
+        float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
+        foreach (var r in MeshRenderer.All.ToArray())
+        {
+            if (r.mesh == null || r.mesh.indices.Length == 0 || !r.isActiveAndEnabled) continue;
+            var world = r.transform.localToWorldMatrix;
+            var centre = Vector3.Transform(r.mesh.boundsCenter, world);
+            float radius = r.mesh.boundsRadius * MaxScale(r.transform);
+            var d = centre - pos;
+            float dist = d.Length();
+            if (dist - radius > cam.farClipPlane) continue;
+            if (dist > radius)
+            {
+                float ang = MathF.Acos(Math.Clamp(Vector3.Dot(d / dist, fwd), -1, 1));
+                if (ang - MathF.Asin(Math.Clamp(radius / dist, 0, 1)) > halfDiag) continue;
+            }
+            DrawMesh(r.mesh, r.material, world);
+        }
+        DrawParticles();
+        Raylib.EndMode3D();
+    }
+
+    static float MaxScale(Carretera.Engine.Transform t)
+    {
+        float s = 1;
+        for (var p = t; p != null; p = p.parent) s *= MathF.Max(MathF.Abs(p.localScale.X), MathF.Max(MathF.Abs(p.localScale.Y), MathF.Abs(p.localScale.Z)));
+        return s;
+    }
+
+    unsafe void SetLights(Vector3 viewPos, bool fog)
+    {
+        var sun = Light.sun;
+        var dir = M(sun != null ? sun.transform.forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)));
+        var sc = sun != null ? sun.color : new Engine.Color(1, 0.95f, 0.85f);
+        float k = sun?.intensity ?? 1f;
+        var sunColor = new Vector3(sc.r * k, sc.g * k, sc.b * k);
+        var amb = RenderSettings.ambientLight;
+        var ambient = new Vector3(amb.r, amb.g, amb.b);
+        var fc = RenderSettings.fogColor;
+        var fogColor = new Vector3(fc.r, fc.g, fc.b);
+        var fogRange = fog ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : new Vector2(1e6f, 2e6f);
+        var vp = M(viewPos);
+        Raylib.SetShaderValue(shader, locSunDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSunColor, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, &fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locViewPos, &vp, ShaderUniformDataType.Vec3);
+    }
+
+    unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
+    {
+        var gpu = Upload(mesh);
+        float e = mat?.emissive == true ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locEmissive, &e, ShaderUniformDataType.Float);
+        var c = mat?.color ?? Engine.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = WindowHost.ToRl(c);
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
+        TrianglesDrawn += mesh.TriangleCount;
+    }
+
+    void DrawParticles()
+    {
+        foreach (var ps in ParticleSystem.All.ToArray())
+        {
+            if (!ps.isActiveAndEnabled || ps.particles.Count == 0) continue;
+            foreach (var p in ps.particles)
+            {
+                float fade = 1f - p.age / p.life;
+                var col = ps.startColor.WithAlpha(ps.startColor.a * fade);
+                Raylib.DrawCube(M(p.position), p.size, p.size, p.size, WindowHost.ToRl(col));
+            }
+        }
+    }
+
+    unsafe Raylib_cs.Mesh Upload(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var e) && e.version == m.Version) return e.gpu;
+        if (meshes.TryGetValue(m, out var old)) Raylib.UnloadMesh(old.gpu);
+        var g = new Raylib_cs.Mesh { VertexCount = m.vertices.Length, TriangleCount = m.indices.Length / 3 };
+        g.AllocVertices(); g.AllocNormals(); g.AllocColors(); g.AllocIndices();
+        var v = g.VerticesAs<float>(); var n = g.NormalsAs<float>(); var c = g.ColorsAs<byte>(); var ix = g.IndicesAs<ushort>();
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            v[i * 3] = m.vertices[i].X; v[i * 3 + 1] = m.vertices[i].Y; v[i * 3 + 2] = m.vertices[i].Z;
+            var nn = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
+            n[i * 3] = nn.X; n[i * 3 + 1] = nn.Y; n[i * 3 + 2] = nn.Z;
+            var col = i < m.colors.Length ? m.colors[i] : Engine.Color.White;
+            c[i * 4] = (byte)(MathX.Clamp01(col.r) * 255); c[i * 4 + 1] = (byte)(MathX.Clamp01(col.g) * 255);
+            c[i * 4 + 2] = (byte)(MathX.Clamp01(col.b) * 255); c[i * 4 + 3] = (byte)(MathX.Clamp01(col.a) * 255);
+        }
+        // The mirror into raylib's axes turns the winding round: swap two corners.
+        for (int t = 0; t + 2 < m.indices.Length; t += 3)
+        {
+            ix[t] = (ushort)m.indices[t]; ix[t + 1] = (ushort)m.indices[t + 2]; ix[t + 2] = (ushort)m.indices[t + 1];
+        }
+        Raylib.UploadMesh(ref g, false);
+        meshes[m] = (g, m.Version);
+        return g;
+    }
+
+    /// <summary>Draws a model picture into a texture once and hands it to the interface renderer.</summary>
+    void RenderPicture(ModelPictures.Request req)
+    {
+        var rt = Raylib.LoadRenderTexture(req.width, req.height);
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in req.parts)
+        {
+            if (p.mesh == null) continue;
+            var c = Vector3.Transform(p.mesh.boundsCenter, p.pose);
+            min = Vector3.Min(min, c - p.mesh.boundsSize / 2); max = Vector3.Max(max, c + p.mesh.boundsSize / 2);
+        }
+        var centre = (min + max) / 2;
+        float size = MathF.Max(1, (max - min).Length());
+        var eye = centre + Vector3.Normalize(new Vector3(-1.1f, 0.55f, 1.3f)) * size * 1.15f;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetClipPlanes(0.05, 100);
+        SetLights(eye, false);
+        Raylib.BeginMode3D(new Camera3D(M(eye), M(centre), Vector3.UnitY, 32, CameraProjection.Perspective));
+        foreach (var p in req.parts)
+            if (p.mesh != null) DrawMesh(p.mesh, new Material("foto", p.tint, p.emissive), p.pose);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+        Raylib.UnloadRenderTexture(rt);
+        if (UiRenderer.Textures.TryGetValue(req.id, out var oldTex)) Raylib.UnloadTexture(oldTex);
+        UiRenderer.Textures[req.id] = tex;
+    }
+
+    static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public void Unload()
+    {
+        foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
+        meshes.Clear();
+        if (loaded) Raylib.UnloadShader(shader);
+    }
 }

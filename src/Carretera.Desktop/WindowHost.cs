@@ -20,11 +20,12 @@ public sealed class WindowHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: on a software renderer it doubles the frame time (19 ms against 9 ms in the test drive).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(app.Options.Width, app.Options.Height, "Carretera");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(RenderBench.Active ? 0 : 60);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
         audio.Start();
@@ -33,6 +34,7 @@ public sealed class WindowHost
         while (!app.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { app.RequestQuit(); break; }
+            RenderBench.FrameStart();
             Canvas.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Feed();
             // The first frame's time includes window start-up; count it as one ordinary frame.
@@ -50,8 +52,10 @@ public sealed class WindowHost
             while (screenshots.Count > 0) Save(screenshots.Dequeue());
             if (last && app.Options.Screenshot != null) Save(app.Options.Screenshot);
             Raylib.EndDrawing();
+            RenderBench.FrameEnd(scene.TrianglesDrawn);
         }
         app.Shutdown();
+        RenderBench.Report();
         audio.Stop();
         scene.Unload();
         ui.Unload();

@@ -1,0 +1,349 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Carretera.Engine.Physics;
+
+/// <summary>
+/// The physics of the current game loop: bodies, scenery, wheels and triggers, stepped once per
+/// fixed step after the FixedUpdate callbacks. Objects add themselves when enabled.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    static PhysicsWorld current;
+
+    internal readonly World world;
+    readonly GameLoop loop;
+    readonly HashSet<Rigidbody> bodies = new();
+    readonly HashSet<Collider> colliders = new();
+    readonly List<WheelCollider> wheels = new(), activos = new();
+    readonly Dictionary<ulong, Collider> byShape = new();
+    readonly HashSet<RigidBody> subscribed = new();
+    readonly Dictionary<(object, object), int> touching = new();
+    readonly List<(object self, object other, Vector3 relVel, Vector3 point)> collisionEvents = new();
+    HashSet<(Collider, Collider)> triggerPairs = new(), triggerPairsNow = new();
+    bool dirty;
+
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+
+    /// <summary>The world of the current loop, made on first use.</summary>
+    public static PhysicsWorld Get()
+    {
+        var l = GameLoop.Current;
+        if (l == null) return null;
+        if (current == null || current.loop != l) current = new PhysicsWorld(l);
+        return current;
+    }
+
+    PhysicsWorld(GameLoop loop)
+    {
+        this.loop = loop;
+        world = new World();
+        world.Gravity = Gravity.ToJ();
+        world.AllowDeactivation = true; // also keeps the road's triangles out of the per-step pair scan
+        world.SubstepCount = 1;
+        var filtro = new ContactFilter(this);
+        world.NarrowPhaseFilter = filtro;
+        world.BroadPhaseFilter = filtro;
+        loop.PhysicsStep += Step;
+    }
+
+    /// <summary>Time the last step took, in milliseconds (for the benchmarks).</summary>
+    public double LastStepMilliseconds { get; private set; }
+    /// <summary>Of that, the time taken by syncing and the wheels before the solver ran.</summary>
+    public double LastWheelsMilliseconds { get; private set; }
+
+    internal void MarkDirty() => dirty = true;
+    internal void Add(Rigidbody rb) { bodies.Add(rb); dirty = true; }
+    internal void Add(Collider c) { colliders.Add(c); dirty = true; }
+    internal void Add(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    internal void Remove(WheelCollider w) => wheels.Remove(w);
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (!bodies.Remove(rb)) return;
+        if (rb.body != null)
+        {
+            subscribed.Remove(rb.body);
+            foreach (var s in rb.body.Shapes) byShape.Remove(s.ShapeId);
+            world.Remove(rb.body);
+            rb.body = null;
+        }
+        foreach (var k in touching.Keys.Where(k => k.Item1 == rb || k.Item2 == rb).ToArray()) touching.Remove(k);
+        foreach (var c in colliders) if (c.builtOwner == rb) { c.builtOwner = null; c.needsBuild = true; }
+        dirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!colliders.Remove(c)) return;
+        foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
+        if (c.staticBody != null) { world.Remove(c.staticBody); c.staticBody = null; }
+        foreach (var k in touching.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) touching.Remove(k);
+        triggerPairs.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+        c.shapes.Clear();
+        c.builtOwner = null;
+        dirty = true;
+    }
+
+    /// <summary>Brings the physics bodies in line with the components (new, removed or changed ones).</summary>
+    internal void Sync()
+    {
+        if (!dirty) return;
+        dirty = false;
+        foreach (var rb in bodies)
+        {
+            if (rb.body != null) continue;
+            var b = world.CreateRigidBody();
+            b.Tag = rb;
+            b.Damping = (0f, 0f);
+            b.Friction = 0.4f;
+            rb.body = b;
+            var me = b;
+            b.BeginCollide += a => OnBegin(me, a);
+            b.EndCollide += a => OnEnd(me, a);
+            subscribed.Add(b);
+            rb.Created();
+        }
+        foreach (var c in colliders)
+        {
+            var owner = c.FindOwner();
+            if (owner != null)
+            {
+                if (c.staticBody != null) { world.Remove(c.staticBody); c.staticBody = null; }
+                c.builtOwner = owner;
+                continue;
+            }
+            c.builtOwner = null;
+            if (c.staticBody != null && !c.needsBuild) continue;
+            if (c.staticBody != null) { world.Remove(c.staticBody); c.staticBody = null; }
+            foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.BuildShapes(c.transform.localToWorldMatrix, c.shapes);
+            c.needsBuild = false;
+            if (c.shapes.Count == 0) continue;
+            var sb = world.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static; // before the shapes, so the tree files them as resting
+            sb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            sb.Friction = 0.6f;
+            c.staticBody = sb;
+            foreach (var s in c.shapes) byShape[s.ShapeId] = c;
+        }
+        foreach (var rb in bodies) RebuildShapes(rb);
+    }
+
+    void RebuildShapes(Rigidbody rb)
+    {
+        var b = rb.body;
+        foreach (var s in b.Shapes) byShape.Remove(s.ShapeId);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Matrix4x4.Invert(rb.transform.localToWorldMatrix, out var toBody);
+        var toFrame0 = toBody * Matrix4x4.CreateTranslation(-rb.centerOfMass);
+        var all = new List<RigidBodyShape>();
+        foreach (var c in colliders)
+        {
+            if (c.builtOwner != rb) continue;
+            foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.BuildShapes(c.transform.localToWorldMatrix * toFrame0, c.shapes);
+            c.needsBuild = false;
+            foreach (var s in c.shapes) { byShape[s.ShapeId] = c; all.Add(s); }
+        }
+        if (all.Count > 0) b.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.isKinematic) b.SetMassInertia(rb.mass);
+        b.AffectedByGravity = rb.useGravity;
+        PushPose(rb);
+    }
+
+    static void PushPose(Rigidbody rb)
+    {
+        rb.body.Position = rb.transform.TransformPoint(rb.centerOfMass).ToJ();
+        rb.body.Orientation = rb.transform.rotation.ToJ();
+        rb.lastPosition = rb.transform.position;
+        rb.lastRotation = rb.transform.rotation;
+    }
+
+    void Step()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        float dt = Time.fixedDeltaTime;
+        foreach (var rb in bodies)
+        {
+            if (rb.body == null) continue;
+            if (rb.transform.position != rb.lastPosition || rb.transform.rotation != rb.lastRotation) PushPose(rb);
+            if (rb.isKinematic) continue;
+            if (rb.drag > 0) rb.body.Velocity *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0) rb.body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        }
+        activos.Clear();
+        foreach (var w in wheels) if (w.isActiveAndEnabled) activos.Add(w);
+        foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
+        foreach (var w in activos) w.ApplyForces();
+        LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        world.Step(dt, false);
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b == null || rb.isKinematic) continue;
+            var av = b.AngularVelocity;
+            float len = av.Length();
+            if (len > rb.maxAngularVelocity && len > 0) b.AngularVelocity = av * (rb.maxAngularVelocity / len);
+            var rot = b.Orientation.ToN();
+            rb.transform.rotation = rot;
+            rb.transform.position = b.Position.ToN() - Vector3.Transform(rb.centerOfMass, rot);
+            rb.lastPosition = rb.transform.position;
+            rb.lastRotation = rb.transform.rotation;
+        }
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        DispatchTriggers();
+        DispatchCollisions();
+    }
+
+    static object HostOf(Collider c) => (object)c.builtOwner ?? c;
+    static GameObject ObjectOf(object host) => host is Rigidbody rb ? rb.gameObject : ((Collider)host).gameObject;
+
+    void OnBegin(RigidBody me, Arbiter a)
+    {
+        if (a.Body1 != me && subscribed.Contains(a.Body1)) return; // the other dynamic body reports it
+        var key = a.Handle.Data.Key;
+        if (!byShape.TryGetValue(key.Key1, out var c1) || !byShape.TryGetValue(key.Key2, out var c2)) return;
+        var h1 = HostOf(c1); var h2 = HostOf(c2);
+        if (h1 == h2) return;
+        var k = Order(h1, h2);
+        touching.TryGetValue(k, out int n);
+        touching[k] = n + 1;
+        if (n > 0) return;
+        var v1 = a.Body1.Velocity.ToN(); var v2 = a.Body2.Velocity.ToN();
+        var p = (a.Body1.MotionType == MotionType.Static ? a.Body2.Position : a.Body2.MotionType == MotionType.Static ? a.Body1.Position : (a.Body1.Position + a.Body2.Position) * 0.5f).ToN();
+        collisionEvents.Add((h1, c2, v1 - v2, p));
+        collisionEvents.Add((h2, c1, v2 - v1, p));
+    }
+
+    void OnEnd(RigidBody me, Arbiter a)
+    {
+        if (a.Body1 != me && subscribed.Contains(a.Body1)) return;
+        var key = a.Handle.Data.Key;
+        if (!byShape.TryGetValue(key.Key1, out var c1) || !byShape.TryGetValue(key.Key2, out var c2)) return;
+        var k = Order(HostOf(c1), HostOf(c2));
+        if (touching.TryGetValue(k, out int n)) { if (n <= 1) touching.Remove(k); else touching[k] = n - 1; }
+    }
+
+    static (object, object) Order(object a, object b) =>
+        RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
+
+    void DispatchCollisions()
+    {
+        if (collisionEvents.Count == 0) return;
+        var events = collisionEvents.ToArray();
+        collisionEvents.Clear();
+        foreach (var (self, other, rel, p) in events)
+        {
+            var otherC = (Collider)other;
+            var info = new Collision { collider = otherC, rigidbody = otherC.builtOwner, gameObject = otherC.builtOwner?.gameObject ?? otherC.gameObject, relativeVelocity = rel, point = p };
+            var go = ObjectOf(self);
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            foreach (var l in go.GetComponents<ICollisionEnter>().ToArray())
+                if (l is Component comp && comp.enabled) loop.Invoke(comp, "OnCollisionEnter", () => l.OnCollisionEnter(info));
+        }
+    }
+
+    internal void TriggerTouch(Collider a, Collider b)
+    {
+        var k = RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
+        triggerPairsNow.Add(k);
+    }
+
+    void DispatchTriggers()
+    {
+        var entered = triggerPairsNow.Where(p => !triggerPairs.Contains(p)).ToArray();
+        (triggerPairs, triggerPairsNow) = (triggerPairsNow, triggerPairs);
+        triggerPairsNow.Clear();
+        foreach (var (a, b) in entered) { NotifyTrigger(a, b); NotifyTrigger(b, a); }
+    }
+
+    void NotifyTrigger(Collider self, Collider other)
+    {
+        var targets = new List<GameObject> { self.gameObject };
+        if (self.builtOwner != null && self.builtOwner.gameObject != self.gameObject) targets.Add(self.builtOwner.gameObject);
+        foreach (var go in targets)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            foreach (var l in go.GetComponents<ITriggerEnter>().ToArray())
+                if (l is Component comp && comp.enabled) loop.Invoke(comp, "OnTriggerEnter", () => l.OnTriggerEnter(other));
+        }
+    }
+
+    // One filter for every ray: rays are cast on the main thread only, so its settings can live here.
+    int rayMask; bool rayTriggers; Rigidbody rayIgnore;
+    Jitter2.Collision.DynamicTree.RayCastFilterPre rayFilter;
+
+    bool RayFilter(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        if (c.isTrigger && !rayTriggers) return false;
+        if (!Layers.InMask(c.gameObject.layer, rayMask)) return false;
+        return rayIgnore == null || c.builtOwner != rayIgnore;
+    }
+
+    /// <summary>The first collider a ray meets within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Rigidbody ignore)
+    {
+        Sync();
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        direction = Vector3.Normalize(direction);
+        rayMask = layerMask; rayTriggers = hitTriggers; rayIgnore = ignore;
+        rayFilter ??= RayFilter;
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, rayFilter, null, out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!found) return false;
+        var shape = (RigidBodyShape)proxy;
+        hit = new RaycastHit { collider = byShape[shape.ShapeId], distance = lambda, point = origin + direction * lambda, normal = normal.ToN() };
+        return true;
+    }
+
+    sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        // A trigger against plain scenery (a car's sensor over the road) never matters: skip it before any shape test.
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            var ra = sa.RigidBody; var rb = sb.RigidBody;
+            if (ra == rb) return false; // triangles of one mesh, or parts of one car
+            bool staticA = ra == null || ra.MotionType == MotionType.Static, staticB = rb == null || rb.MotionType == MotionType.Static;
+            if (staticA && staticB) return false;
+            if (!w.byShape.TryGetValue(sa.ShapeId, out var ca) || !w.byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+            if (ca.isTrigger && !cb.isTrigger && cb.staticBody != null) return false;
+            if (cb.isTrigger && !ca.isTrigger && ca.staticBody != null) return false;
+            // The tree keeps grown boxes; a pair whose true boxes stay apart this step cannot touch (a car body over the road).
+            float reach = 0.05f + ((staticA ? 0f : ra.Velocity.Length()) + (staticB ? 0f : rb.Velocity.Length())) * Time.FixedStep;
+            var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
+            return ba.Min.X - reach <= bb.Max.X && bb.Min.X - reach <= ba.Max.X
+                && ba.Min.Y - reach <= bb.Max.Y && bb.Min.Y - reach <= ba.Max.Y
+                && ba.Min.Z - reach <= bb.Max.Z && bb.Min.Z - reach <= ba.Max.Z;
+        }
+
+        readonly PhysicsWorld w;
+        readonly TriangleEdgeCollisionFilter edges = new();
+        public ContactFilter(PhysicsWorld w) { this.w = w; }
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+        {
+            if (w.byShape.TryGetValue(a.ShapeId, out var ca) && w.byShape.TryGetValue(b.ShapeId, out var cb) && (ca.isTrigger || cb.isTrigger))
+            {
+                if (ca.isActiveAndEnabled && cb.isActiveAndEnabled) w.TriggerTouch(ca, cb);
+                return false;
+            }
+            return edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Carretera.Engine.Physics;
+
+/// <summary>The first thing a ray met.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public Rigidbody rigidbody => collider?.attachedRigidbody;
+    public Transform transform => collider?.transform;
+}

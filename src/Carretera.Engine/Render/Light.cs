@@ -1,0 +1,10 @@
+namespace Carretera.Engine.Render;
+
+/// <summary>The sun: light along this object's forward direction.</summary>
+public sealed class Light : Component
+{
+    public Color color = new(1f, 0.95f, 0.85f);
+    public float intensity = 1f;
+
+    public static Light sun => GameObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.enabled);
+}

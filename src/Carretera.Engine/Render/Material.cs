@@ -1,0 +1,11 @@
+namespace Carretera.Engine.Render;
+
+/// <summary>How a mesh is coloured: a tint over its vertex colours; emissive ones ignore the light.</summary>
+public sealed class Material
+{
+    public string name;
+    public Color color = Color.White;
+    public bool emissive;
+
+    public Material(string name, Color color, bool emissive = false) { this.name = name; this.color = color; this.emissive = emissive; }
+}

@@ -1,0 +1,34 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera;
+
+/// <summary>One round-cornered button and the axis share it gives while held.</summary>
+public sealed class BotonConduccion : Widget
+{
+    public string etiqueta = "";
+    public string eje = "Vertical";
+    public float valor = 1f;
+    public bool pulsado;
+
+    public override bool RaycastTarget => true;
+
+    public override void Draw(UiDrawList list, float a)
+    {
+        var fondo = pulsado ? Theme.Accent.Scale(0.9f).WithAlpha(0.85f * a) : Theme.PanelOver3D.WithAlpha(0.75f * a);
+        var r = pulsado ? new Rect(rect.x, rect.y + 1, rect.width, rect.height) : rect;
+        list.Rect(r, fondo, Theme.Radius);
+        list.Rect(r, (pulsado ? Theme.Accent : Theme.PanelEdge).WithAlpha(a), Theme.Radius, 2);
+        float size = etiqueta.Length <= 2 ? Theme.Heading : Theme.Small;
+        var col = (pulsado ? Theme.Background : Theme.TextColor).WithAlpha(a);
+        var lineas = etiqueta.Split('\n');
+        float alto = lineas.Length * size * 1.2f;
+        float y = r.y + (r.height - alto) / 2;
+        foreach (var l in lineas)
+        {
+            float w = TextMetrics.Measure(l, size).X;
+            list.Text(new Rect(r.x + (r.width - w) / 2, y, w, size), l, size, col);
+            y += size * 1.2f;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Physics;
+
+namespace Carretera;
+
+/// <summary>
+/// Turns gas, brake, steering and handbrake into torques and steer angles on the car's wheels every
+/// physics step; computes the shown speed and engine RPM, switches into reverse, and keeps the race
+/// state (waiting, racing, broken, finished).
+/// </summary>
+public sealed class KRZ_Drivetrain : Component
+{
+    /// <summary>One wheel of the car with its roles.</summary>
+    public sealed class KRZ_Wheels
+    {
+        public Transform wheelTransform;
+        public KRZ_Wheel wheelCollider;
+        public bool isSteering;
+        public float steeringAngle = 25f;
+        public bool isTraction;
+        public bool isBrake;
+        public bool isHandbrake;
+    }
+
+    public Rigidbody rigid;
+    public KRZ_Wheels[] wheels = Array.Empty<KRZ_Wheels>();
+    public float inputGas, inputBrake, inputSteering, inputHandbrake;
+    public Transform COM;
+    public float speed;
+    public float engineRPM;
+    public float minimumEngineRPM = 1500f;
+    public float maximumEngineRPM = 7000f;
+    public float maximumEngineRPMMarchaAtras = 2000f;
+    public GameObject lucesFreno;
+    public float engineTorque = 1000f;
+    public float brakeTorque = 1000f;
+    public float maximumSpeed = 100f;
+    public int direction = 1;
+    public float finalDriveRatio = 3.2f;
+    public float highSpeedSteerAngle = 100f;
+    public float timerForReverse;
+    public readonly List<KRZ_Wheels> steeringWheelsArray = new(), tractionWheelsArray = new(), brakeWheelsArray = new(), handbrakeWheelsArray = new();
+    public float minimumVolume = 0.1f, maximumVolume = 1.0f;
+    public float minimumPitch = 0.75f, maximumPitch = 1.25f;
+    public bool motorEncendido;
+    public bool cocheRoto;
+    public bool carreraAcabada;
+    public bool carreraComienza;
+    public bool esOnline;
+    public bool acelerando, frenando, dandoMarchaAtras, dandoFrenoMano;
+
+    /// <summary>Volume 0..1 of the looping engine sound, as the drivetrain sets it (read by the audio output).</summary>
+    public float volumenMotor = 0.5f;
+    /// <summary>Pitch of the looping engine sound (1 = as recorded).</summary>
+    public float tonoMotor = 0.75f;
+
+    /// <summary>Where each physics step's state goes in an online race; nothing receives it until the room code sets it.</summary>
+    public static Action<EstadoCoche> enviarEstado;
+    /// <summary>Race managers of the current mode register here to hear that the player's car broke.</summary>
+    public static Action<modoDeJuego> cocheJugadorRoto;
+
+    bool organized;
+
+    public float processedGas
+    {
+        get => direction == 1 ? MathX.Clamp01(inputGas) : MathX.Clamp01(inputBrake);
+        set => inputGas = value;
+    }
+
+    public float processedBrake
+    {
+        get => direction == 1 ? MathX.Clamp01(inputBrake) : MathX.Clamp01(inputGas);
+        set => inputBrake = value;
+    }
+
+    public override void Start()
+    {
+        rigid = GetComponent<Rigidbody>();
+        if (rigid != null)
+        {
+            rigid.maxAngularVelocity = 6f;
+            if (COM != null) rigid.centerOfMass = COM.localPosition;
+        }
+        engineRPM = minimumEngineRPM;
+        organizeWheels();
+    }
+
+    public void organizeWheels()
+    {
+        steeringWheelsArray.Clear(); tractionWheelsArray.Clear(); brakeWheelsArray.Clear(); handbrakeWheelsArray.Clear();
+        foreach (var w in wheels)
+        {
+            if (w.isSteering) steeringWheelsArray.Add(w);
+            if (w.isTraction) tractionWheelsArray.Add(w);
+            if (w.isBrake) brakeWheelsArray.Add(w);
+            if (w.isHandbrake) handbrakeWheelsArray.Add(w);
+        }
+        organized = true;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!organized) organizeWheels();
+        if (cocheRoto) { Frozen(); return; }
+        Engine();
+        ApplySteering();
+        if (!carreraComienza)
+        {
+            ApplyBrake();
+            ApplyHandbrake();
+            return;
+        }
+        ApplyTraction();
+        ApplyBrake();
+        ApplyHandbrake();
+        Others();
+        if (esOnline) Enviar(false);
+    }
+
+    public void Engine()
+    {
+        speed = (rigid != null ? rigid.velocity.Length() : 0f) * 3.6f;
+        float m = direction == 1 ? maximumEngineRPM : maximumEngineRPMMarchaAtras;
+        engineRPM = MathX.Lerp(minimumEngineRPM, m, speed / maximumSpeed);
+    }
+
+    public void ApplySteering()
+    {
+        float factor = MathX.Lerp(1f, 0.25f, speed / highSpeedSteerAngle);
+        foreach (var w in steeringWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.steerAngle = w.steeringAngle * inputSteering * factor;
+    }
+
+    public void ApplyTraction()
+    {
+        int n = tractionWheelsArray.Count;
+        float gas = processedGas;
+        foreach (var w in tractionWheelsArray)
+            if (Fisico(w) is WheelCollider wc)
+                wc.motorTorque = speed >= maximumSpeed ? 0f : engineTorque * finalDriveRatio * gas * direction / n;
+
+        if (gas >= 1f) { motorEncendido = true; acelerando = true; }
+        if (gas < 1f && motorEncendido && engineRPM <= 1700f)
+        {
+            volumenMotor = 0.5f; tonoMotor = minimumPitch;
+            motorEncendido = false;
+            acelerando = false; // remote copies read a cleared flag as the throttle let go
+        }
+        if (motorEncendido)
+        {
+            volumenMotor = MathX.Lerp(minimumVolume, maximumVolume, engineRPM);
+            tonoMotor = MathX.Lerp(minimumPitch, maximumPitch, engineRPM / maximumEngineRPM);
+        }
+    }
+
+    public void ApplyBrake()
+    {
+        int n = brakeWheelsArray.Count;
+        float brake = processedBrake;
+        foreach (var w in brakeWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.brakeTorque = brakeTorque * brake / n;
+        frenando = brake > 0 || direction == -1;
+        if (lucesFreno != null) lucesFreno.SetActive(frenando);
+    }
+
+    public void ApplyHandbrake()
+    {
+        if (inputHandbrake <= 0) { dandoFrenoMano = false; return; }
+        dandoFrenoMano = true;
+        int n = handbrakeWheelsArray.Count;
+        foreach (var w in handbrakeWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.brakeTorque = inputHandbrake * (wc.brakeTorque + 5f * brakeTorque) / n;
+    }
+
+    public void Others()
+    {
+        if (speed <= 10f && inputBrake >= 0.75f) timerForReverse += Time.fixedDeltaTime;
+        else if (inputBrake <= 0.7f) timerForReverse = 0f;
+        dandoMarchaAtras = timerForReverse >= 0.5f;
+        direction = timerForReverse >= 0.5f ? -1 : 1;
+    }
+
+    void Frozen()
+    {
+        volumenMotor = Math.Clamp(MathX.Lerp(volumenMotor, 0f, 0.9f), 0.1f, 1.0f);
+        tonoMotor = Math.Clamp(MathX.Lerp(tonoMotor, minimumPitch, 0.9f), minimumPitch, maximumPitch);
+        speed = MathF.Round(MathX.Lerp(speed, 0f, 0.9f), MidpointRounding.ToEven);
+        int n = brakeWheelsArray.Count;
+        foreach (var w in brakeWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.brakeTorque = brakeTorque / n;
+    }
+
+    /// <summary>The car breaks: the race manager hears of it unless the race is already over.</summary>
+    public void romperCoche()
+    {
+        if (!carreraAcabada)
+        {
+            var gm = GameObject.FindObjectOfType<GameManager>(true);
+            var modo = gm != null ? gm.modoDeJuego : (modoDeJuego)0;
+            cocheJugadorRoto?.Invoke(modo);
+        }
+        cocheRoto = true;
+        if (esOnline) Enviar(true); // outside an online race there is no room to tell
+    }
+
+    public void finalizarCarrera() { cocheRoto = true; carreraAcabada = true; }
+
+    public void restartCoche() => cocheRoto = false;
+
+    public void setOnline(bool opcion)
+    {
+        esOnline = opcion;
+        foreach (var c in gameObject.GetComponents<IParticipanteOnline>()) c.setOnline(opcion);
+    }
+
+    void Enviar(bool roto)
+    {
+        var envio = enviarEstado;
+        if (envio == null) return;
+        var traccion = tractionWheelsArray.Count > 0 ? Fisico(tractionWheelsArray[0]) : null;
+        var giro = steeringWheelsArray.Count > 0 ? Fisico(steeringWheelsArray[0]) : null;
+        envio(new EstadoCoche
+        {
+            posicion = transform.position,
+            rotacion = transform.rotation,
+            engine = traccion?.motorTorque ?? 0,
+            steerAngle = giro?.steerAngle ?? 0,
+            dureza = gameObject.GetComponents<IParticipanteOnline>().Select(c => c.durezaActual).FirstOrDefault(),
+            acelerando = !roto && acelerando,
+            frenando = roto || frenando,
+            dandoMarchaAtras = !roto && dandoMarchaAtras,
+            dandoFrenoMano = !roto && dandoFrenoMano,
+            mVelocity = roto ? 0 : (rigid?.velocity.Length() ?? 0),
+        });
+    }
+
+    static WheelCollider Fisico(KRZ_Wheels w) => w.wheelCollider?.wheelCollider;
+}
