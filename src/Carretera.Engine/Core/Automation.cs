@@ -16,6 +16,17 @@ public sealed class ScriptRunner
     /// <summary>Extra commands by name (the game adds its own); return null on success or a failure reason.</summary>
     public readonly Dictionary<string, Func<string, string>> Commands = new();
 
+    /// <summary>
+    /// Conditions a script waits for, by name: null once met, otherwise why not yet. The line is tried
+    /// again every frame and fails with the last reason after <see cref="ConditionTimeout"/> seconds.
+    /// </summary>
+    public readonly Dictionary<string, Func<string, string>> Conditions = new();
+
+    /// <summary>Seconds of unscaled time a waiting condition may take.</summary>
+    public float ConditionTimeout { get; set; } = 15f;
+
+    float conditionSince = -1;
+
     public ScriptRunner(IEnumerable<string> lines)
     {
         int n = 0;
@@ -51,8 +62,19 @@ public sealed class ScriptRunner
         {
             var (line, text) = commands[next++];
             string error;
-            try { error = Run(text); }
-            catch (Exception e) { error = e.Message; }
+            if (TryCondition(text, out error))
+            {
+                if (error == null) { conditionSince = -1; continue; }
+                if (conditionSince < 0) conditionSince = Time.unscaledTime;
+                if (Time.unscaledTime - conditionSince < ConditionTimeout) { next--; return; }
+                conditionSince = -1;
+                error = "still not met after " + ConditionTimeout.ToString(CultureInfo.InvariantCulture) + " s: " + error;
+            }
+            else
+            {
+                try { error = Run(text); }
+                catch (Exception e) { error = e.Message; }
+            }
             if (error != null)
             {
                 Failed = true;
@@ -61,6 +83,17 @@ public sealed class ScriptRunner
                 return;
             }
         }
+    }
+
+    bool TryCondition(string text, out string notYet)
+    {
+        notYet = null;
+        var space = text.IndexOf(' ');
+        var verb = space < 0 ? text : text[..space];
+        if (!Conditions.TryGetValue(verb, out var check)) return false;
+        try { notYet = check(space < 0 ? "" : text[(space + 1)..].Trim()); }
+        catch (Exception e) { notYet = e.Message; }
+        return true;
     }
 
     string Run(string text)

@@ -29,22 +29,39 @@ public sealed class Canvas : Widget
     {
         var size = Size;
         rect = new Rect(0, 0, size.X, size.Y);
-        foreach (var child in transform.Children) LayoutBranch(child, rect);
+        int i = 0;
+        foreach (var child in transform.Children.ToArray()) LayoutBranch(child, this, i++);
     }
 
-    static void LayoutBranch(Transform t, Rect parent)
+    static void LayoutBranch(Transform t, Widget parent, int index)
     {
         if (!t.gameObject.activeSelf) return;
+        var area = parent.ChildArea(t, index);
         var w = t.gameObject.GetComponent<Widget>();
-        var r = w != null ? w.Layout(parent) : parent;
-        foreach (var child in t.Children) LayoutBranch(child, r);
+        if (w != null) w.Layout(area);
+        var holder = w ?? parent;
+        int i = 0;
+        if (w == null)
+        {
+            foreach (var child in t.Children.ToArray()) LayoutBranch(child, new AreaOnly(area), i++);
+            return;
+        }
+        foreach (var child in t.Children.ToArray()) LayoutBranch(child, holder, i++);
     }
 
-    /// <summary>Adds the draw commands of the whole tree, parents before children.</summary>
+    // An object without a widget passes its parent's area on unchanged.
+    sealed class AreaOnly : Widget { public AreaOnly(Rect r) { rect = r; } }
+
+    /// <summary>Adds the draw commands of the whole tree, parents before children, then open pop-ups.</summary>
     public void DrawTree(UiDrawList list)
     {
         LayoutTree();
-        foreach (var child in transform.Children) DrawBranch(child, list, alpha);
+        var saved = list.CurrentClip;
+        foreach (var child in transform.Children.ToArray()) DrawBranch(child, list, alpha);
+        list.CurrentClip = saved;
+        foreach (var d in gameObject.GetComponentsInChildren<Dropdown>())
+            if (d.IsOpen) d.DrawPopup(list, EffectiveAlpha(d.transform));
+        list.CurrentClip = saved;
     }
 
     static void DrawBranch(Transform t, UiDrawList list, float alpha)
@@ -52,18 +69,79 @@ public sealed class Canvas : Widget
         var go = t.gameObject;
         if (!go.activeSelf) return;
         float a = alpha;
+        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled) a *= g.alpha;
+        if (a <= 0.001f) return;
+        float own = a;
         foreach (var w in go.GetComponents<Widget>())
         {
             if (!w.enabled) continue;
-            a = alpha * w.alpha;
-            w.Draw(list, a);
+            w.Draw(list, own * w.alpha);
+            a *= w.alpha;
         }
         if (a <= 0.001f) return;
-        foreach (var child in t.Children) DrawBranch(child, list, a);
+        var saved = list.CurrentClip;
+        var clipper = go.GetComponent<Widget>();
+        if (clipper != null && clipper.clipChildren) list.CurrentClip = Intersect(saved, clipper.rect);
+        foreach (var child in t.Children.ToArray()) DrawBranch(child, list, a);
+        list.CurrentClip = saved;
+    }
+
+    internal static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not Rect r) return b;
+        float x0 = MathF.Max(r.x, b.x), y0 = MathF.Max(r.y, b.y), x1 = MathF.Min(r.xMax, b.xMax), y1 = MathF.Min(r.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The top-most widget under <paramref name="p"/> (canvas units) that takes the pointer, or null.</summary>
+    public Widget Raycast(Vector2 p)
+    {
+        if (!gameObject.activeInHierarchy) return null;
+        var children = transform.Children.ToArray();
+        for (int i = children.Length - 1; i >= 0; i--)
+        {
+            var hit = RaycastBranch(children[i], p, null);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static Widget RaycastBranch(Transform t, Vector2 p, Rect? clip)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return null;
+        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled && !g.blocksRaycasts) return null;
+        var self = go.GetComponent<Widget>();
+        Rect? childClip = clip;
+        if (self != null && self.clipChildren) childClip = Intersect(clip, self.rect);
+        var children = t.Children.ToArray();
+        for (int i = children.Length - 1; i >= 0; i--)
+        {
+            var hit = RaycastBranch(children[i], p, childClip);
+            if (hit != null) return hit;
+        }
+        if (clip is Rect c && !c.Contains(p)) return null;
+        foreach (var w in go.GetComponents<Widget>())
+            if (w.enabled && w.RaycastTarget && w.rect.Contains(p)) return w;
+        return null;
     }
 
     /// <summary>Every active canvas of the world, lowest order first.</summary>
     public static IEnumerable<Canvas> All() => GameObject.FindObjectsOfType<Canvas>().OrderBy(c => c.sortingOrder);
+
+    /// <summary>Lays out every canvas (headless runs never draw, but input needs the rectangles).</summary>
+    public static void LayoutAll() { foreach (var c in All()) c.LayoutTree(); }
+
+    /// <summary>The top-most widget under the point over all canvases.</summary>
+    public static Widget RaycastAll(Vector2 p)
+    {
+        foreach (var c in All().Reverse())
+        {
+            var hit = c.Raycast(p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
 
     /// <summary>Builds the draw list of all canvases.</summary>
     public static void DrawAll(UiDrawList list)
@@ -72,9 +150,10 @@ public sealed class Canvas : Widget
         foreach (var c in All()) c.DrawTree(list);
     }
 
-    /// <summary>Makes a new canvas object.</summary>
+    /// <summary>Makes a new canvas object, and the scene's event system if it has none yet.</summary>
     public static Canvas CreateRoot(string name, string tag = "Untagged", int order = 0)
     {
+        EventSystem.Ensure();
         var go = new GameObject(name) { tag = tag };
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = order;

@@ -13,21 +13,40 @@ public class Text : Widget
     public TextVAlign valign = TextVAlign.Middle;
     public bool wrap;
     public float lineSpacing = 1.2f;
+    /// <summary>Shrinks the font (down to <see cref="minFontSize"/>) until the text fits its rectangle, so no language overflows.</summary>
+    public bool shrinkToFit;
+    public float minFontSize = 12;
+
+    /// <summary>The size the text is drawn at after shrinking, and its lines.</summary>
+    public (float size, List<string> lines) Fit()
+    {
+        float size = fontSize;
+        while (true)
+        {
+            var lines = wrap ? TextMetrics.Wrap(text ?? "", size, rect.width) : (text ?? "").Replace("\r", "").Split('\n').ToList();
+            if (!shrinkToFit || size <= minFontSize) return (size, lines);
+            float lineH = size * lineSpacing;
+            float total = lineH * lines.Count - (lineH - size);
+            bool fits = total <= rect.height + 0.5f && lines.All(l => TextMetrics.Measure(l, size).X <= rect.width + 0.5f);
+            if (fits) return (size, lines);
+            size -= 1;
+        }
+    }
 
     public override void Draw(UiDrawList list, float inheritedAlpha)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = color.WithAlpha(color.a * inheritedAlpha);
         if (c.a <= 0.001f) return;
-        var lines = wrap ? TextMetrics.Wrap(text, fontSize, rect.width) : text.Replace("\r", "").Split('\n').ToList();
-        float lineH = fontSize * lineSpacing;
-        float total = lineH * lines.Count - (lineH - fontSize);
+        var (size, lines) = Fit();
+        float lineH = size * lineSpacing;
+        float total = lineH * lines.Count - (lineH - size);
         float y = valign switch { TextVAlign.Top => rect.y, TextVAlign.Bottom => rect.yMax - total, _ => rect.y + (rect.height - total) / 2 };
         foreach (var line in lines)
         {
-            float w = TextMetrics.Measure(line, fontSize).X;
+            float w = TextMetrics.Measure(line, size).X;
             float x = align switch { TextAlign.Center => rect.x + (rect.width - w) / 2, TextAlign.Right => rect.xMax - w, _ => rect.x };
-            list.Text(new Rect(x, y, w, fontSize), line, fontSize, c);
+            list.Text(new Rect(x, y, w, size), line, size, c);
             y += lineH;
         }
     }

@@ -7,6 +7,8 @@ public static class Theme
     public static readonly Color Panel = Color.FromHex("#1F2430");
     public static readonly Color PanelOver3D = Color.FromHex("#1F2430").WithAlpha(0.9f);
     public static readonly Color PanelEdge = Color.FromHex("#2E3545");
+    /// <summary>Edges of outlined controls, a step lighter than panel edges so they read as clickable.</summary>
+    public static readonly Color PanelEdgeStrong = Color.FromHex("#46506A");
     public static readonly Color TextColor = Color.FromHex("#F2F4F8");
     public static readonly Color TextSecondary = Color.FromHex("#A9B1C2");
     public static readonly Color Accent = Color.FromHex("#FFB900");

@@ -14,6 +14,8 @@ public class Widget : Component
     public Vector2 offsetMin = Vector2.Zero, offsetMax = new(100, 30);
     /// <summary>Multiplies the alpha of this widget and its children.</summary>
     public float alpha = 1f;
+    /// <summary>Children are drawn and hit only inside this widget's rectangle.</summary>
+    public bool clipChildren;
 
     /// <summary>The rectangle computed at the last layout, in canvas units.</summary>
     public Rect rect { get; internal set; }
@@ -51,11 +53,51 @@ public class Widget : Component
         return rect;
     }
 
+    /// <summary>The area a child is laid out in; lists and scroll views move their pages here.</summary>
+    public virtual Rect ChildArea(Transform child, int index) => rect;
+
     /// <summary>Adds draw commands for this widget (children are drawn after it by the canvas).</summary>
     public virtual void Draw(UiDrawList list, float inheritedAlpha) { }
 
     /// <summary>Whether the pointer can hit this widget (blocks widgets under it).</summary>
     public virtual bool RaycastTarget => false;
+
+    /// <summary>Product of every alpha from the canvas down to this object (widgets and fadeable groups).</summary>
+    public static float EffectiveAlpha(Transform t)
+    {
+        float a = 1f;
+        for (; t != null; t = t.parent) a *= ObjectAlpha(t.gameObject);
+        return a;
+    }
+
+    /// <summary>Alpha of one object: its widgets' and groups' alphas multiplied.</summary>
+    internal static float ObjectAlpha(GameObject go)
+    {
+        float a = 1f;
+        foreach (var w in go.GetComponents<Widget>()) if (w.enabled) a *= w.alpha;
+        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled) a *= g.alpha;
+        return a;
+    }
+
+    /// <summary>Active, under a canvas, not faded out and not clipped away by a scrolling parent.</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (gameObject == null || !gameObject.activeInHierarchy || !enabled) return false;
+            if (gameObject.GetComponentInParent<Canvas>() == null) return false;
+            if (EffectiveAlpha(transform) <= 0.01f) return false;
+            if (rect.width <= 0 || rect.height <= 0) return false;
+            for (var p = transform.parent; p != null; p = p.parent)
+            {
+                var w = p.gameObject.GetComponent<Widget>();
+                if (w != null && w.clipChildren && !Overlaps(w.rect, rect)) return false;
+            }
+            return true;
+        }
+    }
+
+    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
 
     /// <summary>Makes a child object with a widget of type T under <paramref name="parent"/>.</summary>
     public static T Create<T>(string name, Transform parent) where T : Widget, new()

@@ -10,6 +10,12 @@ public sealed class ManagerEscenas : Singleton<ManagerEscenas>
 
     public void seleccionarEscena(escenas escena)
     {
+        // The loading screen cannot load itself; the menu is the safe place to land.
+        if (escena == pantallaCarga)
+        {
+            Debug.LogWarning("the loading screen was asked to load itself; going to the main menu instead");
+            escena = escenas.escenaMenuPrincipal;
+        }
         pantallaACargar = escena;
         SceneManager.LoadScene((int)pantallaCarga);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
@@ -12,10 +13,12 @@ public sealed class ManagerPantallaCarga : Component
     /// <summary>The bar's value, 0 to 100.</summary>
     public float slider;
     public Image barra, relleno;
+    public Text textoPorcentaje;
 
     public override void Start()
     {
         pantallaACargar = ManagerEscenas.Instance.pantallaACargar;
+        Mostrar();
         async = SceneManager.LoadSceneAsync((int)pantallaACargar);
         StartCoroutine(comprobarProgreso());
     }
@@ -34,7 +37,7 @@ public sealed class ManagerPantallaCarga : Component
 
     void Mostrar()
     {
-        if (barra == null || relleno == null) return;
-        relleno.At(0, 0, barra.rect.width * slider / 100f, barra.rect.height);
+        if (relleno != null) { relleno.anchorMax = new(slider / 100f, 1); relleno.offsetMax = System.Numerics.Vector2.Zero; }
+        if (textoPorcentaje != null) textoPorcentaje.text = ((int)slider).ToString(CultureInfo.InvariantCulture) + " %";
     }
 }

@@ -11,7 +11,7 @@ public sealed class InstanciadorBD : Component
     public override void Awake()
     {
         AdsScript.Instance.Iniciar();
-        Idioma.Actual = Idioma.DelSistema();
+        Idioma.Actual = Idioma.AlArrancar();
         _ = ManagerBBDD.Instance;
         StartCoroutine(Iniciar());
     }

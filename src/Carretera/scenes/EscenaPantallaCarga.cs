@@ -3,22 +3,29 @@ using Carretera.Engine.Ui;
 
 namespace Carretera;
 
-/// <summary>The loading screen: a title and the progress bar that <see cref="ManagerPantallaCarga"/> drives.</summary>
+/// <summary>The loading screen: the road picture, a title and the progress bar that <see cref="ManagerPantallaCarga"/> drives.</summary>
 public static class EscenaPantallaCarga
 {
     public static void Build()
     {
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
-        var fondo = Widget.Create<Image>("Fondo", canvas.transform);
-        fondo.Fill(); fondo.color = Theme.Background;
-        var titulo = Widget.Create<Text>("Titulo", canvas.transform);
-        titulo.Anchor(0.5f, 0.42f, 800, 60); titulo.text = "Carretera"; titulo.fontSize = Theme.Title; titulo.align = TextAlign.Center;
-        var barra = Widget.Create<Image>("Barra", canvas.transform);
-        barra.Anchor(0.5f, 0.6f, 640, 16); barra.color = Theme.PanelEdge; barra.cornerRadius = 8;
-        var relleno = Widget.Create<Image>("Relleno", barra.transform);
-        relleno.At(0, 0, 0, 16); relleno.color = Theme.Accent; relleno.cornerRadius = 8;
+        var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
+        fondo.Fill();
+        var foto = Widget.Create<Image>("Foto", canvas.transform);
+        foto.Anchor(0.5f, 0.38f, 640, 360);
+        foto.textureId = PinturasMenu.FondoTutorial;
+        foto.cornerRadius = Theme.Radius;
+        var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "cargando", Theme.Heading, Theme.TextColor, TextAlign.Center);
+        titulo.Anchor(0.5f, 0.72f, 800, 40);
+        var barra = UiBuilder.Panel(canvas.transform, "Barra", Theme.PanelEdge, 8, false);
+        barra.Anchor(0.5f, 0.8f, 640, 16);
+        var relleno = UiBuilder.Panel(barra.transform, "Relleno", Theme.Accent, 8, false);
+        relleno.anchorMin = new(0, 0); relleno.anchorMax = new(0, 1); relleno.offsetMin = relleno.offsetMax = System.Numerics.Vector2.Zero;
+        var porcentaje = UiBuilder.Label(canvas.transform, "textoPorcentaje", "0 %", Theme.Body, Theme.TextSecondary, TextAlign.Center);
+        porcentaje.Anchor(0.5f, 0.86f, 200, 28);
         var manager = new GameObject("ManagerPantallaCarga").AddComponent<ManagerPantallaCarga>();
         manager.barra = barra;
         manager.relleno = relleno;
+        manager.textoPorcentaje = porcentaje;
     }
 }

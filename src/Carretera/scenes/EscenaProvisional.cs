@@ -3,28 +3,27 @@ using Carretera.Engine.Ui;
 
 namespace Carretera;
 
-/// <summary>A plain stand-in for a scene still to be built: its name and the way back to the menu.</summary>
+/// <summary>A plain stand-in for a race or free-drive scene still to be built: its name and the way back to the menu.</summary>
 public static class EscenaProvisional
 {
     public static void Build(escenas escena)
     {
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
-        var fondo = Widget.Create<Image>("Fondo", canvas.transform);
-        fondo.Fill(); fondo.color = Theme.Background;
-        var titulo = Widget.Create<Text>("Titulo", canvas.transform);
-        titulo.Anchor(0.5f, 0.45f, 900, 60); titulo.text = escena.ToString(); titulo.fontSize = Theme.Title; titulo.align = TextAlign.Center;
-        var ayuda = Widget.Create<Text>("Ayuda", canvas.transform);
-        ayuda.Anchor(0.5f, 0.55f, 900, 30); ayuda.text = "Esc: volver al menú"; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Center;
-        new GameObject("Volver").AddComponent<VolverAlMenu>();
-    }
-}
-
-/// <summary>Escape goes back to the main menu through the loading screen.</summary>
-public sealed class VolverAlMenu : Component
-{
-    public override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East))
-            ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
+        fondo.Fill();
+        int n = (int)escena;
+        int mapa = n >= 12 ? n - 11 : (n - 2) / 2;
+        var foto = Widget.Create<Image>("Foto", canvas.transform);
+        foto.Anchor(0.5f, 0.34f, 512, 288);
+        foto.textureId = PinturasMenu.Mapa(mapa);
+        foto.cornerRadius = Theme.Radius;
+        var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "escena_" + escena, Theme.Title, Theme.TextColor, TextAlign.Center);
+        titulo.Anchor(0.5f, 0.62f, 1000, 60);
+        var ayuda = UiBuilder.Translated(canvas.transform, "Ayuda", "escenaEnObras", Theme.Body, Theme.TextSecondary, TextAlign.Center);
+        ayuda.Anchor(0.5f, 0.71f, 1000, 30);
+        var volver = UiBuilder.Button(canvas.transform, "botonVolver", "volverAlMenu", ButtonStyle.Filled);
+        volver.Anchor(0.5f, 0.84f, 320, 56);
+        volver.isCancel = true;
+        volver.onClick.AddListener(() => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal));
     }
 }

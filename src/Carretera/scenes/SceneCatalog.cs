@@ -10,9 +10,10 @@ public static class SceneCatalog
 
     public static void RegisterAll(SceneManagerCore scenes)
     {
+        PinturasMenu.EmpezarEnSegundoPlano();
         scenes.Register((int)escenas.escenaBD, new SceneDefinition { Name = "escenaBD", Build = EscenaBD.Build });
-        scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Build = () => EscenaProvisional.Build(escenas.escenaTutorial) });
-        scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Build = EscenaMenuProvisional.Build });
+        scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Prepare = PinturasMenu.Preparar, Build = EscenaTutorial.Build });
+        scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PinturasMenu.Preparar, Build = EscenaMenuPrincipal.Build });
         scenes.Register((int)escenas.escenaPantallaCarga, new SceneDefinition { Name = "escenaPantallaCarga", Build = EscenaPantallaCarga.Build });
         for (int n = (int)escenas.escenaMapa1OfflineLibre; n <= (int)escenas.escenaMapa4Online; n++)
         {

@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Carretera.Engine.Ui;
+
+/// <summary>
+/// The scene's input router for the interface: the pointer goes to the top-most control under it
+/// (drags go to the scroll list under it), the keyboard and gamepad move a focus between controls
+/// (Tab, arrows, d-pad, stick), Enter/Space/south press it and Esc/east press the cancel button.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    const float DragThreshold = 8f, RepeatDelay = 0.4f, RepeatEvery = 0.12f;
+
+    static EventSystem cached;
+
+    /// <summary>The control with the keyboard focus, or null.</summary>
+    public Selectable selected;
+    /// <summary>Whether the focus ring is drawn: after keyboard or gamepad use, not after the mouse.</summary>
+    public bool showFocus;
+    /// <summary>Runs when Esc or the gamepad's east button finds no cancel button in the focused scope.</summary>
+    public readonly UiEvent onCancel = new();
+
+    Selectable pressTarget, hoverTarget;
+    IScrollTarget dragTarget;
+    bool dragging, pointerSeen;
+    Vector2 pressAt, lastMouse;
+    Dropdown popupPress;
+    Vector2 heldDirection;
+    float nextRepeat;
+
+    /// <summary>The event system of the current scene (null when there is none).</summary>
+    public static EventSystem Current
+    {
+        get
+        {
+            if (cached != null && cached.gameObject != null && !cached.gameObject.IsDestroyed && GameLoop.Current != null && cached.gameObject.World == GameLoop.Current) return cached;
+            cached = GameObject.FindObjectOfType<EventSystem>();
+            return cached;
+        }
+    }
+
+    /// <summary>Makes the scene's event system if it has none.</summary>
+    public static EventSystem Ensure() => Current ?? new GameObject("EventSystem").AddComponent<EventSystem>();
+
+    public override void Update()
+    {
+        Canvas.LayoutAll();
+        if (selected != null && !IsCandidate(selected)) selected = null;
+        // A panel that opens over the screen takes the focus, so Enter and the pad work on it at once.
+        if (selected == null && Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true }) selected = Candidates().FirstOrDefault();
+        Pointer();
+        Keys();
+    }
+
+    // ---- Pointer ----
+
+    void Pointer()
+    {
+        var mouse = Canvas.ToCanvas(Input.mousePosition);
+        if (mouse != lastMouse || Input.GetMouseButton()) pointerSeen = true;
+        lastMouse = mouse;
+        if (!pointerSeen) return;
+        var popup = OpenDropdown();
+        var hit = popup != null && popup.PopupHit(mouse) != -2 ? null : Canvas.RaycastAll(mouse);
+        var control = ControlOf(hit);
+
+        if (Input.GetMouseButtonDown())
+        {
+            showFocus = false;
+            if (popup != null)
+            {
+                int i = popup.PopupHit(mouse);
+                if (i != -2) { popupPress = popup; return; }
+                popup.Close();
+                if (control == popup) return;
+            }
+            pressAt = mouse;
+            dragging = false;
+            pressTarget = control;
+            dragTarget = ScrollOf(hit);
+            if (pressTarget != null)
+            {
+                pressTarget.pressed = true;
+                selected = pressTarget;
+                pressTarget.OnPointerDown(mouse);
+            }
+        }
+        else if (Input.GetMouseButton())
+        {
+            if (popupPress != null) { popupPress.HoverPopup(mouse); return; }
+            if (pressTarget != null && pressTarget.KeepsDrag) pressTarget.OnPointerDrag(mouse);
+            else if (!dragging && dragTarget != null && Vector2.Distance(mouse, pressAt) > DragThreshold)
+            {
+                dragging = true;
+                if (pressTarget != null) pressTarget.pressed = false;
+                pressTarget = null;
+                dragTarget.BeginDrag(pressAt);
+            }
+            if (dragging) dragTarget.Drag(mouse);
+        }
+        else if (Input.GetMouseButtonUp())
+        {
+            if (popupPress != null)
+            {
+                var d = popupPress; popupPress = null;
+                int i = d.PopupHit(mouse);
+                if (i >= 0) d.ChooseFromPopup(i);
+                return;
+            }
+            if (dragging) dragTarget?.EndDrag(mouse);
+            else if (pressTarget != null)
+            {
+                pressTarget.pressed = false;
+                if (control == pressTarget && pressTarget.IsInteractable() && !pressTarget.KeepsDrag) pressTarget.OnClick();
+            }
+            if (pressTarget != null) pressTarget.pressed = false;
+            pressTarget = null; dragTarget = null; dragging = false;
+        }
+        else
+        {
+            if (popup != null) popup.HoverPopup(mouse);
+            if (Input.mouseWheel != 0) ScrollOf(hit)?.Scroll(Input.mouseWheel);
+        }
+
+        if (hoverTarget != null && hoverTarget != control) hoverTarget.hovered = false;
+        hoverTarget = control != null && control.IsInteractable() ? control : null;
+        if (hoverTarget != null) hoverTarget.hovered = true;
+    }
+
+    static Selectable ControlOf(Widget hit)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            var s = t.gameObject.GetComponent<Selectable>();
+            if (s != null && s.enabled) return s.IsInteractable() ? s : null;
+        }
+        return null;
+    }
+
+    static IScrollTarget ScrollOf(Widget hit)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.GetComponents<IScrollTarget>())
+                if (c is Component comp && comp.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    static Dropdown OpenDropdown() => GameObject.FindObjectsOfType<Dropdown>().FirstOrDefault(d => d.IsOpen);
+
+    // ---- Keyboard and gamepad ----
+
+    void Keys()
+    {
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (Input.GetKeyDown(Key.Tab)) { showFocus = true; Tab(shift ? -1 : 1); }
+
+        var dir = Direction();
+        if (dir != Vector2.Zero)
+        {
+            showFocus = true;
+            var popup = OpenDropdown();
+            if (popup != null) popup.OnMove(dir);
+            else if (selected == null) selected = Candidates().FirstOrDefault();
+            else if (!selected.OnMove(dir)) Navigate(dir);
+        }
+
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South))
+        {
+            var popup = OpenDropdown();
+            if (popup != null) popup.OnSubmit();
+            else if (selected != null) { showFocus = true; selected.OnSubmit(); }
+            else { showFocus = true; selected = Candidates().FirstOrDefault(); }
+        }
+
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East))
+        {
+            var popup = OpenDropdown();
+            if (popup != null) popup.Close();
+            else Cancel();
+        }
+    }
+
+    /// <summary>Presses the cancel button of the focused scope, or tells <see cref="onCancel"/>.</summary>
+    public void Cancel()
+    {
+        var scope = Scope();
+        var cancel = scope?.gameObject.GetComponentsInChildren<Button>().LastOrDefault(b => b.isCancel && IsCandidate(b));
+        if (cancel != null) cancel.OnClick();
+        // A panel over the screen keeps Esc to itself, even before its buttons can be pressed.
+        else if (scope?.gameObject.GetComponent<FadeGroup>() is not { modal: true }) onCancel.Invoke();
+    }
+
+    // Arrows, d-pad and the left stick, repeating while held.
+    Vector2 Direction()
+    {
+        var d = Vector2.Zero;
+        if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.GetPadAxis(PadAxis.LeftY) < -0.5f) d.Y = -1;
+        else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) > 0.5f) d.Y = 1;
+        else if (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -0.5f) d.X = -1;
+        else if (Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DpadRight) || Input.GetPadAxis(PadAxis.LeftX) > 0.5f) d.X = 1;
+        if (d == Vector2.Zero) { heldDirection = d; return d; }
+        if (d != heldDirection) { heldDirection = d; nextRepeat = Time.unscaledTime + RepeatDelay; return d; }
+        if (Time.unscaledTime >= nextRepeat) { nextRepeat = Time.unscaledTime + RepeatEvery; return d; }
+        return Vector2.Zero;
+    }
+
+    void Tab(int step)
+    {
+        var list = Candidates();
+        if (list.Count == 0) return;
+        int i = selected == null ? -1 : list.IndexOf(selected);
+        if (i < 0) selected = step > 0 ? list[0] : list[^1];
+        else selected = list[(i + step + list.Count) % list.Count];
+    }
+
+    void Navigate(Vector2 dir)
+    {
+        var from = selected.rect.center;
+        Selectable best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in Candidates())
+        {
+            if (s == selected) continue;
+            var d = s.rect.center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best != null) selected = best;
+    }
+
+    /// <summary>The root the focus moves in: the last open modal group of the top-most canvas with controls.</summary>
+    Transform Scope()
+    {
+        foreach (var c in Canvas.All().Reverse())
+        {
+            var modal = c.gameObject.GetComponentsInChildren<FadeGroup>().LastOrDefault(g => g.modal && g.Covers);
+            if (modal != null) return modal.transform;
+            if (c.gameObject.GetComponentsInChildren<Selectable>().Any(IsCandidateInAnyScope)) return c.transform;
+        }
+        return null;
+    }
+
+    /// <summary>The controls the focus can move to, in tree order.</summary>
+    public List<Selectable> Candidates()
+    {
+        var scope = Scope();
+        if (scope == null) return new List<Selectable>();
+        return scope.gameObject.GetComponentsInChildren<Selectable>().Where(IsCandidateInAnyScope).ToList();
+    }
+
+    static bool IsCandidateInAnyScope(Selectable s) => s.IsInteractable() && s.IsReachable() && s.IsVisible;
+
+    bool IsCandidate(Selectable s)
+    {
+        if (s == null || s.gameObject == null || s.gameObject.IsDestroyed || !IsCandidateInAnyScope(s)) return false;
+        var scope = Scope();
+        for (var t = s.transform; t != null; t = t.parent) if (t == scope) return true;
+        return false;
+    }
+
+    /// <summary>Null when a click at the control's centre would reach it, otherwise why not.</summary>
+    public static string CanClick(Selectable s)
+    {
+        Canvas.LayoutAll();
+        if (!s.IsVisible) return "'" + s.transform.Path + "' is not visible";
+        if (!s.IsInteractable()) return "'" + s.transform.Path + "' cannot be pressed now";
+        var hit = Canvas.RaycastAll(s.rect.center);
+        if (ControlOf(hit) != s) return "'" + s.transform.Path + "' is covered by '" + (hit?.transform.Path ?? "nothing that takes the pointer") + "'";
+        return null;
+    }
+
+    /// <summary>
+    /// What a click at the control's centre would do, for scripts: null when it reached the control and
+    /// pressed it, otherwise why not (hidden, disabled, covered).
+    /// </summary>
+    public static string Click(Selectable s)
+    {
+        var why = CanClick(s);
+        if (why != null) return why;
+        var es = Current;
+        if (es != null) { es.selected = s; es.showFocus = false; }
+        s.OnClick();
+        return null;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Carretera;
+
+/// <summary>The pages of the division events, the menu tutorials and the tutorial scene: pictures and text keys.</summary>
+public static class ContenidoEventos
+{
+    // Pages per division event, iniciado (2) first.
+    static readonly int[] paginasPorEvento = { 2, 2, 1, 2, 1, 1, 1, 1, 2 };
+
+    public static int PaginasDe(divisiones d) => d >= divisiones.iniciado && d <= divisiones.dios_de_la_carretera ? paginasPorEvento[(int)d - 2] : 0;
+
+    public static List<Evento> Eventos()
+    {
+        var lista = new List<Evento>();
+        for (int i = 0; i < paginasPorEvento.Length; i++)
+        {
+            var d = (divisiones)(i + 2);
+            var e = new Evento();
+            for (int p = 0; p < paginasPorEvento[i]; p++)
+                e.pasos.Add(new PasoTutorial(PinturasMenu.Evento(d, p), "evento" + (int)d + "_" + (p + 1), p % 2));
+            lista.Add(e);
+        }
+        return lista;
+    }
+
+    public static Tutorial Inicial() => new("tutorialInicial_1", "tutorialInicial_2", "tutorialInicial_3");
+    public static Tutorial Garaje() => new("tutorialGaraje_1", "tutorialGaraje_2");
+    public static Tutorial Taller() => new("tutorialTaller_1", "tutorialTaller_2");
+    public static Tutorial Tienda() => new("tutorialTienda_1", "tutorialTienda_2");
+
+    /// <summary>The tutorial scene: five pages, the text panel alternating between bottom and top.</summary>
+    public static List<PasoTutorial> PasosEscenaTutorial() => Enumerable.Range(0, 5)
+        .Select(i => new PasoTutorial(PinturasMenu.PaginaTutorial(i), "escenaTutorial_" + (i + 1), i % 2)).ToList();
+}

@@ -1,0 +1,7 @@
+namespace Carretera;
+
+/// <summary>The event of one division: its pages in order.</summary>
+public sealed class Evento
+{
+    public List<PasoTutorial> pasos = new();
+}

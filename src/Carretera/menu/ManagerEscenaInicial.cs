@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Globalization;
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera;
+
+/// <summary>
+/// The main menu: the player's coins, silver and division; promotion rewards and map locks when it
+/// opens; the four screens garage – play – workshop – shop with their fade; and the way into races.
+/// </summary>
+public sealed class ManagerEscenaInicial : Component
+{
+    public Text textoMonedas, textoPiezas, textoPuntosDivision, textoDivision;
+    public Image imagenDivision;
+    public ScrollSnap verticalDivisiones;
+    public FadeGroup grupoGaraje, grupoJugar, grupoTaller, grupoTienda;
+    public ManagerEventos managerEventos;
+    public IServicioJuegos managerGPG = ServiciosJuegos.Actual;
+    public Button botonMapa2, botonMapa3, botonMapa4;
+    public GameObject cruzMapa2, cruzMapa3, cruzMapa4;
+    /// <summary>Runs when the screen shown changes (the tab bar follows it).</summary>
+    public event Action<FadeGroup> PantallaCambiada;
+
+    Coroutine fundido;
+
+    /// <summary>The screen that is shown or fading in.</summary>
+    public FadeGroup PantallaActual { get; private set; }
+
+    public override void Awake()
+    {
+        _ = ManagerBBDD.Instance;
+        StartCoroutine(apertura());
+    }
+
+    IEnumerator apertura()
+    {
+        yield return new WaitForEndOfFrame();
+        // The store opens during the start-up pause; a menu reached without it says so instead of showing nothing.
+        float limite = Time.unscaledTime + 3f;
+        while (!ManagerBBDD.Instance.Abierta && Time.unscaledTime < limite) yield return null;
+        if (!ManagerBBDD.Instance.Abierta)
+        {
+            Debug.LogError("the main menu opened without a save database");
+            PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
+            yield break;
+        }
+        setTextoMonedas();
+        setTextoPiezas();
+        actualizarDivision();
+        if (managerGPG.Autenticado) managerGPG.PublicarPuntos(ConfiguracionServicios.MarcadorPuntos, ManagerBBDD.Instance.getPuntosDivisionJugador());
+        else if (!ManagerPlayerPrefs.Instance.getNoQuiereLogearse()) managerGPG.IniciarSesion();
+        managerEventos?.IniciarTutorial(1);
+        comprobarSubidaDivision();
+    }
+
+    static string numero(int n) => n.ToString("#,0", CultureInfo.GetCultureInfo(Idioma.Actual == "en" ? "en-GB" : "es-ES"));
+
+    // Numbers are grouped the way the chosen language writes them.
+    public override void OnEnable() => Translations.Changed += refrescarNumeros;
+    public override void OnDisable() => Translations.Changed -= refrescarNumeros;
+
+    void refrescarNumeros()
+    {
+        if (!ManagerBBDD.Instance.Abierta || textoMonedas == null) return;
+        actualizarTokens();
+        textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
+    }
+
+    public void setTextoMonedas() => textoMonedas.text = numero(ManagerBBDD.Instance.getMonedasJugador());
+    public void setTextoPiezas() => textoPiezas.text = numero(ManagerBBDD.Instance.getPiezasJugador());
+    public void actualizarTokens() { setTextoMonedas(); setTextoPiezas(); }
+
+    public void actualizarDivision()
+    {
+        var division = ValoresGenericos.getDivisionJugador();
+        imagenDivision.textureId = PinturasMenu.Division(division);
+        textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
+        if (textoDivision != null) textoDivision.GetComponent<LocalizedText>()?.SetKey("division_" + division);
+        setPosicionDivision();
+    }
+
+    public void setPosicionDivision()
+    {
+        if (verticalDivisiones == null) return;
+        verticalDivisiones.GoToScreen((int)ValoresGenericos.getDivisionJugador() - 1, animate: false);
+    }
+
+    // Division → what the first visit rewards and how many of maps 2–4 stay locked on every visit.
+    static readonly (divisiones division, Func<ManagerPlayerPrefs, bool> visto, Action<ManagerPlayerPrefs> marcar, int bloqueados)[] tablaDivisiones =
+    {
+        (divisiones.novato, null, null, 3),
+        (divisiones.iniciado, p => p.existePrimeraVezEnDivisionIniciado(), p => p.setPrimeraVezEnDivisionIniciado(), 2),
+        (divisiones.conocido, p => p.existePrimeraVezEnDivisionConocido(), p => p.setPrimeraVezEnDivisionConocido(), 1),
+        (divisiones.buscado, p => p.existePrimeraVezEnDivisionBuscado(), p => p.setPrimeraVezEnDivisionBuscado(), 0),
+        (divisiones.perseguido, p => p.existePrimeraVezEnDivisionPerseguido(), p => p.setPrimeraVezEnDivisionPerseguido(), 0),
+        (divisiones.profesional_de_la_carretera, p => p.existePrimeraVezEnDivisionProfesional(), p => p.setPrimeraVezEnDivisionProfesional(), 0),
+        (divisiones.maestro_de_la_carretera, p => p.existePrimeraVezEnDivisionMaestro(), p => p.setPrimeraVezEnDivisionMaestro(), 0),
+        (divisiones.principe_de_la_carretera, p => p.existePrimeraVezEnDivisionPrincipe(), p => p.setPrimeraVezEnDivisionPrincipe(), 0),
+        (divisiones.rey_de_la_carretera, p => p.existePrimeraVezEnDivisionRey(), p => p.setPrimeraVezEnDivisionRey(), 0),
+        (divisiones.dios_de_la_carretera, p => p.existePrimeraVezEnDivisionDios(), p => p.setPrimeraVezEnDivisionDios(), 0),
+    };
+
+    public void comprobarSubidaDivision()
+    {
+        var division = ValoresGenericos.getDivisionJugador();
+        var fila = tablaDivisiones.FirstOrDefault(f => f.division == division);
+        if (fila.division == 0) return;
+        var prefs = ManagerPlayerPrefs.Instance;
+        if (fila.visto != null && !fila.visto(prefs))
+        {
+            // The flag goes first, so a report that fails is never repeated on a later visit.
+            fila.marcar(prefs);
+            managerEventos?.Iniciar(division);
+            managerGPG.ReportarLogro(ConfiguracionServicios.LogroDe(division), 200.0, _ => { });
+        }
+        var mapas = new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) };
+        for (int i = 0; i < fila.bloqueados; i++) bloquear(mapas[i].Item1, mapas[i].Item2);
+    }
+
+    static void bloquear(Button boton, GameObject cruz)
+    {
+        if (boton != null) boton.interactable = false;
+        cruz?.SetActive(true);
+    }
+
+    public void cambiarAGaraje() => cambiar(grupoGaraje, grupoJugar);
+    public void cambiarAJugar() => cambiar(grupoJugar, grupoGaraje, grupoTaller);
+    public void cambiarATaller() => cambiar(grupoTaller, grupoJugar, grupoTienda);
+    public void cambiarATienda() => cambiar(grupoTienda, grupoTaller);
+
+    void cambiar(FadeGroup destino, params FadeGroup[] vecinos)
+    {
+        // A switch during a fade replaces it; the old fade's last step would hide the new screen.
+        if (fundido != null) StopCoroutine(fundido);
+        PantallaActual = destino;
+        fundido = StartCoroutine(fundir(destino, vecinos));
+        PantallaCambiada?.Invoke(destino);
+    }
+
+    IEnumerator fundir(FadeGroup destino, FadeGroup[] vecinos)
+    {
+        destino.alpha = 1f;
+        destino.interactable = true;
+        destino.blocksRaycasts = true;
+        // Ten frames at alpha 1.0, 0.9 … 0.1, counted in whole steps so float drift cannot add an eleventh.
+        for (int paso = 10; paso > 0; paso--)
+        {
+            foreach (var v in vecinos)
+            {
+                if (v.alpha <= 0f) continue;
+                v.alpha = paso / 10f;
+                v.interactable = false;
+            }
+            yield return null;
+        }
+        foreach (var g in new[] { grupoGaraje, grupoJugar, grupoTaller, grupoTienda })
+        {
+            if (g == destino || g == null) continue;
+            g.alpha = 0f; g.interactable = false; g.blocksRaycasts = false;
+        }
+        fundido = null;
+    }
+
+    public void seleccionarEscenaCarrera()
+    {
+        if (cocheEnInstalacion()) return;
+        Analytics.CustomEvent("Carrera iniciada");
+        int m = Rng.Range(1, 5);
+        cargarConPantalla((escenas)(3 + 2 * m));
+    }
+
+    public void seleccionarEscenaLibre(escenas scene)
+    {
+        if (cocheEnInstalacion()) return;
+        Analytics.CustomEvent("modo libre", new[] { new KeyValuePair<string, object>("mapa: ", (int)scene) });
+        cargarConPantalla(scene);
+    }
+
+    bool cocheEnInstalacion()
+    {
+        var coche = GameManager.Instance.cocheExpositor;
+        if (coche == null || coche.instalando != 1) return false;
+        PanelMensajes.Notificar(TextosGenericos.cocheEnTaller);
+        return true;
+    }
+
+    static void cargarConPantalla(escenas escena) => ManagerEscenas.Instance.seleccionarEscena(escena);
+
+    public void setModoDeJuego(modoDeJuego modo) => GameManager.Instance.modoDeJuego = modo;
+
+    public void guardarALaNube() => GPG_CloudSaveSystem.Instance.SaveToCloud();
+
+    // Loading and the saved-game screen need a signed-in games service, which this build does not connect yet.
+    public void cargarDeLaNube() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
+    public void showUI() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
+
+    public void comprobarString()
+    {
+        ManagerBBDD.Instance.setPiezasJugador(5000);
+        ManagerBBDD.Instance.setMonedasJugador(500000);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera;
+
+/// <summary>The tutorial scene: a fixed run of illustrated pages, then back to the main menu.</summary>
+public sealed class ManagerTutorial : Component
+{
+    public Image imagenFondo;
+    public Text textoPaso;
+    public List<PasoTutorial> pasos = new();
+    public Widget PanelTexto;
+    /// <summary>Top-left corners of the text panel's two places.</summary>
+    public Vector2 posicionArriba, posicionAbajo;
+    public Action sonidoPonerLetra;
+    public int contador;
+
+    Coroutine escritura;
+    bool terminado;
+
+    public override void Start()
+    {
+        if (pasos.Count == 0) { volver(); return; }
+        imagenFondo.textureId = pasos[0].imagen;
+        escritura = StartCoroutine(Mecanografo.Escribir(textoPaso, pasos[0].texto, sonidoPonerLetra));
+    }
+
+    public void pasarPagina()
+    {
+        if (terminado) return;
+        StopCoroutine(escritura);
+        if (contador + 1 < pasos.Count)
+        {
+            contador++;
+            var paso = pasos[contador];
+            imagenFondo.textureId = paso.imagen;
+            var destino = paso.posicion == 1 ? posicionArriba : posicionAbajo;
+            var tam = PanelTexto.offsetMax - PanelTexto.offsetMin;
+            PanelTexto.offsetMin = destino; PanelTexto.offsetMax = destino + tam;
+            escritura = StartCoroutine(Mecanografo.Escribir(textoPaso, paso.texto, sonidoPonerLetra));
+            return;
+        }
+        volver();
+    }
+
+    void volver()
+    {
+        terminado = true;
+        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        Analytics.CustomEvent("Tutorial finalizado");
+    }
+}

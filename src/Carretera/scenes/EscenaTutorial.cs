@@ -1,0 +1,32 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera;
+
+/// <summary>The tutorial scene: full-screen pages with a text panel that moves between the top and the bottom.</summary>
+public static class EscenaTutorial
+{
+    public static void Build()
+    {
+        var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
+        var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
+        fondo.Fill();
+        var t = new GameObject("ManagerTutorial").AddComponent<ManagerTutorial>();
+        t.imagenFondo = Widget.Create<Image>("imagenFondo", canvas.transform);
+        t.imagenFondo.Fill();
+        t.posicionArriba = new(64, 32);
+        t.posicionAbajo = new(64, 720 - 32 - 200);
+        var panel = UiBuilder.Panel(canvas.transform, "PanelTexto", Theme.PanelOver3D, Theme.Radius, false);
+        panel.At(t.posicionAbajo.X, t.posicionAbajo.Y, 1152, 200);
+        t.PanelTexto = panel;
+        t.textoPaso = UiBuilder.Label(panel.transform, "textoPaso", "", Theme.Body + 4, Theme.TextColor);
+        t.textoPaso.Fill(24, 20, 288, 20);
+        t.textoPaso.wrap = true; t.textoPaso.valign = TextVAlign.Top;
+        var siguiente = UiBuilder.Button(panel.transform, "botonSiguiente", "siguiente", ButtonStyle.Filled);
+        siguiente.anchorMin = siguiente.anchorMax = new(1, 1);
+        siguiente.offsetMin = new(-264, -80); siguiente.offsetMax = new(-24, -24);
+        siguiente.isCancel = true;
+        siguiente.onClick.AddListener(t.pasarPagina);
+        t.pasos = ContenidoEventos.PasosEscenaTutorial();
+    }
+}

@@ -1,0 +1,37 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+using Carretera.Tests.Persistence;
+using Carretera.Tests.Ui;
+
+namespace Carretera.Tests.Menu;
+
+/// <summary>An interface world with the game's scenes registered and the save database open.</summary>
+public sealed class MenuWorld : IDisposable
+{
+    public UiWorld Ui { get; } = new();
+    public TestWorld World => Ui.World;
+    public ManagerBBDD Bd { get; }
+
+    public MenuWorld()
+    {
+        SceneCatalog.RegisterAll(World.Loop.Scenes);
+        Bd = Almacen.Abrir(World);
+        Assert.True(Bd.Abierta, "the test save database did not open");
+    }
+
+    public void Frames(int n) => World.Frames(n);
+    public void Run(float seconds) => World.Run(seconds);
+
+    /// <summary>Opens the main menu with the given division points and runs its opening sequence.</summary>
+    public ManagerEscenaInicial AbrirMenu(int? puntos = null)
+    {
+        if (puntos is int p) Bd.setPuntosDivisionJugador(p);
+        World.Loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
+        Frames(2);
+        return GameObject.FindObjectOfType<ManagerEscenaInicial>();
+    }
+
+    public static T Find<T>(string path) where T : class => UiFind.Find<T>(path) ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name + " at " + path);
+
+    public void Dispose() => Ui.Dispose();
+}
