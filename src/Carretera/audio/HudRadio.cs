@@ -15,7 +15,7 @@ public sealed class HudRadio : Component
         if (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.DpadUp)) radio.siguienteRadio();
     }
 
-    /// <summary>Builds the radio, its panel on <paramref name="canvas"/> and the race sound panel that starts it.</summary>
+    /// <summary>Builds the radio, its panel on <paramref name="canvas"/>, and the race sound panel (with its button below the radio) that starts it.</summary>
     public static RadioManager Crear(Transform canvas)
     {
         var panel = Widget.Create<Image>("Radio", canvas);
@@ -35,8 +35,8 @@ public sealed class HudRadio : Component
         radio.textoNombreEmisora = emisora;
         radio.textoNombreCancion = cancion;
         o.AddComponent<HudRadio>().radio = radio;
-        o.AddComponent<ManagerAudio>().radio = radio;
         o.SetActive(true);
+        PanelSonidoCarrera.Crear(canvas, 24, 196, radio);
         return radio;
     }
 }

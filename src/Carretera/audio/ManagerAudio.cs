@@ -1,5 +1,6 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
+using Carretera.Engine.Ui;
 
 namespace Carretera;
 
@@ -9,6 +10,11 @@ namespace Carretera;
 /// </summary>
 public sealed class ManagerAudio : Component
 {
+    /// <summary>Range of the volume sliders in mixer decibels (the mutes give silence).</summary>
+    public const float volumenMinimo = -60f, volumenMaximo = 0f;
+
+    public Slider masterSlider, fxSlider, musicSlider;
+    public Toggle masterMute, FXMute, musicaMute;
     public RadioManager radio;
 
     ManagerPlayerPrefs prefs => ManagerPlayerPrefs.Instance;
@@ -22,6 +28,18 @@ public sealed class ManagerAudio : Component
         if (prefs.getMasterMute()) muteMaster(true);
         if (prefs.getFXMute()) muteFX(true);
         if (prefs.getMusicaMute()) muteMusica(true);
+        masterSlider?.SetValueWithoutNotify(prefs.getMasterAudio());
+        fxSlider?.SetValueWithoutNotify(prefs.getFXAudio());
+        musicSlider?.SetValueWithoutNotify(prefs.getMusicaAudio());
+        masterMute?.SetIsOnWithoutNotify(prefs.getMasterMute());
+        FXMute?.SetIsOnWithoutNotify(prefs.getFXMute());
+        musicaMute?.SetIsOnWithoutNotify(prefs.getMusicaMute());
+        masterSlider?.onValueChanged.AddListener(cambiarSonidoMaster);
+        fxSlider?.onValueChanged.AddListener(cambiarSonidoFX);
+        musicSlider?.onValueChanged.AddListener(cambiarSonidoMusica);
+        masterMute?.onValueChanged.AddListener(muteMaster);
+        FXMute?.onValueChanged.AddListener(muteFX);
+        musicaMute?.onValueChanged.AddListener(muteMusica);
     }
 
     public override void Start()
