@@ -43,4 +43,27 @@ public class CapturaTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void A_tutorial_text_ticks_letter_by_letter_as_it_types_out()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-captura-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var wav = Path.Combine(dir, "mezcla.wav");
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllLines(script, new[] { "wait-clickable botonTaller", "click botonTaller", "wait 1.5", "quit" });
+            var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --audio-capture \"{wav}\" --script \"{script}\"");
+            Assert.True(code == 0, output);
+            var x = WavReader.Read(wav, out _, out _);
+            // The last second: the navigation sound is over, only the typing sounds.
+            var cola = x.Skip(x.Length - 2 * 44100).Where((_, i) => i % 2 == 0).ToArray();
+            int golpes = 0, desde = -10000;
+            for (int i = 0; i < cola.Length; i++)
+                if (MathF.Abs(cola[i]) > 0.08f && i - desde > 44100 / 50) { golpes++; desde = i; }
+            Assert.InRange(golpes, 15, 40);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
