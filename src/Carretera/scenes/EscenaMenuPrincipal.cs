@@ -288,6 +288,7 @@ public static class EscenaMenuPrincipal
         grupo.modal = true;
         grupo.alpha = 0; grupo.interactable = false; grupo.blocksRaycasts = false;
         var e = raiz.gameObject.AddComponent<ManagerEventos>();
+        e.sonidoPonerLetra = SonidoLetra.Para(e.gameObject);
         e.canvas = grupo;
         e.imagenFondo = Widget.Create<Image>("imagenFondo", raiz.transform);
         e.imagenFondo.Anchor(0.5f, 0.5f, 1152, 648);

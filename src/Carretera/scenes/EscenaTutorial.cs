@@ -12,6 +12,7 @@ public static class EscenaTutorial
         var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
         fondo.Fill();
         var t = new GameObject("ManagerTutorial").AddComponent<ManagerTutorial>();
+        t.sonidoPonerLetra = SonidoLetra.Para(t.gameObject);
         t.imagenFondo = Widget.Create<Image>("imagenFondo", canvas.transform);
         t.imagenFondo.Fill();
         t.posicionArriba = new(64, 32);
