@@ -22,7 +22,7 @@ public static class Emisoras
         {
             ("Motor caliente", 52, Compositor.Menor, 148f, 707),
             ("Polvo de grava", 57, Compositor.Mixolidio, 152f, 818),
-            ("Última recta", 55, Compositor.Dorico, 140f, 909),
+            ("Última recta", 55, Compositor.Dorico, 140f, 919),
         }),
     };
 
