@@ -112,6 +112,8 @@ public sealed class ScriptRunner
             case "screenshot":
                 if (TakeScreenshot != null) TakeScreenshot(arg);
                 else Debug.Log("screenshot " + arg + " not taken: no window");
+                // The picture is taken when this frame is drawn, so later lines wait for the next frame.
+                waitUntil = Time.unscaledTime;
                 return null;
             case "expect-scene":
                 int want = int.Parse(arg, CultureInfo.InvariantCulture);
