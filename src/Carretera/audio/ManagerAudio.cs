@@ -10,9 +10,6 @@ namespace Carretera;
 /// </summary>
 public sealed class ManagerAudio : Component
 {
-    /// <summary>Range of the volume sliders in mixer decibels (the mutes give silence).</summary>
-    public const float volumenMinimo = -60f, volumenMaximo = 0f;
-
     public Slider masterSlider, fxSlider, musicSlider;
     public Toggle masterMute, FXMute, musicaMute;
     public RadioManager radio;
@@ -28,12 +25,7 @@ public sealed class ManagerAudio : Component
         if (prefs.getMasterMute()) muteMaster(true);
         if (prefs.getFXMute()) muteFX(true);
         if (prefs.getMusicaMute()) muteMusica(true);
-        masterSlider?.SetValueWithoutNotify(prefs.getMasterAudio());
-        fxSlider?.SetValueWithoutNotify(prefs.getFXAudio());
-        musicSlider?.SetValueWithoutNotify(prefs.getMusicaAudio());
-        masterMute?.SetIsOnWithoutNotify(prefs.getMasterMute());
-        FXMute?.SetIsOnWithoutNotify(prefs.getFXMute());
-        musicaMute?.SetIsOnWithoutNotify(prefs.getMusicaMute());
+        AjustesSonido.mostrarGuardado(masterSlider, fxSlider, musicSlider, masterMute, FXMute, musicaMute);
         masterSlider?.onValueChanged.AddListener(cambiarSonidoMaster);
         fxSlider?.onValueChanged.AddListener(cambiarSonidoFX);
         musicSlider?.onValueChanged.AddListener(cambiarSonidoMusica);
@@ -48,45 +40,14 @@ public sealed class ManagerAudio : Component
         radio?.iniciarPrimeraCancion();
     }
 
-    // A volume moved while its channel is muted is stored, and heard once the mute is switched off.
-    public void cambiarSonidoMaster(float masterLvl)
-    {
-        prefs.setMasterAudio(masterLvl);
-        if (!prefs.getMasterMute()) AudioMixer.SetFloat(AudioMixer.Master, masterLvl);
-    }
+    public void cambiarSonidoMaster(float masterLvl) => AjustesSonido.cambiarMaster(masterLvl);
+    public void cambiarSonidoFX(float fxLvl) => AjustesSonido.cambiarFX(fxLvl);
+    public void cambiarSonidoMusica(float musicaLvl) => AjustesSonido.cambiarMusica(musicaLvl);
+    public void muteMaster(bool posicion) => AjustesSonido.silenciarMaster(posicion);
+    public void muteFX(bool posicion) => AjustesSonido.silenciarFX(posicion);
+    public void muteMusica(bool posicion) => AjustesSonido.silenciarMusica(posicion);
 
-    public void cambiarSonidoFX(float fxLvl)
-    {
-        prefs.setFXAudio(fxLvl);
-        if (!prefs.getFXMute()) AudioMixer.SetFloat(AudioMixer.Sonidos, fxLvl);
-    }
-
-    public void cambiarSonidoMusica(float musicaLvl)
-    {
-        prefs.setMusicaAudio(musicaLvl);
-        if (!prefs.getMusicaMute()) AudioMixer.SetFloat(AudioMixer.Musica, musicaLvl);
-    }
-
-    public void muteMaster(bool posicion)
-    {
-        AudioMixer.SetFloat(AudioMixer.Master, getMasterFromToggle(posicion));
-        prefs.setMasterMute(posicion);
-    }
-
-    public void muteFX(bool posicion)
-    {
-        AudioMixer.SetFloat(AudioMixer.Sonidos, getFXFromToggle(posicion));
-        prefs.setFXMute(posicion);
-    }
-
-    public void muteMusica(bool posicion)
-    {
-        AudioMixer.SetFloat(AudioMixer.Musica, getMusicaFromToggle(posicion));
-        prefs.setMusicaMute(posicion);
-    }
-
-    /// <summary>Silent when the toggle is on, otherwise the stored master volume.</summary>
-    public float getMasterFromToggle(bool posicion) => posicion ? AudioMixer.Silent : prefs.getMasterAudio();
-    public float getFXFromToggle(bool posicion) => posicion ? AudioMixer.Silent : prefs.getFXAudio();
-    public float getMusicaFromToggle(bool posicion) => posicion ? AudioMixer.Silent : prefs.getMusicaAudio();
+    public float getMasterFromToggle(bool posicion) => AjustesSonido.masterSegun(posicion);
+    public float getFXFromToggle(bool posicion) => AjustesSonido.fxSegun(posicion);
+    public float getMusicaFromToggle(bool posicion) => AjustesSonido.musicaSegun(posicion);
 }

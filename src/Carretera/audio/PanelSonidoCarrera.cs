@@ -38,22 +38,10 @@ public sealed class PanelSonidoCarrera : Component
         gestor.SetActive(false);
         var audio = gestor.AddComponent<ManagerAudio>();
         audio.radio = radio;
-        float fila = 80;
-        (Slider, Toggle) Fila(string clave, string nombreSlider, string nombreToggle)
-        {
-            var l = UiBuilder.Translated(tarjeta.transform, "Etiqueta" + nombreSlider, clave, Theme.Body, Theme.TextColor);
-            l.At(32, fila, 200, 48);
-            var s = UiBuilder.Slider(tarjeta.transform, nombreSlider, ManagerAudio.volumenMinimo, ManagerAudio.volumenMaximo, 0);
-            s.At(232, fila, 260, 48);
-            s.step = 3;
-            var t = UiBuilder.Toggle(tarjeta.transform, nombreToggle, "silenciar", false);
-            t.At(516, fila + 4, 172, 40);
-            fila += 64;
-            return (s, t);
-        }
-        (audio.masterSlider, audio.masterMute) = Fila("volumenGeneral", "masterSlider", "masterMute");
-        (audio.fxSlider, audio.FXMute) = Fila("volumenEfectos", "fxSlider", "FXMute");
-        (audio.musicSlider, audio.musicaMute) = Fila("volumenMusica", "musicSlider", "musicaMute");
+        AjustesSonido.crearFilas(tarjeta.transform, 80, out var master, out var fx, out var musica);
+        (audio.masterSlider, audio.masterMute) = master;
+        (audio.fxSlider, audio.FXMute) = fx;
+        (audio.musicSlider, audio.musicaMute) = musica;
 
         var panel = canvas.gameObject.AddComponent<PanelSonidoCarrera>();
         panel.grupo = grupo;

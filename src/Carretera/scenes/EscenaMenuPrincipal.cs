@@ -324,22 +324,10 @@ public static class EscenaMenuPrincipal
         Titulo(tarjeta.transform, "ajustes");
 
         var audio = raiz.gameObject.AddComponent<ManagerAudioEscenaInicial>();
-        float y = 80;
-        (Slider, Toggle) fila(string clave, string nombreSlider, string nombreToggle)
-        {
-            var l = UiBuilder.Translated(tarjeta.transform, "Etiqueta" + nombreSlider, clave, Theme.Body, Theme.TextColor);
-            l.At(32, y, 200, 48);
-            var s = UiBuilder.Slider(tarjeta.transform, nombreSlider, ManagerAudioEscenaInicial.volumenMinimo, ManagerAudioEscenaInicial.volumenMaximo, 0);
-            s.At(232, y, 260, 48);
-            s.step = 3;
-            var t = UiBuilder.Toggle(tarjeta.transform, nombreToggle, "silenciar", false);
-            t.At(516, y + 4, 172, 40);
-            y += 64;
-            return (s, t);
-        }
-        (audio.masterSlider, audio.masterMute) = fila("volumenGeneral", "masterSlider", "masterMute");
-        (audio.fxSlider, audio.FXMute) = fila("volumenEfectos", "fxSlider", "FXMute");
-        (audio.musicSlider, audio.musicaMute) = fila("volumenMusica", "musicSlider", "musicaMute");
+        float y = AjustesSonido.crearFilas(tarjeta.transform, 80, out var master, out var fx, out var musica);
+        (audio.masterSlider, audio.masterMute) = master;
+        (audio.fxSlider, audio.FXMute) = fx;
+        (audio.musicSlider, audio.musicaMute) = musica;
 
         var li = UiBuilder.Translated(tarjeta.transform, "EtiquetaIdioma", "idioma", Theme.Body, Theme.TextColor);
         li.At(32, y + 8, 200, 48);
