@@ -41,7 +41,8 @@ static double MedianaGetCoches(int coches)
         if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
 
         int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;
-        for (int i = 0; i < 3; i++) bd.getCoches();
+        // Warm up for half a second so the timed runs see fully compiled code, not the first tiers.
+        for (var calentar = Stopwatch.StartNew(); calentar.ElapsedMilliseconds < 500;) bd.getCoches();
         var tiempos = new double[repeticiones];
         var reloj = new Stopwatch();
         for (int i = 0; i < repeticiones; i++)
