@@ -45,9 +45,7 @@ public static class Input
     }
 
     /// <summary>Feeds a frame with nothing pressed but what scripts hold (headless runs).</summary>
-    public static void FeedIdle() => Feed(Array.Empty<Key>(), mousePosition, mouseDown && scriptedMouse, 0, false, null, null);
-
-    static bool scriptedMouse;
+    public static void FeedIdle() => Feed(Array.Empty<Key>(), mousePosition, false, 0, false, null, null);
 
     public static bool GetKey(Key k) => held.Contains(k);
     public static bool GetKeyDown(Key k) => held.Contains(k) && !prev.Contains(k);
@@ -123,7 +121,7 @@ public static class Input
         held.Clear(); prev.Clear(); scripted.Clear(); padHeld.Clear(); padPrev.Clear();
         Array.Clear(padAxes);
         smoothed.Clear(); overrides.Clear(); onScreen.Clear();
-        mouseDown = mousePrevDown = false; scriptedMouse = false;
+        mouseDown = mousePrevDown = false;
         typed = "";
     }
 }

@@ -79,6 +79,8 @@ public static class SettingsStore
     {
         lock (gate)
         {
+            // A slider dragged over the same value sets it every frame; only a change is worth a write.
+            if (values.TryGetValue(key, out var old) && old == e) return;
             values[key] = e;
             Save();
         }
