@@ -2,7 +2,7 @@ using Carretera.Engine;
 using Carretera.Engine.Audio;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>
 /// What both sound panels (menu and race) do with a slider or a mute switch: the mixer's three groups

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>The menu's sound effects; each plays its clip once, over whatever already sounds.</summary>
 public sealed class FXMenu : Component

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>The radio on a driving screen: station and song shown at the top right, N (or pad right) for the next song, M (or pad up) for the next station.</summary>
 public sealed class HudRadio : Component

@@ -2,7 +2,7 @@ using Carretera.Engine;
 using Carretera.Engine.Audio;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>
 /// The sound panel of the race scenes: master, effects and music volumes (mixer decibels) and their

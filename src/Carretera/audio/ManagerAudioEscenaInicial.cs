@@ -2,7 +2,7 @@ using Carretera.Engine;
 using Carretera.Engine.Audio;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>The main menu's sound panel: three volume sliders in dB and three mute switches, stored and applied to the mixer.</summary>
 public sealed class ManagerAudioEscenaInicial : Component

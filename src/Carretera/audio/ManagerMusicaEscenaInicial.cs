@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>Sets the mixer from the stored volumes and mutes when the main menu opens.</summary>
 public sealed class ManagerMusicaEscenaInicial : Component

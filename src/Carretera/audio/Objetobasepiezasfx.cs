@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>On a list entry: its button plays the menu's button sound when pressed.</summary>
 public sealed class Objetobasepiezasfx : Component

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>Builds the race scenes' sound panel: a "Sonido" button (or P) that opens volumes and mutes over the driving view.</summary>
 public sealed class PanelSonidoCarrera : Component

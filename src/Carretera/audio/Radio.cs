@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>One radio station: its songs, played in shuffled order with no repeat within a cycle.</summary>
 public sealed class Radio

@@ -3,7 +3,7 @@ using Carretera.Engine;
 using Carretera.Engine.Audio;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>
 /// The in-car radio of a race scene: the chosen station (remembered between runs), next-song and

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>The tick of a typed letter, for the texts that write themselves out (events and tutorials).</summary>
 public static class SonidoLetra

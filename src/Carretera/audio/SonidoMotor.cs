@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>
 /// The engine sound of a car: a looping, placed-in-the-world source of the engine clip. It follows the

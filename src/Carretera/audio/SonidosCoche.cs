@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>The sounds every car carries: its engine loop and a tyre squeal on each wheel.</summary>
 public static class SonidosCoche

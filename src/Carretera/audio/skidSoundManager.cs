@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Audio;
 
 /// <summary>On a race car's wheel: plays the tyre squeal while the sideways slip is at or above <see cref="skidAt"/>.</summary>
 public sealed class skidSoundManager : Component

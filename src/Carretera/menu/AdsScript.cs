@@ -1,7 +1,7 @@
 using System.Collections;
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>Rewarded adverts: starts the advert service, shows the advert of the free box and hands out the reward only for an advert watched to the end.</summary>
 public sealed class AdsScript : Singleton<AdsScript>

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The pages of the division events, the menu tutorials and the tutorial scene: pictures and text keys.</summary>
 public static class ContenidoEventos

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>Credits that roll from top to bottom on their own, starting at the top every time they are shown.</summary>
 public sealed class Creditos : Component

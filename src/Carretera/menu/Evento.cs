@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The event of one division: its pages in order.</summary>
 public sealed class Evento

@@ -2,7 +2,7 @@ using System.Globalization;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The language the game's texts are shown in: "es" (the source language) or "en".</summary>
 public static class Idioma

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The language chooser: one option per language, each named in its own language.</summary>
 public sealed class LocalizationDropdown : Component

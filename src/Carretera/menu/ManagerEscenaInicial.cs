@@ -3,7 +3,7 @@ using System.Globalization;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>
 /// The main menu: the player's coins, silver and division; promotion rewards and map locks when it

@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>Remembers the scene wanted next and shows the loading screen, which loads it.</summary>
 public sealed class ManagerEscenas : Singleton<ManagerEscenas>

@@ -2,7 +2,7 @@ using System.Collections;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>
 /// The menu's overlay of illustrated pages: a division's event the first time the player reaches it,

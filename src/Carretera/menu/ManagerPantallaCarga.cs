@@ -3,7 +3,7 @@ using System.Globalization;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>Loads the scene that the switcher wants in the background and shows its progress.</summary>
 public sealed class ManagerPantallaCarga : Component

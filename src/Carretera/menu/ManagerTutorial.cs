@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The tutorial scene: a fixed run of illustrated pages, then back to the main menu.</summary>
 public sealed class ManagerTutorial : Component

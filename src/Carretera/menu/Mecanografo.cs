@@ -2,7 +2,7 @@ using System.Collections;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>Types a translated text into a label one character every 0.03 s, with the letter sound on each.</summary>
 public static class Mecanografo

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>
 /// A message panel over the screen: a notification with one accept button, or a confirmation whose

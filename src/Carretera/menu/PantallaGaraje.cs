@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>The garage screen as far as it goes for now: one row per car the player owns, read again each time it is rebuilt.</summary>
 public sealed class PantallaGaraje : Component

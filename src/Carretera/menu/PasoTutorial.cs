@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>One page: a picture, the key of its translated text and where its text goes.</summary>
 public sealed class PasoTutorial

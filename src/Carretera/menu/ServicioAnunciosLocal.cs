@@ -2,7 +2,7 @@ using System.Collections;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>
 /// The rewarded-advert service of this build: an overlay of the game's own that counts down a few

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Menu;
 
 /// <summary>One menu tutorial: the keys of its translated texts in order.</summary>
 public sealed class Tutorial

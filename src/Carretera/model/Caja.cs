@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>A box offered by one shop button; its numbers only feed the box details panel.</summary>
 public sealed class Caja

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Gearbox: power, braking and top speed.</summary>
 public sealed class CajaCambios : Componente

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Body: toughness, stability and top speed.</summary>
 public sealed class Carroceria : Componente

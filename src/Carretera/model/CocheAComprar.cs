@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>A car on offer in the shop or just made in the workshop; only its model and colour are stored.</summary>
 public class CocheAComprar

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>A car of the player's garage: model, colour, the ids of its six pieces and, when read in full, the pieces themselves.</summary>
 public sealed class CocheBD

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The car shown in the garage showroom, with the totals the garage computed for it.</summary>
 public class CochesExpositor

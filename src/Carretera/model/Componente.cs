@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>What every piece of a car carries besides its three statistics.</summary>
 public class Componente

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Brakes: braking, handling and stability.</summary>
 public sealed class Frenos : Componente

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The player row as a snapshot; the current values are always read through the store, one column at a time.</summary>
 public sealed class Jugador

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The model catalogue: the base values a car's totals start from, by column and model.</summary>
 public sealed class ManagerModelos : Singleton<ManagerModelos>

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The model descriptor that comes with a car object of a race scene; its values are given with the scene, never computed.</summary>
 public sealed class Modelo

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Engine: power, top speed and toughness.</summary>
 public sealed class Motor : Componente

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>A pattern (blueprint): makes a piece of kinds 1–6, or counts towards a car of keys 7–14. Its prices travel with it.</summary>
 public sealed class Patron

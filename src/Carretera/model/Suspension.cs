@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Suspension: toughness, handling and stability.</summary>
 public sealed class Suspension : Componente

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The generic messages of the message panel; the panel also uses them as translation keys, so they stay character for character.</summary>
 public static class TextosGenericos

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Transmission: handling, power and braking.</summary>
 public sealed class Transmision : Componente

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The game's tuning: statistic conversions, model tables, opponent strength, piece draws, prices, timers, boxes and divisions.</summary>
 public static class ValoresGenericos

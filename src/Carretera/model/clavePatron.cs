@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Key of a pattern: 1–6 are the piece kinds, 7–14 the car models (not in model order).</summary>
 public enum clavePatron

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The six piece kinds; records and rules use <see cref="clavePatron"/> 1–6 instead.</summary>
 public enum clavePiezas

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The chosen car as a race sees it: a copy of the showroom car's totals taken when it was chosen.</summary>
 public sealed class cocheGameManager

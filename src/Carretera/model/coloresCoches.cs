@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The thirteen paint colours; a car made in the workshop starts as <see cref="AzulBase"/>.</summary>
 public enum coloresCoches

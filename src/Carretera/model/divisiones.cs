@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The ten divisions of the player's ranking, lowest first.</summary>
 public enum divisiones

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The scenes of the game by their number.</summary>
 public enum escenas

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The mode of the next race scene.</summary>
 public enum modoDeJuego

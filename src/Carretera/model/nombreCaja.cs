@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The six kinds of box of the shop.</summary>
 public enum nombreCaja

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>The eight car body models; 1–4 are the basic models, 5–8 the rare ones.</summary>
 public enum nombreModelos

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Model;
 
 /// <summary>Rarity of a piece or a pattern, from the most common to the rarest.</summary>
 public enum rarezaOpciones

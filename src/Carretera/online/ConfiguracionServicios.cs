@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Online;
 
 /// <summary>
 /// Identifiers that belong to the game's accounts with outside services: the achievement of each

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Online;
 
 /// <summary>The cloud save. For now it only counts the uploads the store asks for; the upload itself comes with the games service.</summary>
 public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Online;
 
 /// <summary>What the menu asks of the games service: sign-in state, achievements and the division leaderboard.</summary>
 public interface IServicioJuegos

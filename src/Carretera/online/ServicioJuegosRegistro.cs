@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Online;
 
 /// <summary>
 /// The games service until the real one is wired: it signs nobody in and keeps every report it is

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Online;
 
 /// <summary>The games service the game talks to; the recording one until the online services are connected.</summary>
 public static class ServiciosJuegos

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Persistence;
 
 /// <summary>Carries the per-race choices from the menu into a race scene, and the player row as read at start.</summary>
 public sealed class GameManager : Singleton<GameManager>

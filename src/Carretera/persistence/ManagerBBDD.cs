@@ -3,7 +3,7 @@ using System.Globalization;
 using Carretera.Engine;
 using Microsoft.Data.Sqlite;
 
-namespace Carretera;
+namespace Carretera.Persistence;
 
 /// <summary>
 /// The save database: one connection to the working copy in the data folder for the life of the

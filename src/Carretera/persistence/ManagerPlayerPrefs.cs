@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Persistence;
 
 /// <summary>The keys of the settings store and one accessor per use. Booleans are stored as 1 and 0 and read true only for 1.</summary>
 public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>

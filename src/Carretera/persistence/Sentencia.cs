@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Carretera;
+namespace Carretera.Persistence;
 
 /// <summary>
 /// One prepared SQL statement on the save connection: step it, read integer columns of the current

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Persistence;
 
 /// <summary>One of the six piece tables: its name, its INSERT text, its three statistic columns in order, and how a row becomes a record.</summary>
 internal sealed class TablaPieza<T> where T : Componente

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>The start-up scene: the title while the save opens, then the main menu.</summary>
 public static class EscenaBD

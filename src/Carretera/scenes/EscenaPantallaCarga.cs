@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>The loading screen: the road picture, a title and the progress bar that <see cref="ManagerPantallaCarga"/> drives.</summary>
 public static class EscenaPantallaCarga

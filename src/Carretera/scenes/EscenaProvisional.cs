@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>A plain stand-in for a race or free-drive scene still to be built: its name and the way back to the menu.</summary>
 public static class EscenaProvisional

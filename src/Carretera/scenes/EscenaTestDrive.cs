@@ -4,7 +4,7 @@ using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>The development driving scene: a test ground and one prepared car of each model, switched with C.</summary>
 public static class EscenaTestDrive

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>The tutorial scene: full-screen pages with a text panel that moves between the top and the bottom.</summary>
 public static class EscenaTutorial

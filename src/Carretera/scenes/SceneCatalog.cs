@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>Every scene of the game by number, and what each one builds.</summary>
 public static class SceneCatalog

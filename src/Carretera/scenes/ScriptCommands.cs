@@ -2,7 +2,7 @@ using Carretera.Engine;
 using Carretera.Engine.Audio;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Scenes;
 
 /// <summary>The game's own automation commands on top of the engine's: clicks and checks on widgets found by path.</summary>
 public static class ScriptCommands

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The round speed dial with its needle; <see cref="angulo"/> is the needle's angle in degrees (0 = right, counter-clockwise).</summary>
 public sealed class AgujaVelocimetro : Widget

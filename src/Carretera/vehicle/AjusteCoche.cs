@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The one rule by which a car's statistics become its physics: torques, top speed, steering, stability, mass and paint.</summary>
 public static class AjusteCoche

@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The driver figure inside a car: leans its upper body by the "giro" parameter.</summary>
 public sealed class AnimadorConductor : Component

@@ -3,7 +3,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// Driving benchmarks run headless: how each model accelerates, tops out, brakes and corners, and what

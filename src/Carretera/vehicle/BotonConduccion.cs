@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>One round-cornered button and the axis share it gives while held.</summary>
 public sealed class BotonConduccion : Widget

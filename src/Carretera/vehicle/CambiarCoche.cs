@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Switches between the prepared cars of a scene: the current one goes back to the start, the next one is driven.</summary>
 public sealed class CambiarCoche : Component

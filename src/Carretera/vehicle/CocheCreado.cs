@@ -2,7 +2,7 @@ using Carretera.Engine;
 using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The parts of a car made from a template, for the code that drives it (player, computer or remote).</summary>
 public sealed class CocheCreado : Component

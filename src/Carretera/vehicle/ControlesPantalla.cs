@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// The on-screen driving buttons, pressed with the mouse: steer left and right, accelerate, brake

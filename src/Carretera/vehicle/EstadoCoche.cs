@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The state a drivetrain sends each physics step in an online race.</summary>
 public struct EstadoCoche

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Pictures of a model in a paint, drawn once and kept, for the garage lists and the race screens.</summary>
 public static class ImagenesCoches

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Pushes down the outer wheel and up the inner one of each axle to keep body roll small.</summary>
 public sealed class KRZ_AntiRoll : Component

@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// Engine sound levels from the throttle: an "on" loop that rises with the gas and an "off" loop that

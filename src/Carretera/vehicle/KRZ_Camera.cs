@@ -3,7 +3,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// The chase camera: behind the player's car with a damped swing, closer when a wall is in the way,

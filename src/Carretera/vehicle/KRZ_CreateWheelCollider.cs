@@ -3,7 +3,7 @@ using Carretera.Engine;
 using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Makes the physics wheel of a wheel model, sized from the model, under the car's "Wheel Colliders".</summary>
 public static class KRZ_CreateWheelCollider

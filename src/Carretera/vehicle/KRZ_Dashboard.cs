@@ -1,7 +1,7 @@
 using System.Collections;
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Turns the speed needle one degree per km/h and shows the speed in whole km/h.</summary>
 public sealed class KRZ_Dashboard : Component

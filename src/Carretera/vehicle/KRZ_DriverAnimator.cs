@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Passes the steering to the driver figure so it leans into the turns.</summary>
 public sealed class KRZ_DriverAnimator : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// Turns gas, brake, steering and handbrake into torques and steer angles on the car's wheels every
@@ -25,7 +25,12 @@ public sealed class KRZ_Drivetrain : Component
 
     public Rigidbody rigid;
     public KRZ_Wheels[] wheels = Array.Empty<KRZ_Wheels>();
-    public float inputGas, inputBrake, inputSteering, inputHandbrake;
+    /// <summary>What the car's driver asks this step; controllers write it, the drivetrain only reads it.</summary>
+    public ControlCoche control;
+    public float inputGas { get => control.gas; set => control.gas = value; }
+    public float inputBrake { get => control.brake; set => control.brake = value; }
+    public float inputSteering { get => control.steer; set => control.steer = value; }
+    public float inputHandbrake { get => control.handbrake; set => control.handbrake = value; }
     public Transform COM;
     public float speed;
     public float engineRPM;

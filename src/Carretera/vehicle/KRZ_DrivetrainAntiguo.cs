@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The earlier drivetrain: the same driving without race state, sound or network, reverse after one second.</summary>
 public sealed class KRZ_DrivetrainAntiguo : Component

@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Reads the driving axes every frame (keyboard, gamepad, on-screen buttons) and feeds the drivetrain.</summary>
 public sealed class KRZ_Inputs : Component

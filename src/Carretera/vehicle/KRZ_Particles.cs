@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Tyre smoke at every wheel that slips and exhaust puffs that thicken with the throttle.</summary>
 public sealed class KRZ_Particles : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Rights the car in the air so that it lands on its wheels; idle while any wheel touches the ground.</summary>
 public sealed class KRZ_RigidStabilizer : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Keeps the visible wheel on its physics wheel: on the road, spinning, steered and cambered.</summary>
 public sealed class KRZ_Wheel : Component

@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The paint of each of the thirteen colours, and a random one for the computer's cars.</summary>
 public sealed class ManagerColores : Component

@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>The car templates of the race scenes: the player's car of each model and one driven by someone else.</summary>
 public sealed class ManagerMallas : Component

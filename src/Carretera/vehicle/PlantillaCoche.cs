@@ -3,7 +3,7 @@ using Carretera.Engine;
 using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>
 /// How to make a car of one model: the player's, with the drivetrain family, or one driven by

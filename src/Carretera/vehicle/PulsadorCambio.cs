@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera;
+namespace Carretera.Vehicle;
 
 /// <summary>Makes its button switch to the next prepared car when clicked.</summary>
 public sealed class PulsadorCambio : Component

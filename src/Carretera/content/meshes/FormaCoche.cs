@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Meshes;
 
 /// <summary>The proportions of one car model, in metres: +z is the front, y = 0 the road under the car at rest.</summary>
 public sealed record FormaCoche(

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Content.Meshes;
 
 /// <summary>
 /// The low-poly meshes of a car model: the painted body, the fixed-colour details (glass, bumpers,

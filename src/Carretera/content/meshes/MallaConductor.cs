@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Content.Meshes;
 
 /// <summary>The driver seen through the glass: shoulders and a head.</summary>
 public static class MallaConductor

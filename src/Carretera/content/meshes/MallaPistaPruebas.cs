@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
 
-namespace Carretera;
+namespace Carretera.Content.Meshes;
 
 /// <summary>The test ground made in code: grass, an asphalt pad with a 40 m circle, a ring road, a ramp, walls and cones.</summary>
 public static class MallaPistaPruebas

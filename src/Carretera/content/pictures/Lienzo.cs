@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Content.Pictures;
 
 /// <summary>A small painter for the game's own pictures: shapes by distance with one pixel of smoothing, blended over what is there.</summary>
 public sealed class Lienzo

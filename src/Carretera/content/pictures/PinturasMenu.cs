@@ -2,7 +2,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
-namespace Carretera;
+namespace Carretera.Content.Pictures;
 
 /// <summary>
 /// The menu's pictures, painted by the game: a shield for each division (its colour climbs from
@@ -13,9 +13,9 @@ public static class PinturasMenu
 {
     static int Obtener(string nombre, Func<Lienzo> pintar)
     {
-        int id = Pictures.Find(nombre);
-        if (id != 0 && Pictures.Get(id) != null) return id;
-        return Pictures.Register(nombre, pintar().AImagen());
+        int id = Carretera.Engine.Ui.Pictures.Find(nombre);
+        if (id != 0 && Carretera.Engine.Ui.Pictures.Get(id) != null) return id;
+        return Carretera.Engine.Ui.Pictures.Register(nombre, pintar().AImagen());
     }
 
     static Color C(string hex) => Color.FromHex(hex);
@@ -276,7 +276,7 @@ public static class PinturasMenu
     {
         var l = PintarCarretera(ColorDivision(d), pagina);
         // The division's shield, clear of the text panel and the next button.
-        l.Pegar(Pictures.Get(Division(d)), 384, 100, 0.5f);
+        l.Pegar(Carretera.Engine.Ui.Pictures.Get(Division(d)), 384, 100, 0.5f);
         return l;
     });
 
@@ -290,7 +290,7 @@ public static class PinturasMenu
         _ = Jugar; _ = Garaje; _ = Taller; _ = Tienda; _ = Libre;
         // Between the two places of the text panel, so neither covers it.
         l.Caja(388, 92, 72, 72, 10, C("#1F2430").WithAlpha(0.9f));
-        l.Pegar(Pictures.Get(Pictures.Find(icono)), 392, 96, 1f);
+        l.Pegar(Carretera.Engine.Ui.Pictures.Get(Carretera.Engine.Ui.Pictures.Find(icono)), 392, 96, 1f);
         return l;
     });
 

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>An exponential decay stepped one sample at a time: a multiply instead of an exp per sample.</summary>
 public struct Caida

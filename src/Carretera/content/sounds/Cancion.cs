@@ -1,7 +1,7 @@
 using Carretera.Engine;
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>
 /// A composed song as a streamed stereo clip: its notes are rendered one bar at a time when the radio

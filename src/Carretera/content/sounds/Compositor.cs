@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>
 /// Writes the radio's songs: a form of intro, verses, choruses, a bridge and an ending, a chord

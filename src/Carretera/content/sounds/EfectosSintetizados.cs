@@ -1,6 +1,6 @@
-using static Carretera.Sintetizador;
+using static Carretera.Content.Sounds.Sintetizador;
 
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>The game's sound effects, each made from scratch in code as a mono clip of samples.</summary>
 public static class EfectosSintetizados

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>The radio's stations and their songs, each written by the song writer with its own key, tempo and sound.</summary>
 public static class Emisoras

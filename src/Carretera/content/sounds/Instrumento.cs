@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>The instruments the radio's songs are played on.</summary>
 public enum Instrumento

@@ -1,6 +1,6 @@
-using static Carretera.Sintetizador;
+using static Carretera.Content.Sounds.Sintetizador;
 
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>How each instrument sounds: every note is synthesized from its own start, so any stretch of a song can be rendered alone.</summary>
 public static class InstrumentosMusica

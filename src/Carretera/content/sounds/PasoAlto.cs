@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>One-pole high-pass filter.</summary>
 public struct PasoAlto

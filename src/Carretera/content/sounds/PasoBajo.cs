@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>One-pole low-pass filter.</summary>
 public struct PasoBajo

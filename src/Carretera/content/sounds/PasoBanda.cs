@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>Resonant band-pass (state-variable filter).</summary>
 public struct PasoBanda

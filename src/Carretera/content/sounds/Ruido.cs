@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>Repeatable white noise from a seed.</summary>
 public sealed class Ruido

@@ -1,4 +1,4 @@
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>Small sound-making tools shared by the effects and the music: oscillators, envelopes, noise, filters, plucked strings.</summary>
 public static class Sintetizador

@@ -1,6 +1,6 @@
 using Carretera.Engine.Audio;
 
-namespace Carretera;
+namespace Carretera.Content.Sounds;
 
 /// <summary>Every sound clip of the game, synthesized the first time it is asked for and kept for the run.</summary>
 public static class Sonidos
