@@ -38,7 +38,7 @@ public sealed class PlantillaCoche
         var raiz = new GameObject(nombre);
         raiz.SetActive(false); // everything is wired before the components wake
         raiz.tag = esIA ? "Untagged" : "PlayerCar";
-        raiz.layer = esIA ? Layers.ComputerCars : Layers.Player;
+        raiz.layer = esIA ? Capas.CochesIA : Capas.Jugador;
         raiz.transform.position = posicion;
         raiz.transform.rotation = rotacion;
         var coche = raiz.AddComponent<CocheCreado>();
