@@ -167,21 +167,21 @@ public sealed class ConstructorMapa
         for (int i = 0; i < rp.puertas.Count; i++)
         {
             var g = Hijo(puertas, "Puerta " + (i + 1));
-            g.layer = Layers.Checkpoints;
+            g.layer = Capas.CheckPoints;
             g.transform.position = rp.puertas[i].posicion;
             g.transform.rotation = Hacia(rp.puertas[i].direccion);
             var bc = g.AddComponent<BoxCollider>();
             bc.isTrigger = true; bc.center = new Vector3(0, 2.5f, 0); bc.size = new Vector3(rp.ancho + 6, 5, 2); bc.Rebuild();
         }
         var meta = Hijo(go, "Meta");
-        meta.tag = "Meta"; meta.layer = Layers.Checkpoints;
+        meta.tag = "Meta"; meta.layer = Capas.CheckPoints;
         meta.transform.position = rp.meta.posicion;
         meta.transform.rotation = Hacia(rp.meta.direccion);
         var mc = meta.AddComponent<BoxCollider>();
         mc.isTrigger = true; mc.center = new Vector3(0, 2.5f, 0); mc.size = new Vector3(rp.ancho + 6, 5, 3); mc.Rebuild();
         // opponents stop on their own tag, at the same line
         var metaIA = Hijo(meta, "MetaEnemigos");
-        metaIA.tag = "MetaEnemigos"; metaIA.layer = Layers.Checkpoints;
+        metaIA.tag = "MetaEnemigos"; metaIA.layer = Capas.CheckPoints;
         metaIA.transform.localPosition = Vector3.Zero;
         var mi = metaIA.AddComponent<BoxCollider>();
         mi.isTrigger = true; mi.center = mc.center; mi.size = mc.size; mi.Rebuild();

@@ -229,7 +229,7 @@ public sealed class MapaPreparado
                 b.Box(a + new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.7f, 0.12f), new Color(0.4f, 0.4f, 0.42f));
                 var medio = (a + e) / 2; var dir = e - a; dir.Y = 0;
                 float giro = MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI;
-                cajas.Add(new Caja("Barrera", medio + new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, dir.Length() + 0.3f), giro, Layers.Limits, "Muro"));
+                cajas.Add(new Caja("Barrera", medio + new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, dir.Length() + 0.3f), giro, Capas.Limites, "Muro"));
             }
         }
     }
@@ -456,7 +456,7 @@ public sealed class MapaPreparado
             case "muro":
             {
                 b.Box(new Vector3(0, alto / 2, 0), new Vector3(ancho, alto, MathF.Max(0.5f, fondo)), color);
-                Solido(p, new Vector3(ancho, alto, MathF.Max(0.5f, fondo)), giro, Layers.Limits);
+                Solido(p, new Vector3(ancho, alto, MathF.Max(0.5f, fondo)), giro, Capas.Limites);
                 break;
             }
         }
@@ -536,7 +536,7 @@ public sealed class MapaPreparado
                 var tam = alongX ? new Vector3(20.2f, 6, 1.5f) : new Vector3(1.5f, 6, 20.2f);
                 var (b, _) = TrozoDe(p);
                 b.Box(new Vector3(p.X, h + 1, p.Z), tam, DatosMapa.ColorDe(gris));
-                cajas.Add(new Caja("Limite", new Vector3(p.X, h + 1, p.Z), tam + new Vector3(0, 8, 0), 0, Layers.Limits, "Muro"));
+                cajas.Add(new Caja("Limite", new Vector3(p.X, h + 1, p.Z), tam + new Vector3(0, 8, 0), 0, Capas.Limites, "Muro"));
             }
         }
         foreach (var m in datos.muros)

@@ -40,7 +40,7 @@ public sealed class MapasTests
             {
                 var g = puertas.GetChild(i).gameObject;
                 Assert.Equal("Puerta " + (i + 1), g.name);
-                Assert.Equal(Layers.Checkpoints, g.layer);
+                Assert.Equal(Capas.CheckPoints, g.layer);
                 Assert.True(g.GetComponent<BoxCollider>().isTrigger);
             }
             // gates come in driving order: each is nearer the finish along the waypoints than the last
