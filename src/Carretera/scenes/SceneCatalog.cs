@@ -18,7 +18,8 @@ public static class SceneCatalog
         for (int n = (int)escenas.escenaMapa1OfflineLibre; n <= (int)escenas.escenaMapa4Online; n++)
         {
             var e = (escenas)n;
-            scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
+            bool carrera = e is escenas.escenaMapa1OfflineCarrera or escenas.escenaMapa2OfflineCarrera or escenas.escenaMapa3OfflineCarrera or escenas.escenaMapa4OfflineCarrera;
+            scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = carrera ? () => EscenaCarrera.Build(e) : () => EscenaProvisional.Build(e) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }
