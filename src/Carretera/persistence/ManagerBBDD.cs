@@ -211,7 +211,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     public void ActualizarVersionBD(int newVersion) => actualizar(string.Format(CultureInfo.InvariantCulture, QUERY_UPDATE_VERSION_DB, newVersion));
 
-    public bool DBNeedsUpgrade() => GetVersionActualBD() < GameManager.DB_Version_Actual;
+    /// <summary>The schema version this program expects of the save database.</summary>
+    public const int DB_Version_Actual = 1;
+
+    public bool DBNeedsUpgrade() => GetVersionActualBD() < DB_Version_Actual;
 
     /// <summary>No migration exists yet: an older copy is used as it is.</summary>
     public void UpgradeDB() { }
