@@ -37,8 +37,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public float dureza;
     public float durezaMax = 500f;
     public float velocidadDeGiro = 10f;
-    public int nonCarsLayers = Layers.Mask(Layers.Limits, Layers.Default);
-    public int CarsLayers = Layers.Mask(Layers.ComputerCars, Layers.Player);
+    public int nonCarsLayers = Layers.Mask(Capas.Limites, Layers.Default);
+    public int CarsLayers = Layers.Mask(Capas.CochesIA, Capas.Jugador);
+    /// <summary>"Any layer" for the side and reversing rays: everything but the road surface, which they would otherwise catch on slopes.</summary>
+    public int todasLasCapas = Physics.DefaultRaycastLayers & ~(1 << CapasMapa.Suelo);
     public bool forwardObstacle, backwardObstacle, rightObstacle, leftObstacle;
     public float waypointDetector = 40f;
     public float carDetector = 30f;
@@ -154,10 +156,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         forwardObstacle = rayosDelante(5f, nonCarsLayers);
         // Side rays start at the car's centre, raised to the height of the front ray origins so the road does not catch them.
         var centro = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
-        rightObstacle = rayo(centro, transform.right, 5f, nonCarsLayers) || rayo(centro, transform.right, 5f, Physics.DefaultRaycastLayers);
-        leftObstacle = rayo(centro, -transform.right, 5f, nonCarsLayers) || rayo(centro, -transform.right, 5f, Physics.DefaultRaycastLayers);
+        rightObstacle = rayo(centro, transform.right, 5f, nonCarsLayers) || rayo(centro, transform.right, 5f, todasLasCapas);
+        leftObstacle = rayo(centro, -transform.right, 5f, nonCarsLayers) || rayo(centro, -transform.right, 5f, todasLasCapas);
 
-        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < waypointDetector)
+        if (currentWaypoint != null && alcanzado(currentWaypoint.position))
         {
             currentWaypoint = waypoints[contadorWaypoints];
             if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
@@ -171,6 +173,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         carDetector = Math.Clamp(q, 30f, 200f);
 
         aplicar();
+    }
+
+    // Within the detector, or just gone past it: a car that misses a point by a little drives on instead of circling back.
+    bool alcanzado(Vector3 punto)
+    {
+        float d = Vector3.Distance(transform.position, punto);
+        return d < waypointDetector || (d < waypointDetector + 15f && transform.InverseTransformPoint(punto).Z < 0);
     }
 
     void raceState()
@@ -250,7 +259,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     void backState()
     {
         retroceso -= Time.fixedDeltaTime;
-        if (retroceso <= 0 && !rayosDelante(8f, Physics.DefaultRaycastLayers))
+        if (retroceso <= 0 && !rayosDelante(8f, todasLasCapas))
         {
             miEstado = raceState;
             debeFrenar = false; debeAcelerar = true;

@@ -164,7 +164,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         controladorJugador.metaAbierta = () => puertas == null || puertas.todasPasadas;
 
         // The mirror: a camera looking back over the roof, off until the mirror button is held.
-        var espejo = new GameObject("CamaraRetrovisor") { tag = "MainCamera", layer = Layers.Camera };
+        var espejo = new GameObject("CamaraRetrovisor") { tag = "MainCamera", layer = Capas.Camara };
         espejo.transform.SetParent(cocheBaseJugador.transform);
         espejo.transform.localPosition = new Vector3(0, 1.9f, -0.4f);
         espejo.transform.localRotation = MathX.Euler(6, 180, 0);

@@ -8,21 +8,13 @@ namespace Carretera.Scenes;
 /// <summary>An offline race scene: the map, the car templates, the chase camera, the race HUD and panels, and the race manager.</summary>
 public static class EscenaCarrera
 {
-    /// <summary>Lays out a map's scenery and routes; the walled oval until the maps are built.</summary>
-    public static Action<escenas> construirMapa = _ => CircuitoPrueba.Construir();
+    /// <summary>The race map of a race scene: 1..4.</summary>
+    public static int MapaDe(escenas escena) => ((int)escena - 3) / 2;
 
-    public static OfflineRaceManager Build(escenas escena)
+    /// <summary>Builds the race scene over the scenery and routes <paramref name="construirMapa"/> lays out.</summary>
+    public static OfflineRaceManager Build(escenas escena, Action construirMapa)
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.34f, 0.38f, 0.48f);
-        RenderSettings.fogColor = new Color(0.66f, 0.72f, 0.82f);
-        RenderSettings.skyHorizon = new Color(0.74f, 0.79f, 0.87f);
-        RenderSettings.fogStartDistance = 120; RenderSettings.fogEndDistance = 520;
-        var sol = new GameObject("Sol");
-        sol.transform.rotation = MathX.Euler(45, 30, 0);
-        sol.AddComponent<Light>().color = new Color(1f, 0.93f, 0.8f);
-
-        construirMapa(escena);
+        construirMapa();
 
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
         var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
@@ -34,7 +26,7 @@ public static class EscenaCarrera
                 ia.sonidoMotor = (v, t) => (motor ??= raiz.GetComponent<SonidoMotor>())?.fijar(v, t);
             };
 
-        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Layers.Camera };
+        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60; cam.farClipPlane = 560;
         var chase = camObj.AddComponent<KRZ_Camera>();

@@ -19,7 +19,13 @@ public static class SceneCatalog
         {
             var e = (escenas)n;
             bool carrera = e is escenas.escenaMapa1OfflineCarrera or escenas.escenaMapa2OfflineCarrera or escenas.escenaMapa3OfflineCarrera or escenas.escenaMapa4OfflineCarrera;
-            scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = carrera ? () => EscenaCarrera.Build(e) : () => EscenaProvisional.Build(e) });
+            if (carrera)
+            {
+                // The map is worked out behind the loading screen, then built with the race.
+                var mapa = new ConstructorMapa(EscenaCarrera.MapaDe(e));
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Build(e, () => mapa.Construir()) });
+            }
+            else scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }

@@ -11,15 +11,16 @@ public sealed class CarreraWorld : IDisposable
     public ManagerBBDD Bd => Menu.Bd;
     public OfflineRaceManager Carrera { get; private set; }
 
-    /// <summary>Loads the first race map with <paramref name="puntos"/> division points; the test driver takes the wheel when asked.</summary>
-    public OfflineRaceManager Abrir(int puntos = 0, int semilla = 12345, bool conductor = true, nombreModelos modelo = nombreModelos.SEDAN)
+    /// <summary>Loads a race scene (the oval fixture unless <paramref name="ovalo"/> is false) with <paramref name="puntos"/> division points; the test driver takes the wheel when asked.</summary>
+    public OfflineRaceManager Abrir(int puntos = 0, int semilla = 12345, bool conductor = true, nombreModelos modelo = nombreModelos.SEDAN, escenas escena = escenas.escenaMapa1OfflineCarrera, bool ovalo = true)
     {
         Bd.setPuntosDivisionJugador(puntos);
         Rng.Reset(semilla);
         var gm = GameManager.Instance;
         gm.modoDeJuego = modoDeJuego.offlineRace;
         gm.cocheExpositor = AjusteCoche.baseDe(modelo, coloresCoches.Rojo);
-        World.Loop.Scenes.LoadImmediate((int)escenas.escenaMapa1OfflineCarrera);
+        if (ovalo) World.Loop.Scenes.Register((int)escenas.escenaMapa1OfflineCarrera, new SceneDefinition { Name = "ovalo", Build = () => EscenaCarrera.Build(escenas.escenaMapa1OfflineCarrera, CircuitoPrueba.Construir) });
+        World.Loop.Scenes.LoadImmediate((int)escena);
         World.Frames(1);
         Carrera = GameObject.FindObjectOfType<OfflineRaceManager>();
         Assert.NotNull(Carrera);

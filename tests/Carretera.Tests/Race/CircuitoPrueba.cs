@@ -3,7 +3,7 @@ using Carretera.Engine;
 using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 
-namespace Carretera.Scenes;
+namespace Carretera.Tests.Race;
 
 /// <summary>
 /// A flat walled oval with one race route on it, laid out as every race map lays out its routes: the
@@ -38,6 +38,8 @@ public static class CircuitoPrueba
 
     public static void Construir()
     {
+        RenderSettings.Reset();
+        new GameObject("Sol").AddComponent<Light>();
         var mb = new MeshBuilder();
         const float h = 400;
         mb.Quad(new Vector3(-h, 0, -h), new Vector3(-h, 0, h), new Vector3(h, 0, h), new Vector3(h, 0, -h), Color.FromHex("#5E8C4A"));
@@ -50,7 +52,7 @@ public static class CircuitoPrueba
         // Asphalt ribbon and the walls on both edges, in short straight pieces.
         var asfalto = new MeshBuilder();
         var muros = new MeshBuilder();
-        var paredes = new GameObject("Muros") { layer = Layers.Limits };
+        var paredes = new GameObject("Muros") { layer = Capas.Limites };
         int n = 96;
         for (int i = 0; i < n; i++)
         {
@@ -64,7 +66,7 @@ public static class CircuitoPrueba
                 var a = p0 + l0 * lado * (Ancho / 2 + 0.5f); var b = p1 + l1 * lado * (Ancho / 2 + 0.5f);
                 var centro = (a + b) / 2; var largo = Vector3.Distance(a, b) + 0.6f;
                 float rumbo = MathF.Atan2(b.X - a.X, b.Z - a.Z) * MathX.Rad2Deg;
-                var m = new GameObject("Muro") { layer = Layers.Limits, tag = "Muro" };
+                var m = new GameObject("Muro") { layer = Capas.Limites, tag = "Muro" };
                 m.transform.SetParent(paredes.transform);
                 m.transform.position = centro;
                 m.transform.rotation = MathX.Euler(0, rumbo, 0);
@@ -109,7 +111,7 @@ public static class CircuitoPrueba
         {
             var (p, r) = Linea(s);
             var g = Hijo(puertas, "Puerta " + (++k), p);
-            g.layer = Layers.Checkpoints;
+            g.layer = Capas.CheckPoints;
             g.transform.rotation = MathX.Euler(0, MathF.Atan2(r.X, r.Z) * MathX.Rad2Deg, 0);
             var bc = g.AddComponent<BoxCollider>();
             bc.isTrigger = true; bc.center = new Vector3(0, 1.5f, 0); bc.size = new Vector3(Ancho + 2, 3, 2);
@@ -117,7 +119,7 @@ public static class CircuitoPrueba
 
         var (pm, _) = Linea(Vuelta + 36);
         var meta = Hijo(ruta, "Meta", pm);
-        meta.tag = "Meta"; meta.layer = Layers.Checkpoints;
+        meta.tag = "Meta"; meta.layer = Capas.CheckPoints;
         var mc = meta.AddComponent<BoxCollider>();
         mc.isTrigger = true; mc.center = new Vector3(0, 1.5f, 0); mc.size = new Vector3(2, 3, Ancho + 2);
         var franja = new MeshBuilder();
