@@ -25,6 +25,12 @@ public static class SceneCatalog
                 var mapa = new ConstructorMapa(EscenaCarrera.MapaDe(e));
                 scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Build(e, () => mapa.Construir()) });
             }
+            else if (n <= (int)escenas.escenaMapa4OfflineCarrera)
+            {
+                // one builder per map, kept with the scene: prepared behind the loading screen, built when shown
+                var mapa = new ConstructorMapa((n - (int)escenas.escenaMapa1OfflineLibre) / 2 + 1);
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaLibre.Build(mapa) });
+            }
             else scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });

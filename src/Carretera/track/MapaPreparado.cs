@@ -134,6 +134,8 @@ public sealed class MapaPreparado
         var tris = new List<Vector3>();
         Color c1 = DatosMapa.ColorDe(datos.suelo.color), c2 = DatosMapa.ColorDe(datos.suelo.color2);
         var roca = new Color(0.48f, 0.46f, 0.44f);
+        bool hayNieve = !string.IsNullOrEmpty(datos.suelo.nieve);
+        var nieve = hayNieve ? DatosMapa.ColorDe(datos.suelo.nieve) : Color.White;
         for (int i = 0; i < k; i++)
             for (int j = 0; j < k; j++)
             {
@@ -143,6 +145,8 @@ public sealed class MapaPreparado
                 var col = Color.Lerp(c1, c2, mezcla);
                 float pendiente = MathF.Max(MathF.Abs(p10.Y - p00.Y), MathF.Abs(p01.Y - p00.Y)) / CeldaSuelo;
                 if (pendiente > 0.6f) col = Color.Lerp(col, roca, MathX.Clamp01((pendiente - 0.6f) * 2));
+                float alto = (p00.Y + p11.Y) / 2 + (mezcla - 0.5f) * 6;
+                if (hayNieve && alto > datos.suelo.alturaNieve) col = Color.Lerp(col, nieve, MathX.Clamp01((alto - datos.suelo.alturaNieve) / 4) * (pendiente > 1.2f ? 0.5f : 1f));
                 Tri(b, tris, p00, p01, p11, col); Tri(b, tris, p00, p11, p10, col);
             }
         piezas.Add(new Pieza($"Suelo {x0:0} {z0:0}", b.ToMesh("suelo"), false, tris.ToArray(), CapasMapa.Suelo));
@@ -309,7 +313,7 @@ public sealed class MapaPreparado
 
     void Poner(string tipo, float x, float z, float giro, float ancho, float alto, Color color, float fondo = 0)
     {
-        float radio = tipo switch { "edificio" or "casa" or "nave" => ancho * 0.72f, "contenedor" => 6.5f, "grua" => 9, "farola" or "senal" => 0.5f, _ => ancho * 0.35f };
+        float radio = tipo switch { "edificio" or "casa" or "nave" or "marquesina" => ancho * 0.72f, "contenedor" => 6.5f, "grua" => 9, "farola" or "senal" => 0.5f, _ => ancho * 0.35f };
         if (tipo is not ("farola" or "senal") && Estorba(x, z, radio)) return;
         if (tipo is "farola" or "senal" && Estorba(x, z, 0)) return;
         float y = AlturaSuelo(x, z) - 0.1f;
@@ -393,6 +397,30 @@ public sealed class MapaPreparado
                     b.Triangle(new Vector3(0.6f, h, 0), tip, tip - new Vector3(MathF.Sin(a) * 0.7f, 0, -MathF.Cos(a) * 0.7f), color, Vector3.UnitY);
                 }
                 Solido(p, new Vector3(0.6f, 3, 0.6f), giro);
+                break;
+            }
+            case "cactus":
+            {
+                float h = alto, r = 0.3f + ancho * 0.08f;
+                b.Box(new Vector3(0, h / 2, 0), new Vector3(r * 2, h, r * 2), color);
+                b.Box(new Vector3(r * 2.2f, h * 0.45f, 0), new Vector3(r * 2.4f, r * 1.4f, r * 1.4f), color);
+                b.Box(new Vector3(r * 3.0f, h * 0.62f, 0), new Vector3(r * 1.4f, h * 0.35f, r * 1.4f), color);
+                b.Box(new Vector3(-r * 2f, h * 0.55f, 0), new Vector3(r * 2f, r * 1.3f, r * 1.3f), color);
+                b.Box(new Vector3(-r * 2.6f, h * 0.7f, 0), new Vector3(r * 1.3f, h * 0.3f, r * 1.3f), color);
+                Solido(p, new Vector3(r * 2, h, r * 2), giro);
+                break;
+            }
+            case "marquesina":
+            {
+                float w = ancho, d = fondo > 0 ? fondo : ancho * 0.6f, h = alto;
+                var poste = new Color(0.85f, 0.85f, 0.82f);
+                foreach (var (lx, lz) in new[] { (-w / 2 + 1, -d / 2 + 1), (w / 2 - 1, -d / 2 + 1), (-w / 2 + 1, d / 2 - 1), (w / 2 - 1, d / 2 - 1) })
+                {
+                    b.Box(new Vector3(lx, h / 2, lz), new Vector3(0.4f, h, 0.4f), poste);
+                    Solido(p + Vector3.Transform(new Vector3(lx, 0, lz), Matrix4x4.CreateRotationY(giro * MathF.PI / 180f)), new Vector3(0.4f, h, 0.4f), giro);
+                }
+                b.Box(new Vector3(0, h + 0.4f, 0), new Vector3(w, 0.8f, d), color, new Color(0.9f, 0.9f, 0.88f));
+                b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 0.8f), new Color(0.3f, 0.3f, 0.32f));
                 break;
             }
             case "roca":
