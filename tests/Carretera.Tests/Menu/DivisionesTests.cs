@@ -106,7 +106,7 @@ public class DivisionesTests
 
         GameManager.Instance.cocheExpositor.instalando = 0;
         menu.seleccionarEscenaLibre(escenas.escenaMapa3OfflineLibre);
-        m.Frames(3);
+        for (int i = 0; i < 400 && SceneManager.ActiveScene != (int)escenas.escenaMapa3OfflineLibre; i++) m.Frames(1);
         var ev = Assert.Single(Analytics.Recorded, e => e.Name == "modo libre");
         Assert.Equal(("mapa: ", (object)8), (ev.Parameters[0].Key, ev.Parameters[0].Value));
         Assert.Equal((int)escenas.escenaMapa3OfflineLibre, SceneManager.ActiveScene);

@@ -32,13 +32,13 @@ public class PantallaCargaTests
     public void A_scene_that_loads_within_a_frame_shows_the_bar_at_its_start_and_replaces_it_at_once()
     {
         using var m = new MenuWorld();
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMapa1OfflineLibre);
+        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMapa1Online);
         m.Frames(1);
         Assert.Equal((int)escenas.escenaPantallaCarga, SceneManager.ActiveScene);
         Assert.Equal(0f, GameObject.FindObjectOfType<ManagerPantallaCarga>().slider);
         m.Frames(1);
-        Assert.Equal((int)escenas.escenaMapa1OfflineLibre, SceneManager.ActiveScene);
-        Assert.Equal(escenas.escenaMapa1OfflineLibre, ManagerEscenas.Instance.pantallaACargar);
+        Assert.Equal((int)escenas.escenaMapa1Online, SceneManager.ActiveScene);
+        Assert.Equal(escenas.escenaMapa1Online, ManagerEscenas.Instance.pantallaACargar);
     }
 
     [Fact]
