@@ -28,7 +28,8 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public float brakeTorque = 2400f;
     public float peso;
     public float highSpeedSteerAngle = 160f;
-    public int nonCarsLayers = Layers.Mask(Layers.Default, Capas.Limites);
+    // cars are in the obstacle view too: two cars nose to nose at a bend back out instead of waiting for ever
+    public int nonCarsLayers = Layers.Mask(Layers.Default, Capas.Limites, Capas.CochesIA, Capas.Jugador);
     public int nonLimitsLayers = Layers.Mask(Layers.Default, Capas.Limites, Capas.CochesIA, Capas.Jugador);
     public bool forwardObstacle, backwardObstacle, rightObstacle, leftObstacle;
     public float obstacleDistance = 40f;

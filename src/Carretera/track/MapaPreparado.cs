@@ -21,6 +21,8 @@ public sealed class MapaPreparado
         public int posicion;
         public float ancho;
         public List<Pose> salidas = new();
+        /// <summary>On the centre line just behind the start: free drive starts here, clear of both lanes of traffic.</summary>
+        public Pose centro;
         public List<Vector3> waypoints = new();
         public List<Pose> puertas = new();
         public Pose meta;
@@ -265,9 +267,9 @@ public sealed class MapaPreparado
     Color Tono(List<string> colores, string defecto) => DatosMapa.ColorDe(colores != null && colores.Count > 0 ? colores[azar.Next(colores.Count)] : defecto);
 
     /// <summary>True where an object of this footprint would stand on a road or in water.</summary>
-    bool Estorba(float x, float z, float radio)
+    bool Estorba(float x, float z, float radio, float margen = 3.5f)
     {
-        if (indice.Cercana(x, z, 40).fuera < radio + 3.5f) return true;
+        if (indice.Cercana(x, z, 40).fuera < radio + margen) return true;
         foreach (var a in datos.agua)
             if (MathF.Abs(x - a.centro[0]) < a.tamano[0] / 2 + radio + 2 && MathF.Abs(z - a.centro[1]) < a.tamano[1] / 2 + radio + 2) return true;
         return MathF.Abs(x) > datos.extension - 4 || MathF.Abs(z) > datos.extension - 4;
@@ -315,7 +317,7 @@ public sealed class MapaPreparado
     {
         float radio = tipo switch { "edificio" or "casa" or "nave" or "marquesina" => ancho * 0.72f, "contenedor" => 6.5f, "grua" => 9, "farola" or "senal" => 0.5f, _ => ancho * 0.35f };
         if (tipo is not ("farola" or "senal") && Estorba(x, z, radio)) return;
-        if (tipo is "farola" or "senal" && Estorba(x, z, 0)) return;
+        if (tipo is "farola" or "senal" && Estorba(x, z, 0, 1.2f)) return;
         float y = AlturaSuelo(x, z) - 0.1f;
         var p = new Vector3(x, y, z);
         var (b, luz) = TrozoDe(p);
@@ -595,6 +597,7 @@ public sealed class MapaPreparado
             float lado = (k % 2 == 0 ? -1 : 1) * c.ancho / 4;
             ruta.salidas.Add(new Pose(Alto(c.centro[i] + Plano(c, i) * lado * s) + new Vector3(0, 0.3f, 0), Dir(i)));
         }
+        { int i = c.Vecino(i0, -s * 2); ruta.centro = new Pose(Alto(c.centro[i]) + new Vector3(0, 0.3f, 0), Dir(i)); }
         int total = c.cerrada ? (int)(c.Cuenta * Math.Clamp(r.longitud, 0.1f, 0.97f)) : (s > 0 ? c.Cuenta - 1 - i0 : i0);
         const int cada = 6;
         for (int k = cada; k <= total; k += cada) ruta.waypoints.Add(Alto(c.centro[c.Vecino(i0, s * k)]) + new Vector3(0, 0.5f, 0));
@@ -616,16 +619,32 @@ public sealed class MapaPreparado
         var c = carreteras[t.carretera];
         int s = Math.Sign(t.sentido == 0 ? 1 : t.sentido);
         var circ = new CircuitoPreparado();
-        const int cada = 8;
-        int pasos = c.Cuenta / cada;
-        for (int k = 0; k < pasos; k++)
+        // a point every 40 m on the straights, every 10 m through the bends, so the cars keep to their lane
+        int desde = 0;
+        for (int k = 0; k < c.Cuenta; k++)
         {
-            int i = s > 0 ? k * cada : (c.Cuenta - k * cada) % c.Cuenta;
+            int i = ((s * k) % c.Cuenta + c.Cuenta) % c.Cuenta;
+            float giro = MathF.Acos(Math.Clamp(Vector3.Dot(c.direccion[i], c.direccion[c.Vecino(i, 4 * s)]), -1, 1)) * 180 / MathF.PI;
+            int cada = giro > 10 ? 2 : 8;
+            if (k - desde < cada && k != 0) continue;
+            if (c.Cuenta - k < cada / 2) break; // leave the closing stretch to the first point
+            desde = k;
             circ.puntos.Add(c.centro[i] + Plano(c, i) * (c.ancho / 4) * s + new Vector3(0, 0.5f + 0.02f * c.indice, 0));
             circ.direcciones.Add(c.direccion[i] * s);
         }
         int coches = Math.Max(0, t.coches);
-        for (int k = 0; k < coches; k++) circ.salidas.Add(k * pasos / Math.Max(1, coches));
+        // spread by distance, not by point count, and never on a bend
+        var largo = new float[circ.puntos.Count];
+        for (int k = 1; k < largo.Length; k++) largo[k] = largo[k - 1] + Vector3.Distance(circ.puntos[k - 1], circ.puntos[k]);
+        float total = largo[^1] + Vector3.Distance(circ.puntos[^1], circ.puntos[0]);
+        for (int k = 0; k < coches; k++)
+        {
+            float meta = total * k / Math.Max(1, coches);
+            int j = Array.FindIndex(largo, l => l >= meta);
+            if (j < 0) j = 0;
+            while (j + 1 < largo.Length && largo[j + 1] - largo[j] < 30) j++;
+            circ.salidas.Add(j);
+        }
         return circ;
     }
 }

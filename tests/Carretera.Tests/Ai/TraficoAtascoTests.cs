@@ -16,23 +16,23 @@ public sealed class TraficoAtascoTests
         Rng.Reset(semilla);
         var m = ConstructorMapa.Construir(mapa);
         var coches = m.trafico.Select(t => CochesTrafico.Crear(null, null, t.contenedor, t.posicion, t.direccion)).ToList();
-        const float ventana = 30f;
-        int pasosVentana = (int)(ventana / Time.FixedStep);
+        const float ventana = 30f, paso = 0.1f; // five physics steps a frame: the drivers' work is all in the steps
+        int muestrasVentana = (int)(ventana / 0.5f);
         var historia = coches.Select(_ => new Queue<Vector3>()).ToArray();
         var atascadoDesde = new float?[coches.Count];
-        int pasos = (int)(minutos * 60 / Time.FixedStep);
+        int pasos = (int)(minutos * 60 / paso);
         for (int i = 0; i < pasos; i++)
         {
-            w.Loop.Frame(Time.FixedStep);
-            if (i % 25 != 0) continue; // every half second
+            w.Loop.Frame(paso);
+            if (i % 5 != 0) continue; // every half second
             for (int k = 0; k < coches.Count; k++)
             {
                 var h = historia[k];
                 h.Enqueue(coches[k].transform.position);
-                if (h.Count > pasosVentana / 25 + 1) h.Dequeue();
-                if (h.Count <= pasosVentana / 25) continue;
+                if (h.Count > muestrasVentana + 1) h.Dequeue();
+                if (h.Count <= muestrasVentana) continue;
                 bool quieto = Vector3.Distance(h.Peek(), coches[k].transform.position) < 5f && coches[k].dureza > 0;
-                if (quieto) atascadoDesde[k] ??= i * Time.FixedStep;
+                if (quieto) atascadoDesde[k] ??= i * paso;
                 else atascadoDesde[k] = null;
             }
         }
