@@ -14,7 +14,15 @@ public static class EscenaLibre
 
     public static void Build(ConstructorMapa constructor)
     {
-        var mapa = constructor.Construir();
+        MapaConstruido mapa;
+        try { mapa = constructor.Construir(); }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            // a missing or damaged map file: say so and offer the way back instead of an empty scene
+            Debug.LogError("map " + constructor.mapa + " could not be built: " + e.Message);
+            EscenaProvisional.Build(Escena(constructor.mapa));
+            return;
+        }
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
         var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
 

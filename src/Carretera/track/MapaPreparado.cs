@@ -331,7 +331,7 @@ public sealed class MapaPreparado
             {
                 float w = ancho, d = fondo > 0 ? fondo : ancho * (0.7f + (float)rnd.NextDouble() * 0.5f), h = alto;
                 b.Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d), color, Color.Lerp(color, Color.Black, 0.35f));
-                var vidrio = luces ? new Color(1f, 0.82f, 0.45f) : new Color(0.28f, 0.36f, 0.46f);
+                var vidrio = luces ? new Color(0.93f, 0.72f, 0.4f) : new Color(0.28f, 0.36f, 0.46f);
                 var destino = luces ? luz : b;
                 // one glazed band per floor and face, in stretches, some of them dark after hours
                 for (float fy = 2.2f; fy < h - 1.5f; fy += 4f)
@@ -342,7 +342,7 @@ public sealed class MapaPreparado
                         float paso = (largo - 2) / tramos;
                         for (int s = 0; s < tramos; s++)
                         {
-                            if (luces && rnd.NextDouble() < 0.3) continue;
+                            if (luces && rnd.NextDouble() < 0.45) continue;
                             Ventana(destino, cara, -largo / 2 + 1 + paso * (s + 0.5f), fy, media + 0.03f, vidrio, paso * 0.42f);
                         }
                     }

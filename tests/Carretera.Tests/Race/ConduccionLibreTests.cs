@@ -82,4 +82,16 @@ public sealed class ConduccionLibreTests
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(escenas.escenaMenuPrincipal, ManagerEscenas.Instance.pantallaACargar);
     }
+
+    [Fact]
+    public void Sin_fichero_de_mapa_se_dice_y_queda_el_camino_de_vuelta()
+    {
+        using var w = new MenuWorld();
+        w.World.Loop.Scenes.Register(90, new SceneDefinition { Name = "sin mapa", Build = () => EscenaLibre.Build(new ConstructorMapa(9)) });
+        w.World.Loop.Scenes.LoadImmediate(90);
+        w.Frames(1);
+        Assert.Contains(w.World.Log, l => l.Contains("map 9 could not be built"));
+        Assert.NotNull(MenuWorld.Find<Carretera.Engine.Ui.Button>("botonVolver"));
+        Assert.Null(GameObject.FindObjectOfType<OfflineLibreManager>());
+    }
 }
