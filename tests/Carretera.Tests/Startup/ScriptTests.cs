@@ -30,13 +30,67 @@ public class ScriptTests
     }
 
     [Theory]
-    [InlineData("--size 100x100", "--size needs WxH")]
-    [InlineData("--quit-after soon", "--quit-after needs a number")]
-    [InlineData("--bogus", "unknown option '--bogus'")]
-    public void Bad_options_are_refused_with_a_message(string args, string message)
+    [InlineData("--size 100x100", "--size needs WxH of at least 320x240, not '100x100'")]
+    [InlineData("--size 800x", "--size needs WxH")]
+    [InlineData("--size -800x600", "--size needs WxH")]
+    [InlineData("--quit-after soon", "--quit-after needs a finite number of seconds")]
+    [InlineData("--quit-after NaN", "--quit-after needs a finite number of seconds")]
+    [InlineData("--quit-after Infinity", "--quit-after needs a finite number of seconds")]
+    [InlineData("--quit-after 1e39", "--quit-after needs a finite number of seconds")]
+    [InlineData("--quit-after=-1", "--quit-after needs a finite number of seconds")]
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--bench nope", "--bench: no benchmark 'nope' (handling, physics, frames)")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value, not the option '--headless'")]
+    [InlineData("--script", "--script")]
+    public void Bad_options_are_refused_with_one_line(string args, string message)
     {
-        var (code, output) = GameProcess.Run(args);
-        Assert.Equal(2, code);
-        Assert.Contains(message, output);
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args.Split(' ')));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Good_options_are_read_and_the_size_is_capped_to_the_screen()
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--quit-after", "2.5", "--size", "1920x1080", "--data-dir", "d", "--bench", "frames" });
+        Assert.Equal((true, 2.5f, 1920, 1080, "d", "frames", false), (o.Headless, o.QuitAfter, o.Width, o.Height, o.DataDir, o.Bench, o.HelpRequested));
+        Assert.Equal((1280, 720), o.CapSize(1280, 720));
+        Assert.Equal((1920, 1080), o.CapSize(0, 0));
+        Assert.True(LaunchOptions.Parse(new[] { "--help" }).HelpRequested);
+    }
+
+    public static TheoryData<string, string> BadFileRows() => new()
+    {
+        { "--headless --script \"{dir}/missing.txt\"", "--script: no file" },
+        { "--headless --script \"{dir}\"", "is a folder, not a script file" },
+        { "--headless --data-dir \"{dir}/file\"", "is a file, not a folder" },
+        { "--headless --data-dir \"{dir}/file/below\"", "--data-dir: the folder" },
+        { "--size 800x600", "run with --headless, or under a virtual display" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFileRows))]
+    public void A_start_that_cannot_go_on_says_why_in_one_line_and_exits_2(string args, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-opts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+        try
+        {
+            var (code, output) = GameProcess.Run(args.Replace("{dir}", dir), environment: new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(code == 2, output);
+            Assert.Contains(message, output);
+            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Help_prints_every_option_and_exits_0()
+    {
+        var (code, output) = GameProcess.Run("--help");
+        Assert.True(code == 0, output);
+        foreach (var option in new[] { "--data-dir", "--headless", "--quit-after", "--script", "--screenshot", "--size", "--test-drive", "--bench", "--audio-capture" })
+            Assert.Contains(option, output);
     }
 }
