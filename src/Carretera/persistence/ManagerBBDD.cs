@@ -238,12 +238,12 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     internal static int entero(Sentencia fila, string columna) => fila.Entero(columna);
 
-    Sentencia preparar(string sql)
+    Sentencia preparar(string sql, bool escritura = false)
     {
         if (db == null) throw new InvalidOperationException("the save database is not open; statement not run: " + sql);
         SentenciaEjecutada?.Invoke(sql);
         try { return new Sentencia(db.Handle, sql, columnasPorConsulta); }
-        catch (SqliteException e) { vigilar(e, sql, false); throw; }
+        catch (SqliteException e) { vigilar(e, sql, escritura); throw; }
     }
 
     void ejecutar(string sql)
@@ -254,7 +254,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
             // Without a save the player has been told why already; each lost change would only repeat it.
             if (!avisados.Overlaps(new[] { avisoPartidaIlegible, avisoSinPartida, avisoCarpetaSinEscritura })) avisar(avisoGuardadoFallido, "no save database");
         }
-        using var sentencia = preparar(sql);
+        using var sentencia = preparar(sql, escritura: true);
         try { sentencia.Paso(); }
         catch (SqliteException e) { vigilar(e, sql, true); throw; }
     }
