@@ -32,6 +32,7 @@ public static class Program
         }
         else code = new WindowHost(app).Run();
         if (app.Script?.Failed == true) Console.Error.WriteLine(app.Script.FailureReason);
+        else if (app.FailureReason != null) Console.Error.WriteLine(app.FailureReason);
         return code;
     }
 

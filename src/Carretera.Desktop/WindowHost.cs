@@ -87,9 +87,29 @@ public sealed class WindowHost
     public static string NoDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); " + UseHeadless;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); " + UseHeadless
+                : "the window needs an X display (DISPLAY is not set; on Wayland start Xwayland); " + UseHeadless;
+        try
+        {
+            var x = XOpenDisplay(display);
+            if (x == IntPtr.Zero) return "the display " + display + " cannot be opened; " + UseHeadless;
+            XCloseDisplay(x);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException)
+        {
+            return "the X client library (libX11) is missing, so no window can open; " + UseHeadless;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Writes the window's picture to a PNG; returns why it could not, or null once it is on disk.</summary>
     static string Save(string file)

@@ -59,28 +59,47 @@ public class ScriptTests
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).HelpRequested);
     }
 
-    public static TheoryData<string, string> BadFileRows() => new()
+    public static TheoryData<string, string, string> BadStartRows() => new()
     {
-        { "--headless --script \"{dir}/missing.txt\"", "--script: no file" },
-        { "--headless --script \"{dir}\"", "is a folder, not a script file" },
-        { "--headless --data-dir \"{dir}/file\"", "is a file, not a folder" },
-        { "--headless --data-dir \"{dir}/file/below\"", "--data-dir: the folder" },
-        { "--size 800x600", "run with --headless, or under a virtual display" },
+        { "--headless --script \"{dir}/missing.txt\"", null, "--script: no file" },
+        { "--headless --script \"{dir}\"", null, "is a folder, not a script file" },
+        { "--headless --data-dir \"{dir}/file\"", null, "is a file, not a folder" },
+        { "--headless --data-dir \"{dir}/file/below\"", null, "--data-dir: the folder" },
+        { "--size 800x600", null, "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display" },
+        { "--test-drive", ":12345", "the display :12345 cannot be opened; run with --headless" },
     };
 
     [Theory]
-    [MemberData(nameof(BadFileRows))]
-    public void A_start_that_cannot_go_on_says_why_in_one_line_and_exits_2(string args, string message)
+    [MemberData(nameof(BadStartRows))]
+    public void A_start_that_cannot_go_on_says_why_in_one_line_and_exits_2(string args, string display, string message)
     {
         var dir = Path.Combine(Path.GetTempPath(), "carretera-opts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
         try
         {
-            var (code, output) = GameProcess.Run(args.Replace("{dir}", dir), environment: new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            var (code, output) = GameProcess.Run(args.Replace("{dir}", dir), environment: new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(code == 2, output);
             Assert.Contains(message, output);
             Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [WindowTheory]
+    [InlineData("--script \"{dir}/s.txt\"", "script line 2 (screenshot /proc/no/such/place.png): the screenshot could not be written")]
+    [InlineData("--quit-after 0.5 --screenshot /proc/no/such/place.png", "--screenshot /proc/no/such/place.png could not be written")]
+    public void A_screenshot_that_cannot_be_written_fails_the_run(string args, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carretera-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllLines(Path.Combine(dir, "s.txt"), new[] { "wait 0.5", "screenshot /proc/no/such/place.png", "quit" });
+        try
+        {
+            var (code, output) = GameProcess.Run($"--data-dir \"{dir}\" " + args.Replace("{dir}", dir));
+            Assert.True(code == 1, output);
+            Assert.Contains(message, output);
+            Assert.DoesNotContain("screenshot saved", output);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
