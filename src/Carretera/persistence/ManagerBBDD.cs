@@ -62,6 +62,11 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         if (avisados.Add(clave)) avisos.Enqueue(new Aviso(clave, detalle));
     }
 
+    /// <summary>True once the store knows it will have no save this run (damaged, not creatable, folder not writable) and has a notice for it.</summary>
+    public bool SinPartida => !Abierta && avisados.Overlaps(avisosSinPartida);
+
+    static readonly string[] avisosSinPartida = { avisoPartidaIlegible, avisoSinPartida, avisoCarpetaSinEscritura };
+
     /// <summary>True once the save was found damaged: it is left as it is and nothing more is read or written.</summary>
     public bool Danada { get; private set; }
 
@@ -252,7 +257,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         {
             Debug.LogError("the save database is not open; this change is not saved: " + sql);
             // Without a save the player has been told why already; each lost change would only repeat it.
-            if (!avisados.Overlaps(new[] { avisoPartidaIlegible, avisoSinPartida, avisoCarpetaSinEscritura })) avisar(avisoGuardadoFallido, "no save database");
+            if (!avisados.Overlaps(avisosSinPartida)) avisar(avisoGuardadoFallido, "no save database");
         }
         using var sentencia = preparar(sql, escritura: true);
         try { sentencia.Paso(); }
