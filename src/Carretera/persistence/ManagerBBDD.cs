@@ -143,7 +143,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         ejecutar(sql);
     }
 
-    static void pedirGuardadoEnLaNube() => GPG_CloudSaveSystem.Instance?.SaveToCloud();
+    /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
+    public event Action guardadoEnLaNubePedido;
+
+    void pedirGuardadoEnLaNube() => guardadoEnLaNubePedido?.Invoke();
 
     /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
     int leerEntero(string sql, string columna, int porDefecto)
