@@ -56,7 +56,16 @@ public sealed class GameApp
         Singletons.ResetAll();
         Input.Reset();
         AudioMixer.Reset();
-        if (options.AudioCapture != null) AudioMixer.StartCapture(options.AudioCapture);
+        void Refuse(string why)
+        {
+            Debug.LogError(why);
+            AudioMixer.StopCapture();
+            Debug.OpenFile(null);
+            folderLock?.Dispose();
+            throw new StartupRefusedException(why);
+        }
+        if (options.AudioCapture != null && !AudioMixer.StartCapture(options.AudioCapture))
+            Refuse("--audio-capture: the file '" + options.AudioCapture + "' cannot be written");
 
         var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
@@ -64,7 +73,11 @@ public sealed class GameApp
         ScriptRunner script = null;
         if (options.Script != null)
         {
-            script = ScriptRunner.FromFile(options.Script);
+            try { script = ScriptRunner.FromFile(options.Script); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Refuse("--script: the file '" + options.Script + "' cannot be read (" + e.Message + ")");
+            }
             ScriptCommands.Install(script);
         }
         var app = new GameApp(options, loop, script, folderLock);

@@ -65,6 +65,12 @@ public sealed class LaunchOptions
     {
         if (Script != null && !File.Exists(Script))
             return Directory.Exists(Script) ? "--script: '" + Script + "' is a folder, not a script file" : "--script: no file '" + Script + "'";
+        if (AudioCapture != null)
+        {
+            if (Directory.Exists(AudioCapture)) return "--audio-capture: '" + AudioCapture + "' is a folder, not a file";
+            var folder = Path.GetDirectoryName(Path.GetFullPath(AudioCapture));
+            if (folder != null && !Directory.Exists(folder)) return "--audio-capture: there is no folder '" + folder + "' to write the file in";
+        }
         var data = DataDir;
         if (data != null)
         {

@@ -120,7 +120,7 @@ public sealed class ScriptRunner
                 if (arg.Length == 0) return "screenshot needs a FILE";
                 screenshotLine = current;
                 if (TakeScreenshot != null) TakeScreenshot(arg);
-                else Debug.Log("screenshot " + arg + " not taken: no window");
+                else Debug.Log("screenshot " + Echo(arg) + " not taken: no window");
                 // The picture is taken when this frame is drawn, so later lines wait for the next frame.
                 waitUntil = Time.unscaledTime;
                 return null;
@@ -198,6 +198,8 @@ public sealed class ScriptRunner
     void Fail(int line, string text, string error)
     {
         Failed = true;
+        // The reason may quote a path or a text from the line: it is cut too, at a length that keeps lists of choices whole.
+        if (error.Length > 8 * EchoLimit) error = error[..(8 * EchoLimit)] + "…";
         FailureReason = "script line " + line.ToString(CultureInfo.InvariantCulture) + " (" + Echo(text) + "): " + error;
         Debug.LogError(FailureReason);
     }

@@ -42,16 +42,19 @@ public class ScriptLineTests
         Assert.False(r.QuitRequested);
     }
 
-    [Fact]
-    public void A_huge_line_is_quoted_short_in_the_reason_and_the_log()
+    [Theory]
+    [InlineData("fly ")]
+    [InlineData("click ")]
+    [InlineData("expect-text botonX ")]
+    public void A_huge_line_is_quoted_short_in_the_reason_and_the_log(string inicio)
     {
         using var w = new TestWorld();
-        var linea = "fly " + new string('x', 10_000_000);
+        var linea = inicio + new string('x', 10_000_000);
         var r = Correr(w, 2, linea);
         Assert.True(r.Failed);
-        Assert.InRange(r.FailureReason.Length, 1, 1000);
-        Assert.Contains("(10000004 characters)", r.FailureReason);
-        Assert.InRange(w.Log.Sum(l => l.Length), 1, 5000);
+        Assert.InRange(r.FailureReason.Length, 1, 2500);
+        Assert.Contains("(" + linea.Length + " characters)", r.FailureReason);
+        Assert.InRange(w.Log.Sum(l => l.Length), 1, 6000);
     }
 
     [Fact]

@@ -65,6 +65,8 @@ public class ScriptTests
         { "--headless --script \"{dir}\"", null, "is a folder, not a script file" },
         { "--headless --data-dir \"{dir}/file\"", null, "is a file, not a folder" },
         { "--headless --data-dir \"{dir}/file/below\"", null, "--data-dir: the folder" },
+        { "--headless --data-dir \"{dir}\" --audio-capture \"{dir}/file/below.wav\"", null, "--audio-capture: there is no folder" },
+        { "--headless --data-dir \"{dir}\" --audio-capture \"{dir}\"", null, "--audio-capture: '" },
         { "--size 800x600", null, "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display" },
         { "--test-drive", ":12345", "the display :12345 cannot be opened; run with --headless" },
     };
