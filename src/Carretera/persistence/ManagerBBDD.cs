@@ -178,9 +178,13 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         {
             // A damaged save is kept as it is, so nothing the player owned is lost; the game goes on without it.
             Debug.LogError("the save database " + ruta + " cannot be read (" + e.Message + "); it is left untouched and the game runs without saved data");
-            marcarDanada(ruta);
+            // Only damage is told as damage: a file locked or shut to the game is not broken, and the menu says it could not be opened.
+            if (esDano(e)) marcarDanada(ruta);
+            else desconectar();
         }
     }
+
+    static bool esDano(SqliteException e) => (e.SqliteErrorCode & 0xff) is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB;
 
     void conectar(string ruta)
     {
@@ -211,8 +215,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     /// <summary>A statement failed: a damaged file is told once and closed; a failed write is told so it is never lost silently.</summary>
     void vigilar(SqliteException e, string sql, bool escritura)
     {
-        int codigo = e.SqliteErrorCode & 0xff;
-        if (codigo == raw.SQLITE_CORRUPT || codigo == raw.SQLITE_NOTADB)
+        if (esDano(e))
         {
             Debug.LogError("the save database is damaged (" + e.Message + "); it is left untouched from now on");
             marcarDanada(RutaCopia);

@@ -105,6 +105,23 @@ public class DanosYBloqueosTests
     }
 
     [Fact]
+    public void A_save_held_locked_by_another_program_at_start_is_not_called_damaged()
+    {
+        using var w = new TestWorld();
+        Almacen.CopiaPrevia(w);
+        using var otro = new SqliteConnection("Data Source=" + Almacen.Copia(w) + ";Pooling=False");
+        otro.Open();
+        using (var c = otro.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE;"; c.ExecuteNonQuery(); }
+
+        var bd = Almacen.Abrir(w);
+
+        Assert.False(bd.Abierta);
+        Assert.False(bd.Danada);
+        Assert.False(bd.TomarAviso(out _));
+        Assert.Equal(File.ReadAllBytes(Almacen.Semilla), File.ReadAllBytes(Almacen.Copia(w)));
+    }
+
+    [Fact]
     public void The_main_menu_shows_the_damaged_save_notice_once()
     {
         using var ui = new UiWorld();
