@@ -61,8 +61,10 @@ internal sealed class SceneRenderer
         Raylib.BeginMode3D(rlCam);
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
-        foreach (var r in MeshRenderer.All.ToArray())
+        var renderers = MeshRenderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r.mesh == null || r.mesh.indices.Length == 0 || !r.isActiveAndEnabled) continue;
             var world = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(r.mesh.boundsCenter, world);
