@@ -101,7 +101,7 @@ public class EventosTests
     {
         using var m = new MenuWorld();
         ManagerEscenas.Instance.seleccionarEscena(escenas.escenaTutorial);
-        m.Frames(3);
+        m.HastaEscena(escenas.escenaTutorial);
         var t = GameObject.FindObjectOfType<ManagerTutorial>();
         m.Run(1);
         Assert.StartsWith(t.textoPaso.text, Translations.Get("escenaTutorial_1"));
