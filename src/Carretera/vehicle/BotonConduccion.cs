@@ -7,6 +7,8 @@ namespace Carretera.Vehicle;
 public sealed class BotonConduccion : Widget
 {
     public string etiqueta = "";
+    /// <summary>Translation key of the label; when set it replaces <see cref="etiqueta"/> in the current language.</summary>
+    public string clave;
     public string eje = "Vertical";
     public float valor = 1f;
     public bool pulsado;
@@ -19,9 +21,10 @@ public sealed class BotonConduccion : Widget
         var r = pulsado ? new Rect(rect.x, rect.y + 1, rect.width, rect.height) : rect;
         list.Rect(r, fondo, Theme.Radius);
         list.Rect(r, (pulsado ? Theme.Accent : Theme.PanelEdge).WithAlpha(a), Theme.Radius, 2);
-        float size = etiqueta.Length <= 2 ? Theme.Heading : Theme.Small;
+        var texto = clave != null ? Translations.Get(clave) : etiqueta;
+        float size = texto.Length <= 2 ? Theme.Heading : Theme.Small;
         var col = (pulsado ? Theme.Background : Theme.TextColor).WithAlpha(a);
-        var lineas = etiqueta.Split('\n');
+        var lineas = Lineas(texto);
         float alto = lineas.Length * size * 1.2f;
         float y = r.y + (r.height - alto) / 2;
         foreach (var l in lineas)
@@ -30,5 +33,15 @@ public sealed class BotonConduccion : Widget
             list.Text(new Rect(r.x + (r.width - w) / 2, y, w, size), l, size, col);
             y += size * 1.2f;
         }
+    }
+
+    string partido;
+    string[] lineas = Array.Empty<string>();
+
+    /// <summary>The label's lines, split again only when the label changes (it is drawn every frame).</summary>
+    string[] Lineas(string texto)
+    {
+        if (!ReferenceEquals(texto, partido)) { partido = texto; lineas = texto.Split('\n'); }
+        return lineas;
     }
 }

@@ -17,11 +17,12 @@ public sealed class ControlesPantalla : Widget
     {
         var c = Create<ControlesPantalla>("ControlesPantalla", canvas);
         c.Fill();
+        // Arrows are drawn as they are; the pedal labels are translation keys.
         c.Boton("Izquierda", "◀", "Horizontal", -1f, 0f, 1f, 24, -24 - 110, 110, 110);
         c.Boton("Derecha", "▶", "Horizontal", 1f, 0f, 1f, 24 + 110 + 16, -24 - 110, 110, 110);
-        c.Boton("Acelerar", "Acelerar", "Vertical", 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
-        c.Boton("Frenar", "Frenar", "Vertical", -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
-        c.Boton("FrenoMano", "Freno\nde mano", "Jump", 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
+        c.Boton("Acelerar", "conducirAcelerar", "Vertical", 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
+        c.Boton("Frenar", "conducirFrenar", "Vertical", -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
+        c.Boton("FrenoMano", "conducirFrenoMano", "Jump", 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
         return c;
     }
 
@@ -30,7 +31,8 @@ public sealed class ControlesPantalla : Widget
         var b = Create<BotonConduccion>(nombre, transform);
         b.anchorMin = b.anchorMax = new Vector2(ax, ay);
         b.offsetMin = new Vector2(dx, dy); b.offsetMax = new Vector2(dx + w, dy + h);
-        b.etiqueta = etiqueta; b.eje = eje; b.valor = valor;
+        if (etiqueta.Length <= 2) b.etiqueta = etiqueta; else b.clave = etiqueta;
+        b.eje = eje; b.valor = valor;
         botones.Add(b);
     }
 
