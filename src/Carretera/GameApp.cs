@@ -37,6 +37,8 @@ public sealed class GameApp
     /// <summary>Sets up folders, log, analytics and settings, registers the scenes and loads the first one.</summary>
     public static GameApp Boot(LaunchOptions options)
     {
+        // The game's world first: folders, settings and the mixer below are this world's.
+        var loop = new GameLoop();
         var data = Path.GetFullPath(options.DataDir ?? Paths.DefaultDataFolder());
         if (File.Exists(data)) throw new StartupRefusedException("the data folder '" + data + "' is a file, not a folder");
         string noFolder = null;
@@ -67,7 +69,6 @@ public sealed class GameApp
         if (options.AudioCapture != null && !AudioMixer.StartCapture(options.AudioCapture))
             Refuse("--audio-capture: the file '" + options.AudioCapture + "' cannot be written");
 
-        var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
 
         ScriptRunner script = null;
@@ -89,6 +90,7 @@ public sealed class GameApp
     public void Frame(float dt)
     {
         if (QuitRequested) return;
+        using var _ = Loop.Enter();
         Script?.Tick();
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
@@ -103,6 +105,7 @@ public sealed class GameApp
     /// <summary>Destroys every object (the save database closes here) and closes the log file.</summary>
     public void Shutdown()
     {
+        using var _ = Loop.Enter();
         Loop.Shutdown();
         AudioMixer.StopCapture();
         Debug.Log("Carretera closed" + (Script?.Failed == true ? " (script failed)" : ""));

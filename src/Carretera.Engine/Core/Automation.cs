@@ -140,9 +140,10 @@ public sealed class ScriptRunner
             case "axis":
                 var ap = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (ap.Length != 2) return "axis needs NAME V (V from -1 to 1, or off), not '" + Echo(arg) + "'";
-                if (ap[1] == "off") { Input.SetAxisOverride(ap[0], float.NaN); return null; }
+                if (!AxisNames.TryParse(ap[0], out var axis)) return "no axis '" + Echo(ap[0]) + "' (axes: " + string.Join(", ", Enum.GetNames<Axis>()) + ")";
+                if (ap[1] == "off") { Input.SetAxisOverride(axis, float.NaN); return null; }
                 if (!TryNumber(ap[1], out var v) || v < -1 || v > 1) return "axis needs a value from -1 to 1 (or off), not '" + Echo(ap[1]) + "'";
-                Input.SetAxisOverride(ap[0], (float)v);
+                Input.SetAxisOverride(axis, (float)v);
                 return null;
             case "clock":
                 if (!TryNumber(arg.StartsWith('+') ? arg[1..] : arg, out var by) || Math.Abs(by) > MaxClockStep)
