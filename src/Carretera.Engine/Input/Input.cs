@@ -47,6 +47,17 @@ public static class Input
     /// <summary>Feeds a frame with nothing pressed but what scripts hold (headless runs).</summary>
     public static void FeedIdle() => Feed(Array.Empty<Key>(), mousePosition, false, 0, false, null, null);
 
+    /// <summary>Any key held, any pad button held or a stick or trigger moved past its dead zone.</summary>
+    public static bool keyboardOrPadActive
+    {
+        get
+        {
+            if (held.Count > 0 || padHeld.Count > 0) return true;
+            foreach (var v in padAxes) if (MathF.Abs(v) >= 0.15f) return true;
+            return false;
+        }
+    }
+
     public static bool GetKey(Key k) => held.Contains(k);
     public static bool GetKeyDown(Key k) => held.Contains(k) && !prev.Contains(k);
     public static bool GetKeyUp(Key k) => !held.Contains(k) && prev.Contains(k);
