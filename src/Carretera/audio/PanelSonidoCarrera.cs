@@ -33,7 +33,7 @@ public sealed class PanelSonidoCarrera : Component
         grupo.modal = true;
         var tarjeta = UiBuilder.Panel(raiz.transform, "Tarjeta", Theme.Panel, Theme.Radius, false);
         tarjeta.Anchor(0.5f, 0.5f, 720, 360);
-        var titulo = UiBuilder.Label(tarjeta.transform, "Titulo", "Sonido", Theme.Heading, Theme.TextColor);
+        var titulo = UiBuilder.Translated(tarjeta.transform, "Titulo", "sonido", Theme.Heading, Theme.TextColor);
         titulo.At(24, 16, 600, 36);
 
         // The manager lives outside the panel so it wakes now, on the stored values, and starts the radio on its first frame.
@@ -54,7 +54,7 @@ public sealed class PanelSonidoCarrera : Component
         cerrar.isCancel = true;
         cerrar.onClick.AddListener(() => panel.Abrir(false));
 
-        var abrir = UiBuilder.Button(canvas, "botonSonido", null, ButtonStyle.Outlined, 0, Theme.Small, "Sonido (P)");
+        var abrir = UiBuilder.Button(canvas, "botonSonido", "sonidoTecla", ButtonStyle.Outlined, 0, Theme.Small);
         abrir.Anchor(1, 0, 160, 40, 1, 0, -x, y);
         abrir.onClick.AddListener(() => panel.Abrir(true));
 

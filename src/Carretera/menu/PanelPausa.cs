@@ -91,7 +91,7 @@ public sealed class PanelPausa : Component
             return b;
         }
         Opcion("botonContinuar", "pausaContinuar", panel.Continuar, ButtonStyle.Filled).isCancel = true;
-        var botonSonido = Opcion("botonSonidoPausa", "pausaSonido", panel.AbrirSonido);
+        var botonSonido = Opcion("botonSonidoPausa", "sonido", panel.AbrirSonido);
         botonSonido.interactable = sonido != null;
         Opcion("botonVolverMenu", "volverAlMenu", panel.VolverAlMenu);
         Opcion("botonSalir", "pausaSalir", panel.Salir);

@@ -13,6 +13,7 @@ public static class EscenaTestDrive
 
     public static void Build()
     {
+        Idioma.Actual = Idioma.AlArrancar(); // opened straight from the command line, without the start-up scene
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.34f, 0.38f, 0.48f);
         RenderSettings.fogColor = new Color(0.66f, 0.72f, 0.82f);
@@ -57,7 +58,7 @@ public static class EscenaTestDrive
         fondo.Anchor(0, 0, 740, 76, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
         var fondoAyuda = Widget.Create<Image>("FondoAyuda", canvas.transform);
         fondoAyuda.Anchor(1, 0, 500, 92, 1, 0, -12, 12); fondoAyuda.color = Theme.PanelOver3D; fondoAyuda.cornerRadius = Theme.Radius;
-        var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "pistaTitulo", Theme.Heading, Theme.TextColor);
+        var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "pistaPruebas", Theme.Heading, Theme.TextColor);
         titulo.Anchor(0, 0, 560, 36, 0, 0, 24, 20);
         var coche1 = Widget.Create<Text>("Coche", canvas.transform);
         coche1.Anchor(0, 0, 700, 26, 0, 0, 24, 60); coche1.fontSize = Theme.Body; coche1.color = Theme.Accent;
@@ -65,7 +66,7 @@ public static class EscenaTestDrive
         ayuda.Anchor(1, 0, 476, 76, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
         var plegable = canvas.gameObject.AddComponent<AyudaConduccion>();
         plegable.fondo = fondoAyuda; plegable.texto = ayuda;
-        plegable.claveAbierta = "pistaAyuda"; plegable.clavePlegada = "pistaAyudaPlegada";
+        plegable.claveAbierta = "pistaPruebasAyuda"; plegable.clavePlegada = "pistaPruebasAyudaPlegada";
 
         var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", canvas.transform);
         dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
@@ -80,7 +81,7 @@ public static class EscenaTestDrive
         ControlesPantalla.Crear(canvas.transform);
         HudRadio.Crear(canvas.transform);
         var boton = Widget.Create<BotonConduccion>("CambiarCoche", canvas.transform);
-        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.clave = "pistaCambiarCoche"; boton.eje = "";
+        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.clave = "cambiarCocheTecla"; boton.eje = "";
 
         var cambio = new GameObject("CambiarCoche").AddComponent<CambiarCoche>();
         boton.alPulsar.AddListener(cambio.cambiarCoche);
@@ -89,7 +90,9 @@ public static class EscenaTestDrive
         void Rotulo(GameObject c)
         {
             var d = c.GetComponent<KRZ_Drivetrain>();
-            coche1.text = $"{c.name} · {d.engineTorque:0} N·m · {d.maximumSpeed:0} km/h · manejo {d.highSpeedSteerAngle:0} · {c.GetComponent<Rigidbody>().mass:0} kg";
+            var ficha = coche1.gameObject.GetComponent<LocalizedText>() ?? coche1.gameObject.AddComponent<LocalizedText>();
+            ficha.SetKey("pistaPruebasFicha", new TranslatedArg(NombreModelo.clave(c.GetComponent<CocheCreado>().modelo)),
+                MathF.Round(d.engineTorque), MathF.Round(d.maximumSpeed), MathF.Round(d.highSpeedSteerAngle), MathF.Round(c.GetComponent<Rigidbody>().mass));
         }
         var marco = Widget.Create<Image>("MarcoFoto", canvas.transform);
         marco.Anchor(0, 0, 200, 128, 0, 0, 24, 152); marco.color = Theme.PanelOver3D; marco.cornerRadius = Theme.Radius;

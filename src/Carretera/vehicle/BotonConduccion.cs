@@ -10,8 +10,8 @@ namespace Carretera.Vehicle;
 public sealed class BotonConduccion : Selectable
 {
     public string etiqueta = "";
-    /// <summary>Key of the translated label; empty keeps <see cref="etiqueta"/> as it is.</summary>
-    public string clave = "";
+    /// <summary>Translation key of the label; when set it replaces <see cref="etiqueta"/> in the current language.</summary>
+    public string clave;
     public string eje = "Vertical";
     public float valor = 1f;
     /// <summary>Runs when the button goes down (a pointer press, or a script's click).</summary>
@@ -25,11 +25,6 @@ public sealed class BotonConduccion : Selectable
     public override void OnPointerDown(System.Numerics.Vector2 p) => alPulsar.Invoke();
     public override void OnClick() { if (IsInteractable()) alPulsar.Invoke(); }
 
-    public override void Update()
-    {
-        if (clave.Length > 0) etiqueta = Translations.Get(clave);
-    }
-
     public override void Draw(UiDrawList list, float a)
     {
         bool abajo = pulsado;
@@ -37,9 +32,10 @@ public sealed class BotonConduccion : Selectable
         var r = abajo ? new Rect(rect.x, rect.y + 1, rect.width, rect.height) : rect;
         list.Rect(r, fondo, Theme.Radius);
         list.Rect(r, (abajo ? Theme.Accent : Theme.PanelEdge).WithAlpha(a), Theme.Radius, 2);
-        float size = etiqueta.Length <= 2 ? Theme.Heading : Theme.Small;
+        var texto = clave != null ? Translations.Get(clave) : etiqueta;
+        float size = texto.Length <= 2 ? Theme.Heading : Theme.Small;
         var col = (abajo ? Theme.Background : Theme.TextColor).WithAlpha(a);
-        var lineas = etiqueta.Split('\n');
+        var lineas = Lineas(texto);
         float alto = lineas.Length * size * 1.2f;
         float y = r.y + (r.height - alto) / 2;
         foreach (var l in lineas)
@@ -48,5 +44,15 @@ public sealed class BotonConduccion : Selectable
             list.Text(new Rect(r.x + (r.width - w) / 2, y, w, size), l, size, col);
             y += size * 1.2f;
         }
+    }
+
+    string partido;
+    string[] lineas = Array.Empty<string>();
+
+    /// <summary>The label's lines, split again only when the label changes (it is drawn every frame).</summary>
+    string[] Lineas(string texto)
+    {
+        if (!ReferenceEquals(texto, partido)) { partido = texto; lineas = texto.Split('\n'); }
+        return lineas;
     }
 }

@@ -27,20 +27,22 @@ public sealed class ControlesPantalla : Widget
         var g = Create<Widget>("Botones", c.transform);
         g.Fill();
         c.grupo = g.gameObject;
-        c.Boton("Izquierda", "◀", "", "Horizontal", -1f, 0f, 1f, 24, -24 - 110, 110, 110);
-        c.Boton("Derecha", "▶", "", "Horizontal", 1f, 0f, 1f, 24 + 110 + 16, -24 - 110, 110, 110);
-        c.Boton("Acelerar", "Acelerar", "conduccionAcelerar", "Vertical", 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
-        c.Boton("Frenar", "Frenar", "conduccionFrenar", "Vertical", -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
-        c.Boton("FrenoMano", "Freno\nde mano", "conduccionFrenoMano", "Jump", 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
+        // Arrows are drawn as they are; the pedal labels are translation keys.
+        c.Boton("Izquierda", "◀", "Horizontal", -1f, 0f, 1f, 24, -24 - 110, 110, 110);
+        c.Boton("Derecha", "▶", "Horizontal", 1f, 0f, 1f, 24 + 110 + 16, -24 - 110, 110, 110);
+        c.Boton("Acelerar", "conducirAcelerar", "Vertical", 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
+        c.Boton("Frenar", "conducirFrenar", "Vertical", -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
+        c.Boton("FrenoMano", "conducirFrenoMano", "Jump", 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
         return c;
     }
 
-    void Boton(string nombre, string etiqueta, string clave, string eje, float valor, float ax, float ay, float dx, float dy, float w, float h)
+    void Boton(string nombre, string etiqueta, string eje, float valor, float ax, float ay, float dx, float dy, float w, float h)
     {
         var b = Create<BotonConduccion>(nombre, grupo.transform);
         b.anchorMin = b.anchorMax = new Vector2(ax, ay);
         b.offsetMin = new Vector2(dx, dy); b.offsetMax = new Vector2(dx + w, dy + h);
-        b.etiqueta = etiqueta; b.clave = clave; b.eje = eje; b.valor = valor;
+        if (etiqueta.Length <= 2) b.etiqueta = etiqueta; else b.clave = etiqueta;
+        b.eje = eje; b.valor = valor;
         botones.Add(b);
     }
 

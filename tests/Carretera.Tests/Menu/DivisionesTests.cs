@@ -106,7 +106,7 @@ public class DivisionesTests
 
         GameManager.Instance.cocheExpositor.instalando = 0;
         menu.seleccionarEscenaLibre(escenas.escenaMapa3OfflineLibre);
-        m.Frames(3);
+        m.HastaEscena(escenas.escenaMapa3OfflineLibre);
         var ev = Assert.Single(Analytics.Recorded, e => e.Name == "modo libre");
         Assert.Equal(("mapa: ", (object)8), (ev.Parameters[0].Key, ev.Parameters[0].Value));
         Assert.Equal((int)escenas.escenaMapa3OfflineLibre, SceneManager.ActiveScene);

@@ -20,6 +20,13 @@ public sealed class MenuWorld : IDisposable
     }
 
     public void Frames(int n) => World.Frames(n);
+
+    /// <summary>Runs frames until scene <paramref name="escena"/> is shown (the loading screen takes a few), at most two seconds.</summary>
+    public void HastaEscena(escenas escena)
+    {
+        for (int i = 0; i < 120 && SceneManager.ActiveScene != (int)escena; i++) Frames(1);
+        Assert.Equal((int)escena, SceneManager.ActiveScene);
+    }
     public void Run(float seconds) => World.Run(seconds);
 
     /// <summary>Opens the main menu with the given division points and runs its opening sequence.</summary>

@@ -152,10 +152,10 @@ public class PantallaConduccionTests : IDisposable
         var ayuda = GameObject.FindObjectOfType<AyudaConduccion>();
         var texto = ayuda.texto;
         Assert.True(ayuda.Abierta);
-        Assert.Equal(Translations.Get("pistaAyuda"), texto.text);
+        Assert.Equal(Translations.Get("pistaPruebasAyuda"), texto.text);
         Avanzar((int)(60 * AyudaConduccion.segundosPrimeraVez) + 5);
         Assert.False(ayuda.Abierta);
-        Assert.Equal(Translations.Get("pistaAyudaPlegada"), texto.text);
+        Assert.Equal(Translations.Get("pistaPruebasAyudaPlegada"), texto.text);
         Pulsar(Key.H);
         Assert.True(ayuda.Abierta);
         Pulsar(Key.F1);
