@@ -25,8 +25,23 @@ public sealed class EventSystem : Component
     /// </summary>
     public bool keysOnlyInPanels;
 
-    /// <summary>True while a modal panel covers the screen and holds the focus.</summary>
-    public bool PanelOpen => Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true };
+    /// <summary>True while a modal panel covers the screen and holds the focus (worked out once per frame; several driving components ask).</summary>
+    public bool PanelOpen
+    {
+        get
+        {
+            if (panelOpenFrame != Time.frameCount || panelOpenTime != Time.unscaledTime)
+            {
+                panelOpen = Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true };
+                panelOpenFrame = Time.frameCount;
+                panelOpenTime = Time.unscaledTime;
+            }
+            return panelOpen;
+        }
+    }
+    bool panelOpen;
+    int panelOpenFrame = -1;
+    float panelOpenTime = -1;
 
     Selectable pressTarget, hoverTarget;
     IScrollTarget dragTarget;
