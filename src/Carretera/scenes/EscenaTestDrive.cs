@@ -81,7 +81,7 @@ public static class EscenaTestDrive
         ControlesPantalla.Crear(canvas.transform);
         HudRadio.Crear(canvas.transform);
         var boton = Widget.Create<BotonConduccion>("CambiarCoche", canvas.transform);
-        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.clave = "cambiarCocheTecla"; boton.eje = "";
+        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.clave = "cambiarCocheTecla"; boton.eje = null;
 
         var cambio = new GameObject("CambiarCoche").AddComponent<CambiarCoche>();
         boton.alPulsar.AddListener(cambio.cambiarCoche);

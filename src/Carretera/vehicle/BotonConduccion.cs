@@ -12,7 +12,8 @@ public sealed class BotonConduccion : Selectable
     public string etiqueta = "";
     /// <summary>Translation key of the label; when set it replaces <see cref="etiqueta"/> in the current language.</summary>
     public string clave;
-    public string eje = "Vertical";
+    /// <summary>The axis the button adds to while held; none for a button that only acts when pressed.</summary>
+    public Axis? eje = Axis.Vertical;
     public float valor = 1f;
     /// <summary>Runs when the button goes down (a pointer press, or a script's click).</summary>
     public readonly UiEvent alPulsar = new();

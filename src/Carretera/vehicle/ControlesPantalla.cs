@@ -6,7 +6,7 @@ namespace Carretera.Vehicle;
 
 /// <summary>
 /// The on-screen driving buttons, pressed with the mouse or a touch: steer left and right, accelerate,
-/// brake and handbrake. They add their share to the "Vertical", "Horizontal" and "Jump" axes. They show
+/// brake and handbrake. They add their share to the Axis.Vertical, "Horizontal" and "Jump" axes. They show
 /// while the pointer is used and hide after a few seconds of driving with keys or a gamepad.
 /// </summary>
 public sealed class ControlesPantalla : Widget
@@ -28,15 +28,15 @@ public sealed class ControlesPantalla : Widget
         g.Fill();
         c.grupo = g.gameObject;
         // Arrows are drawn as they are; the pedal labels are translation keys.
-        c.Boton("Izquierda", "◀", "Horizontal", -1f, 0f, 1f, 24, -24 - 110, 110, 110);
-        c.Boton("Derecha", "▶", "Horizontal", 1f, 0f, 1f, 24 + 110 + 16, -24 - 110, 110, 110);
-        c.Boton("Acelerar", "conducirAcelerar", "Vertical", 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
-        c.Boton("Frenar", "conducirFrenar", "Vertical", -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
-        c.Boton("FrenoMano", "conducirFrenoMano", "Jump", 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
+        c.Boton("Izquierda", "◀", Axis.Horizontal, -1f, 0f, 1f, 24, -24 - 110, 110, 110);
+        c.Boton("Derecha", "▶", Axis.Horizontal, 1f, 0f, 1f, 24 + 110 + 16, -24 - 110, 110, 110);
+        c.Boton("Acelerar", "conducirAcelerar", Axis.Vertical, 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
+        c.Boton("Frenar", "conducirFrenar", Axis.Vertical, -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
+        c.Boton("FrenoMano", "conducirFrenoMano", Axis.Jump, 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
         return c;
     }
 
-    void Boton(string nombre, string etiqueta, string eje, float valor, float ax, float ay, float dx, float dy, float w, float h)
+    void Boton(string nombre, string etiqueta, Axis eje, float valor, float ax, float ay, float dx, float dy, float w, float h)
     {
         var b = Create<BotonConduccion>(nombre, grupo.transform);
         b.anchorMin = b.anchorMax = new Vector2(ax, ay);
@@ -59,13 +59,13 @@ public sealed class ControlesPantalla : Widget
         foreach (var b in botones)
         {
             if (!b.pulsado || !b.gameObject.activeInHierarchy) continue;
-            if (b.eje == "Vertical") vertical += b.valor;
-            else if (b.eje == "Horizontal") horizontal += b.valor;
-            else if (b.eje == "Jump") salto += b.valor;
+            if (b.eje == Axis.Vertical) vertical += b.valor;
+            else if (b.eje == Axis.Horizontal) horizontal += b.valor;
+            else if (b.eje == Axis.Jump) salto += b.valor;
         }
-        Input.SetOnScreen("Vertical", vertical);
-        Input.SetOnScreen("Horizontal", horizontal);
-        Input.SetOnScreen("Jump", salto);
+        Input.SetOnScreen(Axis.Vertical, vertical);
+        Input.SetOnScreen(Axis.Horizontal, horizontal);
+        Input.SetOnScreen(Axis.Jump, salto);
     }
 
     void MostrarSegunDispositivo()
@@ -87,6 +87,6 @@ public sealed class ControlesPantalla : Widget
 
     public override void OnDisable()
     {
-        Input.SetOnScreen("Vertical", 0); Input.SetOnScreen("Horizontal", 0); Input.SetOnScreen("Jump", 0);
+        Input.SetOnScreen(Axis.Vertical, 0); Input.SetOnScreen(Axis.Horizontal, 0); Input.SetOnScreen(Axis.Jump, 0);
     }
 }

@@ -26,13 +26,13 @@ public sealed class KRZ_Inputs : Component
     /// <summary>What the player asks of the car this frame, from the virtual axes.</summary>
     public static ControlCoche Leer()
     {
-        float v = Input.GetAxis("Vertical");
+        float v = Input.GetAxis(Axis.Vertical);
         return new ControlCoche
         {
             gas = MathX.Clamp01(v),
             brake = MathF.Abs(Math.Clamp(v, -1f, 0f)),
-            steer = Input.GetAxis("Horizontal"),
-            handbrake = MathF.Abs(Math.Clamp(Input.GetAxis("Jump"), 0f, 1f)),
+            steer = Input.GetAxis(Axis.Horizontal),
+            handbrake = MathF.Abs(Math.Clamp(Input.GetAxis(Axis.Jump), 0f, 1f)),
         };
     }
 }

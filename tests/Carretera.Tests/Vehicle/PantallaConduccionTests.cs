@@ -119,14 +119,14 @@ public class PantallaConduccionTests : IDisposable
 
         Raton(true); Raton(true);
         Assert.True(gas.pulsado);
-        Assert.Equal(1f, Input.GetAxisRaw("Vertical"));
+        Assert.Equal(1f, Input.GetAxisRaw(Axis.Vertical));
         Raton(false);
-        Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
+        Assert.Equal(0f, Input.GetAxisRaw(Axis.Vertical));
 
         Pulsar(Key.Escape);
         Raton(true); Raton(true);
         Assert.False(gas.pulsado, "a press on the pause panel reached the pedal under it");
-        Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
+        Assert.Equal(0f, Input.GetAxisRaw(Axis.Vertical));
         Raton(false);
     }
 
