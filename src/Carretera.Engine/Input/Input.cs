@@ -34,9 +34,6 @@ public static class Input
     /// <summary>Feeds a frame with nothing pressed but what scripts hold (headless runs).</summary>
     public static void FeedIdle() { var w = GameLoop.Ambient; w.Inputs.FeedIdle(w.Timing.unscaledDeltaTime); }
 
-    /// <summary>Any key held, any pad button held or a stick or trigger moved past its dead zone.</summary>
-    public static bool keyboardOrPadActive => Now.keyboardOrPadActive;
-
     public static bool GetKey(Key k) => Now.GetKey(k);
     public static bool GetKeyDown(Key k) => Now.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => Now.GetKeyUp(k);
@@ -46,6 +43,7 @@ public static class Input
     public static bool GetMouseButton() => Now.GetMouseButton();
     public static bool GetMouseButtonDown() => Now.GetMouseButtonDown();
     public static bool GetMouseButtonUp() => Now.GetMouseButtonUp();
+    public static bool keyboardOrPadActive => Now.keyboardOrPadActive;
 
     /// <summary>Scripts hold or release a key until told otherwise.</summary>
     public static void SetScriptedKey(Key k, bool down) => Now.SetScriptedKey(k, down);
