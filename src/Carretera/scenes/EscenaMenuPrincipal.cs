@@ -17,6 +17,7 @@ public static class EscenaMenuPrincipal
         var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
         fondo.Fill();
         new GameObject("FXMenu").AddComponent<FXMenu>();
+        new GameObject("AvisosPartida").AddComponent<AvisosPartida>();
         new GameObject("ManagerMusicaEscenaInicial").AddComponent<ManagerMusicaEscenaInicial>();
 
         var m = new GameObject("ManagerEscenaInicial").AddComponent<ManagerEscenaInicial>();
