@@ -96,6 +96,7 @@ public sealed class GameApp
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
         AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
+        if (Loop.QuitRequested) QuitRequested = true;
         if (Options.QuitAfter is float q && Time.unscaledTime >= q - 1e-4f) QuitRequested = true;
     }
 

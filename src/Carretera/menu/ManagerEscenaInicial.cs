@@ -172,8 +172,8 @@ public sealed class ManagerEscenaInicial : Component
     {
         if (cocheEnInstalacion()) return;
         Analytics.CustomEvent("Carrera iniciada");
-        int m = Rng.Range(1, 5);
-        cargarConPantalla((escenas)(3 + 2 * m));
+        int m = Rng.Range(1, MapasEscenas.numeroMapas + 1);
+        cargarConPantalla(MapasEscenas.escenaDe(m, modoDeJuego.offlineRace));
     }
 
     public void seleccionarEscenaLibre(escenas scene)

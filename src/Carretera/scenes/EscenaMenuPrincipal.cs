@@ -238,7 +238,7 @@ public static class EscenaMenuPrincipal
         Titulo(libre.transform, "conduccionLibre");
         for (int n = 1; n <= 4; n++)
         {
-            var escena = (escenas)(2 + 2 * n);
+            var escena = MapasEscenas.escenaDe(n, modoDeJuego.offlineLibre);
             var b = UiBuilder.Button(libre.transform, "botonMapa" + n, null, ButtonStyle.Outlined);
             b.At(24 + (n - 1) * 196, 68, 180, 236);
             b.onClick.AddListener(() => { m.setModoDeJuego(modoDeJuego.offlineLibre); m.seleccionarEscenaLibre(escena); });
