@@ -52,14 +52,14 @@ public sealed class ControlesPantalla : Widget
             else if (b.eje == "Horizontal") horizontal += b.valor;
             else salto += b.valor;
         }
-        Input.SetOnScreen("Vertical", vertical);
-        Input.SetOnScreen("Horizontal", horizontal);
-        Input.SetOnScreen("Jump", salto);
+        Input.SetOnScreen(Axis.Vertical, vertical);
+        Input.SetOnScreen(Axis.Horizontal, horizontal);
+        Input.SetOnScreen(Axis.Jump, salto);
     }
 
     public override void OnDisable()
     {
-        Input.SetOnScreen("Vertical", 0); Input.SetOnScreen("Horizontal", 0); Input.SetOnScreen("Jump", 0);
+        Input.SetOnScreen(Axis.Vertical, 0); Input.SetOnScreen(Axis.Horizontal, 0); Input.SetOnScreen(Axis.Jump, 0);
     }
 
     Canvas GetCanvas()

@@ -13,11 +13,11 @@ public sealed class KRZ_Inputs : Component
     public override void Update()
     {
         if (drivetrain == null) { enabled = false; return; }
-        float v = Input.GetAxis("Vertical");
+        float v = Input.GetAxis(Axis.Vertical);
         gas = MathX.Clamp01(v);
         brake = MathF.Abs(Math.Clamp(v, -1f, 0f));
-        steering = Input.GetAxis("Horizontal");
-        handbrake = MathF.Abs(Math.Clamp(Input.GetAxis("Jump"), 0f, 1f));
+        steering = Input.GetAxis(Axis.Horizontal);
+        handbrake = MathF.Abs(Math.Clamp(Input.GetAxis(Axis.Jump), 0f, 1f));
         drivetrain.inputGas = gas;
         drivetrain.inputBrake = brake;
         drivetrain.inputSteering = steering;

@@ -16,9 +16,9 @@ public class KRZ_InputsTests
         using var c = new CocheDePrueba();
         var inputs = c.coche.GetComponent<KRZ_Inputs>();
         inputs.enabled = true;
-        Input.SetAxisOverride("Vertical", vertical);
-        Input.SetAxisOverride("Horizontal", horizontal);
-        Input.SetAxisOverride("Jump", salto);
+        Input.SetAxisOverride(Axis.Vertical, vertical);
+        Input.SetAxisOverride(Axis.Horizontal, horizontal);
+        Input.SetAxisOverride(Axis.Jump, salto);
         try
         {
             Input.FeedIdle();
@@ -48,10 +48,10 @@ public class KRZ_InputsTests
             Input.Feed(Array.Empty<Key>(), centro, true, 0, false, null, null);
             w.Frames(1);
             Assert.True(b.pulsado);
-            Assert.Equal(valor, Input.GetAxisRaw(eje));
+            Assert.Equal(valor, Input.GetAxisRaw(Enum.Parse<Axis>(eje)));
             Input.Feed(Array.Empty<Key>(), centro, false, 0, false, null, null);
             w.Frames(1);
-            Assert.Equal(0f, Input.GetAxisRaw(eje));
+            Assert.Equal(0f, Input.GetAxisRaw(Enum.Parse<Axis>(eje)));
         }
         finally { Input.Reset(); }
     }
