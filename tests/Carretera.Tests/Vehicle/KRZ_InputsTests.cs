@@ -29,12 +29,12 @@ public class KRZ_InputsTests
     }
 
     [Theory]
-    [InlineData("Acelerar", "Vertical", 1f)]
-    [InlineData("Frenar", "Vertical", -1f)]
-    [InlineData("Izquierda", "Horizontal", -1f)]
-    [InlineData("Derecha", "Horizontal", 1f)]
-    [InlineData("FrenoMano", "Jump", 1f)]
-    public void Holding_an_on_screen_button_with_the_mouse_moves_its_axis_and_letting_go_releases_it(string boton, string eje, float valor)
+    [InlineData("Acelerar", Axis.Vertical, 1f)]
+    [InlineData("Frenar", Axis.Vertical, -1f)]
+    [InlineData("Izquierda", Axis.Horizontal, -1f)]
+    [InlineData("Derecha", Axis.Horizontal, 1f)]
+    [InlineData("FrenoMano", Axis.Jump, 1f)]
+    public void Holding_an_on_screen_button_with_the_mouse_moves_its_axis_and_letting_go_releases_it(string boton, Axis eje, float valor)
     {
         using var w = new TestWorld();
         Input.Reset();
@@ -48,10 +48,10 @@ public class KRZ_InputsTests
             Input.Feed(Array.Empty<Key>(), centro, true, 0, false, null, null);
             w.Frames(1);
             Assert.True(b.pulsado);
-            Assert.Equal(valor, Input.GetAxisRaw(Enum.Parse<Axis>(eje)));
+            Assert.Equal(valor, Input.GetAxisRaw(eje));
             Input.Feed(Array.Empty<Key>(), centro, false, 0, false, null, null);
             w.Frames(1);
-            Assert.Equal(0f, Input.GetAxisRaw(Enum.Parse<Axis>(eje)));
+            Assert.Equal(0f, Input.GetAxisRaw(eje));
         }
         finally { Input.Reset(); }
     }
