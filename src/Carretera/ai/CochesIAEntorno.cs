@@ -47,7 +47,8 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 4000f;
-    public SonidoMotor salidaAudio;
+    /// <summary>Takes the engine's loudness and pitch each step (the scene wires it to the car's engine sound).</summary>
+    public Action<float, float> salidaAudio;
     public float minimumVolume = 0.1f, maximumVolume = 0.5f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
 
@@ -167,7 +168,7 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
             w.motorTorque = motor; w.steerAngle = giro;
         }
         foreach (var w in Ruedas) if (w != null) w.brakeTorque = brakeTorque * 0.25f * control.brake;
-        salidaAudio?.fijar(volumen, tono);
+        salidaAudio?.Invoke(volumen, tono);
     }
 
     bool Delante(float largo, int capas)

@@ -23,14 +23,16 @@ public sealed class OfflineLibreManager : Component
     public bool restaurando;
     /// <summary>Runs on the player's car once it is built and tuned (the scene adds its sounds and shadow here).</summary>
     public Action<GameObject> alCrearJugador;
+    /// <summary>Goes back to the main menu through the loading screen (the scene wires the scene switcher here).</summary>
+    public Action alVolver;
 
-    public override void Awake()
+    public override void Awake() => panelEspera?.SetActive(true);
+
+    public override void OnDestroy()
     {
-        panelEspera?.SetActive(true);
-        KRZ_Drivetrain.cocheJugadorRoto += alRomper;
+        var dt = coche != null ? coche.GetComponent<KRZ_Drivetrain>() : null;
+        if (dt != null) dt.cocheJugadorRoto -= alRomper;
     }
-
-    public override void OnDestroy() => KRZ_Drivetrain.cocheJugadorRoto -= alRomper;
 
     void alRomper(modoDeJuego modo)
     {
@@ -53,6 +55,8 @@ public sealed class OfflineLibreManager : Component
         var vida = coche.GetComponent<Coche>() ?? coche.AddComponent<Coche>();
         vida.durezaMax = AjusteCoche.aplicar(coche, cocheJugador, managerColores);
         var dt = coche.GetComponent<KRZ_Drivetrain>();
+        dt.modoDeJuego = modoDeJuego.offlineLibre;
+        dt.cocheJugadorRoto += alRomper;
         dt.carreraComienza = true;
         alCrearJugador?.Invoke(coche);
         if (camaraPersecucion != null) camaraPersecucion.setStart(coche.transform);
@@ -101,6 +105,7 @@ public sealed class OfflineLibreManager : Component
     public void volverAlMenu()
     {
         Time.timeScale = 1;
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        if (alVolver != null) alVolver();
+        else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 }

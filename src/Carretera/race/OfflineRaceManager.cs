@@ -65,8 +65,6 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Awake() => panelEspera?.SetActive(true);
 
-    public override void OnEnable() => KRZ_Drivetrain.cocheJugadorRoto += alRomperse;
-    public override void OnDisable() => KRZ_Drivetrain.cocheJugadorRoto -= alRomperse;
 
     void alRomperse(modoDeJuego modo) { if (modo == modoDeJuego.offlineRace) cocheJugadorRoto(); }
 
@@ -154,6 +152,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         float durezaMax = AjusteCoche.aplicar(cocheBaseJugador, cocheJugador, managerColores);
         rigidJugador = cocheBaseJugador.GetComponent<Carretera.Engine.Physics.Rigidbody>();
         manejadorJugador = cocheBaseJugador.GetComponent<KRZ_Drivetrain>();
+        manejadorJugador.modoDeJuego = modoDeJuego.offlineRace;
+        manejadorJugador.cocheJugadorRoto += alRomperse;
         estabilizadorJugador = cocheBaseJugador.GetComponent<KRZ_RigidStabilizer>();
         meshBody = cocheBaseJugador.GetComponent<CocheCreado>()?.body?.GetComponent<MeshRenderer>();
         controladorJugador = cocheBaseJugador.AddComponent<Coche>();
@@ -341,7 +341,11 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         panelPausa?.SetActive(false);
     }
 
-    public override void OnDestroy() { if (Time.timeScale == 0f) Time.timeScale = 1f; }
+    public override void OnDestroy()
+    {
+        if (Time.timeScale == 0f) Time.timeScale = 1f;
+        if (manejadorJugador != null) manejadorJugador.cocheJugadorRoto -= alRomperse;
+    }
 
     static void seleccionarPrimero(GameObject panel)
     {

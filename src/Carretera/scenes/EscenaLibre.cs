@@ -35,7 +35,11 @@ public static class EscenaLibre
         camObj.AddComponent<AudioListener>();
 
         foreach (var (contenedor, pos, dir) in mapa.trafico)
-            CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) => ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar));
+            CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) =>
+            {
+                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+                if (raiz.GetComponent<SonidoMotor>() is SonidoMotor motor) ia.salidaAudio = motor.fijar;
+            });
 
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
         var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
@@ -86,6 +90,7 @@ public static class EscenaLibre
         manager.panelPausa = panel.gameObject;
         manager.managerMallas = mallas; manager.managerColores = colores;
         manager.camaraPersecucion = chase; manager.dashboard = tablero;
+        manager.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         canvas.gameObject.AddComponent<TeclaPausa>().manager = manager;
     }
 }
