@@ -157,7 +157,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
         if (cogiendoCurva)
         {
-            if (Speed > 60f) { luces(true); control.brake = 1f; }
+            if (Speed > velocidadCurva) { luces(true); control.brake = 1f; }
             else { control.brake = 0f; luces(false); cogiendoCurva = false; }
         }
 
@@ -173,6 +173,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
             cogiendoCurva = true;
             currentSpeed = Speed;
+            velocidadCurva = velocidadParaCurva();
         }
 
         Speed = (rigid?.velocity.Length() ?? 0f) * 3.6f;
@@ -198,6 +199,19 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     }
 
     const float AlcanceSeguro = 10f;
+
+    /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
+    public float velocidadCurva = 60f;
+
+    float velocidadParaCurva()
+    {
+        if (currentWaypoint == null) return 60f;
+        var hacia = currentWaypoint.position - transform.position; hacia.Y = 0;
+        var delante = transform.forward; delante.Y = 0;
+        if (hacia.LengthSquared() < 1e-4f || delante.LengthSquared() < 1e-4f) return 60f;
+        float angulo = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(hacia), Vector3.Normalize(delante)), -1f, 1f)) * MathX.Rad2Deg;
+        return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
+    }
 
     void raceState()
     {
@@ -364,9 +378,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         sinProgreso += Time.fixedDeltaTime;
         if (sinProgreso < tiempoRescate) return;
         sinProgreso = 0; mejorDistancia = float.MaxValue;
-        var desde = waypoints[Math.Max(0, contadorWaypoints - 2)].position;
-        var suelo = desde + Vector3.UnitY * 3f;
-        if (Physics.Raycast(suelo, -Vector3.UnitY, out var hit, 10f, Physics.DefaultRaycastLayers, false, rigid)) desde = hit.point;
+        Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
+        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
         var hacia = currentWaypoint.position - desde; hacia.Y = 0;
         float rumbo = hacia.LengthSquared() > 1e-4f ? MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg : transform.eulerAngles.Y;
         transform.position = desde + Vector3.UnitY * 0.4f;
@@ -374,6 +387,19 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         rigid?.Stop();
         miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
         rescates++;
+    }
+
+    /// <summary>
+    /// The road under a waypoint: the highest of a few short rays from just above it, so a ray slipping
+    /// through a seam of the road never puts the car on the ground under a bridge or a raised road.
+    /// </summary>
+    public static Vector3 sueloEn(Vector3 punto, Rigidbody ignorar)
+    {
+        float? mejor = null;
+        foreach (var d in new[] { Vector3.Zero, new Vector3(0.37f, 0, 0.21f), new Vector3(-0.29f, 0, 0.33f), new Vector3(0.13f, 0, -0.41f), new Vector3(-0.31f, 0, -0.27f) })
+            if (Physics.Raycast(punto + d + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, 4f, Physics.DefaultRaycastLayers, false, ignorar))
+                mejor = MathF.Max(mejor ?? float.MinValue, hit.point.Y);
+        return new Vector3(punto.X, mejor ?? punto.Y, punto.Z);
     }
 
     public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;

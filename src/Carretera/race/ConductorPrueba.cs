@@ -74,8 +74,7 @@ public sealed class ConductorPrueba : Component
         if (siguiente != vigilado || d < mejor - 2f) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
         if ((sinProgreso += Time.fixedDeltaTime) < 12f || siguiente == 0) return;
         sinProgreso = 0; mejor = float.MaxValue;
-        var desde = waypoints[siguiente - 1].position;
-        if (Carretera.Engine.Physics.Physics.Raycast(desde + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 10f)) desde = hit.point;
+        var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, GetComponent<Carretera.Engine.Physics.Rigidbody>());
         var hacia = Plano(objetivo - desde);
         transform.position = desde + Vector3.UnitY * 0.4f;
         transform.rotation = MathX.Euler(0, MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg, 0);

@@ -42,6 +42,8 @@ public static class SimulacionCarrera
             var gm = GameManager.Instance;
             gm.modoDeJuego = modoDeJuego.offlineRace;
             gm.cocheExpositor = AjusteCoche.baseDe(nombreModelos.SEDAN, coloresCoches.Rojo);
+            // The test driver scrapes more than a person would; the toughest body keeps it in the race.
+            gm.cocheExpositor.dureza = (int)ValoresGenericos.maxDureza;
             loop.Scenes.LoadImmediate((int)escena);
             var m = GameObject.FindObjectOfType<OfflineRaceManager>(true);
             m.rutaForzada = ruta;
