@@ -37,6 +37,12 @@ internal static class RenderBench
                 Debug.ToConsole = false;
                 foreach (var line in options.Bench == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(line);
                 return 0;
+            case var b when b.StartsWith("carreras"):
+                foreach (var line in SimulacionCarrera.Banco(b)) Console.WriteLine(line);
+                return 0;
+            case var b when b.StartsWith("trafico", StringComparison.Ordinal):
+                foreach (var line in SimulacionTrafico.Banco(b)) Console.WriteLine(line);
+                return 0;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
@@ -52,7 +58,7 @@ internal static class RenderBench
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N)");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
                 return 2;
         }
     }

@@ -75,8 +75,15 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     /// <summary>Seconds of reversing still owed after being stuck.</summary>
     public float retroceso;
     public const float TiempoAtasco = 2f;
+    /// <summary>Seconds without getting closer to the waypoint after which the opponent is put back on the route.</summary>
+    public float tiempoRescate = 12f;
+    /// <summary>Times the opponent was put back on the route.</summary>
+    public int rescates;
+    float mejorDistancia = float.MaxValue, sinProgreso;
+    int waypointVigilado = -1;
 
     const float GiroMaximo = 45f;
+    readonly RoceMuro roce = new();
 
     /// <summary>Aiming at the last waypoint: the next finish line it meets ends its race.</summary>
     public bool alFinalDeLaRuta => waypoints.Length > 1 && contadorWaypoints >= waypoints.Length - 1;
@@ -146,10 +153,11 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public override void FixedUpdate()
     {
         if (miEstado != null && carreraComienza) miEstado();
+        if (carreraComienza && !parado) vigilarProgreso();
 
         if (cogiendoCurva)
         {
-            if (Speed > 60f) { luces(true); control.brake = 1f; }
+            if (Speed > velocidadCurva) { luces(true); control.brake = 1f; }
             else { control.brake = 0f; luces(false); cogiendoCurva = false; }
         }
 
@@ -165,6 +173,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
             cogiendoCurva = true;
             currentSpeed = Speed;
+            velocidadCurva = velocidadParaCurva();
         }
 
         Speed = (rigid?.velocity.Length() ?? 0f) * 3.6f;
@@ -176,10 +185,32 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     }
 
     // Within the detector, or just gone past it: a car that misses a point by a little drives on instead of circling back.
+    // Far out it moves on only if the way to the next point is clear, so a tight bend is not cut across its barrier.
     bool alcanzado(Vector3 punto)
     {
         float d = Vector3.Distance(transform.position, punto);
-        return d < waypointDetector || (d < waypointDetector + 15f && transform.InverseTransformPoint(punto).Z < 0);
+        bool pasado = d < waypointDetector + 15f && transform.InverseTransformPoint(punto).Z < 0;
+        if (!pasado && d >= waypointDetector) return false;
+        if (pasado || d < AlcanceSeguro) return true;
+        var siguiente = waypoints[contadorWaypoints].position;
+        var origen = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
+        var hacia = new Vector3(siguiente.X, origen.Y, siguiente.Z) - origen;
+        return hacia.LengthSquared() < 1e-4f || !Physics.Raycast(origen, Vector3.Normalize(hacia), out _, hacia.Length(), nonCarsLayers, false, rigid);
+    }
+
+    const float AlcanceSeguro = 10f;
+
+    /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
+    public float velocidadCurva = 60f;
+
+    float velocidadParaCurva()
+    {
+        if (currentWaypoint == null) return 60f;
+        var hacia = currentWaypoint.position - transform.position; hacia.Y = 0;
+        var delante = transform.forward; delante.Y = 0;
+        if (hacia.LengthSquared() < 1e-4f || delante.LengthSquared() < 1e-4f) return 60f;
+        float angulo = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(hacia), Vector3.Normalize(delante)), -1f, 1f)) * MathX.Rad2Deg;
+        return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
     }
 
     void raceState()
@@ -225,7 +256,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
                 if (Speed <= 10f && forwardObstacle)
                 {
                     control.brake = 0f; luces(false);
-                    miEstado = backState;
+                    miEstado = backState; atascado = 0;
                 }
             }
             else { control.brake = 0f; luces(false); }
@@ -259,10 +290,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     void backState()
     {
         retroceso -= Time.fixedDeltaTime;
+        // Not moving backwards either (wedged against a barrier or a car behind): try forwards again.
+        atascado = Speed < 1f ? atascado + Time.fixedDeltaTime : 0f;
+        if (atascado > TiempoAtasco) { atascado = 0; retroceso = 0; miEstado = raceState; debeFrenar = false; debeAcelerar = true; return; }
         if (retroceso <= 0 && !rayosDelante(8f, todasLasCapas))
         {
             miEstado = raceState;
-            debeFrenar = false; debeAcelerar = true;
+            debeFrenar = false; debeAcelerar = true; atascado = 0;
             return;
         }
         engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPMMarchaAtras, Speed / maximumSpeed);
@@ -314,7 +348,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject?.tag == "nonCollision") return;
+        if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
         StopAllCoroutines();
         StartCoroutine(ocultarHealthBar());
         recibirDaño(collision.relativeVelocity.Length());
@@ -333,6 +367,39 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         dureza -= daño;
         healthBar?.SetValueWithoutNotify(dureza);
         if (dureza <= 0) miEstado = brokenCarState;
+    }
+
+    // Last resort when backing out does not help (trapped behind a barrier, on its side): back on the route at the last point reached.
+    void vigilarProgreso()
+    {
+        if (currentWaypoint == null || waypoints.Length < 2) return;
+        float d = Vector3.Distance(transform.position, currentWaypoint.position);
+        if (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
+        sinProgreso += Time.fixedDeltaTime;
+        if (sinProgreso < tiempoRescate) return;
+        sinProgreso = 0; mejorDistancia = float.MaxValue;
+        Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
+        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
+        var hacia = currentWaypoint.position - desde; hacia.Y = 0;
+        float rumbo = hacia.LengthSquared() > 1e-4f ? MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg : transform.eulerAngles.Y;
+        transform.position = desde + Vector3.UnitY * 0.4f;
+        transform.rotation = MathX.Euler(0, rumbo, 0);
+        rigid?.Stop();
+        miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
+        rescates++;
+    }
+
+    /// <summary>
+    /// The road under a waypoint: the highest of a few short rays from just above it, so a ray slipping
+    /// through a seam of the road never puts the car on the ground under a bridge or a raised road.
+    /// </summary>
+    public static Vector3 sueloEn(Vector3 punto, Rigidbody ignorar)
+    {
+        float? mejor = null;
+        foreach (var d in new[] { Vector3.Zero, new Vector3(0.37f, 0, 0.21f), new Vector3(-0.29f, 0, 0.33f), new Vector3(0.13f, 0, -0.41f), new Vector3(-0.31f, 0, -0.27f) })
+            if (Physics.Raycast(punto + d + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, 4f, Physics.DefaultRaycastLayers, false, ignorar))
+                mejor = MathF.Max(mejor ?? float.MinValue, hit.point.Y);
+        return new Vector3(punto.X, mejor ?? punto.Y, punto.Z);
     }
 
     public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;

@@ -40,6 +40,7 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
     /// <summary>Whether the finish trigger may end the race now (the race keeps it shut until every gate is passed).</summary>
     public Func<bool> metaAbierta;
 
+    readonly RoceMuro roce = new();
     // One trigger touches every collider of the car at once; only the first touch of a step counts.
     readonly Dictionary<GameObject, float> tocadoEn = new();
 
@@ -57,7 +58,6 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
             salidaAudio.spatialBlend = 0f;
             salidaAudio.outputAudioMixerGroup = AudioMixer.Sonidos;
         }
-        audioCarHit ??= Sonidos.GolpeCoche;
         salidaAudio.Play();
     }
 
@@ -86,7 +86,7 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject?.tag == "nonCollision") return;
+        if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
         float relativa = collision.relativeVelocity.Length();
         float dano = relativa;
         if (esOnline)

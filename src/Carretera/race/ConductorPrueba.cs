@@ -14,7 +14,7 @@ public sealed class ConductorPrueba : Component
     public int siguiente;
     public float alcance = 14f;
     public float velocidadCurva = 45f;
-    float atascado;
+    float atascado, recuperando;
 
     public override void Start()
     {
@@ -31,6 +31,7 @@ public sealed class ConductorPrueba : Component
         var p = transform.position;
         while (siguiente < waypoints.Length - 1 && Plano(waypoints[siguiente].position - p).Length() < alcance) siguiente++;
         var objetivo = waypoints[siguiente].position;
+        rescatar(p, objetivo);
         var local = transform.InverseTransformPoint(new Vector3(objetivo.X, p.Y, objetivo.Z));
         float angulo = MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * MathX.Rad2Deg;
         if (local.Z < 0) angulo = local.X >= 0 ? 90 : -90;
@@ -49,10 +50,36 @@ public sealed class ConductorPrueba : Component
         float limite = MathF.Max(velocidadCurva, 140f - 2.5f * giro);
         if (kmh > limite + 5f) c.brake = 0.5f;
         else c.gas = kmh > limite ? 0.3f : 1f;
-        // Pressed against something: back out for a moment with the wheel turned the other way.
-        if (drivetrain.carreraComienza && kmh < 3f) atascado += Time.fixedDeltaTime; else if (kmh > 10f) atascado = 0;
-        if (atascado > 2f) { c = new ControlCoche { brake = 1f, steer = -c.steer }; if (atascado > 4.5f) atascado = 0; }
+        // Pressed against something: back out for a while with the wheel turned the other way (held brake reverses).
+        if (recuperando > 0)
+        {
+            recuperando -= Time.fixedDeltaTime;
+            c = new ControlCoche { brake = 1f, steer = -c.steer };
+        }
+        else if (drivetrain.carreraComienza && kmh < 3f && (atascado += Time.fixedDeltaTime) > 2f) { atascado = 0; recuperando = 2.5f; }
+        else if (kmh > 10f) atascado = 0;
         drivetrain.control = c;
+    }
+
+    float mejor = float.MaxValue, sinProgreso;
+    int vigilado = -1;
+    /// <summary>Times the driver was put back on the route.</summary>
+    public int rescates;
+
+    // Getting no closer to the next point for a long while (trapped behind a barrier): back on the route at the point before.
+    void rescatar(Vector3 p, Vector3 objetivo)
+    {
+        if (!drivetrain.carreraComienza || drivetrain.cocheRoto) return;
+        float d = Plano(objetivo - p).Length();
+        if (siguiente != vigilado || d < mejor - 2f) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
+        if ((sinProgreso += Time.fixedDeltaTime) < 12f || siguiente == 0) return;
+        sinProgreso = 0; mejor = float.MaxValue;
+        var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, GetComponent<Carretera.Engine.Physics.Rigidbody>());
+        var hacia = Plano(objetivo - desde);
+        transform.position = desde + Vector3.UnitY * 0.4f;
+        transform.rotation = MathX.Euler(0, MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg, 0);
+        GetComponent<Carretera.Engine.Physics.Rigidbody>()?.Stop();
+        recuperando = 0; atascado = 0; rescates++;
     }
 
     static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);

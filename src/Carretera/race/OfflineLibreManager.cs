@@ -23,6 +23,8 @@ public sealed class OfflineLibreManager : Component
     public bool restaurando;
     /// <summary>Runs on the player's car once it is built and tuned (the scene adds its sounds and shadow here).</summary>
     public Action<GameObject> alCrearJugador;
+    /// <summary>The crash sound given to the player's car.</summary>
+    public Carretera.Engine.Audio.AudioClip audioCarHit;
     /// <summary>Goes back to the main menu through the loading screen (the scene wires the scene switcher here).</summary>
     public Action alVolver;
 
@@ -53,6 +55,7 @@ public sealed class OfflineLibreManager : Component
         if (plantilla == null) { Debug.LogError("free drive: no car template for model " + (int)cocheJugador.nombreModelo); return; }
         coche = plantilla.Instanciar(posInicial.position, System.Numerics.Quaternion.Identity);
         var vida = coche.GetComponent<Coche>() ?? coche.AddComponent<Coche>();
+        if (audioCarHit != null) vida.audioCarHit = audioCarHit;
         vida.durezaMax = AjusteCoche.aplicar(coche, cocheJugador, managerColores);
         var dt = coche.GetComponent<KRZ_Drivetrain>();
         dt.modoDeJuego = modoDeJuego.offlineLibre;

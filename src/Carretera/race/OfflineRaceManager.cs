@@ -52,6 +52,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     public Action<GameObject> alCrearJugador;
 
     public EstadoCarrera estado = EstadoCarrera.Cargando;
+    /// <summary>A route index to race on instead of a random one (tests and benchmarks); −1 draws one.</summary>
+    public int rutaForzada = -1;
     public CheckPointsManager puertas;
     public GameObject metaRuta;
     public ProgresoRuta progreso;
@@ -76,7 +78,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (rutasCarrera.Count == 0)
             rutasCarrera = GameObject.FindObjectsOfType<Ruta>(true).Select(r => r.gameObject).ToList();
         if (rutasCarrera.Count == 0) { Debug.LogError("this race map has no routes; back to the menu"); volverAlMenuInicial(); return; }
-        rutaElegida = Rng.Range(0, rutasCarrera.Count);
+        rutaElegida = rutaForzada >= 0 && rutaForzada < rutasCarrera.Count ? rutaForzada : Rng.Range(0, rutasCarrera.Count);
         for (int i = 0; i < rutasCarrera.Count; i++) rutasCarrera[i].SetActive(i == rutaElegida);
         var ruta = rutasCarrera[rutaElegida];
 
@@ -245,7 +247,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start))
+        // Esc reaches the race through the event system's cancel (so an open panel keeps it); the pad's Start toggles here.
+        if (Input.GetPadButtonDown(PadButton.Start))
         {
             if (panelPausa != null && panelPausa.activeSelf) Play();
             else if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera) Pause();
@@ -322,10 +325,14 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     // Closing the game mid-race counts as giving up.
     public void OnApplicationQuit() { if (ManagerBBDD.Instance?.Abierta == true) abandonar(); }
 
+    /// <summary>Goes back to the main menu through the loading screen (the scene wires the scene switcher here).</summary>
+    public Action alVolver;
+
     public void volverAlMenuInicial()
     {
         Time.timeScale = 1f;
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        if (alVolver != null) alVolver();
+        else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
     public void Pause()

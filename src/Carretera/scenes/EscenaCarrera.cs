@@ -75,6 +75,13 @@ public static class EscenaCarrera
         var espejo = botonEspejo.gameObject.AddComponent<Retrovisor>();
         espejo.boton = botonEspejo;
 
+        var radio = HudRadio.Crear(c);
+        var sonidoPanel = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
+        var botonSonido = UiFind.Find<Button>("MainCanvas/botonSonido");
+        botonSonido?.Anchor(1, 0, 160, 40, 1, 0, -24, 108);
+        var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
+        fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
+
         // Pause: resume, sound, give up.
         var pausa = Panel(c, "PanelPausa", out var tarjetaPausa, 460, 340);
         UiBuilder.Translated(tarjetaPausa, "Titulo", "carreraPausada", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 400, 60, 0.5f, 0, 0, 20);
@@ -85,13 +92,8 @@ public static class EscenaCarrera
         var rendirse = UiBuilder.Button(tarjetaPausa, "botonRendirse", "carreraRendirse");
         rendirse.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 228);
 
-        var radio = HudRadio.Crear(c);
-        radio.gameObject.GetComponent<HudRadio>();
-        var sonidoPanel = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
-        var botonSonido = UiFind.Find<Button>("MainCanvas/botonSonido");
-        botonSonido?.Anchor(1, 0, 160, 40, 1, 0, -24, 108);
-        var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
-        fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
+        // The sound panel opens over the pause panel.
+        sonidoPanel?.grupo.transform.SetParent(c);
 
         // Result and broken-car panels.
         var fin = Panel(c, "PanelFinCarrera", out var tarjetaFin, 520, 380);
@@ -131,6 +133,7 @@ public static class EscenaCarrera
         m.panelPausa = pausa;
         m.camaraPersecucion = chase; m.dashboard = tablero;
         m.audioCarHit = Sonidos.GolpeCoche;
+        m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         var hud = gestor.AddComponent<HudCarrera>();
         hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();

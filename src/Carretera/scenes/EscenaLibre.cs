@@ -90,6 +90,8 @@ public static class EscenaLibre
         manager.panelPausa = panel.gameObject;
         manager.managerMallas = mallas; manager.managerColores = colores;
         manager.camaraPersecucion = chase; manager.dashboard = tablero;
+        manager.audioCarHit = Sonidos.GolpeCoche;
+        manager.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         manager.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         canvas.gameObject.AddComponent<TeclaPausa>().manager = manager;
     }
