@@ -48,8 +48,8 @@ internal sealed class UiRenderer
         TextMetrics.Measure = (text, size) =>
         {
             float scale = Canvas.Scale;
-            var f = FontFor(size * scale);
-            var m = Raylib.MeasureTextEx(f, text, size * scale, 0);
+            float px = MathF.Max(size * scale, Text.MinimumPixels);
+            var m = Raylib.MeasureTextEx(FontFor(px), text, px, 0);
             return new Vector2(m.X / scale, size);
         };
     }
@@ -93,8 +93,8 @@ internal sealed class UiRenderer
                     else Raylib.DrawRectangleRec(area, col);
                     break;
                 case DrawKind.Text:
-                    var font = FontFor(c.FontSize * s);
-                    Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(area.X), MathF.Round(area.Y)), c.FontSize * s, 0, col);
+                    float px = MathF.Max(c.FontSize * s, Text.MinimumPixels);
+                    Raylib.DrawTextEx(FontFor(px), c.Text, new Vector2(MathF.Round(area.X), MathF.Round(area.Y)), px, 0, col);
                     break;
                 case DrawKind.Texture:
                     if (Textures.TryGetValue(c.TextureId, out var tex))

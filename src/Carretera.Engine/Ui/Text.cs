@@ -17,14 +17,21 @@ public class Text : Widget
     public bool shrinkToFit;
     public float minFontSize = 12;
 
+    /// <summary>No text is drawn smaller than this many window pixels, however small the window.</summary>
+    public const float MinimumPixels = 11;
+
+    /// <summary>The smallest size in canvas units that still reads at the current window scale.</summary>
+    public static float SmallestReadable => MinimumPixels / MathF.Max(0.01f, Canvas.Scale);
+
     /// <summary>The size the text is drawn at after shrinking, and its lines.</summary>
     public (float size, List<string> lines) Fit()
     {
-        float size = fontSize;
+        float legible = SmallestReadable;
+        float size = MathF.Max(fontSize, legible), floor = MathF.Max(minFontSize, legible);
         while (true)
         {
             var lines = wrap ? TextMetrics.Wrap(text ?? "", size, rect.width) : (text ?? "").Replace("\r", "").Split('\n').ToList();
-            if (!shrinkToFit || size <= minFontSize) return (size, lines);
+            if (!shrinkToFit || size <= floor) return (size, lines);
             float lineH = size * lineSpacing;
             float total = lineH * lines.Count - (lineH - size);
             bool fits = total <= rect.height + 0.5f && lines.All(l => TextMetrics.Measure(l, size).X <= rect.width + 0.5f);
