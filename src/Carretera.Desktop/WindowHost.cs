@@ -53,9 +53,11 @@ public sealed class WindowHost
             if (last && app.Options.Screenshot != null) Save(app.Options.Screenshot);
             Raylib.EndDrawing();
             RenderBench.FrameEnd(scene.TrianglesDrawn);
+            GarbageBench.FrameEnd(app);
         }
         app.Shutdown();
         RenderBench.Report();
+        GarbageBench.Report();
         audio.Stop();
         scene.Unload();
         ui.Unload();
