@@ -57,6 +57,8 @@ public sealed class PhysicsWorld
     public double LastStepMilliseconds { get; private set; }
     /// <summary>Of that, the time taken by syncing and the wheels before the solver ran.</summary>
     public double LastWheelsMilliseconds { get; private set; }
+    /// <summary>Milliseconds spent in the solver (the world step proper) since the world was made.</summary>
+    public double TotalSolverMilliseconds { get; private set; }
 
     internal void MarkDirty() => dirty = true;
     internal void Add(Rigidbody rb) { bodies.Add(rb); dirty = true; }
@@ -188,7 +190,9 @@ public sealed class PhysicsWorld
         foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
         foreach (var w in activos) w.ApplyForces();
         LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        TotalSolverMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         foreach (var rb in bodies)
         {
             var b = rb.body;

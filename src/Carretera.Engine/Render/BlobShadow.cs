@@ -15,8 +15,8 @@ public sealed class BlobShadow : Component
     public float opacity = 0.55f;
     /// <summary>Height above the ground at which the blob has faded away.</summary>
     public float maxHeight = 4f;
-    /// <summary>Layers the blob can fall on: the ground, not cars, triggers or the camera.</summary>
-    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.ComputerCars, Layers.Player, Layers.Camera, Layers.Checkpoints);
+    /// <summary>Layers the blob can fall on; the game leaves out its cars, triggers and camera.</summary>
+    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast);
     /// <summary>How far above the object's origin the ray starts (the origin can sink into a slope).</summary>
     public float rayStart = 1f;
 

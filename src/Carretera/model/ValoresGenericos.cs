@@ -163,11 +163,6 @@ public static class ValoresGenericos
     static RangosRival rangosRival(divisiones division) =>
         division >= divisiones.novato && division <= divisiones.rey_de_la_carretera ? rangosRivalPorDivision[(int)division - 1] : rangosRivalResto;
 
-    public static float getRandomSpeed() => getRandomSpeed(getDivisionJugador());
-    public static float getRandomFreno() => getRandomFreno(getDivisionJugador());
-    public static float getRandomControl() => getRandomControl(getDivisionJugador());
-    public static float getRandomDureza() => getRandomDureza(getDivisionJugador());
-
     public static float getRandomSpeed(divisiones division) { var r = rangosRival(division); return Rng.Range(r.speedMin, r.speedMax); }
     public static float getRandomFreno(divisiones division) { var r = rangosRival(division); return Rng.Range(r.frenoMin, r.frenoMax); }
     public static float getRandomControl(divisiones division) { var r = rangosRival(division); return Rng.Range(r.controlMin, r.controlMax); }
@@ -303,8 +298,6 @@ public static class ValoresGenericos
         puntosSalirProfesional, puntosSalirMaestro, puntosSalirPrincipe, puntosSalirRey,
     };
 
-    public static divisiones getDivisionJugador() => getDivisionPorPuntos(ManagerBBDD.Instance.getPuntosDivisionJugador());
-
     public static divisiones getDivisionPorPuntos(int puntos)
     {
         for (int i = 0; i < puntosSalida.Length; i++)
@@ -329,11 +322,7 @@ public static class ValoresGenericos
         _ => null,
     };
 
-    /// <summary>The contents of an opened box: its piece patterns in the order drawn, then its car patterns. Raises one analytics event per car pattern.</summary>
-    public static List<Patron> getPatronesPorCaja(nombreCaja caja) =>
-        getDatosCaja(caja) is null ? new List<Patron>() : getPatronesPorCaja(caja, getDivisionJugador());
-
-    /// <summary>The contents of a box opened by a player of <paramref name="division"/>.</summary>
+    /// <summary>The contents of a box opened by a player of <paramref name="division"/>: its piece patterns in the order drawn, then its car patterns. Raises one analytics event per car pattern.</summary>
     public static List<Patron> getPatronesPorCaja(nombreCaja caja, divisiones division)
     {
         var patrones = new List<Patron>();
@@ -385,8 +374,6 @@ public static class ValoresGenericos
         new[] {    0,   10,   40,      80,  100 }, // rey_de_la_carretera
         new[] {    0,    0,   20,      70,  100 }, // dios_de_la_carretera
     };
-
-    public static rarezaOpciones getRarezaPatron() => getRarezaPatron(getDivisionJugador());
 
     public static rarezaOpciones getRarezaPatron(divisiones division)
     {
@@ -440,22 +427,8 @@ public static class ValoresGenericos
     public static bool TryStringToDate(string texto, out DateTime fecha) =>
         DateTime.TryParseExact(texto ?? "", formatoFecha, CultureInfo.InvariantCulture, DateTimeStyles.None, out fecha);
 
-    public static bool puedeComprarCajaMadera()
-    {
-        var prefs = ManagerPlayerPrefs.Instance;
-        return !prefs.hasFechaRecibidoCajonMadera()
-            || cajaDisponible(prefs.getFechaRecibidoCajonMadera(), TimeSpan.FromHours(tiempoParaAbrirCajonMadera), "fechaCajonMadera");
-    }
-
-    public static bool puedeComprarCajaMetal()
-    {
-        var prefs = ManagerPlayerPrefs.Instance;
-        return !prefs.hasFechaRecibidoCajonMetal()
-            || cajaDisponible(prefs.getFechaRecibidoCajonMetal(), TimeSpan.FromDays(tiempoParaAbrirCajonMetal), "fechaCajonMetal");
-    }
-
     /// <summary>True once the waiting time has passed since the stored opening; a damaged date must not lock the box, so it counts as available.</summary>
-    static bool cajaDisponible(string fechaGuardada, TimeSpan espera, string clave)
+    public static bool cajaDisponible(string fechaGuardada, TimeSpan espera, string clave)
     {
         if (!TryStringToDate(fechaGuardada, out var abierta))
         {

@@ -143,7 +143,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         ejecutar(sql);
     }
 
-    static void pedirGuardadoEnLaNube() => GPG_CloudSaveSystem.Instance?.SaveToCloud();
+    /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
+    public event Action guardadoEnLaNubePedido;
+
+    void pedirGuardadoEnLaNube() => guardadoEnLaNubePedido?.Invoke();
 
     /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
     int leerEntero(string sql, string columna, int porDefecto)
@@ -211,7 +214,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     public void ActualizarVersionBD(int newVersion) => actualizar(string.Format(CultureInfo.InvariantCulture, QUERY_UPDATE_VERSION_DB, newVersion));
 
-    public bool DBNeedsUpgrade() => GetVersionActualBD() < GameManager.DB_Version_Actual;
+    /// <summary>The schema version this program expects of the save database.</summary>
+    public const int DB_Version_Actual = 1;
+
+    public bool DBNeedsUpgrade() => GetVersionActualBD() < DB_Version_Actual;
 
     /// <summary>No migration exists yet: an older copy is used as it is.</summary>
     public void UpgradeDB() { }

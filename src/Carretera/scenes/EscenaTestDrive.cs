@@ -45,7 +45,7 @@ public static class EscenaTestDrive
             pinturaDe[coche] = pinturas[m - 1];
         }
 
-        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Layers.Camera };
+        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
         camObj.transform.position = Salida + new Vector3(0, 12, -20);
         var cam = camObj.AddComponent<Carretera.Engine.Render.Camera>();
         cam.fieldOfView = 60; cam.farClipPlane = 520;
@@ -111,7 +111,7 @@ public static class EscenaTestDrive
         col.triangles = new[] { 0, 1, 2, 0, 2, 3 };
 
         var rampaMalla = MallaPistaPruebas.Rampa(8, 16, 2.4f);
-        var rampa = new GameObject("Rampa") { layer = Layers.Limits };
+        var rampa = new GameObject("Rampa") { layer = Capas.Limites };
         rampa.transform.position = new Vector3(-20, 0, 10);
         rampa.AddComponent<MeshRenderer>().mesh = rampaMalla;
         var rc = rampa.AddComponent<MeshCollider>();
@@ -119,7 +119,7 @@ public static class EscenaTestDrive
 
         void Muro(string nombre, Vector3 pos, Vector3 tam)
         {
-            var m = new GameObject(nombre) { layer = Layers.Limits, tag = "Muro" };
+            var m = new GameObject(nombre) { layer = Capas.Limites, tag = "Muro" };
             m.transform.position = pos;
             m.AddComponent<MeshRenderer>().mesh = MallaPistaPruebas.Muro(tam);
             var b = m.AddComponent<BoxCollider>();

@@ -131,11 +131,9 @@ public class KRZ_DrivetrainTests
     public void After_the_finish_the_car_brakes_to_a_halt_and_the_speed_display_counts_down_in_whole_numbers()
     {
         var avisos = new List<modoDeJuego>();
-        Action<modoDeJuego> oyente = m => avisos.Add(m);
-        KRZ_Drivetrain.cocheJugadorRoto += oyente;
-        try
         {
             using var c = new CocheDePrueba();
+            c.dt.cocheJugadorRoto += avisos.Add;
             c.Pisar(gas: 1);
             c.CorrerHasta(() => c.Kmh > 80, 20);
             c.dt.finalizarCarrera();
@@ -148,21 +146,19 @@ public class KRZ_DrivetrainTests
             c.dt.romperCoche();
             Assert.Empty(avisos);
         }
-        finally { KRZ_Drivetrain.cocheJugadorRoto -= oyente; }
     }
 
     [Fact]
     public void Breaking_the_car_tells_the_race_manager_once_freezes_it_and_a_restart_unfreezes_it()
     {
         var avisos = new List<modoDeJuego>();
-        Action<modoDeJuego> oyente = m => avisos.Add(m);
-        KRZ_Drivetrain.cocheJugadorRoto += oyente;
-        try
         {
             using var c = new CocheDePrueba();
-            var gm = new GameObject("gm").AddComponent<GameManager>();
-            gm.enabled = false;
-            gm.modoDeJuego = modoDeJuego.offlineLibre;
+            var otro = new PlantillaCoche(nombreModelos.VAN, false).Instanciar(new Vector3(20, 0.15f, 0), Quaternion.Identity).GetComponent<KRZ_Drivetrain>();
+            c.dt.modoDeJuego = modoDeJuego.offlineLibre;
+            c.dt.cocheJugadorRoto += avisos.Add;
+            otro.romperCoche();
+            Assert.Empty(avisos); // another car breaking is not this car's news
             c.dt.romperCoche();
             Assert.Equal(new[] { modoDeJuego.offlineLibre }, avisos);
             c.Pisar(gas: 1);
@@ -173,6 +169,5 @@ public class KRZ_DrivetrainTests
             c.Correr(1f);
             Assert.True(c.Kmh > 10f, "a restored car drives again");
         }
-        finally { KRZ_Drivetrain.cocheJugadorRoto -= oyente; }
     }
 }

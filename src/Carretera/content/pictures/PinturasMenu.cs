@@ -25,13 +25,19 @@ public static class PinturasMenu
     static Task ayudante;
     static int siguiente = -1, hechas;
 
+    // Pages per division event, iniciado (2) first.
+    static readonly int[] paginasPorEvento = { 2, 2, 1, 2, 1, 1, 1, 1, 2 };
+
+    /// <summary>How many picture pages the event of a division has; the first division has none.</summary>
+    public static int PaginasEvento(divisiones d) => d >= divisiones.iniciado && d <= divisiones.dios_de_la_carretera ? paginasPorEvento[(int)d - 2] : 0;
+
     static List<Func<int>> Pasos()
     {
         var lista = new List<Func<int>> { () => Monedas, () => Plata, () => Garaje, () => Jugar, () => Taller, () => Tienda, () => Ajustes, () => Candado, () => Ayuda, () => Libre, () => FondoTutorial, () => Anuncio };
         for (int d = 1; d <= 10; d++) { var div = (divisiones)d; lista.Add(() => Division(div)); }
         for (int n = 1; n <= 4; n++) { int mapa = n; lista.Add(() => Mapa(mapa)); }
         for (int d = 2; d <= 10; d++)
-            for (int p = 0; p < ContenidoEventos.PaginasDe((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
+            for (int p = 0; p < PaginasEvento((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
         for (int p = 0; p < 5; p++) { int pagina = p; lista.Add(() => PaginaTutorial(pagina)); }
         return lista;
     }

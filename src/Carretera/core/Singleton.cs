@@ -1,6 +1,6 @@
 using Carretera.Engine;
 
-namespace Carretera.Persistence;
+namespace Carretera.Core;
 
 /// <summary>
 /// Base of the long-lived managers, reached as <c>T.Instance</c>. Finds the one T in the world or

@@ -3,7 +3,7 @@ using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
 
-namespace Carretera.Vehicle;
+namespace Carretera.Bench;
 
 /// <summary>
 /// Driving benchmarks run headless: how each model accelerates, tops out, brakes and corners, and what
