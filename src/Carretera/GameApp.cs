@@ -25,6 +25,8 @@ public sealed class GameApp
     /// <summary>Sets up folders, log, analytics and settings, registers the scenes and loads the first one.</summary>
     public static GameApp Boot(LaunchOptions options)
     {
+        // The game's world first: folders, settings and the mixer below are this world's.
+        var loop = new GameLoop();
         var data = options.DataDir ?? Paths.DefaultDataFolder();
         Directory.CreateDirectory(data);
         Paths.DataFolder = Path.GetFullPath(data);
@@ -37,7 +39,6 @@ public sealed class GameApp
         AudioMixer.Reset();
         if (options.AudioCapture != null) AudioMixer.StartCapture(options.AudioCapture);
 
-        var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
 
         ScriptRunner script = null;
@@ -55,6 +56,7 @@ public sealed class GameApp
     public void Frame(float dt)
     {
         if (QuitRequested) return;
+        using var _ = Loop.Enter();
         Script?.Tick();
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
@@ -69,6 +71,7 @@ public sealed class GameApp
     /// <summary>Destroys every object (the save database closes here) and closes the log file.</summary>
     public void Shutdown()
     {
+        using var _ = Loop.Enter();
         Loop.Shutdown();
         AudioMixer.StopCapture();
         Debug.Log("Carretera closed" + (Script?.Failed == true ? " (script failed)" : ""));

@@ -127,7 +127,8 @@ public sealed class ScriptRunner
             case "axis":
                 var ap = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (ap.Length != 2) return "usage: axis NAME V";
-                Input.SetAxisOverride(ap[0], ap[1] == "off" ? float.NaN : float.Parse(ap[1], CultureInfo.InvariantCulture));
+                if (!AxisNames.TryParse(ap[0], out var axis)) return "no axis '" + ap[0] + "' (axes: " + string.Join(", ", Enum.GetNames<Axis>()) + ")";
+                Input.SetAxisOverride(axis, ap[1] == "off" ? float.NaN : float.Parse(ap[1], CultureInfo.InvariantCulture));
                 return null;
             case "clock":
                 var s = arg.TrimStart('+');

@@ -9,12 +9,21 @@ namespace Carretera.Engine;
 /// </summary>
 public static class SettingsStore
 {
-    enum Kind { Int, Float, Text }
-    readonly record struct Entry(Kind Kind, long I, double F, string S);
+    internal enum Kind { Int, Float, Text }
+    internal readonly record struct Entry(Kind Kind, long I, double F, string S);
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, Entry> values = new();
-    static string file;
+    /// <summary>The values and file of one world's store; the logic below works on the current world's.</summary>
+    public sealed class Store
+    {
+        internal readonly object gate = new();
+        internal readonly Dictionary<string, Entry> values = new();
+        internal string file;
+    }
+
+    static Store Current => GameLoop.Ambient.Settings;
+    static object gate => Current.gate;
+    static Dictionary<string, Entry> values => Current.values;
+    static string file { get => Current.file; set => Current.file = value; }
 
     public const string FileName = "settings.json";
 

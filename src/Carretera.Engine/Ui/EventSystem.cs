@@ -11,8 +11,6 @@ public sealed class EventSystem : Component
 {
     const float DragThreshold = 8f, RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
-    static EventSystem cached;
-
     /// <summary>The control with the keyboard focus, or null.</summary>
     public Selectable selected;
     /// <summary>Whether the focus ring is drawn: after keyboard or gamepad use, not after the mouse.</summary>
@@ -31,12 +29,7 @@ public sealed class EventSystem : Component
     /// <summary>The event system of the current scene (null when there is none).</summary>
     public static EventSystem Current
     {
-        get
-        {
-            if (cached != null && cached.gameObject != null && !cached.gameObject.IsDestroyed && GameLoop.Current != null && cached.gameObject.World == GameLoop.Current) return cached;
-            cached = GameObject.FindObjectOfType<EventSystem>();
-            return cached;
-        }
+        get => GameObject.FindObjectOfType<EventSystem>();
     }
 
     /// <summary>Makes the scene's event system if it has none.</summary>

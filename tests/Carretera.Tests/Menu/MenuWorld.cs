@@ -38,6 +38,13 @@ public sealed class MenuWorld : IDisposable
         return GameObject.FindObjectOfType<ManagerEscenaInicial>();
     }
 
+    /// <summary>Runs frames until scene <paramref name="escena"/> is shown (the loading screen paints the menu pictures first).</summary>
+    public void HastaEscena(escenas escena, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && SceneManager.ActiveScene != (int)escena; i++) Frames(1);
+        Assert.Equal((int)escena, SceneManager.ActiveScene);
+    }
+
     public static T Find<T>(string path) where T : class => UiFind.Find<T>(path) ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name + " at " + path);
 
     public void Dispose() => Ui.Dispose();
