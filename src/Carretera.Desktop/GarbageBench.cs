@@ -9,7 +9,8 @@ namespace Carretera.Desktop;
 /// </summary>
 internal static class GarbageBench
 {
-    const int WarmUpFrames = 180, MeasuredFrames = 600;
+    // Long enough for the first song's bars and the pools to settle: the figures are the steady state of play.
+    const int WarmUpFrames = 1800, MeasuredFrames = 1200;
 
     public static bool Active { get; private set; }
     static int phase, frames;

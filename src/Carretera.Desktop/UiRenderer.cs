@@ -18,7 +18,9 @@ internal sealed class UiRenderer
     /// <summary>Uploads pictures that are new or changed since the last frame.</summary>
     static void UploadPictures()
     {
-        foreach (var (id, pic) in Pictures.All.ToArray())
+        // Walked every frame: the dictionary's own enumerator, not a copy.
+        if (Pictures.All is not Dictionary<int, Picture> all) return;
+        foreach (var (id, pic) in all)
         {
             if (uploadedVersion.TryGetValue(id, out var v) && v == pic.Version) continue;
             if (Textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
@@ -71,7 +73,7 @@ internal sealed class UiRenderer
         Rect? activeClip = null;
         foreach (var c in list.Commands)
         {
-            if (!Equals(c.Clip, activeClip))
+            if (c.Clip != activeClip)
             {
                 if (activeClip != null) Raylib.EndScissorMode();
                 activeClip = c.Clip;

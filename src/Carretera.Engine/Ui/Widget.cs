@@ -82,8 +82,12 @@ public class Widget : Component
     internal static float ObjectAlpha(GameObject go)
     {
         float a = 1f;
-        foreach (var w in go.GetComponents<Widget>()) if (w.enabled) a *= w.alpha;
-        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled) a *= g.alpha;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is Widget w && w.enabled) a *= w.alpha;
+            else if (cs[i] is FadeGroup g && g.enabled) a *= g.alpha;
+        }
         return a;
     }
 
