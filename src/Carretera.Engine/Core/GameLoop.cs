@@ -114,6 +114,10 @@ public sealed class GameLoop
     }
     readonly object localsGate = new();
 
+    /// <summary>Set when the game asked to close (a quit button); the host ends the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 

@@ -43,6 +43,7 @@ public static class Input
     public static bool GetMouseButton() => Now.GetMouseButton();
     public static bool GetMouseButtonDown() => Now.GetMouseButtonDown();
     public static bool GetMouseButtonUp() => Now.GetMouseButtonUp();
+    public static bool keyboardOrPadActive => Now.keyboardOrPadActive;
 
     /// <summary>Scripts hold or release a key until told otherwise.</summary>
     public static void SetScriptedKey(Key k, bool down) => Now.SetScriptedKey(k, down);
@@ -114,6 +115,17 @@ public sealed class InputState
 
     /// <summary>Feeds a frame with nothing pressed but what scripts hold (headless runs).</summary>
     public void FeedIdle(float dt = 1f / 60f) => Feed(Array.Empty<Key>(), mousePosition, false, 0, false, null, null, "", dt);
+
+    /// <summary>Any key held, any pad button held or a stick or trigger moved past its dead zone.</summary>
+    public bool keyboardOrPadActive
+    {
+        get
+        {
+            if (held.Count > 0 || padHeld.Count > 0) return true;
+            foreach (var v in padAxes) if (MathF.Abs(v) >= 0.15f) return true;
+            return false;
+        }
+    }
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => held.Contains(k) && !prev.Contains(k);

@@ -10,7 +10,10 @@ public sealed class PanelSonidoCarrera : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.P)) Abrir(!grupo.IsOpen);
+        // P opens the panel or closes it, but not from under another panel.
+        if (!Input.GetKeyDown(Key.P)) return;
+        if (grupo.IsOpen) Abrir(false);
+        else if (EventSystem.Current is not { PanelOpen: true }) Abrir(true);
     }
 
     public void Abrir(bool abrir)

@@ -86,59 +86,32 @@ public static class ValoresGenericos
 
     // ---- Base statistics by model ----
 
-    public static int getPotencia(nombreModelos modelo) => modelo switch
+    /// <summary>The statistics a model starts from, as shown for a car on offer.</summary>
+    public readonly record struct BaseModelo(int potencia, int freno, int manejo, int estabilidad, int velMax, int dureza);
+
+    // One row per model in model order (SEDAN = 1); a value outside the models reads as SEDAN.
+    static readonly BaseModelo[] basesPorModelo =
     {
-        nombreModelos.SEDAN => sedanPotenciaBase, nombreModelos.TODOCAMINO => todocaminoPotenciaBase,
-        nombreModelos.TURISMO => turismoPotenciaBase, nombreModelos.VAN => vanPotenciaBase,
-        nombreModelos.AMBULANCIA => ambulanciaPotenciaBase, nombreModelos.TAXI => taxiPotenciaBase,
-        nombreModelos.POLICIA => policiaPotenciaBase, nombreModelos.DEPORTIVO => deportivoPotenciaBase,
-        _ => sedanPotenciaBase,
+        //   Potencia                 Freno                  Manejo                  Estabilidad                  VelMax                  Dureza
+        new(sedanPotenciaBase,       sedanFrenoBase,       sedanManejoBase,       sedanEstabilidadBase,       sedanVelMaxBase,       sedanDurezaBase),
+        new(todocaminoPotenciaBase,  todocaminoFrenoBase,  todocaminoManejoBase,  todocaminoEstabilidadBase,  todocaminoVelMaxBase,  todocaminoDurezaBase),
+        new(turismoPotenciaBase,     turismoFrenoBase,     turismoManejoBase,     turismoEstabilidadBase,     turismoVelMaxBase,     turismoDurezaBase),
+        new(vanPotenciaBase,         vanFrenoBase,         vanManejoBase,         vanEstabilidadBase,         vanVelMaxBase,         vanDurezaBase),
+        new(ambulanciaPotenciaBase,  ambulanciaFrenoBase,  ambulanciaManejoBase,  ambulanciaEstabilidadBase,  ambulanciaVelMaxBase,  ambulanciaDurezaBase),
+        new(policiaPotenciaBase,     policiaFrenoBase,     policiaManejoBase,     policiaEstabilidadBase,     policiaVelMaxBase,     policiaDurezaBase),
+        new(taxiPotenciaBase,        taxiFrenoBase,        taxiManejoBase,        taxiEstabilidadBase,        taxiVelMaxBase,        taxiDurezaBase),
+        new(deportivoPotenciaBase,   deportivoFrenoBase,   deportivoManejoBase,   deportivoEstabilidadBase,   deportivoVelMaxBase,   deportivoDurezaBase),
     };
 
-    public static int getFreno(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanFrenoBase, nombreModelos.TODOCAMINO => todocaminoFrenoBase,
-        nombreModelos.TURISMO => turismoFrenoBase, nombreModelos.VAN => vanFrenoBase,
-        nombreModelos.AMBULANCIA => ambulanciaFrenoBase, nombreModelos.TAXI => taxiFrenoBase,
-        nombreModelos.POLICIA => policiaFrenoBase, nombreModelos.DEPORTIVO => deportivoFrenoBase,
-        _ => sedanFrenoBase,
-    };
+    public static BaseModelo getBase(nombreModelos modelo) =>
+        modelo >= nombreModelos.SEDAN && (int)modelo <= basesPorModelo.Length ? basesPorModelo[(int)modelo - 1] : basesPorModelo[0];
 
-    public static int getManejo(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanManejoBase, nombreModelos.TODOCAMINO => todocaminoManejoBase,
-        nombreModelos.TURISMO => turismoManejoBase, nombreModelos.VAN => vanManejoBase,
-        nombreModelos.AMBULANCIA => ambulanciaManejoBase, nombreModelos.TAXI => taxiManejoBase,
-        nombreModelos.POLICIA => policiaManejoBase, nombreModelos.DEPORTIVO => deportivoManejoBase,
-        _ => sedanManejoBase,
-    };
-
-    public static int getEstabilidad(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanEstabilidadBase, nombreModelos.TODOCAMINO => todocaminoEstabilidadBase,
-        nombreModelos.TURISMO => turismoEstabilidadBase, nombreModelos.VAN => vanEstabilidadBase,
-        nombreModelos.AMBULANCIA => ambulanciaEstabilidadBase, nombreModelos.TAXI => taxiEstabilidadBase,
-        nombreModelos.POLICIA => policiaEstabilidadBase, nombreModelos.DEPORTIVO => deportivoEstabilidadBase,
-        _ => sedanEstabilidadBase,
-    };
-
-    public static int getVelMax(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanVelMaxBase, nombreModelos.TODOCAMINO => todocaminoVelMaxBase,
-        nombreModelos.TURISMO => turismoVelMaxBase, nombreModelos.VAN => vanVelMaxBase,
-        nombreModelos.AMBULANCIA => ambulanciaVelMaxBase, nombreModelos.TAXI => taxiVelMaxBase,
-        nombreModelos.POLICIA => policiaVelMaxBase, nombreModelos.DEPORTIVO => deportivoVelMaxBase,
-        _ => sedanVelMaxBase,
-    };
-
-    public static int getDureza(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanDurezaBase, nombreModelos.TODOCAMINO => todocaminoDurezaBase,
-        nombreModelos.TURISMO => turismoDurezaBase, nombreModelos.VAN => vanDurezaBase,
-        nombreModelos.AMBULANCIA => ambulanciaDurezaBase, nombreModelos.TAXI => taxiDurezaBase,
-        nombreModelos.POLICIA => policiaDurezaBase, nombreModelos.DEPORTIVO => deportivoDurezaBase,
-        _ => sedanDurezaBase,
-    };
+    public static int getPotencia(nombreModelos modelo) => getBase(modelo).potencia;
+    public static int getFreno(nombreModelos modelo) => getBase(modelo).freno;
+    public static int getManejo(nombreModelos modelo) => getBase(modelo).manejo;
+    public static int getEstabilidad(nombreModelos modelo) => getBase(modelo).estabilidad;
+    public static int getVelMax(nombreModelos modelo) => getBase(modelo).velMax;
+    public static int getDureza(nombreModelos modelo) => getBase(modelo).dureza;
 
     // ---- Opponent strength by division: [low, high) integer draws ----
 

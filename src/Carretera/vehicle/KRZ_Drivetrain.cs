@@ -186,8 +186,9 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
     {
         if (speed <= 10f && inputBrake >= 0.75f) timerForReverse += Time.fixedDeltaTime;
         else if (inputBrake <= 0.7f) timerForReverse = 0f;
-        dandoMarchaAtras = timerForReverse >= 0.5f;
-        direction = timerForReverse >= 0.5f ? -1 : 1;
+        // Half a second of held brake at a crawl selects reverse; a driver may also ask for it outright.
+        dandoMarchaAtras = control.reverse || timerForReverse >= 0.5f;
+        direction = dandoMarchaAtras ? -1 : 1;
     }
 
     void Frozen()

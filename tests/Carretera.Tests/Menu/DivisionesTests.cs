@@ -121,9 +121,9 @@ public class DivisionesTests
         SceneCatalog.RegisterAll(u.World.Loop.Scenes);
         u.World.Loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
         u.World.Run(4);
-        var panel = GameObject.FindObjectOfType<PanelMensajes>();
-        Assert.NotNull(panel);
-        Assert.Equal(Translations.Get("sinBaseDeDatos"), panel.TextoContenido.text);
+        // One panel, in the store's own words: the generic one would only repeat it.
+        var panel = Assert.Single(GameObject.FindObjectsOfType<PanelMensajes>());
+        Assert.Equal(string.Format(Translations.Get(ManagerBBDD.avisoPartidaIlegible), copia), panel.TextoContenido.text);
         Assert.Equal("esto no es una base de datos, pero es del jugador", File.ReadAllText(copia));
         Assert.Empty(((ServicioJuegosRegistro)ServiciosJuegos.Actual).Logros);
     }

@@ -75,6 +75,19 @@ public class KRZ_DrivetrainTests
     }
 
     [Fact]
+    public void A_driver_asking_for_reverse_gets_it_at_once_and_forward_again_when_it_stops_asking()
+    {
+        using var c = new CocheDePrueba();
+        c.dt.control = new ControlCoche { brake = 1f, reverse = true };
+        c.dt.speed = 30f; // too fast for the held-brake rule
+        c.dt.Others();
+        Assert.Equal((-1, true), (c.dt.direction, c.dt.dandoMarchaAtras));
+        c.dt.control = ControlCoche.Ninguno;
+        c.dt.Others();
+        Assert.Equal((1, false), (c.dt.direction, c.dt.dandoMarchaAtras));
+    }
+
+    [Fact]
     public void In_reverse_the_brake_drives_backwards_the_gas_brakes_and_the_brake_lights_stay_on()
     {
         using var c = new CocheDePrueba();
