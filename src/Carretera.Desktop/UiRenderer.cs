@@ -14,14 +14,16 @@ internal sealed class UiRenderer
     /// <summary>Textures by picture id: uploaded from <see cref="Pictures"/>, or rendered by the host itself.</summary>
     public static readonly Dictionary<int, Texture2D> Textures = new();
     static readonly Dictionary<int, int> uploadedVersion = new();
+    static readonly List<Picture> pictures = new();
 
     /// <summary>Uploads pictures that are new or changed since the last frame.</summary>
     static void UploadPictures()
     {
-        // Walked every frame: the dictionary's own enumerator, not a copy.
-        if (Pictures.All is not Dictionary<int, Picture> all) return;
-        foreach (var (id, pic) in all)
+        // Painters on other threads may register while this runs: walk a copy, into a list kept for it.
+        Pictures.CopyAll(pictures);
+        foreach (var pic in pictures)
         {
+            int id = pic.Id;
             if (uploadedVersion.TryGetValue(id, out var v) && v == pic.Version) continue;
             if (Textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
             unsafe
