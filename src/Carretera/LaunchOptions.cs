@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     public bool HelpRequested;
 
     public const int MinWidth = 320, MinHeight = 240;
-    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "carreras", "trafico" };
+    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "garbage", "carreras", "trafico" };
     /// <summary>A benchmark's name without its arguments ("frames=4", "trafico:2:3").</summary>
     static string NombreBanco(string n) => n.Split(':', '=')[0];
 
