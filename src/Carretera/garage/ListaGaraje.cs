@@ -1,0 +1,72 @@
+using System.Collections;
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// A list of the garage screens: rebuilt, never patched. <see cref="reiniciarLista"/> waits for the
+/// end of the frame (so every write of the operation that asked is done), throws the old entries
+/// away, reads the save again and makes one entry per row in a grid of cards that scrolls.
+/// </summary>
+public abstract class ListaGaraje : Component, IListaGaraje
+{
+    /// <summary>The scroll view the entries go in.</summary>
+    public ScrollView vista;
+    public int columnas = 4;
+    public float anchoEntrada = 168, altoEntrada = 200, separacion = 16;
+    /// <summary>Shown when the list is empty.</summary>
+    public Text textoVacio;
+
+    protected readonly List<GameObject> entradas = new();
+    Coroutine construccion;
+    /// <summary>How many times the list was built (the frame after a change shows the new build).</summary>
+    public int Construcciones { get; private set; }
+
+    public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+
+    public void reiniciarLista()
+    {
+        if (construccion != null) return;
+        construccion = StartCoroutine(construir());
+    }
+
+    IEnumerator construir()
+    {
+        yield return new WaitForEndOfFrame();
+        construccion = null;
+        construirAhora();
+    }
+
+    /// <summary>Throws the entries away and makes them again from the save now.</summary>
+    public void construirAhora()
+    {
+        foreach (var e in entradas) GameObject.DestroyImmediate(e);
+        entradas.Clear();
+        if (!ManagerBBDD.Instance.Abierta || vista == null) return;
+        Construir(LecturaGaraje.De(this));
+        int filas = (entradas.Count + columnas - 1) / columnas;
+        vista.contentHeight = Math.Max(altoEntrada, 8 + filas * (altoEntrada + separacion));
+        if (textoVacio != null) textoVacio.gameObject.SetActive(entradas.Count == 0);
+        Construcciones++;
+        AlConstruir();
+    }
+
+    /// <summary>Reads what the list shows and adds its entries with <see cref="Nueva"/>.</summary>
+    protected abstract void Construir(LecturaGaraje bd);
+
+    protected virtual void AlConstruir() { }
+
+    /// <summary>A new card at the next place of the grid.</summary>
+    protected Button Nueva(string nombre)
+    {
+        int i = entradas.Count;
+        var b = Widget.Create<Button>(nombre, vista.transform);
+        b.style = ButtonStyle.Outlined;
+        b.At(4 + i % columnas * (anchoEntrada + separacion), 4 + i / columnas * (altoEntrada + separacion), anchoEntrada, altoEntrada);
+        entradas.Add(b.gameObject);
+        return b;
+    }
+
+    public IReadOnlyList<GameObject> Entradas => entradas;
+}

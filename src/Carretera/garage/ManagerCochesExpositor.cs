@@ -1,0 +1,67 @@
+using System.Collections;
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// The garage showroom: one page per car the player owns, in save order, the car's picture large;
+/// a car in installation gets a page with its countdown. After each build the selection is restored.
+/// </summary>
+public sealed class ManagerCochesExpositor : Component, IListaGaraje
+{
+    public ScrollSnap horizontalScrollSnap;
+    public readonly List<CochesExpositor> cochesExpositor = new();
+    readonly List<GameObject> paginas = new();
+    Coroutine construccion;
+    public int Construcciones { get; private set; }
+
+    public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+
+    public void reiniciarLista()
+    {
+        if (construccion != null) return;
+        construccion = StartCoroutine(construir());
+    }
+
+    IEnumerator construir()
+    {
+        yield return new WaitForEndOfFrame();
+        construccion = null;
+        construirAhora();
+    }
+
+    public void construirAhora()
+    {
+        foreach (var p in paginas) GameObject.DestroyImmediate(p);
+        paginas.Clear();
+        cochesExpositor.Clear();
+        if (!ManagerBBDD.Instance.Abierta || horizontalScrollSnap == null) return;
+        var coches = LecturaGaraje.De(this).Coches();
+        int n = 0;
+        foreach (var c in coches)
+        {
+            var e = new CochesExpositor(c) { imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color) };
+            cochesExpositor.Add(e);
+            paginas.Add(Pagina(e, ++n, coches.Count).gameObject);
+        }
+        horizontalScrollSnap.gameObject.SetActive(false);
+        horizontalScrollSnap.gameObject.SetActive(true);
+        Construcciones++;
+        GameObject.FindObjectOfType<ManagerSeleccionCoches>()?.setListaCoches();
+    }
+
+    Widget Pagina(CochesExpositor e, int numero, int total)
+    {
+        var p = Widget.Create<Widget>("Coche" + numero, horizontalScrollSnap.transform);
+        p.Fill();
+        var foto = UiGaraje.Imagen(p.transform, "imagen", e.imagen, 0, 0, 0, 0);
+        foto.Anchor(0.5f, 0.45f, 560, 350);
+        var nombre = UiGaraje.Traducido(p.transform, "Nombre", "modelo_" + e.nombreModelo, 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
+        nombre.Anchor(0.5f, 0, 560, 40, 0.5f, 0, 0, 4);
+        var pie = UiGaraje.Traducido(p.transform, "Pagina", "paginaCoche", 0, 0, 0, 0, Theme.Small, Theme.TextSecondary, TextAlign.Center, numero, total);
+        pie.Anchor(0.5f, 1, 560, 28, 0.5f, 1, 0, -4);
+        if (e.instalando != 0) ObjetoBaseGarajeInstalando.Montar(p, foto, e);
+        return p;
+    }
+}
