@@ -18,4 +18,7 @@ public sealed class ManagerCrearCoches : ListaGaraje
             b.onClick.AddListener(() => taller?.setCocheACrear(patron));
         }
     }
+
+    // The count of patterns and the button follow a sale or a car made.
+    protected override void AlConstruir() => GameObject.FindObjectOfType<ManagerPanelDetallesCrearCoche>()?.activar();
 }

@@ -18,4 +18,6 @@ public sealed class ManagerCrearPiezas : ListaGaraje
             b.onClick.AddListener(() => taller?.setPatronACrear(patron));
         }
     }
+
+    protected override void AlConstruir() => GameObject.FindObjectOfType<ManagerPanelDetallesCrearPieza>()?.olvidarSiFalta(LecturaGaraje.De(this).Patrones());
 }

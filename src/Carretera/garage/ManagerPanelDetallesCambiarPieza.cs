@@ -20,21 +20,21 @@ public sealed class ManagerPanelDetallesCambiarPieza : Component
         for (int i = 0; i < 6; i++)
         {
             var k = tipos[i];
-            float x = 248 + (i % 3) * 204, y = 64 + (i / 3) * 224;
+            float x = 248 + (i % 3) * 288, y = 64 + (i / 3) * 224;
             var b = UiBuilder.Button(c, "boton" + k, null);
-            b.At(x, y, 192, 212);
+            b.At(x, y, 272, 212);
             p.botones[i] = b;
             p.fondos[i] = UiGaraje.Imagen(b.transform, "fondo" + k, 0, 12, 10, 64, 64);
             UiGaraje.Imagen(p.fondos[i].transform, "Icono", PinturasGaraje.Pieza(k), 4, 4, 56, 56);
-            UiGaraje.Traducido(b.transform, "Nombre", "pieza_" + (int)k, 84, 10, 100, 64, Theme.Small, Theme.TextColor).wrap = true;
+            UiGaraje.Traducido(b.transform, "Nombre", "pieza_" + (int)k, 84, 10, 180, 64, Theme.Small, Theme.TextColor).wrap = true;
             var est = PiezaNueva.estadisticas(k);
             p.textos[i] = new Text[3];
             for (int j = 0; j < 3; j++)
             {
-                UiGaraje.Traducido(b.transform, "Est" + (j + 1), "est_" + est[j], 12, 86 + j * 28, 120, 26, Theme.Small - 2, Theme.TextSecondary);
-                p.textos[i][j] = UiGaraje.Texto(b.transform, "textAtrib" + (j + 1), "", 132, 86 + j * 28, 48, 26, Theme.Small, Theme.TextColor, TextAlign.Right);
+                UiGaraje.Traducido(b.transform, "Est" + (j + 1), "est_" + est[j], 12, 86 + j * 28, 180, 26, Theme.Small - 2, Theme.TextSecondary);
+                p.textos[i][j] = UiGaraje.Texto(b.transform, "textAtrib" + (j + 1), "", 196, 86 + j * 28, 64, 26, Theme.Small, Theme.TextColor, TextAlign.Right);
             }
-            UiGaraje.Traducido(b.transform, "Cambiar", "cambiar", 12, 174, 168, 28, Theme.Small, Theme.Accent, TextAlign.Center);
+            UiGaraje.Traducido(b.transform, "Cambiar", "cambiar", 12, 174, 248, 28, Theme.Small, Theme.Accent, TextAlign.Center);
             var clave = k;
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
             b.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>()?.setClavePiezaAInstalar(clave));

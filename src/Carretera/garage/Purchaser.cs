@@ -58,6 +58,8 @@ public sealed class Purchaser : Component, TiendaLocal.IOyente
 
     public void BuyProductID(string productId)
     {
+        // A press in the frame the shop appears comes before its first update: the store is started here then.
+        if (!IsInitialized() && ManagerBBDD.Instance.Abierta) InitializePurchasing();
         if (!IsInitialized()) { Debug.Log("BuyProductID FAIL. Not initialized."); return; }
         if (!m_StoreController.Existe(productId)) { Debug.Log("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase"); return; }
         Debug.Log(string.Format("Purchasing product asychronously: '{0}'", productId));
