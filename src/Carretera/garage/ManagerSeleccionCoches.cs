@@ -17,11 +17,6 @@ public sealed class ManagerSeleccionCoches : Component
     public (Slider[] barras, Text[] valores) estadisticas;
     public Text nombre;
 
-    public override void Awake()
-    {
-        if (_horizontalScrollSnap != null) _horizontalScrollSnap.onPageSettled.AddListener(_ => ObtenerCoche());
-    }
-
     public void setListaCoches()
     {
         listaCoches = contenedorCoches.cochesExpositor.ToList();
@@ -47,6 +42,7 @@ public sealed class ManagerSeleccionCoches : Component
     public void ObtenerCoche()
     {
         if (enCarga || listaCoches.Count == 0) return;
+        if (_horizontalScrollSnap.CurrentPage == numCoche && ManagerPlayerPrefs.Instance.existeCocheElegido()) return;
         numCoche = _horizontalScrollSnap.CurrentPage;
         ManagerPlayerPrefs.Instance.setCocheElegido(numCoche);
         setCoche();

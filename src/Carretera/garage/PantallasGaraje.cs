@@ -107,6 +107,8 @@ public static class PantallasGaraje
         seleccion.contenedorCoches = expositor;
         seleccion.nombre = UiGaraje.Texto(lado.transform, "NombreElegido", "", 16, 40, 352, 40, Theme.Heading);
         seleccion.estadisticas = UiGaraje.Barras(lado.transform, 16, 100, 352, 52);
+        // The car under the centre is chosen as soon as the page turns, not only once the list has come to rest.
+        snap.onPageChanged.AddListener(_ => seleccion.ObtenerCoche());
         snap.onPageSettled.AddListener(_ => seleccion.ObtenerCoche());
         return g;
     }
