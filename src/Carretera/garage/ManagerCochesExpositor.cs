@@ -48,7 +48,7 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         horizontalScrollSnap.gameObject.SetActive(false);
         horizontalScrollSnap.gameObject.SetActive(true);
         Construcciones++;
-        GameObject.FindObjectOfType<ManagerSeleccionCoches>()?.setListaCoches();
+        GameObject.FindObjectOfType<ManagerSeleccionCoches>(includeInactive: true)?.setListaCoches();
     }
 
     Widget Pagina(CochesExpositor e, int numero, int total)

@@ -38,7 +38,7 @@ public sealed class ManagerColoresAElegir : Component
             m.listaColores.Add(d);
             int numero = (int)color;
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
-            b.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>()?.setColorAPintar(numero));
+            b.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.setColorAPintar(numero));
             i++;
         }
         return m;
@@ -46,7 +46,7 @@ public sealed class ManagerColoresAElegir : Component
 
     public void activar()
     {
-        coche = GameObject.FindObjectOfType<ManagerTaller>()?.cocheACambiarColor;
+        coche = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cocheACambiarColor;
         if (coche == null) return;
         // Shown buttons are packed in order so the grid has no holes.
         int i = 0;

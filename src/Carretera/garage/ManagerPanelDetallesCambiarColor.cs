@@ -23,16 +23,16 @@ public sealed class ManagerPanelDetallesCambiarColor : Component
         p.nombreColor = UiGaraje.Texto(raiz.transform, "NombreColor", "", 0, 232, w, 36, Theme.Heading - 4);
         UiGaraje.Imagen(raiz.transform, "IconoMonedas", PinturasMenu.Monedas, 0, h - 106, 28, 28);
         p.textoCantidad = UiGaraje.Texto(raiz.transform, "textoCantidad", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
-        var pintar = UiBuilder.Button(raiz.transform, "botonPintar", "pintar", ButtonStyle.Filled);
+        var pintar = UiBuilder.Button(raiz.transform, "botonAplicarPintura", "pintar", ButtonStyle.Filled);
         pintar.At(0, h - 64, w, 56);
-        pintar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>()?.cambiarColor());
+        pintar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cambiarColor());
         raiz.gameObject.SetActive(false);
         return p;
     }
 
     public void activar()
     {
-        var taller = GameObject.FindObjectOfType<ManagerTaller>();
+        var taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
         var coche = taller?.cocheACambiarColor;
         if (coche == null) return;
         contenido.gameObject.SetActive(true);

@@ -37,14 +37,14 @@ public sealed class ManagerPanelDetallesCambiarPieza : Component
             UiGaraje.Traducido(b.transform, "Cambiar", "cambiar", 12, 174, 248, 28, Theme.Small, Theme.Accent, TextAlign.Center);
             var clave = k;
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
-            b.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>()?.setClavePiezaAInstalar(clave));
+            b.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.setClavePiezaAInstalar(clave));
         }
         return p;
     }
 
     public void activar()
     {
-        var coche = GameObject.FindObjectOfType<ManagerTaller>()?.cocheACambiarPieza;
+        var coche = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cocheACambiarPieza;
         if (coche == null) return;
         var bd = ManagerBBDD.Instance;
         imagenCoche.textureId = ManagerSpritesExpositor.getSprite(coche.modelo, coche.color);

@@ -33,7 +33,7 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
         p.precio = UiGaraje.Texto(c, "precio", "", 216, 216, w - 216, 40, Theme.Heading - 4, Theme.Accent);
         p.botonComprar = UiBuilder.Button(c, "botonComprarCaja", "comprar", ButtonStyle.Filled);
         p.botonComprar.At(0, h - 64, w, 56);
-        p.botonComprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>()?.comprarCaja());
+        p.botonComprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.comprarCaja());
         p.contenido.gameObject.SetActive(false);
         return p;
     }
@@ -48,7 +48,7 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
 
     public void Enabled()
     {
-        var caja = GameObject.FindObjectOfType<ManagerTienda>()?.cajaAComprar;
+        var caja = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.cajaAComprar;
         miDelegado = noActualizarTiempo;
         if (caja == null) return;
         textoVacio.gameObject.SetActive(false);
@@ -94,7 +94,7 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
 
     void actualizarTiempo()
     {
-        var caja = GameObject.FindObjectOfType<ManagerTienda>()?.cajaAComprar;
+        var caja = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.cajaAComprar;
         var prefs = ManagerPlayerPrefs.Instance;
         string guardada;
         TimeSpan espera;

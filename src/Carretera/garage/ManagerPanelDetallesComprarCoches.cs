@@ -30,14 +30,14 @@ public sealed class ManagerPanelDetallesComprarCoches : Component
         p.precio = UiGaraje.Texto(c, "precio", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
         var comprar = UiBuilder.Button(c, "botonComprarCoche", "comprar", ButtonStyle.Filled);
         comprar.At(0, h - 64, w, 56);
-        comprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>()?.comprarCoche());
+        comprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.comprarCoche());
         p.contenido.gameObject.SetActive(false);
         return p;
     }
 
     public void Enabled()
     {
-        var coche = GameObject.FindObjectOfType<ManagerTienda>()?.cocheAComprar;
+        var coche = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.cocheAComprar;
         if (coche == null) return;
         textoVacio.gameObject.SetActive(false);
         contenido.gameObject.SetActive(true);

@@ -46,7 +46,7 @@ public sealed class ManagerPanelDetallesCrearCoche : Component
     public void activar()
     {
         contador = 0;
-        patron = GameObject.FindObjectOfType<ManagerTaller>()?.cocheACrear;
+        patron = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cocheACrear;
         textoVacio.gameObject.SetActive(patron == null);
         contenido.gameObject.SetActive(patron != null);
         if (patron == null) return;
@@ -61,6 +61,6 @@ public sealed class ManagerPanelDetallesCrearCoche : Component
 
     public void crearCoche()
     {
-        if (contador > 2 && patron != null) GameObject.FindObjectOfType<ManagerTaller>()?.crearCoche(patron);
+        if (contador > 2 && patron != null) GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.crearCoche(patron);
     }
 }

@@ -41,7 +41,7 @@ public sealed class ManagerPanelDetallesCrearPieza : Component
 
     public void activar()
     {
-        patron = GameObject.FindObjectOfType<ManagerTaller>()?.patronACrear;
+        patron = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.patronACrear;
         textoVacio.gameObject.SetActive(patron == null);
         contenido.gameObject.SetActive(patron != null);
         if (patron == null) return;
@@ -62,6 +62,6 @@ public sealed class ManagerPanelDetallesCrearPieza : Component
 
     public void crearPieza()
     {
-        if (patron != null) GameObject.FindObjectOfType<ManagerTaller>()?.crearPieza(patron);
+        if (patron != null) GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.crearPieza(patron);
     }
 }

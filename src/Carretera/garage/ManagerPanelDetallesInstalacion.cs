@@ -21,13 +21,13 @@ public sealed class ManagerPanelDetallesInstalacion : Component
         var aceptar = UiBuilder.Button(c, "botonInstalar", "instalar", ButtonStyle.Filled);
         aceptar.anchorMin = aceptar.anchorMax = new(1, 1);
         aceptar.offsetMin = new(-264, -80); aceptar.offsetMax = new(-24, -24);
-        aceptar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>()?.cambiarPieza());
+        aceptar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cambiarPieza());
         return p;
     }
 
     public void iniciar()
     {
-        var pieza = GameObject.FindObjectOfType<ManagerTaller>()?.piezaACambiar;
+        var pieza = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.piezaACambiar;
         if (pieza == null) return;
         imagenFondo.textureId = ManagerSpritesTienda.getFondo(pieza.rareza);
         imagenPieza.textureId = ManagerSpritesTienda.getFotoPieza(pieza.clave_pieza);

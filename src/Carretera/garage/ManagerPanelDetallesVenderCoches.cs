@@ -32,7 +32,7 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         p.precio = UiGaraje.Texto(c, "precio", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
         var vender = UiBuilder.Button(c, "botonVenderCoche", "vender", ButtonStyle.Filled);
         vender.At(0, h - 64, w, 56);
-        vender.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>()?.venderCoche());
+        vender.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.venderCoche());
         p.contenido.gameObject.SetActive(false);
         return p;
     }

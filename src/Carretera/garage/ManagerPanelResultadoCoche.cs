@@ -22,7 +22,7 @@ public sealed class ManagerPanelResultadoCoche : Component
 
     public void activar()
     {
-        var patron = GameObject.FindObjectOfType<ManagerTaller>()?.cocheACrear;
+        var patron = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cocheACrear;
         if (patron == null) return;
         imagenCoche.textureId = ManagerSpritesTienda.getFotoPieza(patron.clavePatron);
         UiGaraje.Poner(nombre, UiGaraje.ClaveNombre(patron.clavePatron));

@@ -29,7 +29,7 @@ public sealed class ManagerPanelResultadosPieza : Component
 
     public void iniciar()
     {
-        var pieza = GameObject.FindObjectOfType<ManagerTaller>()?.piezaCreada;
+        var pieza = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.piezaCreada;
         if (pieza == null) return;
         var est = PiezaNueva.estadisticas(pieza.clave_pieza);
         var val = PiezaNueva.valores(pieza);

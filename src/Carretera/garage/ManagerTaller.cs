@@ -25,7 +25,7 @@ public sealed class ManagerTaller : Component
         panelDetallesCambiarPieza, panelListaPiezas, panelDetallesInstalacion, panelDetallesCambiarColor, panelResultadoCambiarColor;
 
     ManagerBBDD bd => ManagerBBDD.Instance;
-    ManagerTienda tienda => GameObject.FindObjectOfType<ManagerTienda>();
+    ManagerTienda tienda => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
     static FXMenu fx => GameObject.FindObjectOfType<FXMenu>();
 
     static void abrir(FadeGroup g) { if (g != null) PantallasGaraje.Abrir(g, true); }
@@ -36,7 +36,7 @@ public sealed class ManagerTaller : Component
     public void setCocheACrear(Patron patron)
     {
         cocheACrear = patron;
-        GameObject.FindObjectOfType<ManagerPanelDetallesCrearCoche>()?.activar();
+        GameObject.FindObjectOfType<ManagerPanelDetallesCrearCoche>(includeInactive: true)?.activar();
     }
 
     public void crearCoche(Patron patron)
@@ -71,7 +71,7 @@ public sealed class ManagerTaller : Component
         fx?.playFabricar();
         Analytics.CustomEvent("coche creado", new[] { new KeyValuePair<string, object>("coche: ", (int)modelo) });
         abrir(panelResultadoCoche);
-        GameObject.FindObjectOfType<ManagerPanelResultadoCoche>()?.activar();
+        GameObject.FindObjectOfType<ManagerPanelResultadoCoche>(includeInactive: true)?.activar();
         cerrar(panelDetallesCrearCoche);
     }
 
@@ -80,7 +80,7 @@ public sealed class ManagerTaller : Component
     public void setPatronACrear(Patron patron)
     {
         patronACrear = patron;
-        GameObject.FindObjectOfType<ManagerPanelDetallesCrearPieza>()?.activar();
+        GameObject.FindObjectOfType<ManagerPanelDetallesCrearPieza>(includeInactive: true)?.activar();
     }
 
     public void crearPieza(Patron patron)
@@ -103,7 +103,7 @@ public sealed class ManagerTaller : Component
         tienda?.actualizarTokens();
         cerrar(panelDetallesCrearPieza);
         abrir(panelDetallesResultadosPieza);
-        GameObject.FindObjectOfType<ManagerPanelResultadosPieza>()?.iniciar();
+        GameObject.FindObjectOfType<ManagerPanelResultadosPieza>(includeInactive: true)?.iniciar();
         Analytics.CustomEvent("pieza creada", new[] { new KeyValuePair<string, object>("pieza: ", (int)patron.clavePatron) });
     }
 
@@ -113,7 +113,7 @@ public sealed class ManagerTaller : Component
     {
         cocheACambiarPieza = coche;
         abrir(panelDetallesCambiarPieza);
-        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarPieza>()?.activar();
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarPieza>(includeInactive: true)?.activar();
     }
 
     public void setClavePiezaAInstalar(clavePatron clave)
@@ -128,7 +128,7 @@ public sealed class ManagerTaller : Component
     {
         piezaACambiar = pieza;
         abrir(panelDetallesInstalacion);
-        GameObject.FindObjectOfType<ManagerPanelDetallesInstalacion>()?.iniciar();
+        GameObject.FindObjectOfType<ManagerPanelDetallesInstalacion>(includeInactive: true)?.iniciar();
     }
 
     static int idPieza(CocheBD c, clavePatron k) => k switch
@@ -169,14 +169,14 @@ public sealed class ManagerTaller : Component
     {
         cocheACambiarColor = coche;
         abrir(panelDetallesCambiarColor);
-        GameObject.FindObjectOfType<ManagerColoresAElegir>()?.activar();
+        GameObject.FindObjectOfType<ManagerColoresAElegir>(includeInactive: true)?.activar();
     }
 
     public void setColorAPintar(int color)
     {
         colorAPintar = (coloresCoches)color;
         abrir(panelResultadoCambiarColor);
-        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarColor>()?.activar();
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarColor>(includeInactive: true)?.activar();
     }
 
     public void cambiarColor()

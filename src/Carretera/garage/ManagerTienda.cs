@@ -43,7 +43,7 @@ public sealed class ManagerTienda : Component
     public void anadirPiezas(int piezas) => bd.setPiezasJugador(bd.getPiezasJugador() + piezas);
     public void restarPiezas(int piezas) => bd.setPiezasJugador(Math.Max(0, bd.getPiezasJugador() - piezas));
 
-    public void actualizarTokens() => GameObject.FindObjectOfType<ManagerEscenaInicial>()?.actualizarTokens();
+    public void actualizarTokens() => GameObject.FindObjectOfType<ManagerEscenaInicial>(includeInactive: true)?.actualizarTokens();
 
     static void mensaje(string texto) => PanelMensajes.Notificar(texto);
 
@@ -79,7 +79,7 @@ public sealed class ManagerTienda : Component
     public void setCajaAVender(Caja caja)
     {
         cajaAComprar = caja;
-        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>()?.Enabled();
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>(includeInactive: true)?.Enabled();
     }
 
     public void comprarCaja()
@@ -137,7 +137,7 @@ public sealed class ManagerTienda : Component
         fx?.playCofre();
         Analytics.CustomEvent(evento, new[] { new KeyValuePair<string, object>("caja: ", etiqueta) });
         setColoresBotones();
-        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>()?.Enabled();
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>(includeInactive: true)?.Enabled();
     }
 
     // ---- Cars ----
@@ -145,7 +145,7 @@ public sealed class ManagerTienda : Component
     public void setCocheAVender(CocheAComprar coche)
     {
         cocheAComprar = coche;
-        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCoches>()?.Enabled();
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCoches>(includeInactive: true)?.Enabled();
     }
 
     public void comprarCoche()

@@ -7,7 +7,7 @@ public sealed class ManagerVenderCoches : ListaGaraje
 {
     protected override void Construir(LecturaGaraje bd)
     {
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
         foreach (var c in bd.Coches())
         {
             if (c.instalando != 0) continue;
@@ -18,11 +18,11 @@ public sealed class ManagerVenderCoches : ListaGaraje
             b.onClick.AddListener(() =>
             {
                 if (tienda != null) tienda.cocheAVender = venta;
-                GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>()?.Enabled(venta);
+                GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>(includeInactive: true)?.Enabled(venta);
             });
         }
         // The car shown for sale may have gone with this rebuild.
-        var panel = GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>();
+        var panel = GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>(includeInactive: true);
         if (tienda?.cocheAVender is { } elegido && !bd.Coches().Any(c => c.id == elegido.id && c.instalando == 0))
         {
             tienda.cocheAVender = null;

@@ -21,7 +21,7 @@ public sealed class ManagerVenderPatrones : ListaGaraje
     public void borrarPatron(Patron p)
     {
         var bd = ManagerBBDD.Instance;
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
         bd.borrarPatron(p.id);
         tienda?.anadirMonedas(p.precioVentaMonedas);
         tienda?.actualizarTokens();

@@ -29,7 +29,7 @@ public sealed class ManagerVenderPiezas : ListaGaraje
 
     public void borrar(Componente p)
     {
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
         ManagerBBDD.Instance.borrarPieza(p.clave_pieza, p.id);
         tienda?.anadirMonedas(p.precioVenta);
         tienda?.actualizarTokens();

@@ -89,7 +89,7 @@ public sealed class ObjetoBaseGarajeInstalando : Component
         delegado = null;
         bd.setFinInstalandoCoche(coche.id);
         Listas.reiniciarCoches();
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
         tienda?.restarPiezas(precioAceleracion);
         tienda?.actualizarTokens();
         Analytics.CustomEvent("instalacion acelerada", new[] { new KeyValuePair<string, object>("coste: ", precioAceleracion) });

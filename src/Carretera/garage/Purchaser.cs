@@ -82,7 +82,7 @@ public sealed class Purchaser : Component, TiendaLocal.IOyente
             Debug.Log(string.Format("ProcessPurchase: FAIL. Unrecognized product: '{0}'", compra.producto));
             return ResultadoCompra.Completa;
         }
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
         if (tienda == null || !ManagerBBDD.Instance.Abierta)
         {
             Debug.Log("ProcessPurchase: '" + compra.producto + "' kept until the shop is open");
