@@ -205,8 +205,9 @@ public sealed class GameLoop
             }
             go.IsDestroyed = true;
             Coroutines.StopAllOf(go);
-            objects.Remove(go);
         }
+        // One pass for the whole subtree: removing object by object costs the world's size each time.
+        objects.RemoveAll(go => go.IsDestroyed);
         o.transform.SetParent(null);
     }
 

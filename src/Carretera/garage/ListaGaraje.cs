@@ -19,11 +19,18 @@ public abstract class ListaGaraje : Component, IListaGaraje
     public Text textoVacio;
 
     protected readonly List<GameObject> entradas = new();
+    // The entries hang from one holder, so a rebuild throws them away in one go.
+    Widget contenedor;
     Coroutine construccion;
     /// <summary>How many times the list was built (the frame after a change shows the new build).</summary>
     public int Construcciones { get; private set; }
 
     public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+
+    // Entries carry plain texts, so a new language rebuilds them.
+    public override void OnEnable() => Translations.Changed += alCambiarIdioma;
+    public override void OnDisable() => Translations.Changed -= alCambiarIdioma;
+    void alCambiarIdioma() { if (Construcciones > 0) reiniciarLista(); }
 
     public void reiniciarLista()
     {
@@ -41,15 +48,33 @@ public abstract class ListaGaraje : Component, IListaGaraje
     /// <summary>Throws the entries away and makes them again from the save now.</summary>
     public void construirAhora()
     {
-        foreach (var e in entradas) GameObject.DestroyImmediate(e);
+        if (contenedor != null) GameObject.DestroyImmediate(contenedor.gameObject);
+        contenedor = null;
         entradas.Clear();
         if (!ManagerBBDD.Instance.Abierta || vista == null) return;
-        Construir(LecturaGaraje.De(this));
+        contenedor = Widget.Create<Widget>("Entradas", vista.transform);
+        contenedor.Fill();
+        Construir(Lectura);
         int filas = (entradas.Count + columnas - 1) / columnas;
         vista.contentHeight = Math.Max(altoEntrada, 8 + filas * (altoEntrada + separacion));
         if (textoVacio != null) textoVacio.gameObject.SetActive(entradas.Count == 0);
         Construcciones++;
         AlConstruir();
+    }
+
+    LecturaGaraje lectura;
+    readonly Dictionary<Type, Component> hallados = new();
+
+    /// <summary>The scene's reading of the save, found once (a search walks every object of the world).</summary>
+    protected LecturaGaraje Lectura => lectura != null && !lectura.gameObject.IsDestroyed ? lectura : lectura = LecturaGaraje.De(this);
+
+    /// <summary>The scene's one T, found once and kept while it lives.</summary>
+    protected T Hallar<T>() where T : Component
+    {
+        if (hallados.TryGetValue(typeof(T), out var c) && !c.gameObject.IsDestroyed) return (T)c;
+        var nuevo = GameObject.FindObjectOfType<T>(includeInactive: true);
+        if (nuevo != null) hallados[typeof(T)] = nuevo;
+        return nuevo;
     }
 
     /// <summary>Reads what the list shows and adds its entries with <see cref="Nueva"/>.</summary>
@@ -61,7 +86,7 @@ public abstract class ListaGaraje : Component, IListaGaraje
     protected Button Nueva(string nombre)
     {
         int i = entradas.Count;
-        var b = Widget.Create<Button>(nombre, vista.transform);
+        var b = Widget.Create<Button>(nombre, contenedor.transform);
         b.style = ButtonStyle.Outlined;
         b.At(4 + i % columnas * (anchoEntrada + separacion), 4 + i / columnas * (altoEntrada + separacion), anchoEntrada, altoEntrada);
         entradas.Add(b.gameObject);

@@ -7,7 +7,7 @@ public sealed class ManagerCambiarColor : ListaGaraje
 {
     protected override void Construir(LecturaGaraje bd)
     {
-        var taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
+        var taller = Hallar<ManagerTaller>();
         foreach (var c in bd.Coches())
         {
             if (c.instalando != 0) continue;

@@ -14,9 +14,15 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
     public readonly List<CochesExpositor> cochesExpositor = new();
     readonly List<GameObject> paginas = new();
     Coroutine construccion;
+    LecturaGaraje lectura;
+    ManagerSeleccionCoches seleccion;
     public int Construcciones { get; private set; }
 
     public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+
+    public override void OnEnable() => Translations.Changed += alCambiarIdioma;
+    public override void OnDisable() => Translations.Changed -= alCambiarIdioma;
+    void alCambiarIdioma() { if (Construcciones > 0) reiniciarLista(); }
 
     public void reiniciarLista()
     {
@@ -37,7 +43,8 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         paginas.Clear();
         cochesExpositor.Clear();
         if (!ManagerBBDD.Instance.Abierta || horizontalScrollSnap == null) return;
-        var coches = LecturaGaraje.De(this).Coches();
+        if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
+        var coches = lectura.Coches();
         int n = 0;
         foreach (var c in coches)
         {
@@ -48,7 +55,8 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         horizontalScrollSnap.gameObject.SetActive(false);
         horizontalScrollSnap.gameObject.SetActive(true);
         Construcciones++;
-        GameObject.FindObjectOfType<ManagerSeleccionCoches>(includeInactive: true)?.setListaCoches();
+        if (seleccion == null || seleccion.gameObject.IsDestroyed) seleccion = GameObject.FindObjectOfType<ManagerSeleccionCoches>(includeInactive: true);
+        seleccion?.setListaCoches();
     }
 
     Widget Pagina(CochesExpositor e, int numero, int total)
@@ -57,9 +65,9 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         p.Fill();
         var foto = UiGaraje.Imagen(p.transform, "imagen", e.imagen, 0, 0, 0, 0);
         foto.Anchor(0.5f, 0.45f, 560, 350);
-        var nombre = UiGaraje.Traducido(p.transform, "Nombre", "modelo_" + e.nombreModelo, 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
+        var nombre = UiGaraje.Fijo(p.transform, "Nombre", "modelo_" + e.nombreModelo, 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
         nombre.Anchor(0.5f, 0, 560, 40, 0.5f, 0, 0, 4);
-        var pie = UiGaraje.Traducido(p.transform, "Pagina", "paginaCoche", 0, 0, 0, 0, Theme.Small, Theme.TextSecondary, TextAlign.Center, numero, total);
+        var pie = UiGaraje.Fijo(p.transform, "Pagina", "paginaCoche", 0, 0, 0, 0, Theme.Small, Theme.TextSecondary, TextAlign.Center, numero, total);
         pie.Anchor(0.5f, 1, 560, 28, 0.5f, 1, 0, -4);
         if (e.instalando != 0) ObjetoBaseGarajeInstalando.Montar(p, foto, e);
         return p;

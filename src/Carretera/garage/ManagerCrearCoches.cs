@@ -7,7 +7,7 @@ public sealed class ManagerCrearCoches : ListaGaraje
 {
     protected override void Construir(LecturaGaraje bd)
     {
-        var taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
+        var taller = Hallar<ManagerTaller>();
         foreach (var p in bd.Patrones())
         {
             if (PiezaNueva.esPieza(p.clavePatron)) continue;
@@ -20,5 +20,5 @@ public sealed class ManagerCrearCoches : ListaGaraje
     }
 
     // The count of patterns and the button follow a sale or a car made.
-    protected override void AlConstruir() => GameObject.FindObjectOfType<ManagerPanelDetallesCrearCoche>(includeInactive: true)?.activar();
+    protected override void AlConstruir() => Hallar<ManagerPanelDetallesCrearCoche>()?.activar();
 }

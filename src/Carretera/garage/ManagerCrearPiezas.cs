@@ -7,7 +7,7 @@ public sealed class ManagerCrearPiezas : ListaGaraje
 {
     protected override void Construir(LecturaGaraje bd)
     {
-        var taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
+        var taller = Hallar<ManagerTaller>();
         foreach (var p in bd.Patrones())
         {
             if (!PiezaNueva.esPieza(p.clavePatron)) continue;
@@ -19,5 +19,5 @@ public sealed class ManagerCrearPiezas : ListaGaraje
         }
     }
 
-    protected override void AlConstruir() => GameObject.FindObjectOfType<ManagerPanelDetallesCrearPieza>(includeInactive: true)?.olvidarSiFalta(LecturaGaraje.De(this).Patrones());
+    protected override void AlConstruir() => Hallar<ManagerPanelDetallesCrearPieza>()?.olvidarSiFalta(Lectura.Patrones());
 }

@@ -13,6 +13,8 @@ public sealed class ManagerPanelDetallesCrearCoche : Component
     public Widget contenido;
     public Patron patron;
     public int contador;
+    ManagerTaller taller;
+    LecturaGaraje lectura;
 
     public static ManagerPanelDetallesCrearCoche Crear(Transform padre, float x, float y, float w, float h)
     {
@@ -46,14 +48,16 @@ public sealed class ManagerPanelDetallesCrearCoche : Component
     public void activar()
     {
         contador = 0;
-        patron = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true)?.cocheACrear;
+        if (taller == null || taller.gameObject.IsDestroyed) taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
+        patron = taller?.cocheACrear;
         textoVacio.gameObject.SetActive(patron == null);
         contenido.gameObject.SetActive(patron != null);
         if (patron == null) return;
         imagenCoche.textureId = ManagerSpritesTienda.getFotoPieza(patron.clavePatron);
         UiGaraje.Poner(nombre, UiGaraje.ClaveNombre(patron.clavePatron));
         textoPrecio.text = UiGaraje.Numero(ValoresGenericos.getPrecioCreacionCoche(patron.rareza));
-        contador = LecturaGaraje.De(this).Patrones().Count(p => p.clavePatron == patron.clavePatron);
+        if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
+        contador = lectura.Patrones().Count(p => p.clavePatron == patron.clavePatron);
         UiGaraje.Poner(textoNumPatrones, "patronesDeCoche", contador);
         sliderPatrones.SetValueWithoutNotify(contador);
         botonCrear.interactable = contador > 2;

@@ -9,7 +9,7 @@ public sealed class ManagerPanelListaPiezas : ListaGaraje
 
     protected override void Construir(LecturaGaraje bd)
     {
-        var taller = GameObject.FindObjectOfType<ManagerTaller>(includeInactive: true);
+        var taller = Hallar<ManagerTaller>();
         if (taller == null || !PiezaNueva.esPieza(taller.clavePiezaACambiar)) return;
         foreach (var p in bd.Repuestos(taller.clavePiezaACambiar))
         {

@@ -10,7 +10,7 @@ public sealed class ManagerPanelPatronesCogidos : ListaGaraje
 
     protected override void Construir(LecturaGaraje bd)
     {
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
+        var tienda = Hallar<ManagerTienda>();
         if (tienda == null) return;
         int n = 0;
         foreach (var p in tienda.ListaPatronesCaja)

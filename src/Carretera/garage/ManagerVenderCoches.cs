@@ -7,22 +7,22 @@ public sealed class ManagerVenderCoches : ListaGaraje
 {
     protected override void Construir(LecturaGaraje bd)
     {
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
+        var tienda = Hallar<ManagerTienda>();
         foreach (var c in bd.Coches())
         {
             if (c.instalando != 0) continue;
             var b = Nueva("Coche" + c.id);
             var venta = new CochesAVender(c);
-            UiGaraje.Poner(CartaCoche.Rellenar(b, c), "precioMonedas", venta.precioVender);
+            CartaCoche.Rellenar(b, c).text = UiGaraje.T("precioMonedas", venta.precioVender);
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
             b.onClick.AddListener(() =>
             {
                 if (tienda != null) tienda.cocheAVender = venta;
-                GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>(includeInactive: true)?.Enabled(venta);
+                Hallar<ManagerPanelDetallesVenderCoches>()?.Enabled(venta);
             });
         }
         // The car shown for sale may have gone with this rebuild.
-        var panel = GameObject.FindObjectOfType<ManagerPanelDetallesVenderCoches>(includeInactive: true);
+        var panel = Hallar<ManagerPanelDetallesVenderCoches>();
         if (tienda?.cocheAVender is { } elegido && !bd.Coches().Any(c => c.id == elegido.id && c.instalando == 0))
         {
             tienda.cocheAVender = null;

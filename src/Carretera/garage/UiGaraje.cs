@@ -28,6 +28,17 @@ public static class UiGaraje
         return t;
     }
 
+    /// <summary>The translated text of a key with its arguments, as it reads now.</summary>
+    public static string T(string clave, params object[] args)
+    {
+        var s = Translations.Get(clave);
+        return args.Length == 0 ? s : string.Format(System.Globalization.CultureInfo.InvariantCulture, s, args);
+    }
+
+    /// <summary>A label with a translated text that is not bound: list entries are rebuilt when the language changes instead.</summary>
+    public static Text Fijo(Transform padre, string nombre, string clave, float x, float y, float w, float h, float tam = Theme.Body, Color? color = null, TextAlign al = TextAlign.Left, params object[] args) =>
+        Texto(padre, nombre, T(clave, args), x, y, w, h, tam, color, al);
+
     /// <summary>Sets a label to a translated text with arguments, adding the binding the first time.</summary>
     public static void Poner(Text t, string clave, params object[] args)
     {
@@ -44,7 +55,7 @@ public static class UiGaraje
         var f = Imagen(b.transform, "imagenFondo", fondo, 16, 12, ancho - 32, 112);
         var p = Imagen(f.transform, "imagenPatron", foto, 0, 0, 0, 0);
         p.Fill(12, 6, 12, 6);
-        var n = Traducido(b.transform, "Nombre", claveNombre, 8, 128, ancho - 16, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
+        var n = Fijo(b.transform, "Nombre", claveNombre, 8, 128, ancho - 16, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
         var l = Texto(b.transform, "Linea", "", 8, 158, ancho - 16, 28, Theme.Small, Theme.TextSecondary, TextAlign.Center);
         return (f, p, n, l);
     }
@@ -53,7 +64,7 @@ public static class UiGaraje
     public static Text CaraPatron(Button b, Patron p, int? foto = null)
     {
         var (_, _, _, linea) = Cara(b, ManagerSpritesTienda.getFondo(p.rareza), foto ?? ManagerSpritesTienda.getBluePrint(p.clavePatron), ClaveNombre(p.clavePatron));
-        Poner(linea, "rareza_" + (int)p.rareza);
+        linea.text = T("rareza_" + (int)p.rareza);
         return linea;
     }
 
