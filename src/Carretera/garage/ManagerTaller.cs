@@ -168,6 +168,7 @@ public sealed class ManagerTaller : Component
     public void setCocheACambiarColor(CochesExpositor coche)
     {
         cocheACambiarColor = coche;
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarColor>(includeInactive: true)?.ocultar();
         abrir(panelDetallesCambiarColor);
         GameObject.FindObjectOfType<ManagerColoresAElegir>(includeInactive: true)?.activar();
     }
