@@ -23,11 +23,11 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         p.contenido.Fill();
         var c = p.contenido.transform;
         var fondo = UiBuilder.Panel(c, "FondoCoche", Theme.Background, Theme.Radius, false);
-        fondo.At(0, 0, w, 130);
+        fondo.At(0, 0, w, 120);
         p.imagenCoche = UiGaraje.Imagen(fondo.transform, "imagenCoche", 0, 0, 0, 0, 0);
-        p.imagenCoche.Anchor(0.5f, 0.5f, 200, 125);
-        p.nombre = UiGaraje.Texto(c, "Nombre", "", 0, 136, w, 32, Theme.Heading - 6);
-        p.estadisticas = UiGaraje.Barras(c, 0, 172, w, 32);
+        p.imagenCoche.Anchor(0.5f, 0.5f, 184, 115);
+        p.nombre = UiGaraje.Texto(c, "Nombre", "", 0, 124, w, 32, Theme.Heading - 6);
+        p.estadisticas = UiGaraje.Barras(c, 0, 158, w, 30);
         UiGaraje.Imagen(c, "IconoMonedas", PinturasMenu.Monedas, 0, h - 106, 28, 28);
         p.precio = UiGaraje.Texto(c, "precio", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
         var vender = UiBuilder.Button(c, "botonVenderCoche", "vender", ButtonStyle.Filled);

@@ -27,9 +27,9 @@ public static class PantallasGaraje
 
     static Image Tarjeta(Transform padre, string nombre)
     {
+        // A taller window gives the lists more rows; the width stays the menu's 1280.
         var t = UiBuilder.Panel(padre, nombre, Theme.Panel, Theme.Radius, false);
-        t.At(32, 0, 1216, 544);
-        t.anchorMax = new(1, 0); t.offsetMax = new(-32, 544);
+        t.Fill(32, 0, 32, 0);
         return t;
     }
 
@@ -70,6 +70,7 @@ public static class PantallasGaraje
     {
         var l = dueno.AddComponent<T>();
         l.vista = UiGaraje.Vista(pagina, nombre, x, y, w, h);
+        Estirar(l.vista, y, h);
         l.columnas = columnas;
         l.altoEntrada = alto;
         l.anchoEntrada = (w - 24 - (columnas - 1) * l.separacion) / columnas;
@@ -81,6 +82,15 @@ public static class PantallasGaraje
         return l;
     }
 
+    // A list fills its page down to the bottom edge (pages of the panels over the screens keep their size).
+    static void Estirar(Widget w, float y, float h)
+    {
+        if (w.transform.parent.gameObject.GetComponent<Image>() != null) return;
+        w.anchorMax = new(0, 1);
+        w.offsetMin = new(w.offsetMin.X, y);
+        w.offsetMax = new(w.offsetMax.X, -16);
+    }
+
     // ---- Garage ----
 
     public static FadeGroup Garaje(Transform padre)
@@ -90,13 +100,14 @@ public static class PantallasGaraje
         UiGaraje.Traducido(t.transform, "Titulo", "tuGaraje", 24, 16, 600, 36, Theme.Heading);
         var snap = Widget.Create<ScrollSnap>("Expositor", t.transform);
         snap.At(24, 64, 760, 400);
+        snap.anchorMax = new(0, 1); snap.offsetMax = new(784, -80);
         var expositor = g.gameObject.AddComponent<ManagerCochesExpositor>();
         expositor.horizontalScrollSnap = snap;
         var anterior = UiBuilder.Button(t.transform, "botonCocheAnterior", "anterior");
-        anterior.At(24, 476, 200, 52);
+        anterior.Anchor(0, 1, 200, 52, 0, 1, 24, -16);
         anterior.onClick.AddListener(() => { fx?.playBoton(); snap.PreviousScreen(); });
         var siguiente = UiBuilder.Button(t.transform, "botonCocheSiguiente", "siguiente");
-        siguiente.At(584, 476, 200, 52);
+        siguiente.Anchor(0, 1, 200, 52, 0, 1, 584, -16);
         siguiente.onClick.AddListener(() => { fx?.playBoton(); snap.NextScreen(); });
 
         var lado = UiBuilder.Panel(t.transform, "PanelSeleccion", Theme.Background.WithAlpha(0.6f), Theme.Radius, false);
@@ -186,7 +197,7 @@ public static class PantallasGaraje
             var foto = UiGaraje.Imagen(b.transform, "imagen" + id, ManagerSpritesTienda.getFotoCaja(id), 52, 12, 128, 128);
             UiGaraje.Traducido(b.transform, "Nombre", "caja_" + (int)id, 8, 146, 216, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
             UiGaraje.Traducido(b.transform, "Linea", id switch { nombreCaja.CajaMadera => "cajaCadaHora", nombreCaja.CajaMetal => "cajaCadaDoceHoras", nombreCaja.CajaPublicidad => "gratisConAd", _ => "precioPlata" },
-                8, 174, 216, 26, Theme.Small, Theme.TextSecondary, TextAlign.Center, ValoresGenericos.getPrecioCaja(id));
+                8, 174, 216, 26, Theme.Small, Theme.TextSecondary, TextAlign.Center, UiGaraje.Numero(ValoresGenericos.getPrecioCaja(id)));
             if (id == nombreCaja.CajaMadera) tienda.imagenCajaMadera = foto;
             if (id == nombreCaja.CajaMetal) tienda.imagenCajaMetal = foto;
             if (id == nombreCaja.CajaPublicidad) tienda.imagenCajaPublicidad = foto;
@@ -202,7 +213,8 @@ public static class PantallasGaraje
 
         // Cars on offer, one of each model in its first blue.
         var vista = UiGaraje.Vista(p[1].transform, "listaCochesTienda", 24, 0, 736, 456);
-        vista.contentHeight = 2 * 216;
+        Estirar(vista, 0, 456);
+        vista.contentHeight = 8 + 2 * 216;
         int n = 0;
         foreach (var modelo in Enum.GetValues<nombreModelos>())
         {
@@ -212,13 +224,13 @@ public static class PantallasGaraje
                 dureza = ValoresGenericos.getDureza(modelo), freno = ValoresGenericos.getFreno(modelo), estabilidad = ValoresGenericos.getEstabilidad(modelo),
             };
             var b = UiBuilder.Button(vista.transform, "Oferta" + modelo, null);
-            b.At(n % 4 * 180, n / 4 * 216, 168, 200);
+            b.At(4 + n % 4 * 180, 4 + n / 4 * 216, 168, 200);
             var fondo = UiBuilder.Panel(b.transform, "imagenFondo", Theme.Background, Theme.Radius, false);
             fondo.At(8, 8, 152, 116);
             var foto = UiGaraje.Imagen(fondo.transform, "imagenCoche", ManagerSpritesExpositor.getSprite(modelo, coloresCoches.AzulBase), 0, 0, 0, 0);
             foto.Fill(4, 8, 4, 8);
             UiGaraje.Traducido(b.transform, "Nombre", "modelo_" + modelo, 8, 128, 152, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
-            UiGaraje.Traducido(b.transform, "Linea", "precioPlata", 8, 158, 152, 28, Theme.Small, Theme.Accent, TextAlign.Center, ValoresGenericos.getPrecioCoche(modelo));
+            UiGaraje.Traducido(b.transform, "Linea", "precioPlata", 8, 158, 152, 28, Theme.Small, Theme.Accent, TextAlign.Center, UiGaraje.Numero(ValoresGenericos.getPrecioCoche(modelo)));
             b.onClick.AddListener(() => fx?.playBoton());
             b.onClick.AddListener(() => tienda.setCocheAVender(oferta));
             n++;
