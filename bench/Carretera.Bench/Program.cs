@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Carretera.Bench;
 using Carretera;
 using Carretera.Engine;
 
@@ -6,6 +7,7 @@ using Carretera.Engine;
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "garaje") return BancoGaraje.Ejecutar();
+if (modo == "world") return BancoMundo.Ejecutar();
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -14,7 +16,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|garaje");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|garaje");
     return 2;
 }
 

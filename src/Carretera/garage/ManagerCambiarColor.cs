@@ -13,7 +13,8 @@ public sealed class ManagerCambiarColor : ListaGaraje
             if (c.instalando != 0) continue;
             var b = Nueva("Coche" + c.id);
             CartaCoche.Rellenar(b, c);
-            var coche = new CochesExpositor(c) { imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color) };
+            var coche = CochesExpositor.De(c);
+            coche.imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color);
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
             b.onClick.AddListener(() => taller?.setCocheACambiarColor(coche));
         }

@@ -48,7 +48,8 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         int n = 0;
         foreach (var c in coches)
         {
-            var e = new CochesExpositor(c) { imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color) };
+            var e = CochesExpositor.De(c);
+            e.imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color);
             cochesExpositor.Add(e);
             paginas.Add(Pagina(e, ++n, coches.Count).gameObject);
         }
@@ -65,7 +66,7 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         p.Fill();
         var foto = UiGaraje.Imagen(p.transform, "imagen", e.imagen, 0, 0, 0, 0);
         foto.Anchor(0.5f, 0.45f, 560, 350);
-        var nombre = UiGaraje.Fijo(p.transform, "Nombre", "modelo_" + e.nombreModelo, 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
+        var nombre = UiGaraje.Fijo(p.transform, "Nombre", NombreModelo.clave(e.nombreModelo), 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
         nombre.Anchor(0.5f, 0, 560, 40, 0.5f, 0, 0, 4);
         var pie = UiGaraje.Fijo(p.transform, "Pagina", "paginaCoche", 0, 0, 0, 0, Theme.Small, Theme.TextSecondary, TextAlign.Center, numero, total);
         pie.Anchor(0.5f, 1, 560, 28, 0.5f, 1, 0, -4);

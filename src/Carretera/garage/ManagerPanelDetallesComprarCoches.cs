@@ -44,6 +44,6 @@ public sealed class ManagerPanelDetallesComprarCoches : Component
         UiGaraje.PonerBarras(estadisticas, coche.potencia, coche.velocidadMax, coche.manejo, coche.dureza, coche.freno, coche.estabilidad);
         precio.text = UiGaraje.Numero(ValoresGenericos.getPrecioCoche(coche.nombreModelo));
         imagenCoche.textureId = ManagerSpritesExpositor.getSprite(coche.nombreModelo, coche.colorModelo);
-        UiGaraje.Poner(nombre, "modelo_" + coche.nombreModelo);
+        UiGaraje.Poner(nombre, NombreModelo.clave(coche.nombreModelo));
     }
 }

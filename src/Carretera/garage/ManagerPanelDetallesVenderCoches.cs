@@ -47,6 +47,6 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         UiGaraje.PonerBarras(estadisticas, c.potencia, c.velocidadMax, c.manejo, c.dureza, c.freno, c.estabilidad);
         precio.text = UiGaraje.Numero(c.precioVender);
         imagenCoche.textureId = c.imagen;
-        UiGaraje.Poner(nombre, "modelo_" + c.nombreModelo);
+        UiGaraje.Poner(nombre, NombreModelo.clave(c.nombreModelo));
     }
 }

@@ -57,7 +57,7 @@ public sealed class ManagerSeleccionCoches : Component
         numCoche = indice;
         coche = listaCoches[indice];
         UiGaraje.PonerBarras(estadisticas, coche.potencia, coche.velocidadMax, coche.manejo, coche.dureza, coche.freno, coche.estabilidad);
-        if (nombre != null) UiGaraje.Poner(nombre, "modelo_" + coche.nombreModelo);
+        if (nombre != null) UiGaraje.Poner(nombre, NombreModelo.clave(coche.nombreModelo));
         GameManager.Instance.setCocheExpositor(coche);
     }
 }

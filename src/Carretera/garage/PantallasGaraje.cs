@@ -229,7 +229,7 @@ public static class PantallasGaraje
             fondo.At(8, 8, 152, 116);
             var foto = UiGaraje.Imagen(fondo.transform, "imagenCoche", ManagerSpritesExpositor.getSprite(modelo, coloresCoches.AzulBase), 0, 0, 0, 0);
             foto.Fill(4, 8, 4, 8);
-            UiGaraje.Traducido(b.transform, "Nombre", "modelo_" + modelo, 8, 128, 152, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
+            UiGaraje.Traducido(b.transform, "Nombre", NombreModelo.clave(modelo), 8, 128, 152, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
             UiGaraje.Traducido(b.transform, "Linea", "precioPlata", 8, 158, 152, 28, Theme.Small, Theme.Accent, TextAlign.Center, UiGaraje.Numero(ValoresGenericos.getPrecioCoche(modelo)));
             b.onClick.AddListener(() => fx?.playBoton());
             b.onClick.AddListener(() => tienda.setCocheAVender(oferta));

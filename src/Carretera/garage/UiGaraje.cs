@@ -47,7 +47,7 @@ public static class UiGaraje
         l.SetKey(clave, args);
     }
 
-    public static string ClaveNombre(clavePatron k) => PiezaNueva.esPieza(k) ? "pieza_" + (int)k : "modelo_" + ValoresGenericos.getNombreModeloPorPatron(k);
+    public static string ClaveNombre(clavePatron k) => PiezaNueva.esPieza(k) ? "pieza_" + (int)k : NombreModelo.clave(ValoresGenericos.getNombreModeloPorPatron(k));
 
     /// <summary>A card's face: a picture on its rarity backdrop, a name and a second line.</summary>
     public static (Image fondo, Image foto, Text nombre, Text linea) Cara(Button b, int fondo, int foto, string claveNombre, float ancho = 168)

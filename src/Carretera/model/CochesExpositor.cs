@@ -17,14 +17,18 @@ public class CochesExpositor
     /// <summary>Picture id of the car in its paint.</summary>
     public int imagen;
 
-    public CochesExpositor() { }
-
-    /// <summary>The showroom entry of a car: its totals, model, colour and installation flag.</summary>
-    public CochesExpositor(CocheBD c)
+    /// <summary>The showroom totals of a stored car read with its pieces; the one way a stored car becomes statistics.</summary>
+    public static CochesExpositor De(CocheBD coche) => new()
     {
-        id = c.id;
-        potencia = c.getPotenciaTotal(); freno = c.getFrenoTotal(); velocidadMax = c.getVelMaxTotal();
-        manejo = c.getManejoTotal(); estabilidad = c.getEstabilidadTotal(); dureza = c.getDurezaTotal();
-        nombreModelo = c.modelo; colorModelo = c.color; instalando = c.instalando;
-    }
+        id = coche.id,
+        potencia = coche.getPotenciaTotal(),
+        velocidadMax = coche.getVelMaxTotal(),
+        manejo = coche.getManejoTotal(),
+        dureza = coche.getDurezaTotal(),
+        freno = coche.getFrenoTotal(),
+        estabilidad = coche.getEstabilidadTotal(),
+        nombreModelo = coche.modelo,
+        colorModelo = coche.color,
+        instalando = coche.instalando,
+    };
 }

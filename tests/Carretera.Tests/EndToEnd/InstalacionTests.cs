@@ -61,7 +61,7 @@ public class InstalacionTests
         p.Jugar("wait-clickable botonGaraje", "click botonGaraje", "wait-clickable botonAcelerar", "expect-text botonAcelerar/Texto Terminar ya: " + precio,
             "click botonAcelerar", "wait-visible PanelConfirmacion",
             "expect-text PanelConfirmacion/Tarjeta/TextoContenido ¿Terminar la instalación ahora por " + precio + " de plata?", "click butonConfirmar",
-            paga ? "wait 0.3" : "wait-visible PanelNotificacion", paga ? "expect-text Expositor/Coche1/Nombre Berlina" : "expect-text PanelNotificacion/Tarjeta/TextoContenido No tienes suficiente plata");
+            paga ? "wait 0.3" : "wait-visible PanelNotificacion", paga ? "expect-text Expositor/Coche1/Nombre Berlina" : "expect-text PanelNotificacion/Tarjeta/TextoContenido No tienes suficientes piezas");
         Assert.Equal(paga ? 0 : precio + diferencia, p.Valor("SELECT piezas FROM jugador"));
         Assert.Equal(paga ? 0 : 1, p.Valor("SELECT instalando FROM coches WHERE id = 1"));
     }

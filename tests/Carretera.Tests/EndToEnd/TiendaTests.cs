@@ -47,7 +47,7 @@ public class TiendaTests
     public void A_paid_box_needs_its_price_in_silver(string caja, int plata, bool abre)
     {
         using var p = new PartidaGaraje("UPDATE jugador SET piezas = " + plata + ";");
-        p.Jugar(Abrir(caja).Concat(new[] { "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido " + (abre ? "Gracias por su compra" : "No tienes suficiente plata") }).ToArray());
+        p.Jugar(Abrir(caja).Concat(new[] { "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido " + (abre ? "Gracias por su compra" : "No tienes suficientes piezas") }).ToArray());
         var datos = ValoresGenericos.getDatosCaja(Enum.Parse<nombreCaja>(caja))!.Value;
         Assert.Equal(abre ? 0 : plata, p.Valor("SELECT piezas FROM jugador"));
         Assert.Equal(abre ? datos.numeroPatrones : 0, p.Valor(Piezas));

@@ -29,7 +29,7 @@ public class VentaTests
         p.Jugar(VenderCoche1.Concat(new[]
         {
             "expect-text PanelDetallesVenderCoche/Contenido/precio " + UiGaraje.Numero(precio),
-            "wait-visible PanelConfirmacion", "expect-text PanelConfirmacion/Tarjeta/TextoContenido ¿Estás seguro?", "click butonConfirmar", "wait 0.3",
+            "wait-visible PanelConfirmacion", "expect-text PanelConfirmacion/Tarjeta/TextoContenido ¿Estas seguro de vender?", "click butonConfirmar", "wait 0.3",
         }).ToArray());
         Assert.Equal(new long[] { 2 }, p.Filas("SELECT id FROM coches").Select(f => f[0]));
         Assert.Equal(6000 + precio, p.Valor("SELECT monedas FROM jugador"));
