@@ -19,8 +19,6 @@ public abstract class ListaGaraje : Component, IListaGaraje
     public Text textoVacio;
 
     protected readonly List<GameObject> entradas = new();
-    // The entries hang from one holder, so a rebuild throws them away in one go.
-    Widget contenedor;
     Coroutine construccion;
     /// <summary>How many times the list was built (the frame after a change shows the new build).</summary>
     public int Construcciones { get; private set; }
@@ -48,12 +46,8 @@ public abstract class ListaGaraje : Component, IListaGaraje
     /// <summary>Throws the entries away and makes them again from the save now.</summary>
     public void construirAhora()
     {
-        if (contenedor != null) GameObject.DestroyImmediate(contenedor.gameObject);
-        contenedor = null;
-        entradas.Clear();
+        UiGaraje.DestruirJuntos(entradas);
         if (!ManagerBBDD.Instance.Abierta || vista == null) return;
-        contenedor = Widget.Create<Widget>("Entradas", vista.transform);
-        contenedor.Fill();
         Construir(Lectura);
         int filas = (entradas.Count + columnas - 1) / columnas;
         vista.contentHeight = Math.Max(altoEntrada, 8 + filas * (altoEntrada + separacion));
@@ -86,7 +80,7 @@ public abstract class ListaGaraje : Component, IListaGaraje
     protected Button Nueva(string nombre)
     {
         int i = entradas.Count;
-        var b = Widget.Create<Button>(nombre, contenedor.transform);
+        var b = Widget.Create<Button>(nombre, vista.transform);
         b.style = ButtonStyle.Outlined;
         b.At(4 + i % columnas * (anchoEntrada + separacion), 4 + i / columnas * (altoEntrada + separacion), anchoEntrada, altoEntrada);
         entradas.Add(b.gameObject);

@@ -39,8 +39,7 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
 
     public void construirAhora()
     {
-        foreach (var p in paginas) GameObject.DestroyImmediate(p);
-        paginas.Clear();
+        UiGaraje.DestruirJuntos(paginas);
         cochesExpositor.Clear();
         if (!ManagerBBDD.Instance.Abierta || horizontalScrollSnap == null) return;
         if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
@@ -53,8 +52,6 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
             cochesExpositor.Add(e);
             paginas.Add(Pagina(e, ++n, coches.Count).gameObject);
         }
-        horizontalScrollSnap.gameObject.SetActive(false);
-        horizontalScrollSnap.gameObject.SetActive(true);
         Construcciones++;
         if (seleccion == null || seleccion.gameObject.IsDestroyed) seleccion = GameObject.FindObjectOfType<ManagerSeleccionCoches>(includeInactive: true);
         seleccion?.setListaCoches();

@@ -17,11 +17,10 @@ public sealed class SeguirFoco : Component
         var s = es?.selected;
         if (s == null || s == ultimo || !es.showFocus || vista == null) { ultimo = s; return; }
         ultimo = s;
-        // The entry is the control's ancestor just under the list (or under the list's holder of entries).
-        Transform t = s.transform, antes = null;
-        while (t != null && t.parent != transform) { antes = t; t = t.parent; }
+        // The entry is the control's ancestor just under the list.
+        var t = s.transform;
+        while (t != null && t.parent != transform) t = t.parent;
         if (t == null) return;
-        if (t.gameObject.name == "Entradas" && antes != null) t = antes;
         var w = t.gameObject.GetComponent<Widget>();
         if (w == null) return;
         float rango = vista.contentHeight - vista.rect.height;

@@ -136,5 +136,15 @@ public static class UiGaraje
         return v;
     }
 
+    /// <summary>Destroys many objects as one subtree: each destruction walks the whole world, so a rebuilt list goes in one.</summary>
+    public static void DestruirJuntos(List<GameObject> objetos)
+    {
+        if (objetos.Count == 0) return;
+        var juntos = new GameObject("(destruidos)");
+        foreach (var o in objetos) if (o != null && !o.IsDestroyed) o.transform.SetParent(juntos.transform);
+        GameObject.DestroyImmediate(juntos);
+        objetos.Clear();
+    }
+
     public static string Numero(int n) => n.ToString("#,0", System.Globalization.CultureInfo.GetCultureInfo(Idioma.Actual == "en" ? "en-GB" : "es-ES"));
 }

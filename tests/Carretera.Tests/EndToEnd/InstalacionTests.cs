@@ -7,8 +7,8 @@ public class InstalacionTests
 
     static readonly string[] Montar =
     {
-        "wait-clickable botonTaller", "click botonTaller", "click botonCambiarPiezas", "wait-clickable listaCambiarPieza/Entradas/Coche1", "click listaCambiarPieza/Entradas/Coche1",
-        "wait-visible PanelCambiarPieza", "click PanelCambiarPieza/Tarjeta/botonMotor", "wait-clickable listaPiezasInstalar/Entradas/Pieza2", "click listaPiezasInstalar/Entradas/Pieza2",
+        "wait-clickable botonTaller", "click botonTaller", "click botonCambiarPiezas", "wait-clickable listaCambiarPieza/Coche1", "click listaCambiarPieza/Coche1",
+        "wait-visible PanelCambiarPieza", "click PanelCambiarPieza/Tarjeta/botonMotor", "wait-clickable listaPiezasInstalar/Pieza2", "click listaPiezasInstalar/Pieza2",
         "wait-visible PanelInstalacion",
     };
 

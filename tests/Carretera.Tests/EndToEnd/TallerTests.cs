@@ -14,11 +14,11 @@ public class TallerTests
     {
         int precio = ValoresGenericos.getPreFabMonedasPatron((rarezaOpciones)rareza);
         using var p = new PartidaGaraje(Patron(rareza, clave), "UPDATE jugador SET monedas = " + precio + ";");
-        p.Jugar("wait-clickable botonTaller", "click botonTaller", "wait-clickable listaCrearPiezas/Entradas/Patron1", "click listaCrearPiezas/Entradas/Patron1",
+        p.Jugar("wait-clickable botonTaller", "click botonTaller", "wait-clickable listaCrearPiezas/Patron1", "click listaCrearPiezas/Patron1",
             "expect-text PanelDetallesCrearPieza/Contenido/textoPrecio " + precio,
             "click botonCrearPieza", "wait-visible PanelResultadoPieza",
             "expect-text PanelResultadoPieza/Tarjeta/textoAtributo1 " + e1, "expect-text PanelResultadoPieza/Tarjeta/textoAtributo2 " + e2, "expect-text PanelResultadoPieza/Tarjeta/textoAtributo3 " + e3,
-            "click PanelResultadoPieza/Tarjeta/botonCerrar", "click botonVenderPiezas", "wait-visible listaVenderPiezas/Entradas/Pieza" + clave + "_2");
+            "click PanelResultadoPieza/Tarjeta/botonCerrar", "click botonVenderPiezas", "wait-visible listaVenderPiezas/Pieza" + clave + "_2");
         Assert.Equal(0, p.Valor("SELECT monedas FROM jugador"));
         Assert.Equal(0, p.Valor("SELECT count(*) FROM patron"));
         var fila = p.Filas($"SELECT {columnas}, rareza, instalada, precio_venta, tiempo_instalacion FROM {tabla} WHERE id = 2").Single();
@@ -31,7 +31,7 @@ public class TallerTests
     public void A_piece_with_a_coin_short_is_refused_and_nothing_changes()
     {
         using var p = new PartidaGaraje(Patron(2, 3), "UPDATE jugador SET monedas = 299;");
-        p.Jugar("wait-clickable botonTaller", "click botonTaller", "wait-clickable listaCrearPiezas/Entradas/Patron1", "click listaCrearPiezas/Entradas/Patron1",
+        p.Jugar("wait-clickable botonTaller", "click botonTaller", "wait-clickable listaCrearPiezas/Patron1", "click listaCrearPiezas/Patron1",
             "click botonCrearPieza", "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido No tienes suficientes monedas");
         Assert.Equal(299, p.Valor("SELECT monedas FROM jugador"));
         Assert.Equal(1, p.Valor("SELECT count(*) FROM patron"));
@@ -47,7 +47,7 @@ public class TallerTests
     {
         var sql = claves.Select(c => Patron(rareza, c)).Append("UPDATE jugador SET monedas = " + monedas + ";").ToArray();
         using var p = new PartidaGaraje(sql);
-        var lineas = new List<string> { "wait-clickable botonTaller", "click botonTaller", "click botonCrearCoches", "wait-clickable listaCrearCoches/Entradas/Patron3", "click listaCrearCoches/Entradas/Patron3",
+        var lineas = new List<string> { "wait-clickable botonTaller", "click botonTaller", "click botonCrearCoches", "wait-clickable listaCrearCoches/Patron3", "click listaCrearCoches/Patron3",
             "expect-text PanelDetallesCrearCoche/Contenido/textoPrecio " + UiGaraje.Numero(ValoresGenericos.getPrecioCreacionCoche((rarezaOpciones)rareza)),
             "click botonCrearCoche" };
         lineas.Add(modelo != 0 ? "wait-visible PanelResultadoCoche" : "wait-visible PanelNotificacion");

@@ -16,7 +16,7 @@ public class TiendaTests
         using var p = new PartidaGaraje();
         p.Jugar(Abrir(caja).Concat(new[]
         {
-            "wait-visible PanelPatronesCogidos", "wait-visible listaPatronesCogidos/Entradas/PatronCogido" + patrones,
+            "wait-visible PanelPatronesCogidos", "wait-visible listaPatronesCogidos/PatronCogido" + patrones,
             "click PanelPatronesCogidos/Tarjeta/botonCerrar",
             // The countdown runs at once and the box is refused before its time.
             "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",

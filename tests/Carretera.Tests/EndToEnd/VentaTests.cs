@@ -8,7 +8,7 @@ public class VentaTests
 
     static readonly string[] VenderCoche1 =
     {
-        "wait-clickable botonTaller", "click botonTaller", "click botonVenderCoches", "wait-clickable listaVenderCoches/Entradas/Coche1", "click listaVenderCoches/Entradas/Coche1", "click botonVenderCoche",
+        "wait-clickable botonTaller", "click botonTaller", "click botonVenderCoches", "wait-clickable listaVenderCoches/Coche1", "click listaVenderCoches/Coche1", "click botonVenderCoche",
     };
 
     [Fact]
@@ -43,7 +43,7 @@ public class VentaTests
         p.Jugar(new[]
         {
             "wait-clickable botonGaraje", "click botonGaraje", "wait 0.3", "expect-text NombreElegido Furgoneta",
-            "click botonTaller", "click botonVenderCoches", "wait-clickable listaVenderCoches/Entradas/Coche3", "click listaVenderCoches/Entradas/Coche3", "click botonVenderCoche",
+            "click botonTaller", "click botonVenderCoches", "wait-clickable listaVenderCoches/Coche3", "click listaVenderCoches/Coche3", "click botonVenderCoche",
             "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3", "click botonGaraje", "wait 0.3", "expect-text NombreElegido Taxi",
         });
         Assert.Equal(2, p.Valor("SELECT count(*) FROM coches"));
@@ -55,10 +55,10 @@ public class VentaTests
         using var p = new PartidaGaraje(
             "INSERT INTO freno (id,clave_pieza,freno,manejo,estabilidad,rareza,precio_venta,precio_instalacion,tiempo_instalacion,instalada) VALUES (2,3,10,10,10,2,200,200,1,0);",
             "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (2,12,300,100);");
-        p.Jugar("wait-clickable botonTaller", "click botonTaller", "click botonVenderPiezas", "wait-clickable listaVenderPiezas/Entradas/Pieza3_2", "click listaVenderPiezas/Entradas/Pieza3_2",
+        p.Jugar("wait-clickable botonTaller", "click botonTaller", "click botonVenderPiezas", "wait-clickable listaVenderPiezas/Pieza3_2", "click listaVenderPiezas/Pieza3_2",
             "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3",
-            "click botonCrearCoches", "wait-visible listaCrearCoches/Entradas/Patron1", "click listaCrearCoches/Entradas/Patron1", "expect-text textoNumPatrones Tienes 1 de los 3 patrones",
-            "click botonVenderPatrones", "wait-clickable listaVenderPatrones/Entradas/Patron1", "click listaVenderPatrones/Entradas/Patron1", "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3",
+            "click botonCrearCoches", "wait-visible listaCrearCoches/Patron1", "click listaCrearCoches/Patron1", "expect-text textoNumPatrones Tienes 1 de los 3 patrones",
+            "click botonVenderPatrones", "wait-clickable listaVenderPatrones/Patron1", "click listaVenderPatrones/Patron1", "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3",
             "click botonCrearCoches", "wait 0.2", "expect-text textoNumPatrones Tienes 0 de los 3 patrones", "expect-visible listaCrearCochesVacia");
         Assert.Equal(6300, p.Valor("SELECT monedas FROM jugador"));
         Assert.Equal(0, p.Valor("SELECT count(*) FROM patron"));
@@ -72,7 +72,7 @@ public class VentaTests
     {
         using var p = new PartidaGaraje("UPDATE coches SET id_modelo = " + modelo + ";", "UPDATE jugador SET monedas = " + monedas + ";");
         var ofrecidos = modelo == 7 ? new[] { "colorBlanco", "colorRojo", "colorVerde" } : Enum.GetNames<coloresCoches>().Select(c => "color" + c).ToArray();
-        var lineas = new List<string> { "wait-clickable botonTaller", "click botonTaller", "click botonPintar", "wait-clickable listaPintar/Entradas/Coche1", "click listaPintar/Entradas/Coche1", "wait-visible PanelColores" };
+        var lineas = new List<string> { "wait-clickable botonTaller", "click botonTaller", "click botonPintar", "wait-clickable listaPintar/Coche1", "click listaPintar/Coche1", "wait-visible PanelColores" };
         lineas.AddRange(Enum.GetNames<coloresCoches>().Select(c => (ofrecidos.Contains("color" + c) ? "expect-visible " : "expect-hidden ") + "ColoresAElegir/color" + c));
         lineas.AddRange(new[] { "click ColoresAElegir/" + boton, "click botonAplicarPintura", "wait 0.3" });
         p.Jugar(lineas.ToArray());
