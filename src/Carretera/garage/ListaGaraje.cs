@@ -23,7 +23,14 @@ public abstract class ListaGaraje : Component, IListaGaraje
     /// <summary>How many times the list was built (the frame after a change shows the new build).</summary>
     public int Construcciones { get; private set; }
 
-    public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+    // The save may still be opening when the menu appears; the first build waits for it.
+    public override void Start() => StartCoroutine(primeraConstruccion());
+
+    IEnumerator primeraConstruccion()
+    {
+        while (!ManagerBBDD.Instance.Abierta) yield return null;
+        reiniciarLista();
+    }
 
     // Entries carry plain texts, so a new language rebuilds them.
     public override void OnEnable() => Translations.Changed += alCambiarIdioma;

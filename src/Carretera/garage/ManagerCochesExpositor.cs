@@ -18,7 +18,14 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
     ManagerSeleccionCoches seleccion;
     public int Construcciones { get; private set; }
 
-    public override void Start() { if (ManagerBBDD.Instance.Abierta) reiniciarLista(); }
+    // The save may still be opening when the menu appears; the first build waits for it.
+    public override void Start() => StartCoroutine(primeraConstruccion());
+
+    IEnumerator primeraConstruccion()
+    {
+        while (!ManagerBBDD.Instance.Abierta) yield return null;
+        reiniciarLista();
+    }
 
     public override void OnEnable() => Translations.Changed += alCambiarIdioma;
     public override void OnDisable() => Translations.Changed -= alCambiarIdioma;
