@@ -13,7 +13,7 @@ public sealed class ManagerVenderCoches : ListaGaraje
             if (c.instalando != 0) continue;
             var b = Nueva("Coche" + c.id);
             var venta = new CochesAVender(c);
-            CartaCoche.Rellenar(b, c).text = UiGaraje.T("precioMonedas", venta.precioVender);
+            CartaCoche.Rellenar(b, c).text = UiGaraje.T("precioMonedas", UiGaraje.Numero(venta.precioVender));
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
             b.onClick.AddListener(() =>
             {

@@ -11,7 +11,7 @@ public sealed class ManagerVenderPatrones : ListaGaraje
         {
             var b = Nueva("Patron" + p.id);
             UiGaraje.CaraPatron(b, p);
-            UiGaraje.Fijo(b.transform, "textoPrecio", "precioMonedas", 8, 184, anchoEntrada - 16, 24, Carretera.Engine.Ui.Theme.Small, Carretera.Engine.Ui.Theme.Accent, Carretera.Engine.Ui.TextAlign.Center, p.precioVentaMonedas);
+            UiGaraje.Fijo(b.transform, "textoPrecio", "precioMonedas", 8, 184, anchoEntrada - 16, 24, Carretera.Engine.Ui.Theme.Small, Carretera.Engine.Ui.Theme.Accent, Carretera.Engine.Ui.TextAlign.Center, UiGaraje.Numero(p.precioVentaMonedas));
             var patron = p;
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
             b.onClick.AddListener(() => PanelMensajes.Confirmar(TextosGenericos.estasSeguroVender, () => borrarPatron(patron)));

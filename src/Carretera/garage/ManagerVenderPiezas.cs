@@ -20,7 +20,7 @@ public sealed class ManagerVenderPiezas : ListaGaraje
             {
                 var b = Nueva("Pieza" + (int)k + "_" + p.id);
                 CartaPieza.Rellenar(b, p);
-                UiGaraje.Fijo(b.transform, "textoPrecio", "precioMonedas", 8, CartaPieza.Alto - 8, anchoEntrada - 16, 24, Carretera.Engine.Ui.Theme.Small, Carretera.Engine.Ui.Theme.Accent, Carretera.Engine.Ui.TextAlign.Center, p.precioVenta);
+                UiGaraje.Fijo(b.transform, "textoPrecio", "precioMonedas", 8, CartaPieza.Alto - 8, anchoEntrada - 16, 24, Carretera.Engine.Ui.Theme.Small, Carretera.Engine.Ui.Theme.Accent, Carretera.Engine.Ui.TextAlign.Center, UiGaraje.Numero(p.precioVenta));
                 var pieza = p;
                 b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
                 b.onClick.AddListener(() => PanelMensajes.Confirmar(TextosGenericos.estasSeguroVender, () => borrar(pieza)));

@@ -70,7 +70,7 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
         var (g, tarjeta) = UiGaraje.Modal(lienzo.transform, "PanelCompra", "pagoTitulo", 600, 320);
         dialogo = g;
         UiGaraje.Imagen(tarjeta.transform, "Icono", PinturasMenu.Plata, 32, 84, 64, 64);
-        UiGaraje.Traducido(tarjeta.transform, "Producto", "plataPack", 112, 80, 440, 40, Theme.Heading, Theme.TextColor, TextAlign.Left, productos[id]);
+        UiGaraje.Traducido(tarjeta.transform, "Producto", "plataPack", 112, 80, 440, 40, Theme.Heading, Theme.TextColor, TextAlign.Left, UiGaraje.Numero(productos[id]));
         UiGaraje.Texto(tarjeta.transform, "Precio", Precio(id), 112, 124, 440, 36, Theme.Body, Theme.Accent);
         UiGaraje.Traducido(tarjeta.transform, "Aviso", "pagoAviso", 32, 170, 536, 48, Theme.Small, Theme.TextSecondary).wrap = true;
         var cancelar = tarjeta.transform.Find("botonCerrar").gameObject.GetComponent<Button>();
