@@ -37,6 +37,8 @@ public class TecladoMandoTests
         w.Frames(2);
         Assert.True(MenuWorld.Find<Widget>("PanelPatronesCogidos").IsVisible);
         Assert.Equal(3, w.Bd.getPatrones().Count(p => PiezaNueva.esPieza(p.clavePatron)));
+        var evento = Analytics.Recorded.Single(e => e.Name == "caja comprada");
+        Assert.Equal(new KeyValuePair<string, object>("caja: ", "Caja madera"), evento.Parameters.Single());
         w.Ui.Pad(PadButton.East);
         w.Frames(2);
         Assert.False(MenuWorld.Find<Widget>("PanelPatronesCogidos").IsVisible);
