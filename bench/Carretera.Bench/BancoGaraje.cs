@@ -63,10 +63,36 @@ static class BancoGaraje
                 // The destroyed entries leave the world at the end of a frame, as they would in the game.
                 loop.Frame(1f / 60f);
             }
+            // A frame in which every list is asked to rebuild, as after a purchase (lists on pages not shown wait
+            // for their page), against a frame with nothing to rebuild; run alternately.
+            void pedirTodo()
+            {
+                Listas.reiniciarCoches();
+                Listas.reiniciar<ManagerVenderPiezas>(); Listas.reiniciar<ManagerVenderPatrones>();
+                Listas.reiniciar<ManagerCrearPiezas>(); Listas.reiniciar<ManagerCrearCoches>(); Listas.reiniciar<ManagerPanelPatronesCogidos>();
+            }
+            var conCompra = new double[repeticiones];
+            var sinCompra = new double[repeticiones];
+            for (int i = 0; i < repeticiones; i++)
+            {
+                reloj.Restart();
+                lectura.Olvidar();
+                pedirTodo();
+                loop.Frame(1f / 60f);
+                conCompra[i] = reloj.Elapsed.TotalMilliseconds;
+                reloj.Restart();
+                loop.Frame(1f / 60f);
+                sinCompra[i] = reloj.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(conCompra); Array.Sort(sinCompra);
             Array.Sort(total); Array.Sort(lecturas);
             Console.WriteLine($"garaje_entradas: {entradas()} entries");
             Console.WriteLine($"garaje_reconstruir_todo: {total[repeticiones / 2]:0.00} ms (target < 8)");
             Console.WriteLine($"garaje_lectura: {lecturas[repeticiones / 2]:0.00} ms");
+            double con = conCompra[repeticiones / 2], sin = sinCompra[repeticiones / 2];
+            Console.WriteLine($"garaje_frame_tras_compra: {con:0.00} ms");
+            Console.WriteLine($"garaje_frame_sin_compra: {sin:0.00} ms");
+            Console.WriteLine($"garaje_frame_ratio: {con / sin:0.00} x");
             return 0;
         }
         finally

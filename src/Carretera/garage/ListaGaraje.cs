@@ -37,10 +37,27 @@ public abstract class ListaGaraje : Component, IListaGaraje
     public override void OnDisable() => Translations.Changed -= alCambiarIdioma;
     void alCambiarIdioma() { if (Construcciones > 0) reiniciarLista(); }
 
+    bool pendiente;
+
+    /// <summary>Rebuilds at the end of this frame; a list on a page not shown waits until its page is shown.</summary>
     public void reiniciarLista()
     {
+        if (vista != null && !vista.gameObject.activeInHierarchy)
+        {
+            pendiente = true;
+            if (vista.gameObject.GetComponent<AlMostrar>() == null) vista.gameObject.AddComponent<AlMostrar>();
+            return;
+        }
         if (construccion != null) return;
         construccion = StartCoroutine(construir());
+    }
+
+    /// <summary>The list's page has just been shown: a rebuild that waited is done now, before it is drawn.</summary>
+    internal void alMostrarse()
+    {
+        if (!pendiente) return;
+        pendiente = false;
+        construirAhora();
     }
 
     IEnumerator construir()
@@ -53,6 +70,7 @@ public abstract class ListaGaraje : Component, IListaGaraje
     /// <summary>Throws the entries away and makes them again from the save now.</summary>
     public void construirAhora()
     {
+        pendiente = false;
         UiGaraje.DestruirJuntos(entradas);
         if (!ManagerBBDD.Instance.Abierta || vista == null) return;
         Construir(Lectura);
@@ -95,4 +113,6 @@ public abstract class ListaGaraje : Component, IListaGaraje
     }
 
     public IReadOnlyList<GameObject> Entradas => entradas;
+    /// <summary>Whether a rebuild waits for the list's page to be shown.</summary>
+    public bool Pendiente => pendiente;
 }
