@@ -41,6 +41,8 @@ public sealed class ManagerTaller : Component
 
     public void crearCoche(Patron patron)
     {
+        // A second press before the lists are rebuilt finds the patterns gone and makes nothing.
+        if (bd.getPatrones().Count(p => p.clavePatron == patron.clavePatron) < 3) return;
         int precio = ValoresGenericos.getPrecioCreacionCoche(patron.rareza);
         if (bd.getMonedasJugador() < precio)
         {
@@ -85,7 +87,7 @@ public sealed class ManagerTaller : Component
 
     public void crearPieza(Patron patron)
     {
-        if (!PiezaNueva.esPieza(patron.clavePatron)) return;
+        if (!PiezaNueva.esPieza(patron.clavePatron) || bd.existePatronByID(patron.id) == 0) return;
         if (bd.getMonedasJugador() < patron.precioFabricacionMonedas)
         {
             PanelMensajes.Notificar(TextosGenericos.noHaySuficientesMonedas);
@@ -143,7 +145,8 @@ public sealed class ManagerTaller : Component
         var coche = cocheACambiarPieza;
         var nueva = piezaACambiar;
         var vieja = piezaAReemplazar;
-        if (coche == null || nueva == null) return;
+        // The chosen piece must still be free: a second press, or a sale in between, changes nothing.
+        if (coche == null || nueva == null || !bd.existePieza(clavePiezaACambiar, nueva.id) || bd.buscarPieza(clavePiezaACambiar, nueva.id).instalada != 0) return;
         var ahora = Clock.Now;
         var k = clavePiezaACambiar;
         bd.setPiezaCoche(k, coche.id, nueva.id);

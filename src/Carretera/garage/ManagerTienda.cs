@@ -221,7 +221,9 @@ public sealed class ManagerTienda : Component
     public void venderCocheCuerpo()
     {
         var coche = cocheAVender;
-        if (coche == null) return;
+        // Confirmed twice, or two confirmations open: the car must still be there and must not be the last.
+        if (coche == null || bd.existeCochebyID(coche.id) == 0) return;
+        if (bd.getCoches().Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
         try
         {
             bd.borrarCoche(coche.id);

@@ -21,6 +21,8 @@ public sealed class ManagerVenderPatrones : ListaGaraje
     public void borrarPatron(Patron p)
     {
         var bd = ManagerBBDD.Instance;
+        // Sold already (a second confirmation before the list was rebuilt): nothing is paid twice.
+        if (bd.existePatronByID(p.id) == 0) return;
         var tienda = Hallar<ManagerTienda>();
         bd.borrarPatron(p.id);
         tienda?.anadirMonedas(p.precioVentaMonedas);

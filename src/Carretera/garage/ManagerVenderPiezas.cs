@@ -29,6 +29,7 @@ public sealed class ManagerVenderPiezas : ListaGaraje
 
     public void borrar(Componente p)
     {
+        if (!ManagerBBDD.Instance.existePieza(p.clave_pieza, p.id)) return;
         var tienda = Hallar<ManagerTienda>();
         ManagerBBDD.Instance.borrarPieza(p.clave_pieza, p.id);
         tienda?.anadirMonedas(p.precioVenta);

@@ -624,6 +624,14 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         }
     }
 
+    /// <summary>Whether a piece of the kind with the id is stored.</summary>
+    public bool existePieza(clavePatron clave, int id) => clave switch
+    {
+        clavePatron.CajaCambios => existeCajaCambiosByID(id), clavePatron.Carroceria => existeCarroceriaByID(id), clavePatron.Frenos => existeFrenoByID(id),
+        clavePatron.Motor => existeMotorByID(id), clavePatron.Suspension => existeSuspensionByID(id), clavePatron.Transmision => existeTransmisionByID(id),
+        _ => 0,
+    } > 0;
+
     public void borrarPieza(clavePatron clave, int id)
     {
         switch (clave)
