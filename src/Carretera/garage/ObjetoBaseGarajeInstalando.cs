@@ -85,6 +85,8 @@ public sealed class ObjetoBaseGarajeInstalando : Component
     public void acelerar()
     {
         var bd = ManagerBBDD.Instance;
+        // Already over (ended by the clock, or a second confirmation): nothing to pay for.
+        if (bd.getCoches().FirstOrDefault(c => c.id == coche.id)?.instalando != 1) return;
         if (bd.getPiezasJugador() - precioAceleracion < 0) { PanelMensajes.Notificar(TextosGenericos.noHaySuficientesPiezas); return; }
         delegado = null;
         bd.setFinInstalandoCoche(coche.id);
