@@ -48,6 +48,7 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
 
     public void Enabled()
     {
+        segundoMostrado = long.MinValue;
         var caja = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.cajaAComprar;
         miDelegado = noActualizarTiempo;
         if (caja == null) return;
@@ -115,15 +116,21 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
         var resto = abierta + espera - Clock.Now;
         if (resto.TotalSeconds > 0)
         {
-            string t = PiezaNueva.cuentaAtras(resto);
-            if (precio.text != t) precio.text = t;
+            // The text changes once a second; the other frames make nothing new.
+            long segundo = (long)resto.TotalSeconds;
+            if (segundo == segundoMostrado) return;
+            segundoMostrado = segundo;
+            precio.text = PiezaNueva.cuentaAtras(resto);
             UiGaraje.Poner(textoLocalization, "gratisEn");
         }
         else gratis();
     }
 
+    long segundoMostrado = long.MinValue;
+
     void gratis()
     {
+        segundoMostrado = long.MinValue;
         precio.text = "";
         UiGaraje.Poner(textoLocalization, "gratis");
     }

@@ -38,22 +38,33 @@ public sealed class ObjetoBaseGarajeInstalando : Component
 
     public override void Update() => delegado?.Invoke();
 
+    // The countdown is worked out every frame but its text only changes once a second.
+    string finLeido;
+    long segundoMostrado = long.MinValue;
+
     void temporizador()
     {
         actualDate = Clock.Now;
         var prefs = ManagerPlayerPrefs.Instance;
-        if (!prefs.existeFechaFinInstalacionCoche(coche.id) || !ValoresGenericos.TryStringToDate(prefs.getfechaFinInstalacionCoche(coche.id), out finishDate))
+        var texto = prefs.existeFechaFinInstalacionCoche(coche.id) ? prefs.getfechaFinInstalacionCoche(coche.id) : null;
+        if (texto == null || !ReferenceEquals(texto, finLeido))
         {
-            Debug.LogError("car " + coche.id + " is in installation but its end time is missing or unreadable (\"" + prefs.getfechaFinInstalacionCoche(coche.id) + "\"); its installation ends now");
-            delegado = finCuentaAtras;
-            finCuentaAtras();
-            return;
+            if (texto == null || !ValoresGenericos.TryStringToDate(texto, out finishDate))
+            {
+                Debug.LogError("car " + coche.id + " is in installation but its end time is missing or unreadable (\"" + texto + "\"); its installation ends now");
+                delegado = finCuentaAtras;
+                finCuentaAtras();
+                return;
+            }
+            finLeido = texto;
         }
         var resto = finishDate - actualDate;
         if (resto.TotalSeconds > 0)
         {
-            string t = PiezaNueva.cuentaAtras(resto);
-            if (textoTiempo.text != t) textoTiempo.text = t;
+            long segundo = (long)resto.TotalSeconds;
+            if (segundo == segundoMostrado) return;
+            segundoMostrado = segundo;
+            textoTiempo.text = PiezaNueva.cuentaAtras(resto);
             int precio = ValoresGenericos.calcularPrecioAceleracion(actualDate, finishDate);
             if (precio != precioAceleracion || textoBoton.GetComponent<LocalizedText>() == null)
             {
