@@ -16,7 +16,8 @@ public static class Program
         }
 
         if (options.Bench != null && RenderBench.Run(options) is int benchCode) return benchCode;
-        var app = GameApp.Boot(options);
+        Carretera.Services.ServidorServicios embebido = null;
+        var app = GameApp.Boot(options, carpeta => ServiciosEmbebidos.Arrancar(carpeta, s => embebido = s));
         RenderBench.AfterBoot();
         int code;
         if (options.Headless)
@@ -26,6 +27,7 @@ public static class Program
         }
         else code = new WindowHost(app).Run();
         if (app.Script?.Failed == true) Console.Error.WriteLine(app.Script.FailureReason);
+        embebido?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         return code;
     }
 }

@@ -22,8 +22,12 @@ public sealed class GameApp
         Options = options; Loop = loop; Script = script;
     }
 
-    /// <summary>Sets up folders, log, analytics and settings, registers the scenes and loads the first one.</summary>
-    public static GameApp Boot(LaunchOptions options)
+    /// <summary>
+    /// Sets up folders, log, analytics and settings, registers the scenes and loads the first one.
+    /// <paramref name="servidorEmbebido"/> starts the services in this process (given the data folder)
+    /// when neither --services nor the setting names a server.
+    /// </summary>
+    public static GameApp Boot(LaunchOptions options, Func<string, Task<string>> servidorEmbebido = null)
     {
         var data = options.DataDir ?? Paths.DefaultDataFolder();
         Directory.CreateDirectory(data);
@@ -39,6 +43,7 @@ public sealed class GameApp
 
         var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
+        conectarServicios(options, servidorEmbebido);
 
         ScriptRunner script = null;
         if (options.Script != null)
@@ -49,6 +54,18 @@ public sealed class GameApp
         var app = new GameApp(options, loop, script);
         loop.Scenes.LoadImmediate(options.TestDrive && loop.Scenes.Has(SceneCatalog.TestDrive) ? SceneCatalog.TestDrive : (int)escenas.escenaBD);
         return app;
+    }
+
+    static void conectarServicios(LaunchOptions options, Func<string, Task<string>> servidorEmbebido)
+    {
+        string url = options.Services ?? (SettingsStore.HasKey(ClienteServicios.ClaveServidor) ? SettingsStore.GetString(ClienteServicios.ClaveServidor) : null);
+        Task<string> direccion;
+        if (!string.IsNullOrWhiteSpace(url)) { direccion = Task.FromResult(url); Debug.Log("services: " + url); }
+        else if (servidorEmbebido != null) direccion = servidorEmbebido(Paths.DataFolder);
+        else direccion = Task.FromResult<string>(null);
+        ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
+        ClienteServicios.Instance.Configurar(direccion);
+        _ = GPG_CloudSaveSystem.Instance;
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host feeds input before.</summary>

@@ -14,9 +14,11 @@ public sealed class LaunchOptions
     public bool TestDrive;
     public string AudioCapture;
     public string Bench;
+    /// <summary>Address of a standalone services server; null = the setting, else the embedded server.</summary>
+    public string Services;
 
     public const string Usage =
-        "options: --data-dir DIR  --headless  --quit-after S  --script FILE  --screenshot FILE  --size WxH  --test-drive  --audio-capture FILE";
+        "options: --data-dir DIR  --headless  --quit-after S  --script FILE  --screenshot FILE  --size WxH  --test-drive  --audio-capture FILE  --services URL";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static LaunchOptions Parse(string[] args)
@@ -44,6 +46,11 @@ public sealed class LaunchOptions
                 case "--test-drive": o.TestDrive = true; break;
                 case "--audio-capture": o.AudioCapture = Next(); break;
                 case "--bench": o.Bench = Next(); break;
+                case "--services":
+                    var u = Next();
+                    if (!Uri.TryCreate(u, UriKind.Absolute, out var url) || (url.Scheme != "http" && url.Scheme != "https"))
+                        throw new ArgumentException("--services needs an http:// or https:// address, not '" + u + "'");
+                    o.Services = u; break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
