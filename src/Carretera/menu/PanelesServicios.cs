@@ -45,7 +45,7 @@ public sealed class PanelesServicios : Component
     {
         if (textoCuenta == null) return;
         var c = ClienteServicios.Instance;
-        textoCuenta.text = c.Autenticado ? c.Nombre : c.SinConexion ? TextosServicios.sinConexion : Translations.Get("sinSesion");
+        textoCuenta.text = c.SinConexion ? Translations.Get("sinConexion") + (c.Nombre != null ? " · " + c.Nombre : "") : c.Autenticado ? c.Nombre : Translations.Get("sinSesion");
         bool ofreciendo = ofertaPendiente != null && !c.Autenticado;
         botonAhoraNo.gameObject.SetActive(ofreciendo);
         botonCuenta.transform.Find("Texto").gameObject.GetComponent<LocalizedText>().SetKey(ofreciendo ? "entrar" : "cuenta");

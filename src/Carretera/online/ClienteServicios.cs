@@ -107,6 +107,16 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
         }
     }
 
+    /// <summary>Reads the remembered session again (a new data folder); it counts as unchecked until the server accepts it.</summary>
+    public void RecargarSesion()
+    {
+        token = null;
+        Nombre = null;
+        sesionComprobada = false;
+        cargarSesion();
+        EstadoCambiado?.Invoke();
+    }
+
     /// <summary>Takes a session the server just gave (account created or signed in) and remembers it.</summary>
     public void TomarSesion(JsonElement sesion)
     {
