@@ -5,6 +5,7 @@ using Carretera.Engine;
 // Prints "name: value unit" lines; never fails on a time.
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
+if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -13,7 +14,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|services [CLIENTS] [SECONDS]");
     return 2;
 }
 

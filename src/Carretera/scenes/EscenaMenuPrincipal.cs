@@ -45,10 +45,11 @@ public static class EscenaMenuPrincipal
         central.gameObject.tag = "UIPanelCentral";
 
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
-        FichaCuenta(canvas.transform.Find("Cabecera"), gpg, m);
+        FichaCuenta(canvas.transform, gpg, m);
     }
 
-    // Who is signed in, or an offer to sign in, in the top bar between the division and the coins.
+    // Who is signed in, or an offer to sign in, over the top bar between the division and the coins;
+    // the last child of the canvas, so keyboard focus reaches it after the screens and tabs.
     static void FichaCuenta(Transform barra, ManagerGooglePlayGames gpg, ManagerEscenaInicial m)
     {
         var ficha = UiBuilder.Panel(barra, "FichaCuenta", Theme.Background, 12, false);
