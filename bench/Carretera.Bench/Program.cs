@@ -1,10 +1,12 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Carretera.Bench;
 using Carretera;
 using Carretera.Engine;
 
 // Prints "name: value unit" lines; never fails on a time.
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
+if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
@@ -14,7 +16,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|services [CLIENTS] [SECONDS]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|services [CLIENTS] [SECONDS]");
     return 2;
 }
 

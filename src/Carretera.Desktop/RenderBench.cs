@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Carretera.Bench;
 using Carretera.Engine;
 
 namespace Carretera.Desktop;

@@ -20,6 +20,11 @@ internal sealed class SceneRenderer
     bool loaded;
     int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locViewPos, locEmissive;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    Texture2D puff, blob;
+    // Reused every frame so drawing allocates nothing.
+    readonly List<MeshRenderer> drawList = new();
+    readonly List<(float dist, Vector3 pos, float size, Engine.Color col)> puffs = new();
+    static readonly Comparison<(float dist, Vector3 pos, float size, Engine.Color col)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -37,6 +42,28 @@ internal sealed class SceneRenderer
         locEmissive = Raylib.GetShaderLocation(shader, "emissive");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        puff = SoftTexture(64, (x, y) => (1 - MathF.Sqrt(x * x + y * y)) / 0.6f);
+        // A rounded box rather than a disc, so a car's blob follows its footprint.
+        blob = SoftTexture(64, (x, y) => (1 - MathF.Pow(MathF.Pow(MathF.Abs(x), 4) + MathF.Pow(MathF.Abs(y), 4), 0.25f)) / 0.4f);
+    }
+
+    /// <summary>A white texture whose alpha follows <paramref name="inside"/> (from 1 or more inside to 0 at the edge), smoothed.</summary>
+    static Texture2D SoftTexture(int n, Func<float, float, float> inside)
+    {
+        var img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float x = (i + 0.5f) / n * 2 - 1, y = (j + 0.5f) / n * 2 - 1;
+                float a = MathX.Clamp01(inside(x, y));
+                a = a * a * (3 - 2 * a);
+                Raylib.ImageDrawPixel(ref img, i, j, new Raylib_cs.Color(255, 255, 255, (int)(a * 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
     }
 
     public void Draw()
@@ -61,7 +88,9 @@ internal sealed class SceneRenderer
         Raylib.BeginMode3D(rlCam);
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
-        foreach (var r in MeshRenderer.All.ToArray())
+        drawList.Clear();
+        drawList.AddRange(MeshRenderer.All);
+        foreach (var r in drawList)
         {
             if (r.mesh == null || r.mesh.indices.Length == 0 || !r.isActiveAndEnabled) continue;
             var world = r.transform.localToWorldMatrix;
@@ -77,7 +106,17 @@ internal sealed class SceneRenderer
             }
             DrawMesh(r.mesh, r.material, world);
         }
-        DrawParticles();
+        // See-through things last: tested against the depth of the solid world, never hiding each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        DrawShadows();
+        DrawParticles(cam.transform);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
@@ -120,18 +159,60 @@ internal sealed class SceneRenderer
         TrianglesDrawn += mesh.TriangleCount;
     }
 
-    void DrawParticles()
+    void DrawShadows()
     {
-        foreach (var ps in ParticleSystem.All.ToArray())
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var sh in BlobShadow.All)
+        {
+            if (!sh.visible || !sh.isActiveAndEnabled) continue;
+            var n = sh.groundNormal;
+            var f = sh.groundForward * (sh.currentSize.Y / 2);
+            var r = Vector3.Normalize(Vector3.Cross(n, sh.groundForward)) * (sh.currentSize.X / 2);
+            var c = sh.groundPoint + n * 0.03f; // just above the road, clear of its surface
+            Quad(c - r - f, c + r - f, c + r + f, c - r + f, new Raylib_cs.Color(0, 0, 0, (int)(MathX.Clamp01(sh.alpha) * 255)));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawParticles(Carretera.Engine.Transform view)
+    {
+        var eye = view.position;
+        puffs.Clear();
+        foreach (var ps in ParticleSystem.All)
         {
             if (!ps.isActiveAndEnabled || ps.particles.Count == 0) continue;
             foreach (var p in ps.particles)
             {
-                float fade = 1f - p.age / p.life;
-                var col = ps.startColor.WithAlpha(ps.startColor.a * fade);
-                Raylib.DrawCube(M(p.position), p.size, p.size, p.size, WindowHost.ToRl(col));
+                float t = p.age / p.life;
+                // Fade in quickly so a puff never pops, then thin out as it grows.
+                float a = ps.startColor.a * MathX.Clamp01(t / 0.12f) * (1 - t) * (1 - t);
+                puffs.Add((Vector3.DistanceSquared(p.position, eye), p.position, p.size, ps.startColor.WithAlpha(a)));
             }
         }
+        if (puffs.Count == 0) return;
+        puffs.Sort(FarFirst);
+        var right = view.right; var up = view.up;
+        Rlgl.SetTexture(puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (_, pos, size, col) in puffs)
+        {
+            var r = right * (size / 2); var u = up * (size / 2);
+            // Brought half a puff towards the eye so the road cuts less of it.
+            var toEye = eye - pos; float d = toEye.Length();
+            var c = d > size ? pos + toEye * (size * 0.5f / d) : pos;
+            Quad(c - r - u, c + r - u, c + r + u, c - r + u, WindowHost.ToRl(col));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color col)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        V(a, 0, 1); V(b, 1, 1); V(c, 1, 0); V(d, 0, 0);
+        static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); var m = M(p); Rlgl.Vertex3f(m.X, m.Y, m.Z); }
     }
 
     unsafe Raylib_cs.Mesh Upload(Mesh m)
@@ -199,6 +280,9 @@ internal sealed class SceneRenderer
     {
         foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
         meshes.Clear();
-        if (loaded) Raylib.UnloadShader(shader);
+        if (!loaded) return;
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadTexture(puff);
+        Raylib.UnloadTexture(blob);
     }
 }

@@ -42,7 +42,21 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
 
     public long TiempoJugadoMs => (SettingsStore.GetInt(ClaveTiempoJugado) + (long)jugadoSinGuardar) * 1000;
 
-    public override void Awake() => DontDestroyOnLoad(gameObject);
+    ManagerBBDD almacen;
+
+    // The store asks for an upload after each change the player owns; it knows nothing of the cloud.
+    public override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        almacen = ManagerBBDD.Instance;
+        if (almacen != null) almacen.guardadoEnLaNubePedido += SaveToCloud;
+    }
+
+    public override void OnDestroy()
+    {
+        if (almacen != null) almacen.guardadoEnLaNubePedido -= SaveToCloud;
+        base.OnDestroy();
+    }
 
     public override void Update()
     {

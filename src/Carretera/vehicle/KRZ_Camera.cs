@@ -34,7 +34,7 @@ public sealed class KRZ_Camera : Component
     public float targetDistance;
     public bool banderaAnimInicial = true;
     /// <summary>Layers that block the view (walls and scenery; not the camera's own layer).</summary>
-    public int capasVista = Physics.DefaultRaycastLayers & ~(1 << Layers.Camera);
+    public int capasVista = Physics.DefaultRaycastLayers & ~(1 << Capas.Camara);
 
     KRZ_Drivetrain drivetrainCoche;
 

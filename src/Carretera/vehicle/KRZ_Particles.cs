@@ -23,8 +23,11 @@ public sealed class KRZ_Particles : Component
         foreach (var w in wheels)
         {
             var ps = wheelParticle();
+            float radio = w.wheelCollider?.radius ?? 0.3f;
             ps.transform.SetParent(w.transform);
-            ps.transform.localPosition = new System.Numerics.Vector3(0, -(w.wheelCollider?.suspensionDistance ?? 0.2f) - (w.wheelCollider?.radius ?? 0.3f) * 0.8f, 0);
+            ps.transform.localPosition = new System.Numerics.Vector3(0, -(w.wheelCollider?.suspensionDistance ?? 0.2f) * 0.5f - radio * 0.3f, 0);
+            // A puff leaves the tyre about as wide as the wheel and spreads to two or three of them.
+            ps.startSize = radio * 1.4f; ps.endSize = radio * 4.5f;
             createdParticles.Add(ps);
         }
     }
@@ -33,8 +36,9 @@ public sealed class KRZ_Particles : Component
     {
         var go = new GameObject("Humo rueda");
         var ps = go.AddComponent<ParticleSystem>();
-        ps.rateOverTime = 14f; ps.lifetime = 0.9f; ps.startSize = 0.18f; ps.endSize = 0.75f; ps.spread = 0.3f;
-        ps.startColor = new Color(0.9f, 0.9f, 0.92f, 0.32f);
+        ps.rateOverTime = 18f; ps.lifetime = 1.1f; ps.startSize = 0.4f; ps.endSize = 1.3f; ps.spread = 0.35f;
+        ps.startVelocity = new System.Numerics.Vector3(0, 0.5f, 0);
+        ps.startColor = new Color(0.92f, 0.92f, 0.94f, 0.42f);
         return ps;
     }
 

@@ -38,7 +38,7 @@ public sealed class PlantillaCoche
         var raiz = new GameObject(nombre);
         raiz.SetActive(false); // everything is wired before the components wake
         raiz.tag = esIA ? "Untagged" : "PlayerCar";
-        raiz.layer = esIA ? Layers.ComputerCars : Layers.Player;
+        raiz.layer = esIA ? Capas.CochesIA : Capas.Jugador;
         raiz.transform.position = posicion;
         raiz.transform.rotation = rotacion;
         var coche = raiz.AddComponent<CocheCreado>();
@@ -67,6 +67,9 @@ public sealed class PlantillaCoche
         rb.drag = 0.02f;
         rb.angularDrag = 0.05f;
         coche.rigid = rb;
+        var sombra = raiz.AddComponent<BlobShadow>();
+        sombra.size = new Vector2(f.ancho * 1.45f, f.largo * 1.22f);
+        sombra.groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Capas.CochesIA, Capas.Jugador, Capas.Camara, Capas.CheckPoints);
         coche.COM = Marca(raiz, "COM", new Vector3(0, f.alturaCentroMasas, 0.05f));
         coche.POR = Marca(raiz, "POR", new Vector3(0, f.cintura - 0.2f, f.largo / 2 + 0.05f));
         coche.PORR = Marca(raiz, "PORR", new Vector3(f.ancho / 2 - 0.1f, f.cintura - 0.2f, f.largo / 2 + 0.05f));

@@ -70,7 +70,7 @@ public class PhysicsWorldTests
     {
         using var w = new TestWorld();
         Ground();
-        var t = new GameObject("Meta") { layer = Layers.Checkpoints };
+        var t = new GameObject("Meta") { layer = Capas.CheckPoints };
         t.transform.position = new Vector3(0, 2, 0);
         var box = t.AddComponent<BoxCollider>(); box.isTrigger = true; box.size = new Vector3(4, 1, 4);
         var down = -Vector3.UnitY; var from = new Vector3(0.3f, 5, -0.2f);
@@ -78,7 +78,7 @@ public class PhysicsWorldTests
         Assert.Equal("Suelo", h1.collider.name);
         Assert.True(Carretera.Engine.Physics.Physics.Raycast(from, down, out var h2, 10, hitTriggers: true));
         Assert.Equal("Meta", h2.collider.name);
-        Assert.False(Carretera.Engine.Physics.Physics.Raycast(from, down, out _, 10, Layers.Mask(Layers.Limits)));
+        Assert.False(Carretera.Engine.Physics.Physics.Raycast(from, down, out _, 10, Layers.Mask(Capas.Limites)));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class PhysicsWorldTests
     {
         using var w = new TestWorld();
         Ground();
-        var muro = new GameObject("Muro") { layer = Layers.Limits, tag = "Muro" };
+        var muro = new GameObject("Muro") { layer = Capas.Limites, tag = "Muro" };
         muro.transform.position = new Vector3(0, 1, 6);
         muro.AddComponent<BoxCollider>().size = new Vector3(6, 2, 1);
         var rb = Box(new Vector3(0, 0.8f, 0));
@@ -129,7 +129,7 @@ public class PhysicsWorldTests
         var rec = rb.gameObject.AddComponent<Recorder>();
         w.Run(1.5f);
         var golpe = Assert.Single(rec.hits, h => h.gameObject.name == "Muro");
-        Assert.Equal(Layers.Limits, golpe.gameObject.layer);
+        Assert.Equal(Capas.Limites, golpe.gameObject.layer);
         Assert.InRange(golpe.relativeVelocity.Z, 6f, 8.5f);
         Assert.True(rb.transform.position.Z < 5.6f, "the wall stops the box");
         muro.SetActive(false);

@@ -25,7 +25,7 @@ public class KRZ_CameraTests
                 dt = coche.AddComponent<KRZ_Drivetrain>();
                 dt.enabled = false; // the speed is set by hand
             }
-            var go = new GameObject("Camara") { layer = Layers.Camera };
+            var go = new GameObject("Camara") { layer = Capas.Camara };
             go.transform.position = new Vector3(0, 20, -30);
             camara = go.AddComponent<KRZ_Camera>();
         }
@@ -76,7 +76,7 @@ public class KRZ_CameraTests
         using var e = new Escena();
         e.dt.speed = 50;
         e.mundo.Run(6f);
-        var muro = new GameObject("Muro") { layer = Layers.Limits };
+        var muro = new GameObject("Muro") { layer = Capas.Limites };
         muro.transform.position = e.coche.transform.position - e.coche.transform.forward * 3.5f;
         muro.transform.rotation = e.coche.transform.rotation;
         var b = muro.AddComponent<BoxCollider>();

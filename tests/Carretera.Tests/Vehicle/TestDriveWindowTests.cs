@@ -8,14 +8,9 @@ public class TestDriveWindowTests
     readonly ITestOutputHelper output;
     public TestDriveWindowTests(ITestOutputHelper o) { output = o; }
 
-    [Fact]
+    [WindowFact]
     public void The_test_drive_draws_sky_road_and_car_and_the_car_can_be_driven()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "carretera-drive-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "drive.png");

@@ -1,7 +1,7 @@
 using System.Collections;
 using Carretera.Engine;
 
-namespace Carretera.Persistence;
+namespace Carretera.Scenes;
 
 /// <summary>The start-up scene: starts the services and the store, then after a fixed pause moves to the main menu.</summary>
 public sealed class InstanciadorBD : Component
@@ -13,6 +13,7 @@ public sealed class InstanciadorBD : Component
         AdsScript.Instance.Iniciar();
         Idioma.Actual = Idioma.AlArrancar();
         _ = ManagerBBDD.Instance;
+        _ = GPG_CloudSaveSystem.Instance; // listens to the store's writes from now on
         StartCoroutine(Iniciar());
     }
 

@@ -1,10 +1,10 @@
-namespace Carretera.Persistence;
+namespace Carretera.Race;
 
 /// <summary>Carries the per-race choices from the menu into a race scene, and the player row as read at start.</summary>
 public sealed class GameManager : Singleton<GameManager>
 {
     /// <summary>The schema version this program expects of the save database.</summary>
-    public const int DB_Version_Actual = 1;
+    public const int DB_Version_Actual = ManagerBBDD.DB_Version_Actual;
 
     /// <summary>Snapshot of the player row taken on the first frame; later writes do not refresh it.</summary>
     public Jugador jugador;
