@@ -284,10 +284,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     int subidasAplazadas;
     bool enTransaccion;
 
-    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
     /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
     public event Action guardadoEnLaNubePedido;
 
+    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
     void pedirGuardadoEnLaNube()
     {
         if (enTransaccion) { subidasAplazadas++; return; }

@@ -292,4 +292,34 @@ public class NubeTests
         s.Calma();
         Assert.Equal("1. Piloto Ñandú", MenuWorld.Find<Text>("PanelMarcador/Tarjeta/Filas/Fila1/Nombre").text);
     }
+
+    [Fact]
+    public void The_saved_games_screen_needs_a_session_and_lists_creates_and_deletes_games()
+    {
+        using var s = new MundoServicios();
+        ManagerPlayerPrefs.Instance.setPrimeraVezCargadaPartida(true);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        GPG_CloudSaveSystem.Instance.showUI();
+        Assert.Contains("Error: Save Game client is null...", s.Menu.World.Log);
+        Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Titulo"));
+
+        s.Recordar(s.Cuenta("Ana"));
+        GameObject.FindObjectOfType<ManagerGooglePlayGames>().LogIn();
+        s.Calma();
+        s.Menu.Bd.setMonedasJugador(10);
+        s.Calma();
+        GameObject.FindObjectOfType<ManagerEscenaInicial>().showUI();
+        s.Calma();
+        Assert.Equal("Ana's saves", MenuWorld.Find<Text>("PanelPartidas/Tarjeta/Titulo").text);
+        Assert.Equal("ZAoVK", MenuWorld.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila1/Nombre").text);
+
+        MenuWorld.Find<Button>("PanelPartidas/Tarjeta/botonNuevaPartida").OnClick();
+        s.Calma();
+        Assert.NotNull(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
+        MenuWorld.Find<Button>("PanelPartidas/Tarjeta/Filas/Fila1/botonBorrar").OnClick();
+        MundoServicios.Panel(null)?.butonConfirmar.OnClick();
+        s.Calma();
+        Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
+    }
 }
