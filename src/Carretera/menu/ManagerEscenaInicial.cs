@@ -42,6 +42,10 @@ public sealed class ManagerEscenaInicial : Component
         if (!ManagerBBDD.Instance.Abierta)
         {
             Debug.LogError("the main menu opened without a save database");
+            // Without a save there are no balances: a dash, not a zero that would pass for the player's.
+            foreach (var t in new[] { textoMonedas, textoPiezas, textoPuntosDivision }) if (t != null) t.text = "—";
+            // Nor a division to open maps with: only the first map, as for a player with no points.
+            foreach (var (boton, cruz) in new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) }) bloquear(boton, cruz);
             // A store that knows why it has no save tells the player itself, in its own words.
             if (!ManagerBBDD.Instance.SinPartida)
                 PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
