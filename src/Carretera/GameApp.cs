@@ -96,7 +96,8 @@ public sealed class GameApp
         string url = options.Services ?? (SettingsStore.HasKey(ClienteServicios.ClaveServidor) ? SettingsStore.GetString(ClienteServicios.ClaveServidor) : null);
         Task<string> direccion;
         if (!string.IsNullOrWhiteSpace(url)) { direccion = Task.FromResult(url); Debug.Log("services: " + url); }
-        else if (servidorEmbebido != null) direccion = servidorEmbebido(Paths.DataFolder);
+        // The test ground and the benchmarks never reach the menu: no services to start for them.
+        else if (servidorEmbebido != null && !options.TestDrive && options.Bench == null) direccion = servidorEmbebido(Paths.DataFolder);
         else direccion = Task.FromResult<string>(null);
         ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
         ClienteServicios.Instance.Configurar(direccion);
