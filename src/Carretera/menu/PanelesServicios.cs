@@ -258,7 +258,7 @@ public sealed class PanelesServicios : Component
             foreach (var e in r.Json.GetProperty("mejores").EnumerateArray())
             {
                 string n = e.GetProperty("nombre").GetString();
-                Fila(filas, i++, e.GetProperty("rango").GetInt64() + ". " + n, e.GetProperty("puntos").GetInt64().ToString("#,0", CultureInfo.InvariantCulture), n == yo ? Theme.Accent : null);
+                Fila(filas, i++, e.GetProperty("rango").GetInt64() + ". " + n, e.GetProperty("puntos").GetInt64().ToString("#,0", CultureInfo.GetCultureInfo(Idioma.Actual == "en" ? "en-GB" : "es-ES")), n == yo ? Theme.Accent : null);
             }
             var propia = r.Json.GetProperty("propia");
             aviso.text = propia.ValueKind == System.Text.Json.JsonValueKind.Object

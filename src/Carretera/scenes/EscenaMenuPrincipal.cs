@@ -46,6 +46,7 @@ public static class EscenaMenuPrincipal
         central.gameObject.tag = "UIPanelCentral";
 
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
         FichaCuenta(canvas.transform, gpg, m);
     }
 

@@ -322,4 +322,37 @@ public class NubeTests
         s.Calma();
         Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
     }
+
+    [Fact]
+    public void Online_play_needs_a_car_out_of_the_workshop_and_a_sign_in_and_starts_matchmaking_only_when_pressed_signed_in()
+    {
+        using var s = new MundoServicios();
+        ManagerPlayerPrefs.Instance.setPrimeraVezCargadaPartida(true);
+        ManagerPlayerPrefs.Instance.setNoQuiereLogearse(true);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        var gpg = GameObject.FindObjectOfType<ManagerGooglePlayGames>();
+        var pedidas = new List<(int, bool)>();
+        gpg.empezarEmparejamiento = (n, inv) => pedidas.Add((n, inv));
+        s.Recordar(s.Cuenta("retadora"));
+
+        // Signed out: only the question; confirming signs in and starts nothing.
+        gpg.playOnline2Players();
+        var pregunta = MundoServicios.Panel("necesitasEstarLogueado");
+        Assert.NotNull(pregunta);
+        pregunta.butonConfirmar.OnClick();
+        s.Calma();
+        Assert.True(ClienteServicios.Instance.Autenticado);
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor = new cocheGameManager(new CochesExpositor { instalando = 1 });
+        gpg.playOnline4PlayersInvitation();
+        Assert.NotNull(MundoServicios.Panel("cocheEnTaller"));
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor.instalando = 0;
+        gpg.playOnline4PlayersInvitation();
+        gpg.playOnline2Players();
+        Assert.Equal(new[] { (4, true), (2, false) }, pedidas);
+    }
 }
