@@ -199,7 +199,7 @@ public sealed class ManagerEscenaInicial : Component
 
     public void cargarDeLaNube()
     {
-        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloud();
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloudPedido();
         else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
     }
 

@@ -70,6 +70,7 @@ public sealed class PanelesServicios : Component
             p.botonCancelar.onClick.AddListener(no);
         };
         nube.mostrarPartidas = MostrarPartidas;
+        nube.avisar = texto => PanelMensajes.Notificar(texto);
         botonCuenta.onClick.AddListener(pulsarCuenta);
         botonAhoraNo.onClick.AddListener(() => responderOferta(false));
     }
@@ -179,7 +180,7 @@ public sealed class PanelesServicios : Component
         var filas = new (string nombre, string clave, Action accion)[]
         {
             ("botonSesion", c.Autenticado ? "cerrarSesion" : "iniciarSesion", () => { cerrar(); gpg.OnLogOut(); }),
-            ("botonGuardarNube", "guardarNube", () => { cerrar(); menu.guardarALaNube(); }),
+            ("botonGuardarNube", "guardarNube", () => { cerrar(); if (gpg.ExigirInicio()) menu.guardarALaNube(); }),
             ("botonCargarNube", "cargarNube", () => { cerrar(); menu.cargarDeLaNube(); }),
             ("botonPartidas", "partidasGuardadas", () => { cerrar(); menu.showUI(); }),
             ("botonLogros", "logros", () => { cerrar(); gpg.OnShowLogros(); }),

@@ -355,4 +355,24 @@ public class NubeTests
         gpg.playOnline2Players();
         Assert.Equal(new[] { (4, true), (2, false) }, pedidas);
     }
+
+    [Fact]
+    public void The_cloud_load_button_asks_even_after_the_first_time_and_says_when_the_cloud_is_empty()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("curiosa");
+        s.Recordar(sesion);
+        var menu = s.Menu.AbrirMenu(0);
+        s.Calma();
+        Assert.True(Prefs.getPrimeraVezCargadaPartida());
+
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.Contains(GameObject.FindObjectsOfType<PanelMensajes>(), p => p.TextoContenido.text == Translations.Get("nubeVacia"));
+
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.NotNull(s.Pregunta());
+    }
 }
