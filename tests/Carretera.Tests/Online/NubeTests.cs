@@ -275,6 +275,8 @@ public class NubeTests
 
         Assert.True(ClienteServicios.Instance.Autenticado);
         Assert.Equal("Piloto Ñandú", MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
+        // The cloud was dealt with on this installation already: no download.
+        Assert.DoesNotContain("Loading game progress from the cloud.", s.Menu.World.Log);
         string guardado = File.ReadAllText(Path.Combine(s.Menu.World.DataDir, ClienteServicios.ArchivoSesion));
         Assert.DoesNotContain("una clave larga", guardado);
         Assert.DoesNotContain(s.Menu.World.Log, l => l.Contains("una clave larga"));
