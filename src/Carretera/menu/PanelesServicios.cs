@@ -35,10 +35,17 @@ public sealed class PanelesServicios : Component
         ofertaPendiente = null;
     }
 
+    bool esperando;
+
+    // While an answer is awaited and nobody is signed in the chip says so; when the wait ends it shows the state again.
     public override void Update()
     {
-        if (textoCuenta != null && ClienteServicios.Instance.EnCurso > 0 && !ClienteServicios.Instance.Autenticado)
-            textoCuenta.text = TextosServicios.conectando;
+        if (textoCuenta == null) return;
+        var c = ClienteServicios.Instance;
+        bool ahora = c.EnCurso > 0 && !c.Autenticado;
+        if (ahora) textoCuenta.text = TextosServicios.conectando;
+        else if (esperando) refrescar();
+        esperando = ahora;
     }
 
     void refrescar()

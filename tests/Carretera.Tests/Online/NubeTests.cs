@@ -270,6 +270,11 @@ public class NubeTests
         MenuWorld.Find<Button>("FichaCuenta/botonCuenta").OnClick();
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoNombre").text = "Piloto Ñandú";
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoClave").text = "una clave larga";
+        // A wrong password first: the panel says why and the chip goes back to its state.
+        MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonEntrar").OnClick();
+        s.Calma();
+        Assert.Equal(TextosServicios.claveIncorrecta, MenuWorld.Find<Text>("PanelInicioSesion/Tarjeta/textoAviso").text);
+        Assert.Equal(Translations.Get("sinSesion"), MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
         MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonCrearCuenta").OnClick();
         s.Calma();
 
