@@ -22,13 +22,16 @@ internal static class RenderBench
                 Debug.ToConsole = false;
                 foreach (var line in options.Bench == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(line);
                 return 0;
+            case "garbage":
+                GarbageBench.Start(options);
+                return null;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames)");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, garbage)");
                 return 2;
         }
     }
@@ -39,11 +42,11 @@ internal static class RenderBench
     {
         if (!Active) return;
         watch.Restart();
-        Drive();
+        DriveCircle();
     }
 
     /// <summary>Laps the painted 40 m circle at about 60 km/h, steering by the distance and heading to it.</summary>
-    static void Drive()
+    internal static void DriveCircle()
     {
         var car = GameObject.FindWithTag("PlayerCar");
         if (car == null) return;
