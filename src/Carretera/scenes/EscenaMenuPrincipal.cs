@@ -45,6 +45,27 @@ public static class EscenaMenuPrincipal
         var central = Widget.Create<Widget>("UIPanelCentral", paneles.transform);
         central.Fill();
         central.gameObject.tag = "UIPanelCentral";
+
+        var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
+        FichaCuenta(canvas.transform, gpg, m);
+    }
+
+    // Who is signed in, or an offer to sign in, over the top bar between the division and the coins;
+    // the last child of the canvas, so keyboard focus reaches it after the screens and tabs.
+    static void FichaCuenta(Transform barra, ManagerGooglePlayGames gpg, ManagerEscenaInicial m)
+    {
+        var ficha = UiBuilder.Panel(barra, "FichaCuenta", Theme.Background, 12, false);
+        ficha.At(500, 8, 264, 64);
+        var s = ficha.gameObject.AddComponent<PanelesServicios>();
+        s.textoCuenta = UiBuilder.Label(ficha.transform, "textoCuenta", "", Theme.Small + 2, Theme.TextSecondary);
+        s.textoCuenta.At(12, 4, 240, 22);
+        s.botonCuenta = UiBuilder.Button(ficha.transform, "botonCuenta", "cuenta", ButtonStyle.Outlined, 0, Theme.Small + 2);
+        s.botonCuenta.At(8, 28, 120, 32);
+        s.botonAhoraNo = UiBuilder.Button(ficha.transform, "botonAhoraNo", "ahoraNo", ButtonStyle.Plain, 0, Theme.Small + 2);
+        s.botonAhoraNo.At(136, 28, 120, 32);
+        s.botonAhoraNo.gameObject.SetActive(false);
+        s.Conectar(gpg, m);
     }
 
     static void Abrir(FadeGroup g, bool abrir)
