@@ -73,8 +73,19 @@ public sealed class ManagerEscenaInicial : Component
         textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
     }
 
-    public void setTextoMonedas() => textoMonedas.text = numero(ManagerBBDD.Instance.getMonedasJugador());
-    public void setTextoPiezas() => textoPiezas.text = numero(ManagerBBDD.Instance.getPiezasJugador());
+    public void setTextoMonedas() => contador(textoMonedas).Poner(ManagerBBDD.Instance.getMonedasJugador());
+    public void setTextoPiezas() => contador(textoPiezas).Poner(ManagerBBDD.Instance.getPiezasJugador());
+
+    // The header balances count to their new value after a purchase or a sale.
+    static ContadorFichas contador(Text t)
+    {
+        var c = t.GetComponent<ContadorFichas>();
+        if (c != null) return c;
+        c = t.gameObject.AddComponent<ContadorFichas>();
+        c.texto = t;
+        c.formato = numero;
+        return c;
+    }
     public void actualizarTokens() { setTextoMonedas(); setTextoPiezas(); }
 
     public void actualizarDivision()
@@ -197,9 +208,25 @@ public sealed class ManagerEscenaInicial : Component
 
     public void guardarALaNube() => GPG_CloudSaveSystem.Instance.SaveToCloud();
 
-    // Loading and the saved-game screen need a signed-in games service, which this build does not connect yet.
-    public void cargarDeLaNube() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
-    public void showUI() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
+    public void cargarDeLaNube()
+    {
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloudPedido();
+        else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
+    }
+
+    public void showUI()
+    {
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.showUI();
+        else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
+    }
+
+    // A sign-in the player asked for opens the sign-in panel; without the menu's games object the service decides.
+    void iniciarSesion()
+    {
+        var gpg = GameObject.FindObjectOfType<ManagerGooglePlayGames>();
+        if (gpg != null) gpg.LogIn();
+        else managerGPG.IniciarSesion();
+    }
 
     public void comprobarString()
     {

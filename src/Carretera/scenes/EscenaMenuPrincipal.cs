@@ -28,15 +28,16 @@ public static class EscenaMenuPrincipal
         var contenido = Widget.Create<Widget>("Contenido", canvas.transform);
         contenido.anchorMin = new(0.5f, 0); contenido.anchorMax = new(0.5f, 1);
         contenido.offsetMin = new(-640, 88); contenido.offsetMax = new(640, -88);
-        m.grupoGaraje = Garaje(contenido.transform);
+        m.grupoGaraje = PantallasGaraje.Garaje(contenido.transform);
         m.grupoJugar = Jugar(contenido.transform, m);
-        m.grupoTaller = Pantalla(contenido.transform, "grupoTaller", "taller", "tallerDescripcion", Theme.AccentBlue);
-        m.grupoTienda = Tienda(contenido.transform);
+        m.grupoTaller = PantallasGaraje.Taller(contenido.transform);
+        m.grupoTienda = PantallasGaraje.Tienda(contenido.transform);
         foreach (var g in new[] { m.grupoGaraje, m.grupoTaller, m.grupoTienda }) g.Show(false);
 
         var eventos = Eventos();
         m.managerEventos = eventos;
         Pestanas(canvas.transform, m, eventos);
+        AvisoCajasGratis(m.grupoTienda.gameObject.GetComponent<ManagerTienda>());
 
         EventSystem.Current.onCancel.AddListener(() => { if (!ajustes.IsOpen) Abrir(ajustes, true); });
 
@@ -44,6 +45,27 @@ public static class EscenaMenuPrincipal
         var central = Widget.Create<Widget>("UIPanelCentral", paneles.transform);
         central.Fill();
         central.gameObject.tag = "UIPanelCentral";
+
+        var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
+        FichaCuenta(canvas.transform, gpg, m);
+    }
+
+    // Who is signed in, or an offer to sign in, over the top bar between the division and the coins;
+    // the last child of the canvas, so keyboard focus reaches it after the screens and tabs.
+    static void FichaCuenta(Transform barra, ManagerGooglePlayGames gpg, ManagerEscenaInicial m)
+    {
+        var ficha = UiBuilder.Panel(barra, "FichaCuenta", Theme.Background, 12, false);
+        ficha.At(500, 8, 264, 64);
+        var s = ficha.gameObject.AddComponent<PanelesServicios>();
+        s.textoCuenta = UiBuilder.Label(ficha.transform, "textoCuenta", "", Theme.Small + 2, Theme.TextSecondary);
+        s.textoCuenta.At(12, 4, 240, 22);
+        s.botonCuenta = UiBuilder.Button(ficha.transform, "botonCuenta", "cuenta", ButtonStyle.Outlined, 0, Theme.Small + 2);
+        s.botonCuenta.At(8, 28, 120, 32);
+        s.botonAhoraNo = UiBuilder.Button(ficha.transform, "botonAhoraNo", "ahoraNo", ButtonStyle.Plain, 0, Theme.Small + 2);
+        s.botonAhoraNo.At(136, 28, 120, 32);
+        s.botonAhoraNo.gameObject.SetActive(false);
+        s.Conectar(gpg, m);
     }
 
     static void Abrir(FadeGroup g, bool abrir)
@@ -155,48 +177,16 @@ public static class EscenaMenuPrincipal
         return t;
     }
 
-    static FadeGroup Garaje(Transform padre)
+    // A dot on the shop tab while a free box waits.
+    static void AvisoCajasGratis(ManagerTienda tienda)
     {
-        var g = UiBuilder.Group(padre, "grupoGaraje");
-        var t = Tarjeta(g.transform, "PanelGaraje", 32, 0, 1216, AltoContenido);
-        t.anchorMax = new(1, 1); t.offsetMax = new(-32, 0);
-        Titulo(t.transform, "tuGaraje");
-        var lista = Widget.Create<Widget>("Lista", t.transform);
-        lista.Fill(24, 72, 24, 16);
-        var pantalla = g.gameObject.AddComponent<PantallaGaraje>();
-        pantalla.lista = lista;
-        return g;
-    }
-
-    static FadeGroup Pantalla(Transform padre, string nombre, string clave, string descripcion, Color acento)
-    {
-        var g = UiBuilder.Group(padre, nombre);
-        var t = Tarjeta(g.transform, "Panel", 32, 0, 1216, AltoContenido);
-        t.anchorMax = new(1, 1); t.offsetMax = new(-32, 0);
-        Titulo(t.transform, clave);
-        var d = UiBuilder.Translated(t.transform, "Descripcion", descripcion, Theme.Body, Theme.TextSecondary);
-        d.At(24, 64, 900, 60); d.wrap = true; d.valign = TextVAlign.Top;
-        var raya = UiBuilder.Panel(t.transform, "Acento", acento, 2, false);
-        raya.At(24, 56, 48, 4);
-        return g;
-    }
-
-    static FadeGroup Tienda(Transform padre)
-    {
-        var g = Pantalla(padre, "grupoTienda", "tienda", "tiendaDescripcion", Theme.Accent);
-        var panel = g.transform.Find("Panel");
-        var anuncio = UiBuilder.Button(panel, "botonAnuncio", "verAnuncio", ButtonStyle.Filled);
-        anuncio.At(24, 140, 320, 56);
-        anuncio.onClick.AddListener(() => AdsScript.Instance.ShowAd());
-        AdsScript.Instance.Recompensa -= AnuncioVisto;
-        AdsScript.Instance.Recompensa += AnuncioVisto;
-        return g;
-    }
-
-    static void AnuncioVisto()
-    {
-        if (PanelMensajes.Padre() == null) return;
-        PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("anuncioRecompensa")).localizedText.SetKey("anuncioRecompensa");
+        var boton = GameObject.Find("MainCanvas/BarraPestanas/botonTienda")?.GetComponent<Button>();
+        if (tienda == null || boton == null) return;
+        var aviso = UiBuilder.Panel(boton.transform, "Aviso", Theme.Accent, 7, false);
+        aviso.anchorMin = aviso.anchorMax = new(1, 0);
+        aviso.offsetMin = new(-22, 8); aviso.offsetMax = new(-8, 22);
+        aviso.gameObject.SetActive(false);
+        tienda.botonTienda = boton;
     }
 
     static FadeGroup Jugar(Transform padre, ManagerEscenaInicial m)
