@@ -25,24 +25,54 @@ internal static class RenderBench
             case var b when b.StartsWith("carreras"):
                 foreach (var line in SimulacionCarrera.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case var b when b.StartsWith("carrera-frames"):
+                // A race on map N (carrera-frames:N) with the test driver in the player's car, on a save of its own.
+                mapaCarrera = b.Split(':') is { Length: > 1 } p && int.TryParse(p[1], out int n) && n is >= 1 and <= 4 ? n : 1;
+                options.DataDir ??= Path.Combine(Path.GetTempPath(), "carretera-bench-" + Guid.NewGuid().ToString("N"));
+                options.QuitAfter ??= 30f;
+                Active = true;
+                return null;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, carreras[:map[:route[:seeds]]])");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, carrera-frames:map, carreras[:map[:route[:seeds]]])");
                 return 2;
         }
     }
 
     public static void AfterBoot() { }
 
+    static int mapaCarrera;
+    static bool carreraPedida;
+    static float carreraDesde = float.NaN;
+
     public static void FrameStart()
     {
         if (!Active) return;
         watch.Restart();
-        Drive();
+        if (mapaCarrera > 0) EnCarrera(); else Drive();
+    }
+
+    /// <summary>Once the save is open, loads the race and puts the test driver at the wheel; frames count from two seconds after the start.</summary>
+    static void EnCarrera()
+    {
+        if (!carreraPedida)
+        {
+            if (SceneManager.ActiveScene != (int)escenas.escenaMenuPrincipal || !ManagerBBDD.Instance.Abierta) return;
+            carreraPedida = true;
+            GameManager.Instance.modoDeJuego = modoDeJuego.offlineRace;
+            GameManager.Instance.cocheExpositor = AjusteCoche.baseDe(nombreModelos.SEDAN, coloresCoches.Rojo);
+            ManagerEscenas.Instance.seleccionarEscena((escenas)(3 + 2 * mapaCarrera));
+            return;
+        }
+        var m = GameObject.FindObjectOfType<OfflineRaceManager>();
+        if (m?.cocheBaseJugador == null) return;
+        if (m.cocheBaseJugador.GetComponent<ConductorPrueba>() == null)
+            m.cocheBaseJugador.AddComponent<ConductorPrueba>().seguir(m.rutasCarrera[m.rutaElegida].GetComponentInChildren<LocalizadorWaypoint>(true).gameObject);
+        if (float.IsNaN(carreraDesde) && m.estado == EstadoCarrera.Carrera) carreraDesde = Time.unscaledTime + 2f;
     }
 
     /// <summary>Laps the painted 40 m circle at about 60 km/h, steering by the distance and heading to it.</summary>
@@ -67,15 +97,17 @@ internal static class RenderBench
     {
         if (!Active) return;
         // The first seconds hold the opening descent and shader warm-up.
-        if (Time.unscaledTime > 3f) { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); }
+        bool contar = mapaCarrera > 0 ? !float.IsNaN(carreraDesde) && Time.unscaledTime > carreraDesde : Time.unscaledTime > 3f;
+        if (contar) { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); }
     }
 
     public static void Report()
     {
         if (!Active) return;
-        Console.WriteLine($"frames_median: {BancoVehiculo.Percentil(times, 0.5):0.00} ms");
-        Console.WriteLine($"frames_p95: {BancoVehiculo.Percentil(times, 0.95):0.00} ms");
-        Console.WriteLine($"frames_counted: {times.Count} frames");
-        Console.WriteLine($"triangles_median: {BancoVehiculo.Percentil(triangles.Select(t => (double)t).ToList(), 0.5):0} triangles");
+        string prefijo = mapaCarrera > 0 ? "race_map" + mapaCarrera + "_" : "";
+        Console.WriteLine($"{prefijo}frames_median: {BancoVehiculo.Percentil(times, 0.5):0.00} ms");
+        Console.WriteLine($"{prefijo}frames_p95: {BancoVehiculo.Percentil(times, 0.95):0.00} ms");
+        Console.WriteLine($"{prefijo}frames_counted: {times.Count} frames");
+        Console.WriteLine($"{prefijo}triangles_median: {BancoVehiculo.Percentil(triangles.Select(t => (double)t).ToList(), 0.5):0} triangles");
     }
 }

@@ -56,11 +56,13 @@ public static class SimulacionCarrera
             var pasos = new List<double>();
             var reloj = new Stopwatch();
             float salida = float.NaN;
-            for (float t = 0; t < limite + 5f; t += Time.FixedStep)
+            // Frames of four physics steps: the race is the same, the per-frame work (interface, frame callbacks) a quarter.
+            const int PasosPorFrame = 4;
+            for (float t = 0; t < limite + 5f; t += Time.FixedStep * PasosPorFrame)
             {
                 reloj.Restart();
-                loop.Frame(Time.FixedStep);
-                if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds);
+                loop.Frame(Time.FixedStep * PasosPorFrame);
+                if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds / PasosPorFrame);
                 if (float.IsNaN(salida) && m.cuentaAtras == 0 && m.estado != EstadoCarrera.CuentaAtras) salida = t;
                 if (float.IsNaN(salida)) continue;
                 if (float.IsNaN(jugador) && m.estado == EstadoCarrera.Terminada) jugador = t - salida;
