@@ -44,7 +44,7 @@ public static class BancoVehiculo
                 coche.GetComponent<KRZ_Inputs>().enabled = false;
                 var dt = coche.GetComponent<KRZ_Drivetrain>();
                 AjusteCoche.aplicar(coche, AjusteCoche.baseDe(modelo));
-                dt.carreraComienza = true; dt.inputGas = 0.7f; dt.inputSteering = 0.3f;
+                dt.carreraComienza = true; dt.control = new ControlCoche { gas = 0.7f, steer = 0.3f };
             }
             else ia.Add(coche.GetComponent<CocheCreado>());
         }
@@ -85,7 +85,7 @@ public static class BancoVehiculo
         using var m = new Mundo();
         var (coche, dt, rb) = m.Coche(modelo, Vector3.Zero, Quaternion.Identity);
         m.Correr(1f);
-        dt.inputGas = 1;
+        dt.control = new ControlCoche { gas = 1 };
         float t = 0, t100 = float.NaN, top = 0;
         for (; t < 90; t += Time.FixedStep)
         {
@@ -96,9 +96,9 @@ public static class BancoVehiculo
             if (t > 25 && kmh >= dt.maximumSpeed * 0.999f) break;
         }
         // Back down to 100, then full brakes until it stands.
-        dt.inputGas = 0; dt.inputBrake = 0.3f;
+        dt.control = new ControlCoche { brake = 0.3f };
         for (int i = 0; i < 5000 && rb.velocity.Length() * 3.6f > 100; i++) m.Correr(Time.FixedStep);
-        dt.inputBrake = 1;
+        dt.control = new ControlCoche { brake = 1 };
         var p0 = coche.transform.position;
         for (int i = 0; i < 1000 && rb.velocity.Length() * 3.6f > 0.5f; i++) m.Correr(Time.FixedStep);
         return (t100, top, (coche.transform.position - p0).Length());

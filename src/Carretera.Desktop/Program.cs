@@ -8,15 +8,21 @@ public static class Program
     {
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
-        catch (ArgumentException e)
+        catch (ArgumentException e) { return Refuse(e.Message + " (" + LaunchOptions.Usage + ")"); }
+
+        if (options.HelpRequested)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            Console.WriteLine(LaunchOptions.Help());
+            return 0;
         }
+        if (options.CheckFiles() is string bad) return Refuse(bad);
+        bool window = !options.Headless && options.Bench is not ("handling" or "physics");
+        if (window && WindowHost.NoDisplayReason() is string noDisplay) return Refuse(noDisplay);
 
         if (options.Bench != null && RenderBench.Run(options) is int benchCode) return benchCode;
-        var app = GameApp.Boot(options);
+        GameApp app;
+        try { app = GameApp.Boot(options); }
+        catch (StartupRefusedException e) { return Refuse(e.Message); }
         RenderBench.AfterBoot();
         int code;
         if (options.Headless)
@@ -26,6 +32,14 @@ public static class Program
         }
         else code = new WindowHost(app).Run();
         if (app.Script?.Failed == true) Console.Error.WriteLine(app.Script.FailureReason);
+        else if (app.FailureReason != null) Console.Error.WriteLine(app.FailureReason);
         return code;
+    }
+
+    /// <summary>One clear line on standard error and the exit code of a refused start.</summary>
+    static int Refuse(string message)
+    {
+        Console.Error.WriteLine("carretera: " + message);
+        return 2;
     }
 }

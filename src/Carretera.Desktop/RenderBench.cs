@@ -89,8 +89,8 @@ internal static class RenderBench
         fwd = System.Numerics.Vector3.Normalize(fwd);
         float heading = MathF.Atan2(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Cross(fwd, tangent), System.Numerics.Vector3.UnitY), System.Numerics.Vector3.Dot(fwd, tangent));
         float kmh = car.GetComponent<KRZ_Drivetrain>()?.speed ?? 0;
-        Input.SetAxisOverride("Horizontal", Math.Clamp(0.25f + 0.08f * (dist - MallaPistaPruebas.RadioCirculo) + 2f * heading, -1f, 1f));
-        Input.SetAxisOverride("Vertical", Math.Clamp(0.1f * (60f - kmh), -1f, 1f));
+        Input.SetAxisOverride(Axis.Horizontal, Math.Clamp(0.25f + 0.08f * (dist - MallaPistaPruebas.RadioCirculo) + 2f * heading, -1f, 1f));
+        Input.SetAxisOverride(Axis.Vertical, Math.Clamp(0.1f * (60f - kmh), -1f, 1f));
     }
 
     public static void FrameEnd(int trianglesDrawn)

@@ -23,7 +23,20 @@ public sealed class WindowHost
         // No multisampling: on a software renderer it doubles the frame time (19 ms against 9 ms in the test drive).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(app.Options.Width, app.Options.Height, "Carretera");
-        Raylib.SetWindowMinSize(640, 360);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("carretera: the window could not be opened; " + UseHeadless);
+            app.Shutdown();
+            return 2;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = app.Options.CapSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != app.Options.Width || h != app.Options.Height)
+        {
+            Debug.Log("--size " + app.Options.Width + "x" + app.Options.Height + " is larger than the screen; the window opens at " + w + "x" + h);
+            Raylib.SetWindowSize(w, h);
+        }
+        Raylib.SetWindowMinSize(Math.Min(640, w), Math.Min(360, h));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(RenderBench.Active ? 0 : 60);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
@@ -49,8 +62,13 @@ public sealed class WindowHost
             Canvas.DrawAll(drawList);
             ui.Draw(drawList);
             bool last = app.QuitRequested;
-            while (screenshots.Count > 0) Save(screenshots.Dequeue());
-            if (last && app.Options.Screenshot != null) Save(app.Options.Screenshot);
+            while (screenshots.Count > 0)
+            {
+                var file = screenshots.Dequeue();
+                if (Save(file) is string failed) app.Script?.ReportScreenshotFailed(file, failed);
+            }
+            if (last && app.Options.Screenshot != null && Save(app.Options.Screenshot) is string error)
+                app.Fail("--screenshot " + app.Options.Screenshot + " could not be written: " + error);
             Raylib.EndDrawing();
             RenderBench.FrameEnd(scene.TrianglesDrawn);
         }
@@ -63,7 +81,38 @@ public sealed class WindowHost
         return app.ExitCode;
     }
 
-    static void Save(string file)
+    const string UseHeadless = "run with --headless, or under a virtual display (for example xvfb-run)";
+
+    /// <summary>Why no window can open here, checked before raylib is touched (it crashes without a display); null when one can.</summary>
+    public static string NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); " + UseHeadless
+                : "the window needs an X display (DISPLAY is not set; on Wayland start Xwayland); " + UseHeadless;
+        try
+        {
+            var x = XOpenDisplay(display);
+            if (x == IntPtr.Zero) return "the display " + display + " cannot be opened; " + UseHeadless;
+            XCloseDisplay(x);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException)
+        {
+            return "the X client library (libX11) is missing, so no window can open; " + UseHeadless;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Writes the window's picture to a PNG; returns why it could not, or null once it is on disk.</summary>
+    static string Save(string file)
     {
         try
         {
@@ -71,11 +120,22 @@ public sealed class WindowHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Rlgl.DrawRenderBatchActive(); // drawing is batched until the frame ends
             var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, full);
+            bool written = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
+            if (!written || !File.Exists(full)) return Fault(file, "the picture could not be written to " + full);
             Debug.Log("screenshot saved to " + full);
+            return null;
         }
-        catch (Exception e) { Debug.LogError("screenshot " + file + " failed: " + e.Message); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
+        {
+            return Fault(file, e.Message);
+        }
+    }
+
+    static string Fault(string file, string why)
+    {
+        Debug.LogError("screenshot " + file + " failed: " + why);
+        return why;
     }
 
     internal static Raylib_cs.Color ToRl(Carretera.Engine.Color c) =>

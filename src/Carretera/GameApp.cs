@@ -15,38 +15,73 @@ public sealed class GameApp
 
     /// <summary>Set when the game should close: a script's quit, --quit-after, or a failed script.</summary>
     public bool QuitRequested { get; private set; }
-    public int ExitCode => Script?.Failed == true ? 1 : 0;
+    public int ExitCode => Script?.Failed == true || FailureReason != null ? 1 : 0;
 
-    GameApp(LaunchOptions options, GameLoop loop, ScriptRunner script)
+    /// <summary>Why the run failed outside its script (for example a screenshot that could not be written), or null.</summary>
+    public string FailureReason { get; private set; }
+
+    /// <summary>Marks the run failed: logged now, and the process exits with code 1.</summary>
+    public void Fail(string reason)
     {
-        Options = options; Loop = loop; Script = script;
+        FailureReason ??= reason;
+        Debug.LogError(reason);
+    }
+
+    readonly DataFolderLock folderLock;
+
+    GameApp(LaunchOptions options, GameLoop loop, ScriptRunner script, DataFolderLock folderLock)
+    {
+        Options = options; Loop = loop; Script = script; this.folderLock = folderLock;
     }
 
     /// <summary>Sets up folders, log, analytics and settings, registers the scenes and loads the first one.</summary>
     public static GameApp Boot(LaunchOptions options)
     {
-        var data = options.DataDir ?? Paths.DefaultDataFolder();
-        Directory.CreateDirectory(data);
-        Paths.DataFolder = Path.GetFullPath(data);
+        // The game's world first: folders, settings and the mixer below are this world's.
+        var loop = new GameLoop();
+        var data = Path.GetFullPath(options.DataDir ?? Paths.DefaultDataFolder());
+        if (File.Exists(data)) throw new StartupRefusedException("the data folder '" + data + "' is a file, not a folder");
+        string noFolder = null;
+        try { Directory.CreateDirectory(data); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { noFolder = e.Message; }
+        DataFolderLock folderLock = null;
+        var outcome = noFolder != null ? DataFolderLock.Outcome.NotWritable : DataFolderLock.Take(data, out folderLock, out noFolder);
+        if (outcome == DataFolderLock.Outcome.HeldByAnother)
+            throw new StartupRefusedException("another copy of the game is using the data folder '" + data + "'; close it first, or start this one with another --data-dir");
+        Paths.DataFolder = data;
         Debug.OpenFile(Path.Combine(Paths.DataFolder, "log.txt"));
         Analytics.SetFile(Path.Combine(Paths.DataFolder, "analytics.jsonl"));
         Debug.Log("Carretera starting; data folder " + Paths.DataFolder + ", assets " + Paths.AssetsFolder);
+        if (outcome == DataFolderLock.Outcome.NotWritable)
+            Debug.LogError("the data folder " + data + " cannot be written (" + noFolder + "); nothing will be saved this run");
         SettingsStore.Open(Paths.DataFolder);
         Singletons.ResetAll();
         Input.Reset();
         AudioMixer.Reset();
-        if (options.AudioCapture != null) AudioMixer.StartCapture(options.AudioCapture);
+        void Refuse(string why)
+        {
+            Debug.LogError(why);
+            AudioMixer.StopCapture();
+            Debug.OpenFile(null);
+            folderLock?.Dispose();
+            throw new StartupRefusedException(why);
+        }
+        if (options.AudioCapture != null && !AudioMixer.StartCapture(options.AudioCapture))
+            Refuse("--audio-capture: the file '" + options.AudioCapture + "' cannot be written");
 
-        var loop = new GameLoop();
         SceneCatalog.RegisterAll(loop.Scenes);
 
         ScriptRunner script = null;
         if (options.Script != null)
         {
-            script = ScriptRunner.FromFile(options.Script);
+            try { script = ScriptRunner.FromFile(options.Script); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Refuse("--script: the file '" + options.Script + "' cannot be read (" + e.Message + ")");
+            }
             ScriptCommands.Install(script);
         }
-        var app = new GameApp(options, loop, script);
+        var app = new GameApp(options, loop, script, folderLock);
         loop.Scenes.LoadImmediate(options.TestDrive && loop.Scenes.Has(SceneCatalog.TestDrive) ? SceneCatalog.TestDrive : (int)escenas.escenaBD);
         return app;
     }
@@ -55,11 +90,13 @@ public sealed class GameApp
     public void Frame(float dt)
     {
         if (QuitRequested) return;
+        using var _ = Loop.Enter();
         Script?.Tick();
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
         AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
+        if (Loop.QuitRequested) QuitRequested = true;
         if (Options.QuitAfter is float q && Time.unscaledTime >= q - 1e-4f) QuitRequested = true;
     }
 
@@ -69,10 +106,12 @@ public sealed class GameApp
     /// <summary>Destroys every object (the save database closes here) and closes the log file.</summary>
     public void Shutdown()
     {
+        using var _ = Loop.Enter();
         Loop.Shutdown();
         AudioMixer.StopCapture();
         Debug.Log("Carretera closed" + (Script?.Failed == true ? " (script failed)" : ""));
         Debug.OpenFile(null);
+        folderLock?.Dispose();
     }
 
     /// <summary>Runs headless: frames of 1/60 s as fast as possible until something asks to quit.</summary>
@@ -83,7 +122,19 @@ public sealed class GameApp
             Input.FeedIdle();
             Frame(1f / 60f);
         }
+        // Running out of time is not the script's success: say where it stood.
+        if (!(Script?.QuitRequested ?? true))
+        {
+            float limit = Options.QuitAfter is float q ? MathF.Min(q, maxSeconds) : maxSeconds;
+            Script.FailIfUnfinished("the run reached its time limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }
         Shutdown();
         return ExitCode;
     }
+}
+
+/// <summary>The game refused to start (another copy holds the data folder, a bad folder): one line for the player, exit code 2.</summary>
+public sealed class StartupRefusedException : Exception
+{
+    public StartupRefusedException(string message) : base(message) { }
 }

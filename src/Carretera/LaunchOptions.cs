@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Carretera;
@@ -14,39 +17,141 @@ public sealed class LaunchOptions
     public bool TestDrive;
     public string AudioCapture;
     public string Bench;
+    /// <summary>Set by --help: print <see cref="Help"/> and exit without starting the game.</summary>
+    public bool HelpRequested;
 
-    public const string Usage =
-        "options: --data-dir DIR  --headless  --quit-after S  --script FILE  --screenshot FILE  --size WxH  --test-drive  --audio-capture FILE";
+    public const int MinWidth = 320, MinHeight = 240;
+    public static readonly string[] Benchmarks = { "handling", "physics", "frames" };
 
-    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with one readable line on a bad one.</summary>
     public static LaunchOptions Parse(string[] args)
     {
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Length; i++)
+        var cli = new Cli();
+        var result = cli.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0) throw new ArgumentException(result.Errors[0].Message);
+        var o = new LaunchOptions
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            switch (args[i])
+            HelpRequested = result.GetResult(cli.Help) != null,
+            DataDir = result.GetValue(cli.DataDir),
+            Headless = result.GetValue(cli.Headless),
+            QuitAfter = result.GetValue(cli.QuitAfter),
+            Script = result.GetValue(cli.Script),
+            Screenshot = result.GetValue(cli.Screenshot),
+            TestDrive = result.GetValue(cli.TestDrive),
+            AudioCapture = result.GetValue(cli.AudioCapture),
+            Bench = result.GetValue(cli.Bench),
+        };
+        if (result.GetValue(cli.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
+        return o;
+    }
+
+    /// <summary>The usage text that --help prints.</summary>
+    public static string Help()
+    {
+        var cli = new Cli();
+        var text = new StringWriter();
+        cli.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString().TrimEnd();
+    }
+
+    /// <summary>One line telling where to find the usage, printed after an error.</summary>
+    public const string Usage = "run with --help for the options";
+
+    /// <summary>
+    /// Checks what the options name on disk before anything is opened: the script file exists and the
+    /// data folder is (or can be made) a folder. Returns one line saying what is wrong, or null.
+    /// </summary>
+    public string CheckFiles()
+    {
+        if (Script != null && !File.Exists(Script))
+            return Directory.Exists(Script) ? "--script: '" + Script + "' is a folder, not a script file" : "--script: no file '" + Script + "'";
+        if (AudioCapture != null)
+        {
+            if (Directory.Exists(AudioCapture)) return "--audio-capture: '" + AudioCapture + "' is a folder, not a file";
+            var folder = Path.GetDirectoryName(Path.GetFullPath(AudioCapture));
+            if (folder != null && !Directory.Exists(folder)) return "--audio-capture: there is no folder '" + folder + "' to write the file in";
+        }
+        var data = DataDir;
+        if (data != null)
+        {
+            if (File.Exists(data)) return "--data-dir: '" + data + "' is a file, not a folder";
+            try { Directory.CreateDirectory(data); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
             {
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--headless": o.Headless = true; break;
-                case "--quit-after":
-                    var q = Next();
-                    if (!float.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new ArgumentException("--quit-after needs a number of seconds, not '" + q + "'");
-                    o.QuitAfter = s; break;
-                case "--script": o.Script = Next(); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--size":
-                    var sz = Next().Split('x', 'X');
-                    if (sz.Length != 2 || !int.TryParse(sz[0], out o.Width) || !int.TryParse(sz[1], out o.Height) || o.Width < 320 || o.Height < 240)
-                        throw new ArgumentException("--size needs WxH of at least 320x240");
-                    break;
-                case "--test-drive": o.TestDrive = true; break;
-                case "--audio-capture": o.AudioCapture = Next(); break;
-                case "--bench": o.Bench = Next(); break;
-                default: throw new ArgumentException("unknown option '" + args[i] + "'");
+                return "--data-dir: the folder '" + data + "' cannot be created (" + e.Message + ")";
             }
         }
-        return o;
+        return null;
+    }
+
+    /// <summary>Fits the window into a screen of <paramref name="screenW"/>×<paramref name="screenH"/> pixels (0 = unknown).</summary>
+    public (int w, int h) CapSize(int screenW, int screenH) =>
+        (screenW > 0 ? Math.Min(Width, screenW) : Width, screenH > 0 ? Math.Min(Height, screenH) : Height);
+
+    /// <summary>The options as the parser sees them; made afresh per parse so nothing is shared.</summary>
+    sealed class Cli
+    {
+        public readonly RootCommand Root = new("Carretera: a car game with a garage, a workshop and races.");
+        public readonly HelpOption Help;
+        public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save database, settings, log and analytics" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "no window and no audio device; same game loop and scenes" };
+        public readonly Option<float?> QuitAfter = new("--quit-after")
+        {
+            HelpName = "S", Description = "quit after S seconds of game time",
+            CustomParser = r => Seconds(r),
+        };
+        public readonly Option<string> Script = new("--script") { HelpName = "FILE", Description = "run an automation script (see the README)" };
+        public readonly Option<string> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "save a PNG of the window when quitting (windowed only)" };
+        public readonly Option<(int, int)?> Size = new("--size")
+        {
+            HelpName = "WxH", Description = "window size (default 1280x720, at least 320x240, at most the screen)",
+            CustomParser = r => WindowSize(r),
+        };
+        public readonly Option<bool> TestDrive = new("--test-drive") { Description = "open the driving test ground instead of the game" };
+        public readonly Option<string> Bench = new("--bench") { HelpName = "NAME", Description = "print benchmark figures: handling, physics (headless) or frames (window, test drive)" };
+        public readonly Option<string> AudioCapture = new("--audio-capture") { HelpName = "FILE", Description = "also write the game's sound mix to a WAV file" };
+
+        public Cli()
+        {
+            // Only --help of the parser's extras: no version option, no directives.
+            Help = Root.Options.OfType<HelpOption>().First();
+            foreach (var extra in Root.Options.Where(o => o is not HelpOption).ToList()) Root.Options.Remove(extra);
+            Root.Directives.Clear();
+            Bench.Validators.Add(r =>
+            {
+                var name = r.GetValueOrDefault<string>();
+                if (name != null && !Benchmarks.Contains(name)) r.AddError("--bench: no benchmark '" + name + "' (" + string.Join(", ", Benchmarks) + ")");
+            });
+            foreach (var o in new[] { DataDir, Script, Screenshot, Bench, AudioCapture })
+            {
+                // "--data-dir --headless" means a forgotten value, not a folder named "--headless".
+                o.Validators.Add(r =>
+                {
+                    if (r.Tokens.Count > 0 && r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+                        r.AddError(o.Name + " needs a value, not the option '" + r.Tokens[0].Value + "'");
+                });
+            }
+            foreach (Option o in new Option[] { DataDir, Headless, QuitAfter, Script, Screenshot, Size, TestDrive, Bench, AudioCapture })
+                Root.Options.Add(o);
+        }
+
+        static float? Seconds(ArgumentResult r)
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s >= 0) return s;
+            r.AddError("--quit-after needs a finite number of seconds, 0 or more, not '" + text + "'");
+            return null;
+        }
+
+        static (int, int)? WindowSize(ArgumentResult r)
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= MinWidth && h >= MinHeight)
+                return (w, h);
+            r.AddError("--size needs WxH of at least " + MinWidth + "x" + MinHeight + ", not '" + text + "'");
+            return null;
+        }
     }
 }

@@ -17,19 +17,53 @@ public static class AudioMixer
     /// <summary>Largest block mixed at once; gain changes are ramped over a block.</summary>
     public const int BlockFrames = 1024;
 
-    static readonly Dictionary<string, float> values = new() { [Master] = 0f, [Sonidos] = 0f, [Musica] = 0f };
-    static readonly List<AudioSource> sources = new();
-    static readonly float[] block = new float[BlockFrames * Channels];
-    static AudioListener listener;
-    static WavWriter capture;
-    static double pendingFrames;
-    static float limiterGain = 1f;
-    static readonly HashSet<string> unknownGroupsLogged = new();
+    static AudioMix Now => GameLoop.Ambient.Mixer;
 
-    public static IReadOnlyCollection<string> Groups => values.Keys;
+    public static IReadOnlyCollection<string> Groups => Now.Groups;
+    /// <summary>Sets an exposed value; false for a name the mixer does not expose.</summary>
+    public static bool SetFloat(string name, float dB) => Now.SetFloat(name, dB);
+    public static bool GetFloat(string name, out float dB) => Now.GetFloat(name, out dB);
+    /// <summary>Linear gain of a group, 0 at −80 dB or below.</summary>
+    public static float Gain(string name) => Now.Gain(name);
+    /// <summary>Sets every group back to 0 dB, forgets the sources and the listener, and ends any capture.</summary>
+    public static void Reset() => Now.Reset();
+    /// <summary>Set by the host while an audio device pulls the mix; otherwise each frame advances it.</summary>
+    public static bool DeviceDriven { get => Now.DeviceDriven; set => Now.DeviceDriven = value; }
+    /// <summary>Frames mixed since the start (or the last reset).</summary>
+    public static long FramesMixed => Now.FramesMixed;
+    /// <summary>Sources currently known to the mix.</summary>
+    public static int SourceCount => Now.SourceCount;
+    /// <summary>Writes everything mixed from now on to a WAV file (32-bit float stereo); false with a logged error if it cannot be opened.</summary>
+    public static bool StartCapture(string path) => Now.StartCapture(path);
+    /// <summary>Finishes the capture file, if one is open.</summary>
+    public static void StopCapture() => Now.StopCapture();
+    public static bool Capturing => Now.Capturing;
+    /// <summary>Mixes <paramref name="seconds"/> of sound when no device pulls it.</summary>
+    public static void Advance(float seconds) => Now.Advance(seconds);
+    /// <summary>Mixes the next <paramref name="frames"/> stereo frames into <paramref name="output"/> (interleaved), advancing every source.</summary>
+    public static void Render(float[] output, int frames) => Now.Render(output, frames);
+}
+
+/// <summary>The mixer of one world: its groups' attenuations, its sources and listener, and its mix.</summary>
+public sealed class AudioMix
+{
+    const string Master = AudioMixer.Master, Sonidos = AudioMixer.Sonidos, Musica = AudioMixer.Musica;
+    const float Silent = AudioMixer.Silent;
+    const int SampleRate = AudioMixer.SampleRate, Channels = AudioMixer.Channels, BlockFrames = AudioMixer.BlockFrames;
+
+    readonly Dictionary<string, float> values = new() { [Master] = 0f, [Sonidos] = 0f, [Musica] = 0f };
+    readonly List<AudioSource> sources = new();
+    readonly float[] block = new float[BlockFrames * Channels];
+    AudioListener listener;
+    WavWriter capture;
+    double pendingFrames;
+    float limiterGain = 1f;
+    readonly HashSet<string> unknownGroupsLogged = new();
+
+    public IReadOnlyCollection<string> Groups => values.Keys;
 
     /// <summary>Sets an exposed value; false for a name the mixer does not expose.</summary>
-    public static bool SetFloat(string name, float dB)
+    public bool SetFloat(string name, float dB)
     {
         if (name == null || !values.ContainsKey(name)) return false;
         if (float.IsNaN(dB)) dB = Silent;
@@ -37,21 +71,21 @@ public static class AudioMixer
         return true;
     }
 
-    public static bool GetFloat(string name, out float dB)
+    public bool GetFloat(string name, out float dB)
     {
         dB = 0f;
         return name != null && values.TryGetValue(name, out dB);
     }
 
     /// <summary>Linear gain of a group, 0 at −80 dB or below.</summary>
-    public static float Gain(string name)
+    public float Gain(string name)
     {
         if (name == null || !values.TryGetValue(name, out var dB) || dB <= Silent) return 0f;
         return MathF.Pow(10f, dB / 20f);
     }
 
     /// <summary>Sets every group back to 0 dB, forgets the sources and the listener, and ends any capture.</summary>
-    public static void Reset()
+    public void Reset()
     {
         foreach (var k in values.Keys.ToArray()) values[k] = 0f;
         sources.Clear();
@@ -64,21 +98,21 @@ public static class AudioMixer
     }
 
     /// <summary>Set by the host while an audio device pulls the mix; otherwise each frame advances it.</summary>
-    public static bool DeviceDriven { get; set; }
+    public bool DeviceDriven { get; set; }
 
     /// <summary>Frames mixed since the start (or the last reset).</summary>
-    public static long FramesMixed { get; private set; }
+    public long FramesMixed { get; private set; }
 
     /// <summary>Sources currently known to the mix.</summary>
-    public static int SourceCount => sources.Count;
+    public int SourceCount => sources.Count;
 
-    internal static void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal static void Unregister(AudioSource s) => sources.Remove(s);
-    internal static void SetListener(AudioListener l) => listener = l;
-    internal static void ClearListener(AudioListener l) { if (listener == l) listener = null; }
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+    internal void SetListener(AudioListener l) => listener = l;
+    internal void ClearListener(AudioListener l) { if (listener == l) listener = null; }
 
     /// <summary>Writes everything mixed from now on to a WAV file (32-bit float stereo); false with a logged error if it cannot be opened.</summary>
-    public static bool StartCapture(string path)
+    public bool StartCapture(string path)
     {
         StopCapture();
         try
@@ -96,7 +130,7 @@ public static class AudioMixer
     }
 
     /// <summary>Finishes the capture file, if one is open.</summary>
-    public static void StopCapture()
+    public void StopCapture()
     {
         if (capture == null) return;
         try
@@ -108,13 +142,13 @@ public static class AudioMixer
         capture = null;
     }
 
-    public static bool Capturing => capture != null;
+    public bool Capturing => capture != null;
 
     /// <summary>
     /// Mixes <paramref name="seconds"/> of sound when no device pulls it, so sources advance with the
     /// game and a capture gets exactly the frames' worth (735 frames for a frame of 1/60 s).
     /// </summary>
-    public static void Advance(float seconds)
+    public void Advance(float seconds)
     {
         if (DeviceDriven || !(seconds > 0f)) return;
         pendingFrames += seconds * (double)SampleRate;
@@ -130,7 +164,7 @@ public static class AudioMixer
     }
 
     /// <summary>Mixes the next <paramref name="frames"/> stereo frames into <paramref name="output"/> (interleaved), advancing every source.</summary>
-    public static void Render(float[] output, int frames)
+    public void Render(float[] output, int frames)
     {
         if (output.Length < frames * Channels) throw new ArgumentException("buffer too small for " + frames + " frames");
         int done = 0;
@@ -148,7 +182,7 @@ public static class AudioMixer
         }
     }
 
-    static void MixBlock(float[] output, int offset, int frames)
+    void MixBlock(float[] output, int offset, int frames)
     {
         Array.Clear(output, offset, frames * Channels);
         float master = Gain(Master);
@@ -204,7 +238,7 @@ public static class AudioMixer
         }
     }
 
-    static float GroupGain(string group)
+    float GroupGain(string group)
     {
         if (group == Sonidos || group == Musica) return Gain(group);
         if (group != null && group != Master && unknownGroupsLogged.Add(group))
@@ -212,7 +246,7 @@ public static class AudioMixer
         return 1f;
     }
 
-    static unsafe void MixVoice(AudioVoice v, float[] output, int offset, int frames, float pitch, float targetL, float targetR, bool loop)
+    unsafe void MixVoice(AudioVoice v, float[] output, int offset, int frames, float pitch, float targetL, float targetR, bool loop)
     {
         var clip = v.clip;
         if (clip == null || clip.samples == 0) { v.playing = false; return; }

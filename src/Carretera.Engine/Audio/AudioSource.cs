@@ -115,9 +115,9 @@ public sealed class AudioSource : Component
     public override void OnDisable() { Stop(); Unregister(); }
     public override void OnDestroy() { Stop(); Unregister(); }
 
-    void EnsureRegistered() => AudioMixer.Register(this);
+    void EnsureRegistered() => (gameObject?.World ?? GameLoop.Ambient).Mixer.Register(this);
 
-    void Unregister() => AudioMixer.Unregister(this);
+    void Unregister() => (gameObject?.World ?? GameLoop.Ambient).Mixer.Unregister(this);
 
     internal bool Audible => isActiveAndEnabled && !mute && (isPlaying || oneShots.Count > 0);
 

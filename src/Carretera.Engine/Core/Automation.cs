@@ -26,6 +26,7 @@ public sealed class ScriptRunner
     public float ConditionTimeout { get; set; } = 15f;
 
     float conditionSince = -1;
+    int current = -1, screenshotLine = -1;
 
     public ScriptRunner(IEnumerable<string> lines)
     {
@@ -60,6 +61,7 @@ public sealed class ScriptRunner
         }
         while (next < commands.Count && waitUntil < 0 && !Failed && !QuitRequested)
         {
+            current = next;
             var (line, text) = commands[next++];
             string error;
             if (TryCondition(text, out error))
@@ -77,9 +79,7 @@ public sealed class ScriptRunner
             }
             if (error != null)
             {
-                Failed = true;
-                FailureReason = "script line " + line + " (" + text + "): " + error;
-                Debug.LogError(FailureReason);
+                Fail(line, text, error);
                 return;
             }
         }
@@ -96,6 +96,11 @@ public sealed class ScriptRunner
         return true;
     }
 
+    /// <summary>The longest wait a script line may ask for, in seconds: a headless run stops at an hour anyway.</summary>
+    public const float MaxWait = 3600f;
+    /// <summary>The furthest the clock may be moved by one line, in seconds (a hundred years).</summary>
+    public const double MaxClockStep = 100.0 * 365 * 24 * 3600;
+
     string Run(string text)
     {
         var space = text.IndexOf(' ');
@@ -104,38 +109,99 @@ public sealed class ScriptRunner
         switch (verb)
         {
             case "wait":
-                waitUntil = Time.unscaledTime + float.Parse(arg, CultureInfo.InvariantCulture);
+                if (!TryNumber(arg, out var seconds) || seconds < 0 || seconds > MaxWait)
+                    return "wait needs a number of seconds from 0 to " + MaxWait.ToString(CultureInfo.InvariantCulture) + ", not '" + Echo(arg) + "'";
+                waitUntil = Time.unscaledTime + (float)seconds;
                 return null;
             case "quit":
                 QuitRequested = true;
                 return null;
             case "screenshot":
+                if (arg.Length == 0) return "screenshot needs a FILE";
+                screenshotLine = current;
                 if (TakeScreenshot != null) TakeScreenshot(arg);
-                else Debug.Log("screenshot " + arg + " not taken: no window");
+                else Debug.Log("screenshot " + Echo(arg) + " not taken: no window");
                 // The picture is taken when this frame is drawn, so later lines wait for the next frame.
                 waitUntil = Time.unscaledTime;
                 return null;
             case "expect-scene":
-                int want = int.Parse(arg, CultureInfo.InvariantCulture);
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var want))
+                    return "expect-scene needs a scene number (0 or more), not '" + Echo(arg) + "'";
                 int have = SceneManager.ActiveScene;
                 return have == want ? null : "expected scene " + want + " but scene " + have + " is shown";
             case "key":
                 var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], true, out var key)) return "usage: key NAME down|up";
+                if (parts.Length != 2 || parts[1] is not ("down" or "up"))
+                    return "key needs NAME down|up, not '" + Echo(arg) + "'";
+                if (!Enum.TryParse<Key>(parts[0], true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[0], out _))
+                    return "key: no key named '" + Echo(parts[0]) + "'";
                 Input.SetScriptedKey(key, parts[1] == "down");
                 return null;
             case "axis":
                 var ap = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (ap.Length != 2) return "usage: axis NAME V";
-                Input.SetAxisOverride(ap[0], ap[1] == "off" ? float.NaN : float.Parse(ap[1], CultureInfo.InvariantCulture));
+                if (ap.Length != 2) return "axis needs NAME V (V from -1 to 1, or off), not '" + Echo(arg) + "'";
+                if (!AxisNames.TryParse(ap[0], out var axis)) return "no axis '" + Echo(ap[0]) + "' (axes: " + string.Join(", ", Enum.GetNames<Axis>()) + ")";
+                if (ap[1] == "off") { Input.SetAxisOverride(axis, float.NaN); return null; }
+                if (!TryNumber(ap[1], out var v) || v < -1 || v > 1) return "axis needs a value from -1 to 1 (or off), not '" + Echo(ap[1]) + "'";
+                Input.SetAxisOverride(axis, (float)v);
                 return null;
             case "clock":
-                var s = arg.TrimStart('+');
-                Clock.Advance(TimeSpan.FromSeconds(double.Parse(s, CultureInfo.InvariantCulture)));
+                if (!TryNumber(arg.StartsWith('+') ? arg[1..] : arg, out var by) || Math.Abs(by) > MaxClockStep)
+                    return "clock needs +SECONDS (a finite number, at most a hundred years), not '" + Echo(arg) + "'";
+                Clock.Advance(TimeSpan.FromSeconds(by));
                 return null;
             default:
                 if (Commands.TryGetValue(verb, out var handler)) return handler(arg);
-                return "unknown command '" + verb + "'";
+                return "unknown command '" + Echo(verb) + "'";
         }
+    }
+
+    /// <summary>A finite decimal number written with a dot; NaN, infinities and overflows are refused.</summary>
+    static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    /// <summary>Longest stretch of a script's own text that goes into a message or the log.</summary>
+    public const int EchoLimit = 200;
+
+    /// <summary>The text as a message quotes it: long lines are cut, so a huge line never floods the log.</summary>
+    public static string Echo(string text) =>
+        text.Length <= EchoLimit ? text : text[..EchoLimit] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    /// <summary>The host could not write the picture of a "screenshot" line: the script fails on that line.</summary>
+    public void ReportScreenshotFailed(string file, string why)
+    {
+        if (Failed) return;
+        var (line, text) = screenshotLine >= 0 && screenshotLine < commands.Count ? commands[screenshotLine] : (0, "screenshot " + file);
+        Fail(line, text, "the screenshot could not be written: " + why);
+    }
+
+    /// <summary>Where the script stands: the line it runs or waits on, for a run that ends before the script does.</summary>
+    public string Position
+    {
+        get
+        {
+            int i = waitUntil >= 0 ? next - 1 : next;
+            if (i < 0 || i >= commands.Count) return "the end of the script";
+            var (line, text) = commands[i];
+            return "line " + line.ToString(CultureInfo.InvariantCulture) + " (" + Echo(text) + ")";
+        }
+    }
+
+    /// <summary>Fails the script when the run ends (a time limit) while lines are still to run.</summary>
+    public void FailIfUnfinished(string why)
+    {
+        if (Failed || QuitRequested || Finished) return;
+        Failed = true;
+        FailureReason = why + " while the script was still at " + Position;
+        Debug.LogError(FailureReason);
+    }
+
+    void Fail(int line, string text, string error)
+    {
+        Failed = true;
+        // The reason may quote a path or a text from the line: it is cut too, at a length that keeps lists of choices whole.
+        if (error.Length > 8 * EchoLimit) error = error[..(8 * EchoLimit)] + "…";
+        FailureReason = "script line " + line.ToString(CultureInfo.InvariantCulture) + " (" + Echo(text) + "): " + error;
+        Debug.LogError(FailureReason);
     }
 }

@@ -7,6 +7,8 @@ public abstract class Component
 {
     bool enabledFlag = true;
     internal bool awoken, started;
+    // Where the component sits in its world's registry: its object's and its own creation order (−1 once gone).
+    internal long ObjectOrder = -1, Order;
 
     public GameObject gameObject { get; internal set; }
     public Transform transform => gameObject.transform;

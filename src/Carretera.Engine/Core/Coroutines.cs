@@ -78,14 +78,24 @@ internal sealed class CoroutineRunner
     /// <summary>Resumes the sequences whose wait is of the given phase and is over.</summary>
     public void Resume(Phase phase)
     {
-        foreach (var c in running.ToArray())
+        if (running.Count == 0) return;
+        // A reused copy: sequences started or stopped while resuming do not disturb the walk.
+        var batch = resumeBuffer.Count == 0 ? resumeBuffer : new List<Coroutine>();
+        batch.AddRange(running);
+        try
         {
-            if (c.IsDone) continue;
-            if (c.Owner.gameObject == null || c.Owner.gameObject.IsDestroyed) { Stop(c); continue; }
-            if (!c.Owner.gameObject.activeInHierarchy) continue;
-            if (Ready(c, phase)) Advance(c);
+            foreach (var c in batch)
+            {
+                if (c.IsDone) continue;
+                if (c.Owner.gameObject == null || c.Owner.gameObject.IsDestroyed) { Stop(c); continue; }
+                if (!c.Owner.gameObject.activeInHierarchy) continue;
+                if (Ready(c, phase)) Advance(c);
+            }
         }
+        finally { batch.Clear(); }
     }
+
+    readonly List<Coroutine> resumeBuffer = new();
 
     internal enum Phase { Frame, EndOfFrame, FixedStep }
 

@@ -1,13 +1,16 @@
 namespace Carretera.Engine;
 
-/// <summary>The debug log: plain text lines to standard output and to log.txt in the data folder.</summary>
+/// <summary>
+/// The debug log: plain text lines to standard output and to log.txt in the data folder. The file and
+/// console are one per process (locked); each line also goes to the listeners of the world it was written in.
+/// </summary>
 public static class Debug
 {
     static readonly object gate = new();
     static StreamWriter file;
     static readonly List<string> recent = new();
 
-    /// <summary>Raised for every line written; tests listen here.</summary>
+    /// <summary>Raised for every line written, in any world.</summary>
     public static event Action<string> LineWritten;
 
     /// <summary>Whether lines also go to standard output.</summary>
@@ -51,6 +54,7 @@ public static class Debug
             try { file?.WriteLine(line); } catch (IOException) { }
         }
         LineWritten?.Invoke(line);
+        GameLoop.Current?.RaiseLine(line);
     }
 
     /// <summary>Forgets the recent lines (tests start clean).</summary>

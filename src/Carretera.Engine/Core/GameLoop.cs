@@ -1,30 +1,122 @@
+using System.Numerics;
+using Carretera.Engine.Audio;
+using Carretera.Engine.Render;
+using Carretera.Engine.Ui;
+
 namespace Carretera.Engine;
 
 /// <summary>
-/// The world of live objects and the frame loop that drives them. One loop is current at a time;
-/// the host calls <see cref="Frame"/> once per displayed frame.
+/// A world of live objects and the frame loop that drives them, with everything the static names
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SettingsStore"/>, <see cref="Rng"/>…) read:
+/// its own time, input, mixer, physics, registries, settings, folders, clock, random source,
+/// translations, pictures, render settings and window size. Several worlds can live side by side;
+/// the static names reach the current one. The host calls <see cref="Frame"/> once per displayed frame.
 /// </summary>
 public sealed class GameLoop
 {
+    // The world a thread is stepping right now (cheap to read in every callback).
+    [ThreadStatic] static GameLoop stepping;
+    // The world of this flow of work: set when a world is made or entered, inherited by tasks it starts.
+    static readonly AsyncLocal<GameLoop> ambient = new();
+
     readonly List<GameObject> objects = new();
     readonly List<Component> toStart = new();
     readonly List<(GameObject obj, float at)> toDestroy = new();
     readonly List<Component> componentsToRemove = new();
     float accumulator;
+    long nextObjectOrder, nextComponentOrder;
+    object[] locals = Array.Empty<object>();
+    Physics.PhysicsWorld physicsWorld;
 
+    /// <summary>Makes a new, empty world and makes it current for this thread of work.</summary>
     public GameLoop()
     {
-        Current = this;
-        Time.Reset();
         Scenes = new SceneManagerCore(this);
+        Registry = new ComponentRegistry();
+        Texts = new Translations.Tables(Folders);
+        ambient.Value = this;
     }
 
-    /// <summary>The loop whose world the static lookups search.</summary>
-    public static GameLoop Current { get; private set; }
+    /// <summary>The world the static names reach: the one stepping on this thread, else the one entered or made last here.</summary>
+    public static GameLoop Current => stepping ?? ambient.Value;
+
+    /// <summary>The current world, made on first use when a thread of work has none (tests of plain rules, tools).</summary>
+    public static GameLoop Ambient => stepping ?? ambient.Value ?? new GameLoop();
+
+    /// <summary>Makes this world current for the calling thread of work until the returned scope is disposed.</summary>
+    public WorldScope Enter()
+    {
+        var scope = new WorldScope(ambient.Value, stepping);
+        ambient.Value = this;
+        if (stepping != null) stepping = this;
+        return scope;
+    }
+
+    /// <summary>Restores the world that was current before <see cref="Enter"/>.</summary>
+    public readonly struct WorldScope : IDisposable
+    {
+        readonly GameLoop previous, previousStepping;
+        internal WorldScope(GameLoop p, GameLoop s) { previous = p; previousStepping = s; }
+        public void Dispose() { ambient.Value = previous; stepping = previousStepping; }
+    }
 
     internal CoroutineRunner Coroutines { get; } = new();
     public SceneManagerCore Scenes { get; }
     public IReadOnlyList<GameObject> Objects => objects;
+
+    // ---- The world's own state ----
+
+    /// <summary>Frame and physics timing of this world.</summary>
+    public WorldTime Timing { get; } = new();
+    /// <summary>What the player presses in this world.</summary>
+    public InputState Inputs { get; } = new();
+    /// <summary>This world's mixer groups and sound mix.</summary>
+    public AudioMix Mixer { get; } = new();
+    /// <summary>The physics of this world, made on first use.</summary>
+    public Physics.PhysicsWorld PhysicsWorld => physicsWorld ??= new Physics.PhysicsWorld(this);
+    internal Physics.PhysicsWorld PhysicsIfMade => physicsWorld;
+    /// <summary>Live components by type.</summary>
+    public ComponentRegistry Registry { get; }
+    /// <summary>The key/value settings of this world.</summary>
+    public SettingsStore.Store Settings { get; } = new();
+    /// <summary>The data and assets folders of this world.</summary>
+    public Paths.Folders Folders { get; } = new();
+    /// <summary>The wall clock this world reads.</summary>
+    public Clock.WallClock WallClock { get; } = new();
+    /// <summary>The random source every draw of this world goes through.</summary>
+    public IRandomSource RandomSource { get; set; } = Rng.NewSystemSource(null);
+    /// <summary>The translation tables and current language of this world.</summary>
+    public Translations.Tables Texts { get; }
+    /// <summary>The pictures of this world by id.</summary>
+    public Pictures.Table PictureTable { get; } = new();
+    /// <summary>Pictures of 3D models waiting for the host.</summary>
+    public ModelPictures.Requests ModelPictureRequests { get; } = new();
+    /// <summary>Ambient, fog and sky of this world's scene.</summary>
+    public RenderSettings.Look Look { get; } = new();
+    /// <summary>Window size in pixels, set by the host (headless: the reference size).</summary>
+    public Vector2 WindowSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    /// <summary>Events sent in this world, oldest first.</summary>
+    internal Analytics.Recording AnalyticsRecording { get; } = new();
+
+    /// <summary>Raised for every log line written while this world is current.</summary>
+    public event Action<string> LineWritten;
+    internal void RaiseLine(string line) => LineWritten?.Invoke(line);
+
+    /// <summary>A value kept per world in slot <paramref name="slot"/> (see <see cref="WorldLocal{T}"/>).</summary>
+    internal object GetLocal(int slot) { lock (localsGate) return slot < locals.Length ? locals[slot] : null; }
+    internal void SetLocal(int slot, object value)
+    {
+        lock (localsGate)
+        {
+            if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+            locals[slot] = value;
+        }
+    }
+    readonly object localsGate = new();
+
+    /// <summary>Set when the game asked to close (a quit button); the host ends the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
@@ -44,18 +136,33 @@ public sealed class GameLoop
     /// <summary>Advances the world by <paramref name="dt"/> unscaled seconds.</summary>
     public void Frame(float dt)
     {
-        Current = this;
+        var previousStepping = stepping;
+        var previousAmbient = ambient.Value;
+        stepping = this;
+        // Tasks started during the frame inherit this world.
+        if (previousAmbient != this) ambient.Value = this;
+        try { FrameInWorld(dt); }
+        finally
+        {
+            stepping = previousStepping;
+            if (previousAmbient != this) ambient.Value = previousAmbient;
+        }
+    }
+
+    void FrameInWorld(float dt)
+    {
+        var time = Timing;
         dt = Math.Clamp(dt, 0f, 0.25f);
-        Time.frameCount++;
-        Time.unscaledDeltaTime = dt;
-        Time.unscaledTime += dt;
-        Time.frameDelta = dt * Time.timeScale;
-        Time.time += Time.frameDelta;
+        time.frameCount++;
+        time.unscaledDeltaTime = dt;
+        time.unscaledTime += dt;
+        time.frameDelta = dt * time.timeScale;
+        time.time += time.frameDelta;
 
         Safe("before frame", BeforeFrame);
         RunStarts();
 
-        accumulator += Time.frameDelta;
+        accumulator += time.frameDelta;
         int steps = 0;
         while (accumulator >= Time.FixedStep - 1e-6f)
         {
@@ -65,35 +172,56 @@ public sealed class GameLoop
         }
         StepsRun += Math.Min(steps, MaxStepsPerFrame);
 
-        ForEachLive(c => c.Update(), "Update");
+        ForEachLive(Registry.Updates, Phase.Update);
         Coroutines.Resume(CoroutineRunner.Phase.Frame);
-        ForEachLive(c => c.LateUpdate(), "LateUpdate");
+        ForEachLive(Registry.LateUpdates, Phase.LateUpdate);
         Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
         FlushDestroys();
         Scenes.ProcessPending();
         Safe("after frame", AfterFrame);
     }
 
+    /// <summary>Runs <paramref name="work"/> with this world current on the calling thread.</summary>
+    public void Run(Action work)
+    {
+        var previousStepping = stepping;
+        var previousAmbient = ambient.Value;
+        stepping = this;
+        if (previousAmbient != this) ambient.Value = this;
+        try { work(); }
+        finally
+        {
+            stepping = previousStepping;
+            if (previousAmbient != this) ambient.Value = previousAmbient;
+        }
+    }
+
     void FixedStepOnce()
     {
-        Time.inFixedTimeStep = true;
+        var time = Timing;
+        time.inFixedTimeStep = true;
         try
         {
-            Time.fixedTime += Time.FixedStep;
-            ForEachLive(c => c.FixedUpdate(), "FixedUpdate");
+            time.fixedTime += Time.FixedStep;
+            ForEachLive(Registry.FixedUpdates, Phase.FixedUpdate);
             Safe("physics step", PhysicsStep);
         }
-        finally { Time.inFixedTimeStep = false; }
+        finally { time.inFixedTimeStep = false; }
         Coroutines.Resume(CoroutineRunner.Phase.FixedStep);
     }
+
+    enum Phase { Update, FixedUpdate, LateUpdate }
+
+    readonly List<Component> startBatch = new();
 
     void RunStarts()
     {
         while (toStart.Count > 0)
         {
-            var batch = toStart.ToArray();
+            startBatch.Clear();
+            startBatch.AddRange(toStart);
             toStart.Clear();
-            foreach (var c in batch)
+            foreach (var c in startBatch)
             {
                 if (c.started || c.gameObject == null || c.gameObject.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) { continue; }
@@ -101,20 +229,39 @@ public sealed class GameLoop
                 Invoke(c, "Start", c.Start);
             }
         }
+        startBatch.Clear();
     }
 
-    void ForEachLive(Action<Component> call, string what)
+    // Walks one phase's list in place: components added meanwhile wait for the next phase, removed ones are skipped.
+    void ForEachLive(ComponentRegistry.PhaseList list, Phase phase)
     {
-        foreach (var o in objects.ToArray())
+        list.BeginWalk();
+        try
         {
-            if (o.IsDestroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            var items = list.Items;
+            int count = items.Count;
+            for (int i = 0; i < count; i++)
             {
-                if (!c.enabled || !c.started || c.gameObject == null) continue;
-                Invoke(c, what, () => call(c));
-                if (o.IsDestroyed || !o.activeInHierarchy) break;
+                var c = items[i];
+                var go = c.gameObject;
+                if (go == null || c.ObjectOrder < 0 || go.IsDestroyed || !c.enabled || !c.started || !go.activeInHierarchy) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phase.Update: c.Update(); break;
+                        case Phase.FixedUpdate: c.FixedUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError(phase + " of " + c.GetType().Name + " on '" + c.gameObject?.name + "' failed");
+                    Debug.LogException(e);
+                }
             }
         }
+        finally { list.EndWalk(); }
         RunStarts();
     }
 
@@ -132,6 +279,12 @@ public sealed class GameLoop
     static void Safe(string what, Action a)
     {
         if (a == null) return;
+        if (a.HasSingleTarget)
+        {
+            try { a(); }
+            catch (Exception e) { Debug.LogError(what + " handler failed"); Debug.LogException(e); }
+            return;
+        }
         foreach (Action h in a.GetInvocationList())
         {
             try { h(); }
@@ -139,10 +292,16 @@ public sealed class GameLoop
         }
     }
 
-    internal void Register(GameObject o) => objects.Add(o);
+    internal void Register(GameObject o)
+    {
+        o.Order = nextObjectOrder++;
+        objects.Add(o);
+    }
 
     internal void ComponentAdded(Component c)
     {
+        c.Order = nextComponentOrder++;
+        Registry.Add(c);
         if (!c.gameObject.activeInHierarchy) return;
         Awaken(c);
     }
@@ -185,7 +344,7 @@ public sealed class GameLoop
     internal void Destroy(GameObject o, float delay)
     {
         if (o.IsDestroyed) return;
-        toDestroy.Add((o, Time.time + delay));
+        toDestroy.Add((o, Timing.time + delay));
     }
 
     internal void DestroyComponent(Component c) => componentsToRemove.Add(c);
@@ -205,6 +364,7 @@ public sealed class GameLoop
             }
             go.IsDestroyed = true;
             Coroutines.StopAllOf(go);
+            foreach (var c in go.Components) Registry.Remove(c);
             objects.Remove(go);
         }
         o.transform.SetParent(null);
@@ -212,15 +372,17 @@ public sealed class GameLoop
 
     void FlushDestroys()
     {
+        if (componentsToRemove.Count == 0 && toDestroy.Count == 0) return;
         foreach (var c in componentsToRemove.ToArray())
         {
             if (c.gameObject == null) continue;
             if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
             Coroutines.StopAll(c);
+            Registry.Remove(c);
             c.gameObject.RemoveComponent(c);
         }
         componentsToRemove.Clear();
-        var due = toDestroy.Where(d => d.at <= Time.time + 1e-6f).ToArray();
+        var due = toDestroy.Where(d => d.at <= Timing.time + 1e-6f).ToArray();
         foreach (var d in due) { toDestroy.Remove(d); DestroyNow(d.obj); }
     }
 
@@ -232,13 +394,13 @@ public sealed class GameLoop
     }
 
     /// <summary>Destroys everything, persistent objects included (at exit).</summary>
-    public void Shutdown()
+    public void Shutdown() => Run(() =>
     {
         foreach (var o in objects.Where(o => !o.IsDestroyed && o.activeInHierarchy).ToArray())
             foreach (var c in o.GetComponents<IApplicationQuit>().ToArray())
                 if (c is Component comp && comp.enabled) Invoke(comp, "OnApplicationQuit", c.OnApplicationQuit);
         foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o);
-    }
+    });
 
     internal GameObject Find(string nameOrPath)
     {

@@ -20,7 +20,9 @@ public sealed class GameObject
     /// <summary>Layer number 0–31.</summary>
     public int layer { get; set; }
     public Transform transform { get; }
-    internal GameLoop World { get; }
+    /// <summary>The world this object lives in.</summary>
+    public GameLoop World { get; }
+    internal long Order;
     /// <summary>Kept across scene loads.</summary>
     public bool Persistent { get; internal set; }
     public bool IsDestroyed { get; internal set; }
@@ -49,7 +51,11 @@ public sealed class GameObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class => components.OfType<T>().FirstOrDefault();
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
     public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
 
     /// <summary>The first component of type T on this object or a descendant (active ones unless <paramref name="includeInactive"/>).</summary>
@@ -105,9 +111,9 @@ public sealed class GameObject
     }
 
     /// <summary>The first live component of type T in the world.</summary>
-    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => GameLoop.Current?.Registry.First<T>(includeInactive);
 
-    public static IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        GameLoop.Current == null ? Enumerable.Empty<T>() :
-        GameLoop.Current.Objects.Where(o => !o.IsDestroyed && (includeInactive || o.activeInHierarchy)).SelectMany(o => o.components.OfType<T>()).ToArray();
+    /// <summary>Every live component of type T in the world, in the order things were made.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        GameLoop.Current?.Registry.All<T>(includeInactive) ?? Array.Empty<T>();
 }

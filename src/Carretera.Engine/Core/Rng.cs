@@ -26,11 +26,13 @@ public static class Rng
         }
     }
 
-    /// <summary>The source every draw goes through.</summary>
-    public static IRandomSource Source { get; set; } = new SystemSource(null);
+    /// <summary>The source every draw of the current world goes through.</summary>
+    public static IRandomSource Source { get => GameLoop.Ambient.RandomSource; set => GameLoop.Ambient.RandomSource = value; }
 
     /// <summary>Restores a system source, optionally seeded.</summary>
     public static void Reset(int? seed = null) => Source = new SystemSource(seed);
+
+    internal static IRandomSource NewSystemSource(int? seed) => new SystemSource(seed);
 
     public static int Range(int min, int max) => Source.Range(min, max);
     public static float Range(float min, float max) => Source.Range(min, max);

@@ -19,6 +19,13 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
+    /// <summary>Moves this object to the end of its parent's children: drawn last, over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (parentT == null) return;
+        parentT.children.Remove(this);
+        parentT.children.Add(this);
+    }
 
     /// <summary>Re-parents, keeping the world pose when <paramref name="worldPositionStays"/> is true.</summary>
     public void SetParent(Transform newParent, bool worldPositionStays = false)

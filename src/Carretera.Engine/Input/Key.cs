@@ -14,3 +14,18 @@ public enum PadButton { South, East, West, North, LeftShoulder, RightShoulder, S
 
 /// <summary>Gamepad axes, each −1..1 (triggers 0..1).</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>The virtual axes made from keys, gamepad and on-screen controls.</summary>
+public enum Axis { Vertical, Horizontal, Jump }
+
+/// <summary>Names of the virtual axes as scripts write them.</summary>
+public static class AxisNames
+{
+    /// <summary>The axis named <paramref name="name"/> (case-insensitive); false for a name that is no axis.</summary>
+    public static bool TryParse(string name, out Axis axis)
+    {
+        axis = default;
+        if (string.IsNullOrWhiteSpace(name) || int.TryParse(name, out _)) return false;
+        return Enum.TryParse(name.Trim(), true, out axis) && Enum.IsDefined(axis);
+    }
+}

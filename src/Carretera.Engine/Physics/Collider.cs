@@ -34,10 +34,10 @@ public abstract class Collider : Component
     internal abstract void BuildShapes(Matrix4x4 toFrame, List<RigidBodyShape> into);
 
     /// <summary>Call after changing the size or points so the physics shape follows.</summary>
-    public void Rebuild() { needsBuild = true; PhysicsWorld.Get()?.MarkDirty(); }
+    public void Rebuild() { needsBuild = true; if (gameObject != null) gameObject.World.PhysicsIfMade?.MarkDirty(this); }
 
-    public override void OnEnable() { needsBuild = true; PhysicsWorld.Get().Add(this); }
-    public override void OnDisable() => PhysicsWorld.Get()?.Remove(this);
-    public override void OnDestroy() => PhysicsWorld.Get()?.Remove(this);
+    public override void OnEnable() { needsBuild = true; gameObject.World.PhysicsWorld.Add(this); }
+    public override void OnDisable() => gameObject.World.PhysicsIfMade?.Remove(this);
+    public override void OnDestroy() => gameObject.World.PhysicsIfMade?.Remove(this);
     internal override bool HasUpdate => false;
 }

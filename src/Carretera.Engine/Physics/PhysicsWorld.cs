@@ -14,8 +14,6 @@ namespace Carretera.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    static PhysicsWorld current;
-
     internal readonly World world;
     readonly GameLoop loop;
     readonly HashSet<Rigidbody> bodies = new();
@@ -26,21 +24,23 @@ public sealed class PhysicsWorld
     readonly Dictionary<(object, object), int> touching = new();
     readonly List<(object self, object other, Vector3 relVel, Vector3 point)> collisionEvents = new();
     HashSet<(Collider, Collider)> triggerPairs = new(), triggerPairsNow = new();
-    bool dirty;
+    // Only what changed is rebuilt: new or changed bodies, and colliders added, removed or resized.
+    readonly HashSet<Rigidbody> dirtyBodies = new();
+    readonly HashSet<Collider> dirtyColliders = new();
+    readonly List<Rigidbody> rebuildBuffer = new();
+    readonly List<Collider> colliderBuffer = new();
+    readonly List<RigidBodyShape> shapeBuffer = new();
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
 
-    /// <summary>The world of the current loop, made on first use.</summary>
-    public static PhysicsWorld Get()
-    {
-        var l = GameLoop.Current;
-        if (l == null) return null;
-        if (current == null || current.loop != l) current = new PhysicsWorld(l);
-        return current;
-    }
+    /// <summary>The physics of the current world, made on first use.</summary>
+    public static PhysicsWorld Get() => GameLoop.Current?.PhysicsWorld;
 
-    PhysicsWorld(GameLoop loop)
+    /// <summary>The physics of the world <paramref name="c"/> lives in (the current one while it is not attached).</summary>
+    internal static PhysicsWorld Of(Component c) => c.gameObject != null ? c.gameObject.World.PhysicsWorld : Get();
+
+    internal PhysicsWorld(GameLoop loop)
     {
         this.loop = loop;
         world = new World();
@@ -60,9 +60,23 @@ public sealed class PhysicsWorld
     /// <summary>Milliseconds spent in the solver (the world step proper) since the world was made.</summary>
     public double TotalSolverMilliseconds { get; private set; }
 
-    internal void MarkDirty() => dirty = true;
-    internal void Add(Rigidbody rb) { bodies.Add(rb); dirty = true; }
-    internal void Add(Collider c) { colliders.Add(c); dirty = true; }
+    /// <summary>Bodies and colliders waiting to be rebuilt (for tests of what a change touches).</summary>
+    internal int PendingRebuilds => dirtyBodies.Count + dirtyColliders.Count;
+    /// <summary>How many bodies have had their shapes rebuilt since the world was made.</summary>
+    public long BodiesRebuilt { get; private set; }
+
+    internal void MarkDirty(Rigidbody rb) { if (bodies.Contains(rb)) dirtyBodies.Add(rb); }
+    internal void MarkDirty(Collider c) { if (colliders.Contains(c)) dirtyColliders.Add(c); }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (!bodies.Add(rb)) return;
+        dirtyBodies.Add(rb);
+        // Colliders below may now belong to this body instead of scenery or a body further up.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) if (colliders.Contains(c)) dirtyColliders.Add(c);
+    }
+
+    internal void Add(Collider c) { colliders.Add(c); dirtyColliders.Add(c); }
     internal void Add(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     internal void Remove(WheelCollider w) => wheels.Remove(w);
 
@@ -77,8 +91,8 @@ public sealed class PhysicsWorld
             rb.body = null;
         }
         foreach (var k in touching.Keys.Where(k => k.Item1 == rb || k.Item2 == rb).ToArray()) touching.Remove(k);
-        foreach (var c in colliders) if (c.builtOwner == rb) { c.builtOwner = null; c.needsBuild = true; }
-        dirty = true;
+        foreach (var c in colliders) if (c.builtOwner == rb) { c.builtOwner = null; c.needsBuild = true; dirtyColliders.Add(c); }
+        dirtyBodies.Remove(rb);
     }
 
     internal void Remove(Collider c)
@@ -89,16 +103,16 @@ public sealed class PhysicsWorld
         foreach (var k in touching.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) touching.Remove(k);
         triggerPairs.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
         c.shapes.Clear();
+        if (c.builtOwner != null && bodies.Contains(c.builtOwner)) dirtyBodies.Add(c.builtOwner);
         c.builtOwner = null;
-        dirty = true;
+        dirtyColliders.Remove(c);
     }
 
     /// <summary>Brings the physics bodies in line with the components (new, removed or changed ones).</summary>
     internal void Sync()
     {
-        if (!dirty) return;
-        dirty = false;
-        foreach (var rb in bodies)
+        if (dirtyBodies.Count == 0 && dirtyColliders.Count == 0) return;
+        foreach (var rb in dirtyBodies)
         {
             if (rb.body != null) continue;
             var b = world.CreateRigidBody();
@@ -112,13 +126,21 @@ public sealed class PhysicsWorld
             subscribed.Add(b);
             rb.Created();
         }
-        foreach (var c in colliders)
+        colliderBuffer.Clear();
+        colliderBuffer.AddRange(dirtyColliders);
+        dirtyColliders.Clear();
+        foreach (var c in colliderBuffer)
         {
+            var before = c.builtOwner;
             var owner = c.FindOwner();
+            if (owner != null && !bodies.Contains(owner)) owner = null;
+            if (before != null && before != owner && bodies.Contains(before)) dirtyBodies.Add(before);
             if (owner != null)
             {
                 if (c.staticBody != null) { world.Remove(c.staticBody); c.staticBody = null; }
                 c.builtOwner = owner;
+                c.needsBuild = true;
+                dirtyBodies.Add(owner);
                 continue;
             }
             c.builtOwner = null;
@@ -137,20 +159,27 @@ public sealed class PhysicsWorld
             c.staticBody = sb;
             foreach (var s in c.shapes) byShape[s.ShapeId] = c;
         }
-        foreach (var rb in bodies) RebuildShapes(rb);
+        colliderBuffer.Clear();
+        rebuildBuffer.Clear();
+        rebuildBuffer.AddRange(dirtyBodies);
+        dirtyBodies.Clear();
+        foreach (var rb in rebuildBuffer) if (rb.body != null) RebuildShapes(rb);
+        rebuildBuffer.Clear();
     }
 
     void RebuildShapes(Rigidbody rb)
     {
+        BodiesRebuilt++;
         var b = rb.body;
         foreach (var s in b.Shapes) byShape.Remove(s.ShapeId);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
         Matrix4x4.Invert(rb.transform.localToWorldMatrix, out var toBody);
         var toFrame0 = toBody * Matrix4x4.CreateTranslation(-rb.centerOfMass);
-        var all = new List<RigidBodyShape>();
-        foreach (var c in colliders)
+        var all = shapeBuffer;
+        all.Clear();
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
         {
-            if (c.builtOwner != rb) continue;
+            if (c.builtOwner != rb || !colliders.Contains(c)) continue;
             foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
             c.shapes.Clear();
             c.BuildShapes(c.transform.localToWorldMatrix * toFrame0, c.shapes);
@@ -158,6 +187,7 @@ public sealed class PhysicsWorld
             foreach (var s in c.shapes) { byShape[s.ShapeId] = c; all.Add(s); }
         }
         if (all.Count > 0) b.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        all.Clear();
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.isKinematic) b.SetMassInertia(rb.mass);
         b.AffectedByGravity = rb.useGravity;
@@ -187,7 +217,16 @@ public sealed class PhysicsWorld
         }
         activos.Clear();
         foreach (var w in wheels) if (w.isActiveAndEnabled) activos.Add(w);
-        foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
+        foreach (var w in activos)
+        {
+            // Called directly, not through a delegate: a delegate per wheel per step is most of a frame's garbage.
+            try { w.Step(); }
+            catch (Exception e)
+            {
+                Debug.LogError("wheel step of " + w.GetType().Name + " on '" + w.gameObject?.name + "' failed");
+                Debug.LogException(e);
+            }
+        }
         foreach (var w in activos) w.ApplyForces();
         LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

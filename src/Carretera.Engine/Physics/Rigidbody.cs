@@ -18,9 +18,12 @@ public sealed class Rigidbody : Component
     Vector3 pendingVelocity, pendingAngular;
 
     /// <summary>Mass in kg.</summary>
-    public float mass { get => massValue; set { massValue = MathF.Max(0.001f, value); PhysicsWorld.Get()?.MarkDirty(); } }
+    public float mass { get => massValue; set { massValue = MathF.Max(0.001f, value); Changed(); } }
     /// <summary>Centre of mass in local coordinates.</summary>
-    public Vector3 centerOfMass { get => com; set { com = value; PhysicsWorld.Get()?.MarkDirty(); } }
+    public Vector3 centerOfMass { get => com; set { com = value; Changed(); } }
+
+    // Only this body is rebuilt, at the next step or query.
+    void Changed() { if (gameObject != null) gameObject.World.PhysicsIfMade?.MarkDirty(this); }
     /// <summary>Angular speed limit in radians per second.</summary>
     public float maxAngularVelocity = 7f;
     /// <summary>Linear drag: the velocity loses this fraction per second.</summary>
@@ -80,7 +83,7 @@ public sealed class Rigidbody : Component
     bool CanMove()
     {
         if (isKinematic) return false;
-        PhysicsWorld.Get()?.Sync();
+        gameObject?.World.PhysicsIfMade?.Sync();
         return body != null;
     }
 
@@ -93,8 +96,8 @@ public sealed class Rigidbody : Component
     /// <summary>Puts the body at rest.</summary>
     public void Stop() { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
 
-    public override void OnEnable() => PhysicsWorld.Get().Add(this);
-    public override void OnDisable() => PhysicsWorld.Get()?.Remove(this);
-    public override void OnDestroy() => PhysicsWorld.Get()?.Remove(this);
+    public override void OnEnable() => gameObject.World.PhysicsWorld.Add(this);
+    public override void OnDisable() => gameObject.World.PhysicsIfMade?.Remove(this);
+    public override void OnDestroy() => gameObject.World.PhysicsIfMade?.Remove(this);
     internal override bool HasUpdate => false;
 }

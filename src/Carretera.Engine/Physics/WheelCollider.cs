@@ -79,9 +79,9 @@ public sealed class WheelCollider : Component
         return null;
     }
 
-    public override void OnEnable() => PhysicsWorld.Get().Add(this);
-    public override void OnDisable() { PhysicsWorld.Get()?.Remove(this); isGrounded = false; }
-    public override void OnDestroy() => PhysicsWorld.Get()?.Remove(this);
+    public override void OnEnable() => gameObject.World.PhysicsWorld.Add(this);
+    public override void OnDisable() { gameObject.World.PhysicsIfMade?.Remove(this); isGrounded = false; }
+    public override void OnDestroy() => gameObject.World.PhysicsIfMade?.Remove(this);
 
     internal void Step() => Simulate(Time.fixedDeltaTime);
 

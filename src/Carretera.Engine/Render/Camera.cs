@@ -11,6 +11,27 @@ public sealed class Camera : Component
     public float depth;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
-    public static Camera main =>
-        GameObject.FindObjectsOfType<Camera>().Where(c => c.enabled).OrderBy(c => c.tag == "MainCamera" ? 0 : 1).ThenBy(c => c.depth).FirstOrDefault();
+    public static Camera main
+    {
+        get
+        {
+            var list = GameLoop.Current?.Registry.OfExactType(typeof(Camera));
+            if (list == null) return null;
+            Camera best = null;
+            foreach (var c in list)
+            {
+                var cam = (Camera)c;
+                if (!cam.enabled || cam.gameObject.IsDestroyed || !cam.gameObject.activeInHierarchy) continue;
+                if (best == null || Better(cam, best)) best = cam;
+            }
+            return best;
+        }
+    }
+
+    // Tagged first, then lower depth; on a tie the one made first stays.
+    static bool Better(Camera a, Camera b)
+    {
+        int ra = a.tag == "MainCamera" ? 0 : 1, rb = b.tag == "MainCamera" ? 0 : 1;
+        return ra != rb ? ra < rb : a.depth < b.depth;
+    }
 }

@@ -6,9 +6,20 @@ public sealed class MeshRenderer : Component
     public Mesh mesh;
     public Material material = new("Blanco", Color.White);
 
-    public override void Awake() => All.Add(this);
-    public override void OnDestroy() => All.Remove(this);
+    /// <summary>Every live renderer of the current world, in the order they were made (the host skips inactive ones).</summary>
+    public static IReadOnlyList<MeshRenderer> All => Of(GameLoop.Ambient);
 
-    /// <summary>Every live renderer of the world (the host skips inactive ones).</summary>
-    public static readonly List<MeshRenderer> All = new();
+    /// <summary>Every live renderer of <paramref name="world"/>, without copying; do not change the world while reading it.</summary>
+    public static IReadOnlyList<MeshRenderer> Of(GameLoop world) => new Listed(world.Registry.OfExactType(typeof(MeshRenderer)));
+
+    // A typed view over the registry's list, so the host walks it without a copy.
+    sealed class Listed : IReadOnlyList<MeshRenderer>
+    {
+        readonly List<Component> items;
+        public Listed(List<Component> items) { this.items = items; }
+        public MeshRenderer this[int i] => (MeshRenderer)items[i];
+        public int Count => items?.Count ?? 0;
+        public IEnumerator<MeshRenderer> GetEnumerator() { for (int i = 0; i < Count; i++) yield return (MeshRenderer)items[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

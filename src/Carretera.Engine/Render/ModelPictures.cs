@@ -19,23 +19,33 @@ public static class ModelPictures
         public Part[] parts;
     }
 
-    static readonly Dictionary<string, Request> requests = new();
-    static readonly Queue<Request> pending = new();
-
     /// <summary>The picture id for <paramref name="name"/>; the parts are built and drawn only the first time.</summary>
     public static int Get(string name, Func<IEnumerable<Part>> parts, int width = 320, int height = 200)
     {
-        lock (requests)
+        var world = GameLoop.Ambient;
+        var q = world.ModelPictureRequests;
+        lock (q.requests)
         {
-            if (requests.TryGetValue(name, out var r)) return r.id;
-            r = new Request { name = name, id = Ui.Pictures.Reserve("modelo:" + name), width = width, height = height, parts = parts().ToArray() };
-            requests[name] = r;
-            pending.Enqueue(r);
+            if (q.requests.TryGetValue(name, out var r)) return r.id;
+            r = new Request { name = name, id = world.PictureTable.Reserve("modelo:" + name), width = width, height = height, parts = parts().ToArray() };
+            q.requests[name] = r;
+            q.pending.Enqueue(r);
             return r.id;
         }
     }
 
     /// <summary>Requests not yet drawn (the host takes them).</summary>
-    public static bool TryTake(out Request r) { lock (requests) return pending.TryDequeue(out r); }
+    public static bool TryTake(out Request r)
+    {
+        var q = GameLoop.Ambient.ModelPictureRequests;
+        lock (q.requests) return q.pending.TryDequeue(out r);
+    }
+
+    /// <summary>The model pictures asked for in one world.</summary>
+    public sealed class Requests
+    {
+        internal readonly Dictionary<string, Request> requests = new();
+        internal readonly Queue<Request> pending = new();
+    }
 
 }

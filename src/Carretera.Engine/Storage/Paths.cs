@@ -3,21 +3,40 @@ namespace Carretera.Engine;
 /// <summary>The persistent data folder and the read-only assets folder.</summary>
 public static class Paths
 {
-    static string data;
-    static string assets;
+    static Folders Of => GameLoop.Ambient.Folders;
 
     /// <summary>Where saves, settings, the log and analytics live.</summary>
     public static string DataFolder
     {
-        get => data ??= DefaultDataFolder();
-        set => data = value;
+        get => Of.DataFolder;
+        set => Of.DataFolder = value;
     }
 
     /// <summary>The assets delivered with the game (next to the executable).</summary>
     public static string AssetsFolder
     {
-        get => assets ??= Path.Combine(AppContext.BaseDirectory, "assets");
-        set => assets = value;
+        get => Of.AssetsFolder;
+        set => Of.AssetsFolder = value;
+    }
+
+    /// <summary>The folders of one world.</summary>
+    public sealed class Folders
+    {
+        string data, assets;
+
+        public string DataFolder
+        {
+            get => data ??= DefaultDataFolder();
+            set => data = value;
+        }
+
+        public string AssetsFolder
+        {
+            get => assets ??= Path.Combine(AppContext.BaseDirectory, "assets");
+            set => assets = value;
+        }
+
+        public string Asset(string relative) => Path.Combine(AssetsFolder, relative);
     }
 
     public static string DefaultDataFolder()

@@ -14,7 +14,7 @@ public sealed class Canvas : Widget
     public int sortingOrder;
 
     /// <summary>Window size in pixels, set by the host (headless: the reference size).</summary>
-    public static Vector2 WindowSize { get; set; } = new(ReferenceWidth, ReferenceHeight);
+    public static Vector2 WindowSize { get => GameLoop.Ambient.WindowSize; set => GameLoop.Ambient.WindowSize = value; }
 
     /// <summary>Pixels per canvas unit.</summary>
     public static float Scale => MathF.Min(WindowSize.X / ReferenceWidth, WindowSize.Y / ReferenceHeight);
@@ -127,10 +127,36 @@ public sealed class Canvas : Widget
     }
 
     /// <summary>Every active canvas of the world, lowest order first.</summary>
-    public static IEnumerable<Canvas> All() => GameObject.FindObjectsOfType<Canvas>().OrderBy(c => c.sortingOrder);
+    public static IEnumerable<Canvas> All() => Sorted(new List<Canvas>());
+
+    // The active canvases of the current world into a list, lowest order first (ties keep the order they were made in).
+    static List<Canvas> Sorted(List<Canvas> into)
+    {
+        into.Clear();
+        var list = GameLoop.Current?.Registry.OfExactType(typeof(Canvas));
+        if (list == null) return into;
+        foreach (var c in list)
+        {
+            if (c.gameObject == null || c.gameObject.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            var canvas = (Canvas)c;
+            int i = into.Count;
+            while (i > 0 && into[i - 1].sortingOrder > canvas.sortingOrder) i--;
+            into.Insert(i, canvas);
+        }
+        return into;
+    }
+
+    [ThreadStatic] static List<Canvas> layoutBuffer;
 
     /// <summary>Lays out every canvas (headless runs never draw, but input needs the rectangles).</summary>
-    public static void LayoutAll() { foreach (var c in All()) c.LayoutTree(); }
+    public static void LayoutAll()
+    {
+        // A buffer per thread, reused every frame; a nested call gets a fresh one.
+        var buffer = layoutBuffer ?? new List<Canvas>();
+        layoutBuffer = null;
+        try { foreach (var c in Sorted(buffer)) c.LayoutTree(); }
+        finally { buffer.Clear(); layoutBuffer = buffer; }
+    }
 
     /// <summary>The top-most widget under the point over all canvases.</summary>
     public static Widget RaycastAll(Vector2 p)

@@ -11,14 +11,35 @@ public sealed class EventSystem : Component
 {
     const float DragThreshold = 8f, RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
-    static EventSystem cached;
-
     /// <summary>The control with the keyboard focus, or null.</summary>
     public Selectable selected;
     /// <summary>Whether the focus ring is drawn: after keyboard or gamepad use, not after the mouse.</summary>
     public bool showFocus;
     /// <summary>Runs when Esc or the gamepad's east button finds no cancel button in the focused scope.</summary>
     public readonly UiEvent onCancel = new();
+    /// <summary>
+    /// On a driving screen the keys and the pad belong to the car: they move the focus and press
+    /// controls only while a modal panel is open. Esc (pad east) still reaches <see cref="onCancel"/>.
+    /// </summary>
+    public bool keysOnlyInPanels;
+
+    /// <summary>True while a modal panel covers the screen and holds the focus (worked out once per frame; several driving components ask).</summary>
+    public bool PanelOpen
+    {
+        get
+        {
+            if (panelOpenFrame != Time.frameCount || panelOpenTime != Time.unscaledTime)
+            {
+                panelOpen = Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true };
+                panelOpenFrame = Time.frameCount;
+                panelOpenTime = Time.unscaledTime;
+            }
+            return panelOpen;
+        }
+    }
+    bool panelOpen;
+    int panelOpenFrame = -1;
+    float panelOpenTime = -1;
 
     Selectable pressTarget, hoverTarget;
     IScrollTarget dragTarget;
@@ -31,12 +52,7 @@ public sealed class EventSystem : Component
     /// <summary>The event system of the current scene (null when there is none).</summary>
     public static EventSystem Current
     {
-        get
-        {
-            if (cached != null && cached.gameObject != null && !cached.gameObject.IsDestroyed && GameLoop.Current != null && cached.gameObject.World == GameLoop.Current) return cached;
-            cached = GameObject.FindObjectOfType<EventSystem>();
-            return cached;
-        }
+        get => GameObject.FindObjectOfType<EventSystem>();
     }
 
     /// <summary>Makes the scene's event system if it has none.</summary>
@@ -151,6 +167,12 @@ public sealed class EventSystem : Component
 
     void Keys()
     {
+        if (keysOnlyInPanels && !PanelOpen)
+        {
+            heldDirection = Vector2.Zero;
+            if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Cancel();
+            return;
+        }
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (Input.GetKeyDown(Key.Tab)) { showFocus = true; Tab(shift ? -1 : 1); }
 

@@ -35,39 +35,58 @@ public sealed class Picture
 /// </summary>
 public static class Pictures
 {
-    static readonly Dictionary<int, Picture> byId = new();
-    static readonly Dictionary<string, int> byName = new();
-    static int nextId = 1;
+    static Table Now => GameLoop.Ambient.PictureTable;
 
-    public static IReadOnlyDictionary<int, Picture> All => byId;
+    public static IReadOnlyDictionary<int, Picture> All => Now.All;
 
     /// <summary>Registers pixels under a name (the same name returns the same id); returns the id.</summary>
-    public static int Register(string name, Picture p)
-    {
-        lock (byId)
-        {
-            if (name != null && byName.TryGetValue(name, out var existing)) { byId[existing] = p; p.Id = existing; p.Changed(); return existing; }
-            p.Id = nextId++;
-            byId[p.Id] = p;
-            if (name != null) byName[name] = p.Id;
-            return p.Id;
-        }
-    }
+    public static int Register(string name, Picture p) => Now.Register(name, p);
 
     /// <summary>The id registered under a name, or 0.</summary>
-    public static int Find(string name) { lock (byId) return byName.TryGetValue(name, out var id) ? id : 0; }
+    public static int Find(string name) => Now.Find(name);
 
     /// <summary>Reserves an id for a picture that the host makes (no pixels here).</summary>
-    public static int Reserve(string name)
-    {
-        lock (byId)
-        {
-            if (byName.TryGetValue(name, out var id)) return id;
-            id = nextId++;
-            byName[name] = id;
-            return id;
-        }
-    }
+    public static int Reserve(string name) => Now.Reserve(name);
 
-    public static Picture Get(int id) { lock (byId) return byId.TryGetValue(id, out var p) ? p : null; }
+    public static Picture Get(int id) => Now.Get(id);
+
+    /// <summary>The pictures of one world; painting workers may register into it from other threads.</summary>
+    public sealed class Table
+    {
+        readonly Dictionary<int, Picture> byId = new();
+        readonly Dictionary<string, int> byName = new();
+        int nextId = 1;
+
+        public IReadOnlyDictionary<int, Picture> All => byId;
+
+        /// <summary>Registers pixels under a name (the same name returns the same id); returns the id.</summary>
+        public int Register(string name, Picture p)
+        {
+            lock (byId)
+            {
+                if (name != null && byName.TryGetValue(name, out var existing)) { byId[existing] = p; p.Id = existing; p.Changed(); return existing; }
+                p.Id = nextId++;
+                byId[p.Id] = p;
+                if (name != null) byName[name] = p.Id;
+                return p.Id;
+            }
+        }
+
+        /// <summary>The id registered under a name, or 0.</summary>
+        public int Find(string name) { lock (byId) return byName.TryGetValue(name, out var id) ? id : 0; }
+
+        /// <summary>Reserves an id for a picture that the host makes (no pixels here).</summary>
+        public int Reserve(string name)
+        {
+            lock (byId)
+            {
+                if (byName.TryGetValue(name, out var id)) return id;
+                id = nextId++;
+                byName[name] = id;
+                return id;
+            }
+        }
+
+        public Picture Get(int id) { lock (byId) return byId.TryGetValue(id, out var p) ? p : null; }
+    }
 }

@@ -27,7 +27,7 @@ public sealed class HudRadio : Component
         cancion.Anchor(0, 0, 348, 20, 0, 0, 16, 32); cancion.fontSize = Theme.Small; cancion.color = Theme.TextColor;
         var ayuda = Widget.Create<Text>("Ayuda", panel.transform);
         ayuda.Anchor(0, 0, 348, 16, 0, 0, 16, 54); ayuda.fontSize = Theme.Small - 2; ayuda.color = Theme.TextSecondary;
-        ayuda.text = "N: otra canción · M: otra emisora";
+        ayuda.gameObject.AddComponent<LocalizedText>().SetKey("radioAyuda");
 
         var o = new GameObject("RadioManager");
         o.SetActive(false);

@@ -19,20 +19,14 @@ public sealed class ManagerAudio : Component
     public override void Awake()
     {
         // The panel opens on the stored values, which also sets the mixer to them (mutes last, as the toggles are set last).
-        AudioMixer.SetFloat(AudioMixer.Master, prefs.getMasterAudio());
-        AudioMixer.SetFloat(AudioMixer.Sonidos, prefs.getFXAudio());
-        AudioMixer.SetFloat(AudioMixer.Musica, prefs.getMusicaAudio());
-        if (prefs.getMasterMute()) muteMaster(true);
-        if (prefs.getFXMute()) muteFX(true);
-        if (prefs.getMusicaMute()) muteMusica(true);
-        AjustesSonido.mostrarGuardado(masterSlider, fxSlider, musicSlider, masterMute, FXMute, musicaMute);
-        masterSlider?.onValueChanged.AddListener(cambiarSonidoMaster);
-        fxSlider?.onValueChanged.AddListener(cambiarSonidoFX);
-        musicSlider?.onValueChanged.AddListener(cambiarSonidoMusica);
-        masterMute?.onValueChanged.AddListener(muteMaster);
-        FXMute?.onValueChanged.AddListener(muteFX);
-        musicaMute?.onValueChanged.AddListener(muteMusica);
+        foreach (var c in AjustesSonido.canales) AudioMixer.SetFloat(c.grupo, c.volumen(prefs));
+        foreach (var c in AjustesSonido.canales) if (c.silenciado(prefs)) AjustesSonido.silenciar(c, true);
+        AjustesSonido.mostrarGuardado(Sliders, Mutes);
+        AjustesSonido.conectar(Sliders, Mutes);
     }
+
+    Slider[] Sliders => new[] { masterSlider, fxSlider, musicSlider };
+    Toggle[] Mutes => new[] { masterMute, FXMute, musicaMute };
 
     public override void Start()
     {

@@ -12,13 +12,10 @@ public sealed class ManagerAudioEscenaInicial : Component
 
     public override void Start()
     {
-        AjustesSonido.mostrarGuardado(masterSlider, fxSlider, musicSlider, masterMute, FXMute, musicaMute);
-        masterSlider.onValueChanged.AddListener(cambiarSonidoMaster);
-        fxSlider.onValueChanged.AddListener(cambiarSonidoFX);
-        musicSlider.onValueChanged.AddListener(cambiarSonidoMusica);
-        masterMute.onValueChanged.AddListener(muteMaster);
-        FXMute.onValueChanged.AddListener(muteFX);
-        musicaMute.onValueChanged.AddListener(muteMusica);
+        var sliders = new[] { masterSlider, fxSlider, musicSlider };
+        var mutes = new[] { masterMute, FXMute, musicaMute };
+        AjustesSonido.mostrarGuardado(sliders, mutes);
+        AjustesSonido.conectar(sliders, mutes);
     }
 
     public void cambiarSonidoMaster(float masterLvl) => AjustesSonido.cambiarMaster(masterLvl);

@@ -10,7 +10,10 @@ public sealed class PanelSonidoCarrera : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.P)) Abrir(!grupo.IsOpen);
+        // P opens the panel or closes it, but not from under another panel.
+        if (!Input.GetKeyDown(Key.P)) return;
+        if (grupo.IsOpen) Abrir(false);
+        else if (EventSystem.Current is not { PanelOpen: true }) Abrir(true);
     }
 
     public void Abrir(bool abrir)
@@ -30,7 +33,7 @@ public sealed class PanelSonidoCarrera : Component
         grupo.modal = true;
         var tarjeta = UiBuilder.Panel(raiz.transform, "Tarjeta", Theme.Panel, Theme.Radius, false);
         tarjeta.Anchor(0.5f, 0.5f, 720, 360);
-        var titulo = UiBuilder.Label(tarjeta.transform, "Titulo", "Sonido", Theme.Heading, Theme.TextColor);
+        var titulo = UiBuilder.Translated(tarjeta.transform, "Titulo", "sonido", Theme.Heading, Theme.TextColor);
         titulo.At(24, 16, 600, 36);
 
         // The manager lives outside the panel so it wakes now, on the stored values, and starts the radio on its first frame.
@@ -51,7 +54,7 @@ public sealed class PanelSonidoCarrera : Component
         cerrar.isCancel = true;
         cerrar.onClick.AddListener(() => panel.Abrir(false));
 
-        var abrir = UiBuilder.Button(canvas, "botonSonido", null, ButtonStyle.Outlined, 0, Theme.Small, "Sonido (P)");
+        var abrir = UiBuilder.Button(canvas, "botonSonido", "sonidoTecla", ButtonStyle.Outlined, 0, Theme.Small);
         abrir.Anchor(1, 0, 160, 40, 1, 0, -x, y);
         abrir.onClick.AddListener(() => panel.Abrir(true));
 

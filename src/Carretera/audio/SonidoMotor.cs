@@ -12,7 +12,7 @@ public sealed class SonidoMotor : Component
 {
     public AudioSource salidaAudio;
     public AudioClip engineOn;
-    public KRZ_Drivetrain drivetrain;
+    public IFuenteSonidoMotor drivetrain;
 
     public override void Awake()
     {
@@ -33,7 +33,7 @@ public sealed class SonidoMotor : Component
         // A car switched off and on again (the test ground swaps cars) starts its engine again.
         salidaAudio.playOnAwake = true;
         salidaAudio.Play();
-        drivetrain ??= GetComponent<KRZ_Drivetrain>();
+        drivetrain ??= GetComponent<IFuenteSonidoMotor>();
     }
 
     public override void Update()
@@ -48,4 +48,11 @@ public sealed class SonidoMotor : Component
         salidaAudio.volume = volumen;
         salidaAudio.pitch = pitch;
     }
+}
+
+/// <summary>What drives an engine sound: its loudness (0..1) and pitch (playback rate), read every frame.</summary>
+public interface IFuenteSonidoMotor
+{
+    float volumenMotor { get; }
+    float tonoMotor { get; }
 }

@@ -3,68 +3,80 @@ using Carretera.Engine;
 namespace Carretera.Core;
 
 /// <summary>
-/// Base of the long-lived managers, reached as <c>T.Instance</c>. Finds the one T in the world or
-/// creates it on an object named "(singleton) T" that is kept across scene loads.
+/// Base of the long-lived managers, reached as <c>T.Instance</c>. Finds the one T in the current world
+/// or creates it on an object named "(singleton) T" that is kept across scene loads. Each world has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    static T _instance;
-    static readonly object _lock = new();
-    static bool applicationIsQuitting;
+    sealed class Slot
+    {
+        public readonly object gate = new();
+        public T instance;
+        public bool quitting;
+    }
+
+    static readonly WorldLocal<Slot> slot = new(() => new Slot());
 
     static Singleton() { Singletons.OnReset(ResetForNewWorld); }
 
     /// <summary>True once the instance has been destroyed; from then on <see cref="Instance"/> is null.</summary>
-    public static bool ApplicationIsQuitting => applicationIsQuitting;
+    public static bool ApplicationIsQuitting => slot.Value.quitting;
 
     public static T Instance
     {
         get
         {
-            if (applicationIsQuitting) return null;
-            lock (_lock)
+            var s = slot.Value;
+            if (s.quitting) return null;
+            lock (s.gate)
             {
-                if (_instance == null || _instance.gameObject == null || _instance.gameObject.IsDestroyed)
+                if (s.instance == null || s.instance.gameObject == null || s.instance.gameObject.IsDestroyed)
                 {
-                    _instance = null;
-                    var found = GameObject.FindObjectsOfType<T>(includeInactive: true).ToArray();
+                    s.instance = null;
+                    var found = GameObject.FindObjectsOfType<T>(includeInactive: true);
                     if (found.Length > 0)
                     {
-                        _instance = found[0];
-                        if (found.Length > 1) return _instance;
+                        s.instance = found[0];
+                        if (found.Length > 1) return s.instance;
                     }
                     else
                     {
                         var holder = new GameObject("(singleton) " + typeof(T).Name);
-                        _instance = holder.AddComponent<T>();
+                        s.instance = holder.AddComponent<T>();
                         GameObject.DontDestroyOnLoad(holder);
                     }
                 }
-                return _instance;
+                return s.instance;
             }
         }
     }
 
     public override void OnDestroy()
     {
-        applicationIsQuitting = true;
+        slot.In(gameObject.World).quitting = true;
     }
 
-    /// <summary>Forgets the instance and the quitting flag, so a new world starts clean (tests, restarts).</summary>
+    /// <summary>Forgets the current world's instance and quitting flag, so it starts clean (tests, restarts).</summary>
     public static void ResetForNewWorld()
     {
-        lock (_lock)
+        var s = slot.Value;
+        lock (s.gate)
         {
-            _instance = null;
-            applicationIsQuitting = false;
+            s.instance = null;
+            s.quitting = false;
         }
     }
 }
 
-/// <summary>Resets every singleton class that has been used, for a fresh world.</summary>
+/// <summary>Resets every singleton class that has been used, in the current world.</summary>
 public static class Singletons
 {
     static readonly List<Action> resets = new();
     internal static void OnReset(Action a) { lock (resets) resets.Add(a); }
-    public static void ResetAll() { lock (resets) foreach (var r in resets) r(); }
+    public static void ResetAll()
+    {
+        Action[] all;
+        lock (resets) all = resets.ToArray();
+        foreach (var r in all) r();
+    }
 }

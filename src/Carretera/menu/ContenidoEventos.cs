@@ -3,19 +3,15 @@ namespace Carretera.Menu;
 /// <summary>The pages of the division events, the menu tutorials and the tutorial scene: pictures and text keys.</summary>
 public static class ContenidoEventos
 {
-    // Pages per division event, iniciado (2) first.
-    static readonly int[] paginasPorEvento = { 2, 2, 1, 2, 1, 1, 1, 1, 2 };
-
-    public static int PaginasDe(divisiones d) => d >= divisiones.iniciado && d <= divisiones.dios_de_la_carretera ? paginasPorEvento[(int)d - 2] : 0;
+    public static int PaginasDe(divisiones d) => PinturasMenu.PaginasEvento(d);
 
     public static List<Evento> Eventos()
     {
         var lista = new List<Evento>();
-        for (int i = 0; i < paginasPorEvento.Length; i++)
+        for (var d = divisiones.iniciado; d <= divisiones.dios_de_la_carretera; d++)
         {
-            var d = (divisiones)(i + 2);
             var e = new Evento();
-            for (int p = 0; p < paginasPorEvento[i]; p++)
+            for (int p = 0; p < PaginasDe(d); p++)
                 e.pasos.Add(new PasoTutorial(PinturasMenu.Evento(d, p), "evento" + (int)d + "_" + (p + 1), p % 2));
             lista.Add(e);
         }

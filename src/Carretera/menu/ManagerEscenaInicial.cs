@@ -38,11 +38,17 @@ public sealed class ManagerEscenaInicial : Component
         yield return new WaitForEndOfFrame();
         // The store opens during the start-up pause; a menu reached without it says so instead of showing nothing.
         float limite = Time.unscaledTime + 3f;
-        while (!ManagerBBDD.Instance.Abierta && Time.unscaledTime < limite) yield return null;
+        while (!ManagerBBDD.Instance.Abierta && !ManagerBBDD.Instance.SinPartida && Time.unscaledTime < limite) yield return null;
         if (!ManagerBBDD.Instance.Abierta)
         {
             Debug.LogError("the main menu opened without a save database");
-            PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
+            // Without a save there are no balances: a dash, not a zero that would pass for the player's.
+            foreach (var t in new[] { textoMonedas, textoPiezas, textoPuntosDivision }) if (t != null) t.text = "—";
+            // Nor a division to open maps with: only the first map, as for a player with no points.
+            foreach (var (boton, cruz) in new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) }) bloquear(boton, cruz);
+            // A store that knows why it has no save tells the player itself, in its own words.
+            if (!ManagerBBDD.Instance.SinPartida)
+                PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
             yield break;
         }
         setTextoMonedas();
@@ -166,8 +172,8 @@ public sealed class ManagerEscenaInicial : Component
     {
         if (cocheEnInstalacion()) return;
         Analytics.CustomEvent("Carrera iniciada");
-        int m = Rng.Range(1, 5);
-        cargarConPantalla((escenas)(3 + 2 * m));
+        int m = Rng.Range(1, MapasEscenas.numeroMapas + 1);
+        cargarConPantalla(MapasEscenas.escenaDe(m, modoDeJuego.offlineRace));
     }
 
     public void seleccionarEscenaLibre(escenas scene)

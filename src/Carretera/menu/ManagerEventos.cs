@@ -42,6 +42,7 @@ public sealed class ManagerEventos : Component
         }
         // An event asked for while a tutorial opens replaces it; the tutorial shows again next time.
         StopAllCoroutines();
+        Reiniciar();
         esTutorial = false;
         division = indice;
         StartCoroutine(fundidoEntrada());
@@ -54,9 +55,19 @@ public sealed class ManagerEventos : Component
         if (numPagina < 1 || numPagina > 4) return;
         if (flagTutorial(numPagina)) return;
         StopAllCoroutines();
+        Reiniciar();
         esTutorial = true;
         StartCoroutine(fundidoEntrada());
         imagenFondo.textureId = imagenTutorial;
+    }
+
+    /// <summary>A new opening starts from the first page, even when it cut short the fade-out that resets the counters.</summary>
+    void Reiniciar()
+    {
+        contador = 0;
+        contadorTutorial = 0;
+        Escribiendo = false;
+        textoPaso.text = "";
     }
 
     bool flagTutorial(int n)

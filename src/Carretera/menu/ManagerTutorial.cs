@@ -17,10 +17,15 @@ public sealed class ManagerTutorial : Component
     public int contador;
 
     Coroutine escritura;
-    bool terminado;
+    bool terminado, preparado;
 
-    public override void Start()
+    public override void Start() => Preparar();
+
+    /// <summary>Shows and types the first page, once, whether the first frame or an early press of next comes first.</summary>
+    void Preparar()
     {
+        if (preparado) return;
+        preparado = true;
         if (pasos.Count == 0) { volver(); return; }
         imagenFondo.textureId = pasos[0].imagen;
         escritura = StartCoroutine(Mecanografo.Escribir(textoPaso, pasos[0].texto, sonidoPonerLetra));
@@ -28,6 +33,7 @@ public sealed class ManagerTutorial : Component
 
     public void pasarPagina()
     {
+        Preparar();
         if (terminado) return;
         StopCoroutine(escritura);
         if (contador + 1 < pasos.Count)

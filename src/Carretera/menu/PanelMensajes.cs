@@ -20,6 +20,8 @@ public sealed class PanelMensajes : Component
     public string noSuficientesPiezas = "noSuficientesPiezas";
     public string noSuficientesMonedas = "noSuficientesMonedas";
     public string estasSeguro = "estasSeguro";
+    /// <summary>The purchase question has a key of its own so that Spanish shows it word for word.</summary>
+    public string estasSeguroComprar = "estasSeguroComprar";
     public string logOutGooglePlay = "logOutGooglePlay";
     public string hayPartidaGuardada = "hayPartidaGuardada";
     public string necesitasEstarLogueado = "necesitasEstarLogueado";
@@ -44,7 +46,8 @@ public sealed class PanelMensajes : Component
         if (texto == TextosGenericos.noPuedesQuedarteSinCoches) return noSinCoches;
         if (texto == TextosGenericos.noHaySuficientesPiezas) return noSuficientesPiezas;
         if (texto == TextosGenericos.noHaySuficientesMonedas) return noSuficientesMonedas;
-        if (texto == TextosGenericos.estasSeguroVender || texto == TextosGenericos.estasSeguroComprar) return estasSeguro;
+        if (texto == TextosGenericos.estasSeguroVender) return estasSeguro;
+        if (texto == TextosGenericos.estasSeguroComprar) return estasSeguroComprar;
         if (texto == TextosGenericos.logOutGooglePlay) return logOutGooglePlay;
         if (texto == TextosGenericos.cargarPartidaGuardada) return hayPartidaGuardada;
         if (texto == TextosGenericos.NecesitasEstarLogeado) return necesitasEstarLogueado;

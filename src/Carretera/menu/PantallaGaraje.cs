@@ -23,7 +23,7 @@ public sealed class PantallaGaraje : Component
             var fila = UiBuilder.Panel(lista.transform, "Coche" + (++n), Theme.Background.WithAlpha(0.6f), Theme.Radius, false);
             fila.anchorMin = new(0, 0); fila.anchorMax = new(1, 0);
             fila.offsetMin = new(0, y); fila.offsetMax = new(0, y + 48);
-            var modelo = UiBuilder.Translated(fila.transform, "Modelo", "modelo_" + coche.modelo, Theme.Body, Theme.TextColor);
+            var modelo = UiBuilder.Translated(fila.transform, "Modelo", NombreModelo.clave(coche.modelo), Theme.Body, Theme.TextColor);
             modelo.At(16, 0, 220, 48);
             var stats = UiBuilder.Label(fila.transform, "Estadisticas", "", Theme.Small, Theme.TextSecondary);
             stats.gameObject.AddComponent<LocalizedText>().SetKey("estadisticasCoche", coche.getPotenciaTotal(), coche.getFrenoTotal(), coche.getVelMaxTotal(), coche.getManejoTotal(), coche.getEstabilidadTotal(), coche.getDurezaTotal());

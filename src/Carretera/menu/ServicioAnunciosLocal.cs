@@ -33,7 +33,9 @@ public sealed class ServicioAnunciosLocal
 /// <summary>The advert overlay: a picture, the seconds left and a close button.</summary>
 public sealed class AnuncioEnPantalla : Component
 {
-    public static AnuncioEnPantalla Actual { get; private set; }
+    static readonly WorldLocal<AnuncioEnPantalla> actual = new(() => null);
+    /// <summary>The advert shown in the current world, or null.</summary>
+    public static AnuncioEnPantalla Actual { get => actual.Value; private set => actual.Value = value; }
     public float restante;
     public Text textoCuenta;
     Action<ResultadoAnuncio> alTerminar;

@@ -12,4 +12,18 @@ public class CochesExpositor
     public nombreModelos nombreModelo;
     public coloresCoches colorModelo;
     public int instalando;
+
+    /// <summary>The showroom totals of a stored car read with its pieces; the one way a stored car becomes statistics.</summary>
+    public static CochesExpositor De(CocheBD coche) => new()
+    {
+        potencia = coche.getPotenciaTotal(),
+        velocidadMax = coche.getVelMaxTotal(),
+        manejo = coche.getManejoTotal(),
+        dureza = coche.getDurezaTotal(),
+        freno = coche.getFrenoTotal(),
+        estabilidad = coche.getEstabilidadTotal(),
+        nombreModelo = coche.modelo,
+        colorModelo = coche.color,
+        instalando = coche.instalando,
+    };
 }

@@ -86,59 +86,32 @@ public static class ValoresGenericos
 
     // ---- Base statistics by model ----
 
-    public static int getPotencia(nombreModelos modelo) => modelo switch
+    /// <summary>The statistics a model starts from, as shown for a car on offer.</summary>
+    public readonly record struct BaseModelo(int potencia, int freno, int manejo, int estabilidad, int velMax, int dureza);
+
+    // One row per model in model order (SEDAN = 1); a value outside the models reads as SEDAN.
+    static readonly BaseModelo[] basesPorModelo =
     {
-        nombreModelos.SEDAN => sedanPotenciaBase, nombreModelos.TODOCAMINO => todocaminoPotenciaBase,
-        nombreModelos.TURISMO => turismoPotenciaBase, nombreModelos.VAN => vanPotenciaBase,
-        nombreModelos.AMBULANCIA => ambulanciaPotenciaBase, nombreModelos.TAXI => taxiPotenciaBase,
-        nombreModelos.POLICIA => policiaPotenciaBase, nombreModelos.DEPORTIVO => deportivoPotenciaBase,
-        _ => sedanPotenciaBase,
+        //   Potencia                 Freno                  Manejo                  Estabilidad                  VelMax                  Dureza
+        new(sedanPotenciaBase,       sedanFrenoBase,       sedanManejoBase,       sedanEstabilidadBase,       sedanVelMaxBase,       sedanDurezaBase),
+        new(todocaminoPotenciaBase,  todocaminoFrenoBase,  todocaminoManejoBase,  todocaminoEstabilidadBase,  todocaminoVelMaxBase,  todocaminoDurezaBase),
+        new(turismoPotenciaBase,     turismoFrenoBase,     turismoManejoBase,     turismoEstabilidadBase,     turismoVelMaxBase,     turismoDurezaBase),
+        new(vanPotenciaBase,         vanFrenoBase,         vanManejoBase,         vanEstabilidadBase,         vanVelMaxBase,         vanDurezaBase),
+        new(ambulanciaPotenciaBase,  ambulanciaFrenoBase,  ambulanciaManejoBase,  ambulanciaEstabilidadBase,  ambulanciaVelMaxBase,  ambulanciaDurezaBase),
+        new(policiaPotenciaBase,     policiaFrenoBase,     policiaManejoBase,     policiaEstabilidadBase,     policiaVelMaxBase,     policiaDurezaBase),
+        new(taxiPotenciaBase,        taxiFrenoBase,        taxiManejoBase,        taxiEstabilidadBase,        taxiVelMaxBase,        taxiDurezaBase),
+        new(deportivoPotenciaBase,   deportivoFrenoBase,   deportivoManejoBase,   deportivoEstabilidadBase,   deportivoVelMaxBase,   deportivoDurezaBase),
     };
 
-    public static int getFreno(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanFrenoBase, nombreModelos.TODOCAMINO => todocaminoFrenoBase,
-        nombreModelos.TURISMO => turismoFrenoBase, nombreModelos.VAN => vanFrenoBase,
-        nombreModelos.AMBULANCIA => ambulanciaFrenoBase, nombreModelos.TAXI => taxiFrenoBase,
-        nombreModelos.POLICIA => policiaFrenoBase, nombreModelos.DEPORTIVO => deportivoFrenoBase,
-        _ => sedanFrenoBase,
-    };
+    public static BaseModelo getBase(nombreModelos modelo) =>
+        modelo >= nombreModelos.SEDAN && (int)modelo <= basesPorModelo.Length ? basesPorModelo[(int)modelo - 1] : basesPorModelo[0];
 
-    public static int getManejo(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanManejoBase, nombreModelos.TODOCAMINO => todocaminoManejoBase,
-        nombreModelos.TURISMO => turismoManejoBase, nombreModelos.VAN => vanManejoBase,
-        nombreModelos.AMBULANCIA => ambulanciaManejoBase, nombreModelos.TAXI => taxiManejoBase,
-        nombreModelos.POLICIA => policiaManejoBase, nombreModelos.DEPORTIVO => deportivoManejoBase,
-        _ => sedanManejoBase,
-    };
-
-    public static int getEstabilidad(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanEstabilidadBase, nombreModelos.TODOCAMINO => todocaminoEstabilidadBase,
-        nombreModelos.TURISMO => turismoEstabilidadBase, nombreModelos.VAN => vanEstabilidadBase,
-        nombreModelos.AMBULANCIA => ambulanciaEstabilidadBase, nombreModelos.TAXI => taxiEstabilidadBase,
-        nombreModelos.POLICIA => policiaEstabilidadBase, nombreModelos.DEPORTIVO => deportivoEstabilidadBase,
-        _ => sedanEstabilidadBase,
-    };
-
-    public static int getVelMax(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanVelMaxBase, nombreModelos.TODOCAMINO => todocaminoVelMaxBase,
-        nombreModelos.TURISMO => turismoVelMaxBase, nombreModelos.VAN => vanVelMaxBase,
-        nombreModelos.AMBULANCIA => ambulanciaVelMaxBase, nombreModelos.TAXI => taxiVelMaxBase,
-        nombreModelos.POLICIA => policiaVelMaxBase, nombreModelos.DEPORTIVO => deportivoVelMaxBase,
-        _ => sedanVelMaxBase,
-    };
-
-    public static int getDureza(nombreModelos modelo) => modelo switch
-    {
-        nombreModelos.SEDAN => sedanDurezaBase, nombreModelos.TODOCAMINO => todocaminoDurezaBase,
-        nombreModelos.TURISMO => turismoDurezaBase, nombreModelos.VAN => vanDurezaBase,
-        nombreModelos.AMBULANCIA => ambulanciaDurezaBase, nombreModelos.TAXI => taxiDurezaBase,
-        nombreModelos.POLICIA => policiaDurezaBase, nombreModelos.DEPORTIVO => deportivoDurezaBase,
-        _ => sedanDurezaBase,
-    };
+    public static int getPotencia(nombreModelos modelo) => getBase(modelo).potencia;
+    public static int getFreno(nombreModelos modelo) => getBase(modelo).freno;
+    public static int getManejo(nombreModelos modelo) => getBase(modelo).manejo;
+    public static int getEstabilidad(nombreModelos modelo) => getBase(modelo).estabilidad;
+    public static int getVelMax(nombreModelos modelo) => getBase(modelo).velMax;
+    public static int getDureza(nombreModelos modelo) => getBase(modelo).dureza;
 
     // ---- Opponent strength by division: [low, high) integer draws ----
 
@@ -162,11 +135,6 @@ public static class ValoresGenericos
 
     static RangosRival rangosRival(divisiones division) =>
         division >= divisiones.novato && division <= divisiones.rey_de_la_carretera ? rangosRivalPorDivision[(int)division - 1] : rangosRivalResto;
-
-    public static float getRandomSpeed() => getRandomSpeed(getDivisionJugador());
-    public static float getRandomFreno() => getRandomFreno(getDivisionJugador());
-    public static float getRandomControl() => getRandomControl(getDivisionJugador());
-    public static float getRandomDureza() => getRandomDureza(getDivisionJugador());
 
     public static float getRandomSpeed(divisiones division) { var r = rangosRival(division); return Rng.Range(r.speedMin, r.speedMax); }
     public static float getRandomFreno(divisiones division) { var r = rangosRival(division); return Rng.Range(r.frenoMin, r.frenoMax); }
@@ -303,8 +271,6 @@ public static class ValoresGenericos
         puntosSalirProfesional, puntosSalirMaestro, puntosSalirPrincipe, puntosSalirRey,
     };
 
-    public static divisiones getDivisionJugador() => getDivisionPorPuntos(ManagerBBDD.Instance.getPuntosDivisionJugador());
-
     public static divisiones getDivisionPorPuntos(int puntos)
     {
         for (int i = 0; i < puntosSalida.Length; i++)
@@ -329,11 +295,7 @@ public static class ValoresGenericos
         _ => null,
     };
 
-    /// <summary>The contents of an opened box: its piece patterns in the order drawn, then its car patterns. Raises one analytics event per car pattern.</summary>
-    public static List<Patron> getPatronesPorCaja(nombreCaja caja) =>
-        getDatosCaja(caja) is null ? new List<Patron>() : getPatronesPorCaja(caja, getDivisionJugador());
-
-    /// <summary>The contents of a box opened by a player of <paramref name="division"/>.</summary>
+    /// <summary>The contents of a box opened by a player of <paramref name="division"/>: its piece patterns in the order drawn, then its car patterns. Raises one analytics event per car pattern.</summary>
     public static List<Patron> getPatronesPorCaja(nombreCaja caja, divisiones division)
     {
         var patrones = new List<Patron>();
@@ -385,8 +347,6 @@ public static class ValoresGenericos
         new[] {    0,   10,   40,      80,  100 }, // rey_de_la_carretera
         new[] {    0,    0,   20,      70,  100 }, // dios_de_la_carretera
     };
-
-    public static rarezaOpciones getRarezaPatron() => getRarezaPatron(getDivisionJugador());
 
     public static rarezaOpciones getRarezaPatron(divisiones division)
     {
@@ -440,22 +400,8 @@ public static class ValoresGenericos
     public static bool TryStringToDate(string texto, out DateTime fecha) =>
         DateTime.TryParseExact(texto ?? "", formatoFecha, CultureInfo.InvariantCulture, DateTimeStyles.None, out fecha);
 
-    public static bool puedeComprarCajaMadera()
-    {
-        var prefs = ManagerPlayerPrefs.Instance;
-        return !prefs.hasFechaRecibidoCajonMadera()
-            || cajaDisponible(prefs.getFechaRecibidoCajonMadera(), TimeSpan.FromHours(tiempoParaAbrirCajonMadera), "fechaCajonMadera");
-    }
-
-    public static bool puedeComprarCajaMetal()
-    {
-        var prefs = ManagerPlayerPrefs.Instance;
-        return !prefs.hasFechaRecibidoCajonMetal()
-            || cajaDisponible(prefs.getFechaRecibidoCajonMetal(), TimeSpan.FromDays(tiempoParaAbrirCajonMetal), "fechaCajonMetal");
-    }
-
     /// <summary>True once the waiting time has passed since the stored opening; a damaged date must not lock the box, so it counts as available.</summary>
-    static bool cajaDisponible(string fechaGuardada, TimeSpan espera, string clave)
+    public static bool cajaDisponible(string fechaGuardada, TimeSpan espera, string clave)
     {
         if (!TryStringToDate(fechaGuardada, out var abierta))
         {

@@ -9,4 +9,19 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
     public int Solicitudes { get; private set; }
 
     public void SaveToCloud() { Solicitudes++; }
+
+    ManagerBBDD almacen;
+
+    // The store asks for an upload after each change the player owns; it knows nothing of the cloud.
+    public override void Awake()
+    {
+        almacen = ManagerBBDD.Instance;
+        if (almacen != null) almacen.guardadoEnLaNubePedido += SaveToCloud;
+    }
+
+    public override void OnDestroy()
+    {
+        if (almacen != null) almacen.guardadoEnLaNubePedido -= SaveToCloud;
+        base.OnDestroy();
+    }
 }

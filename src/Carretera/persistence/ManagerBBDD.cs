@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Carretera.Engine;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Carretera.Persistence;
 
@@ -34,6 +35,41 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     public string RutaCopia => Paths.DataFolder + nombreCopia;
 
+    /// <summary>Milliseconds a statement waits for another reader or writer of the file to let go before it fails.</summary>
+    public const int esperaBloqueoMs = 2000;
+
+    /// <summary>Something about the save the player must be told: a translation key and the detail it shows (a path, an error).</summary>
+    public readonly record struct Aviso(string clave, string detalle);
+
+    public const string avisoPartidaIlegible = "avisoPartidaIlegible";
+    public const string avisoCarpetaSinEscritura = "avisoCarpetaSinEscritura";
+    public const string avisoSinPartida = "avisoSinPartida";
+    public const string avisoGuardadoFallido = "avisoGuardadoFallido";
+
+    readonly Queue<Aviso> avisos = new();
+    readonly HashSet<string> avisados = new();
+
+    /// <summary>Takes the next notice for the player, if any; each kind is told once, a failed write again once the last one was taken.</summary>
+    public bool TomarAviso(out Aviso aviso)
+    {
+        if (!avisos.TryDequeue(out aviso)) return false;
+        if (aviso.clave == avisoGuardadoFallido) avisados.Remove(aviso.clave);
+        return true;
+    }
+
+    void avisar(string clave, string detalle)
+    {
+        if (avisados.Add(clave)) avisos.Enqueue(new Aviso(clave, detalle));
+    }
+
+    /// <summary>True once the store knows it will have no save this run (damaged, not creatable, folder not writable) and has a notice for it.</summary>
+    public bool SinPartida => !Abierta && avisados.Overlaps(avisosSinPartida);
+
+    static readonly string[] avisosSinPartida = { avisoPartidaIlegible, avisoSinPartida, avisoCarpetaSinEscritura };
+
+    /// <summary>True once the save was found damaged: it is left as it is and nothing more is read or written.</summary>
+    public bool Danada { get; private set; }
+
     public override void Start() { StartCoroutine(abrirBaseDeDatos()); }
 
     IEnumerator abrirBaseDeDatos()
@@ -41,6 +77,13 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         DontDestroyOnLoad(gameObject);
         log = "";
         string ruta = RutaCopia;
+        quitarCopiaAMedias(ruta);
+        bool escribible = carpetaEscribible(out var porQue);
+        if (!escribible)
+        {
+            Debug.LogError("the data folder " + Paths.DataFolder + " cannot be written (" + porQue + "); nothing will be saved");
+            avisar(avisoCarpetaSinEscritura, Paths.DataFolder);
+        }
         if (File.Exists(ruta))
         {
             abrirCopiaExistente(ruta);
@@ -55,15 +98,22 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         if (bytes == null || bytes.Length == 0)
         {
             Debug.LogError("the seed database " + semilla + " could not be read (" + (lectura.Error ?? "empty file") + "); the game runs without a save database");
+            avisar(avisoSinPartida, semilla);
             yield break;
         }
+        if (!escribible) yield break;
 
         try
         {
             Directory.CreateDirectory(Paths.DataFolder);
             // Written aside and moved into place, so a crash mid-copy never leaves a half database that later runs would open.
-            string temporal = ruta + ".copiando";
-            File.WriteAllBytes(temporal, bytes);
+            string temporal = ruta + sufijoCopiando;
+            using (var f = new FileStream(temporal, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                // On disk before the rename, so a power cut cannot leave an empty save under the real name.
+                f.Flush(flushToDisk: true);
+            }
             File.Move(temporal, ruta, overwrite: false);
             log += "\nCopy database from streaminAssets to persistentDataPath: " + ruta;
             conectar(ruta);
@@ -74,7 +124,43 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
             log += "\nTest Fail with Exception " + e.Message;
             log += "\n\n Did you copy test.db into StreamingAssets ?\n";
             Debug.LogError("the save database could not be created at " + ruta + ": " + e.Message);
+            avisar(avisoSinPartida, ruta);
             desconectar();
+        }
+    }
+
+    public const string sufijoCopiando = ".copiando";
+
+    /// <summary>A copy of the seed cut short by a killed game never became the save: it goes, so it cannot be mistaken for one.</summary>
+    static void quitarCopiaAMedias(string ruta)
+    {
+        var resto = ruta + sufijoCopiando;
+        if (!File.Exists(resto)) return;
+        try
+        {
+            File.Delete(resto);
+            Debug.LogWarning("removed " + resto + ", left by a copy of the seed that did not finish");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Debug.LogError("could not remove the unfinished copy " + resto + ": " + e.Message);
+        }
+    }
+
+    static bool carpetaEscribible(out string porQue)
+    {
+        porQue = null;
+        try
+        {
+            Directory.CreateDirectory(Paths.DataFolder);
+            var prueba = Path.Combine(Paths.DataFolder, ".escritura-" + Environment.ProcessId);
+            using (new FileStream(prueba, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            porQue = e.Message;
+            return false;
         }
     }
 
@@ -83,15 +169,22 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         try
         {
             conectar(ruta);
+            // A page damaged inside would only show when a screen reads it; check the whole file once, now.
+            var revision = revisar();
+            if (revision != null) throw new SqliteException(revision, raw.SQLITE_CORRUPT);
             if (DBNeedsUpgrade()) UpgradeDB();
         }
         catch (SqliteException e)
         {
             // A damaged save is kept as it is, so nothing the player owned is lost; the game goes on without it.
             Debug.LogError("the save database " + ruta + " cannot be read (" + e.Message + "); it is left untouched and the game runs without saved data");
-            desconectar();
+            // Only damage is told as damage: a file locked or shut to the game is not broken, and the menu says it could not be opened.
+            if (esDano(e)) marcarDanada(ruta);
+            else desconectar();
         }
     }
+
+    static bool esDano(SqliteException e) => (e.SqliteErrorCode & 0xff) is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB;
 
     void conectar(string ruta)
     {
@@ -99,10 +192,39 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         columnasPorConsulta.Clear();
         db = new SqliteConnection(texto);
         db.Open();
-        // The game is the file's only user: holding the lock spares every statement a lock round-trip and a cache check.
-        using var exclusivo = db.CreateCommand();
-        exclusivo.CommandText = "PRAGMA locking_mode=EXCLUSIVE;";
-        exclusivo.ExecuteNonQuery();
+        // Normal locking: a tool reading the file only makes a statement wait a moment, never fail at once.
+        raw.sqlite3_busy_timeout(db.Handle, esperaBloqueoMs);
+    }
+
+    /// <summary>The database's own consistency check; null when the file is sound, otherwise what it found.</summary>
+    string revisar()
+    {
+        using var fila = new Sentencia(db.Handle, "PRAGMA quick_check;", columnasPorConsulta);
+        var hallazgos = new List<string>();
+        while (fila.Paso() && hallazgos.Count < 3) hallazgos.Add(fila.Texto(0));
+        return hallazgos.Count == 1 && hallazgos[0] == "ok" ? null : "damaged: " + string.Join("; ", hallazgos);
+    }
+
+    void marcarDanada(string ruta)
+    {
+        Danada = true;
+        desconectar();
+        avisar(avisoPartidaIlegible, ruta);
+    }
+
+    /// <summary>A statement failed: a damaged file is told once and closed; a failed write is told so it is never lost silently.</summary>
+    void vigilar(SqliteException e, string sql, bool escritura)
+    {
+        if (esDano(e))
+        {
+            Debug.LogError("the save database is damaged (" + e.Message + "); it is left untouched from now on");
+            marcarDanada(RutaCopia);
+        }
+        else if (escritura)
+        {
+            Debug.LogError("a change to the save could not be written (" + e.Message + "): " + sql);
+            avisar(avisoGuardadoFallido, e.Message);
+        }
     }
 
     void desconectar()
@@ -124,17 +246,33 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     internal static int entero(Sentencia fila, string columna) => fila.Entero(columna);
 
-    Sentencia preparar(string sql)
+    Sentencia preparar(string sql, bool escritura = false)
     {
         if (db == null) throw new InvalidOperationException("the save database is not open; statement not run: " + sql);
         SentenciaEjecutada?.Invoke(sql);
-        return new Sentencia(db.Handle, sql, columnasPorConsulta);
+        try { return new Sentencia(db.Handle, sql, columnasPorConsulta); }
+        catch (SqliteException e) { vigilar(e, sql, escritura); throw; }
     }
 
     void ejecutar(string sql)
     {
-        using var sentencia = preparar(sql);
-        sentencia.Paso();
+        if (db == null)
+        {
+            Debug.LogError("the save database is not open; this change is not saved: " + sql);
+            // Without a save the player has been told why already; each lost change would only repeat it.
+            if (!avisados.Overlaps(avisosSinPartida)) avisar(avisoGuardadoFallido, "no save database");
+        }
+        using var sentencia = preparar(sql, escritura: true);
+        try { sentencia.Paso(); }
+        catch (SqliteException e) { vigilar(e, sql, true); throw; }
+    }
+
+    /// <summary>Reads through <paramref name="leer"/>; a damaged file found on the way is told to the player.</summary>
+    T leer<T>(string sql, Func<Sentencia, T> leer)
+    {
+        using var fila = preparar(sql);
+        try { return leer(fila); }
+        catch (SqliteException e) { vigilar(e, sql, false); throw; }
     }
 
     void actualizar(string sql)
@@ -143,38 +281,37 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         ejecutar(sql);
     }
 
-    static void pedirGuardadoEnLaNube() => GPG_CloudSaveSystem.Instance?.SaveToCloud();
+    /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
+    public event Action guardadoEnLaNubePedido;
+
+    void pedirGuardadoEnLaNube() => guardadoEnLaNubePedido?.Invoke();
 
     /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
-    int leerEntero(string sql, string columna, int porDefecto)
+    int leerEntero(string sql, string columna, int porDefecto) => leer(sql, fila =>
     {
-        using var fila = preparar(sql);
         int valor = porDefecto;
         while (fila.Paso()) valor = entero(fila, columna);
         return valor;
-    }
+    });
 
-    T leerUna<T>(string sql, Func<Sentencia, T> crear)
+    T leerUna<T>(string sql, Func<Sentencia, T> crear) => leer(sql, fila =>
     {
-        using var fila = preparar(sql);
         if (!fila.Paso()) throw new InvalidOperationException("no row for: " + sql);
         return crear(fila);
-    }
+    });
 
-    List<T> leerLista<T>(string sql, Func<Sentencia, T> crear)
+    List<T> leerLista<T>(string sql, Func<Sentencia, T> crear) => leer(sql, fila =>
     {
         var lista = new List<T>();
-        using var fila = preparar(sql);
         while (fila.Paso()) lista.Add(crear(fila));
         return lista;
-    }
+    });
 
     // ---- Player ----
 
     /// <summary>A snapshot of the player row; an empty table gives the single-column defaults instead of failing.</summary>
-    public Jugador getJugador()
+    public Jugador getJugador() => leer("SELECT * FROM jugador ;", fila =>
     {
-        using var fila = preparar("SELECT * FROM jugador ;");
         if (!fila.Paso())
         {
             Debug.LogError("the jugador table has no row; using the defaults");
@@ -182,7 +319,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         }
         return new Jugador(entero(fila, "nivel"), entero(fila, "monedas"), entero(fila, "piezas"),
             entero(fila, "experiencia"), entero(fila, "plazas_garaje"), entero(fila, "versionBD"));
-    }
+    });
 
     public int getNivelJugador() => leerEntero("SELECT nivel FROM jugador ;", "nivel", 1);
     public int getExperienciaJugador() => leerEntero("SELECT experiencia FROM jugador ;", "experiencia", 0);
@@ -201,13 +338,12 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     // ---- Schema version ----
 
     /// <summary>The stored schema version; an empty player table reads as 0.</summary>
-    public int GetVersionActualBD()
+    public int GetVersionActualBD() => leer(QUERY_SELECT_VERSION_DB, fila =>
     {
-        using var fila = preparar(QUERY_SELECT_VERSION_DB);
         if (fila.Paso()) return entero(fila, "versionBD");
         Debug.LogError("the jugador table has no row; its schema version reads as 0");
         return 0;
-    }
+    });
 
     public void ActualizarVersionBD(int newVersion) => actualizar(string.Format(CultureInfo.InvariantCulture, QUERY_UPDATE_VERSION_DB, newVersion));
 
@@ -326,13 +462,17 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     List<T> getTodas<T>(TablaPieza<T> t) where T : Componente => leerLista("SELECT * FROM " + t.tabla + ";", t.Leer);
     int existePieza<T>(TablaPieza<T> t, int id) where T : Componente => leerEntero("SELECT count (*) FROM " + t.tabla + " WHERE id= " + dec(id) + ";", "count (*)", 0);
 
-    /// <summary>Inserts a piece; a piece that carries an id (restored from a save string) keeps it, so the cars that reference it still load.</summary>
-    void anadirPieza<T>(TablaPieza<T> t, T p) where T : Componente
+    /// <summary>A piece made in the workshop: the database gives it a new id, whatever id the record holds.</summary>
+    void anadirPieza<T>(TablaPieza<T> t, T p) where T : Componente => insertarPieza(t.insert, p, t);
+
+    /// <summary>A piece restored from a save string, under the id it carries, so the cars that reference it still load.</summary>
+    void restaurarPieza<T>(TablaPieza<T> t, T p) where T : Componente =>
+        insertarPieza(t.insert.Replace("(clave_pieza,", "(id,clave_pieza,") + dec(p.id) + ",", p, t);
+
+    void insertarPieza<T>(string inicio, T p, TablaPieza<T> t) where T : Componente
     {
         var (s1, s2, s3) = t.Estadisticas(p);
-        string columnas = p.id != 0 ? t.insert.Replace("(clave_pieza,", "(id,clave_pieza,") : t.insert;
-        string id = p.id != 0 ? dec(p.id) + "," : "";
-        ejecutar(columnas + id + dec(p.clave_pieza) + "," + dec(s1) + "," + dec(s2) + "," + dec(s3) + "," + dec(p.rareza)
+        ejecutar(inicio + dec(p.clave_pieza) + "," + dec(s1) + "," + dec(s2) + "," + dec(s3) + "," + dec(p.rareza)
             + "," + dec(p.precioVenta) + "," + dec(p.precioInstalacion) + "," + dec(p.tiempoInstalacion) + "," + dec(p.instalada) + ");");
         pedirGuardadoEnLaNube();
     }
@@ -366,6 +506,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<CajaCambios> getAllCajaCambios() => getTodas(tablaCajaCambios);
     public int existeCajaCambiosByID(int id) => existePieza(tablaCajaCambios, id);
     public void anadirCajaCambio(CajaCambios caja) => anadirPieza(tablaCajaCambios, caja);
+    public void restaurarCajaCambio(CajaCambios caja) => restaurarPieza(tablaCajaCambios, caja);
     public void updateCajaCambios(CajaCambios caja) => updatePieza(tablaCajaCambios, caja);
     public void setCajaCambiosInstalada(int id) => setInstalada(tablaCajaCambios, id);
     public void borrarCajaCambio(int id) => borrarPieza(tablaCajaCambios, id);
@@ -376,6 +517,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<Carroceria> getAllCarrocerias() => getTodas(tablaCarroceria);
     public int existeCarroceriaByID(int id) => existePieza(tablaCarroceria, id);
     public void anadirCarroceria(Carroceria pieza) => anadirPieza(tablaCarroceria, pieza);
+    public void restaurarCarroceria(Carroceria pieza) => restaurarPieza(tablaCarroceria, pieza);
     public void updateCarroceria(Carroceria pieza) => updatePieza(tablaCarroceria, pieza);
     public void setCarroceriaInstalada(int id) => setInstalada(tablaCarroceria, id);
     public void borrarCarroceria(int id) => borrarPieza(tablaCarroceria, id);
@@ -386,6 +528,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<Frenos> getAllFrenos() => getTodas(tablaFreno);
     public int existeFrenoByID(int id) => existePieza(tablaFreno, id);
     public void anadirFrenos(Frenos pieza) => anadirPieza(tablaFreno, pieza);
+    public void restaurarFrenos(Frenos pieza) => restaurarPieza(tablaFreno, pieza);
     public void updateFreno(Frenos pieza) => updatePieza(tablaFreno, pieza);
     public void setFrenoInstalada(int id) => setInstalada(tablaFreno, id);
     public void borrarFreno(int id) => borrarPieza(tablaFreno, id);
@@ -396,6 +539,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<Motor> getAllMotores() => getTodas(tablaMotor);
     public int existeMotorByID(int id) => existePieza(tablaMotor, id);
     public void anadirMotor(Motor pieza) => anadirPieza(tablaMotor, pieza);
+    public void restaurarMotor(Motor pieza) => restaurarPieza(tablaMotor, pieza);
     public void updateMotor(Motor _motor) => updatePieza(tablaMotor, _motor);
     public void setMotorInstalada(int idMotor) => setInstalada(tablaMotor, idMotor);
     public void borrarMotor(int id) => borrarPieza(tablaMotor, id);
@@ -406,6 +550,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<Suspension> getAllSuspensiones() => getTodas(tablaSuspension);
     public int existeSuspensionByID(int id) => existePieza(tablaSuspension, id);
     public void anadirSuspension(Suspension pieza) => anadirPieza(tablaSuspension, pieza);
+    public void restaurarSuspension(Suspension pieza) => restaurarPieza(tablaSuspension, pieza);
     public void updateSuspension(Suspension pieza) => updatePieza(tablaSuspension, pieza);
     public void setSuspensionInstalada(int id) => setInstalada(tablaSuspension, id);
     public void borrarSuspension(int id) => borrarPieza(tablaSuspension, id);
@@ -416,6 +561,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public List<Transmision> getAllTransmisiones() => getTodas(tablaTransmision);
     public int existeTransmisionByID(int id) => existePieza(tablaTransmision, id);
     public void anadirTransmision(Transmision pieza) => anadirPieza(tablaTransmision, pieza);
+    public void restaurarTransmision(Transmision pieza) => restaurarPieza(tablaTransmision, pieza);
     public void updateTransmision(Transmision pieza) => updatePieza(tablaTransmision, pieza);
     public void setTransmisionInstalada(int id) => setInstalada(tablaTransmision, id);
     public void borrarTransmision(int id) => borrarPieza(tablaTransmision, id);

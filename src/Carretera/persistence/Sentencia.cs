@@ -43,8 +43,14 @@ internal sealed class Sentencia : IDisposable
         int tipo = raw.sqlite3_column_type(stmt, k);
         if (tipo != raw.SQLITE_INTEGER)
             throw new SqliteException("column '" + columna + "' is " + (tipo == raw.SQLITE_NULL ? "NULL" : "not an integer") + " in: " + sql, raw.SQLITE_MISMATCH);
-        return raw.sqlite3_column_int(stmt, k);
+        long valor = raw.sqlite3_column_int64(stmt, k);
+        if (valor < int.MinValue || valor > int.MaxValue)
+            throw new SqliteException("column '" + columna + "' holds " + valor + ", outside the 32-bit range, in: " + sql, raw.SQLITE_MISMATCH);
+        return (int)valor;
     }
+
+    /// <summary>The text of a column of the current row by position (for the database's own reports).</summary>
+    public string Texto(int k) => raw.sqlite3_column_text(stmt, k).utf8_to_string() ?? "";
 
     string[] NombresDeColumnas()
     {

@@ -67,8 +67,6 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Awake() => panelEspera?.SetActive(true);
 
-    public override void OnEnable() => KRZ_Drivetrain.cocheJugadorRoto += alRomperse;
-    public override void OnDisable() => KRZ_Drivetrain.cocheJugadorRoto -= alRomperse;
 
     void alRomperse(modoDeJuego modo) { if (modo == modoDeJuego.offlineRace) cocheJugadorRoto(); }
 
@@ -156,6 +154,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         float durezaMax = AjusteCoche.aplicar(cocheBaseJugador, cocheJugador, managerColores);
         rigidJugador = cocheBaseJugador.GetComponent<Carretera.Engine.Physics.Rigidbody>();
         manejadorJugador = cocheBaseJugador.GetComponent<KRZ_Drivetrain>();
+        manejadorJugador.modoDeJuego = modoDeJuego.offlineRace;
+        manejadorJugador.cocheJugadorRoto += alRomperse;
         estabilizadorJugador = cocheBaseJugador.GetComponent<KRZ_RigidStabilizer>();
         meshBody = cocheBaseJugador.GetComponent<CocheCreado>()?.body?.GetComponent<MeshRenderer>();
         controladorJugador = cocheBaseJugador.AddComponent<Coche>();
@@ -325,10 +325,14 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     // Closing the game mid-race counts as giving up.
     public void OnApplicationQuit() { if (ManagerBBDD.Instance?.Abierta == true) abandonar(); }
 
+    /// <summary>Goes back to the main menu through the loading screen (the scene wires the scene switcher here).</summary>
+    public Action alVolver;
+
     public void volverAlMenuInicial()
     {
         Time.timeScale = 1f;
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        if (alVolver != null) alVolver();
+        else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
     public void Pause()
@@ -344,7 +348,11 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         panelPausa?.SetActive(false);
     }
 
-    public override void OnDestroy() { if (Time.timeScale == 0f) Time.timeScale = 1f; }
+    public override void OnDestroy()
+    {
+        if (Time.timeScale == 0f) Time.timeScale = 1f;
+        if (manejadorJugador != null) manejadorJugador.cocheJugadorRoto -= alRomperse;
+    }
 
     static void seleccionarPrimero(GameObject panel)
     {

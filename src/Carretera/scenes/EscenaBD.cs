@@ -14,7 +14,7 @@ public static class EscenaBD
         var titulo = Widget.Create<Text>("Titulo", canvas.transform);
         titulo.Anchor(0.5f, 0.45f, 900, 80); titulo.text = "Carretera"; titulo.fontSize = 72; titulo.align = TextAlign.Center; titulo.color = Theme.Accent;
         var sub = Widget.Create<Text>("Subtitulo", canvas.transform);
-        sub.Anchor(0.5f, 0.56f, 900, 30); sub.text = "Cargando tu garaje…"; sub.color = Theme.TextSecondary; sub.align = TextAlign.Center;
+        sub.Anchor(0.5f, 0.56f, 900, 30); sub.gameObject.AddComponent<LocalizedText>().SetKey("cargandoGaraje"); sub.color = Theme.TextSecondary; sub.align = TextAlign.Center;
         new GameObject("InstanciadorBD").AddComponent<InstanciadorBD>();
     }
 }

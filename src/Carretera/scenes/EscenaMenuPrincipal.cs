@@ -17,6 +17,7 @@ public static class EscenaMenuPrincipal
         var fondo = UiBuilder.Panel(canvas.transform, "Fondo", Theme.Background, 0, false);
         fondo.Fill();
         new GameObject("FXMenu").AddComponent<FXMenu>();
+        new GameObject("AvisosPartida").AddComponent<AvisosPartida>();
         new GameObject("ManagerMusicaEscenaInicial").AddComponent<ManagerMusicaEscenaInicial>();
 
         var m = new GameObject("ManagerEscenaInicial").AddComponent<ManagerEscenaInicial>();
@@ -237,7 +238,7 @@ public static class EscenaMenuPrincipal
         Titulo(libre.transform, "conduccionLibre");
         for (int n = 1; n <= 4; n++)
         {
-            var escena = (escenas)(2 + 2 * n);
+            var escena = MapasEscenas.escenaDe(n, modoDeJuego.offlineLibre);
             var b = UiBuilder.Button(libre.transform, "botonMapa" + n, null, ButtonStyle.Outlined);
             b.At(24 + (n - 1) * 196, 68, 180, 236);
             b.onClick.AddListener(() => { m.setModoDeJuego(modoDeJuego.offlineLibre); m.seleccionarEscenaLibre(escena); });

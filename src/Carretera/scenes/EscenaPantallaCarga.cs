@@ -21,7 +21,7 @@ public static class EscenaPantallaCarga
         barra.Anchor(0.5f, 0.8f, 640, 16);
         var relleno = UiBuilder.Panel(barra.transform, "Relleno", Theme.Accent, 8, false);
         relleno.anchorMin = new(0, 0); relleno.anchorMax = new(0, 1); relleno.offsetMin = relleno.offsetMax = System.Numerics.Vector2.Zero;
-        var porcentaje = UiBuilder.Label(canvas.transform, "textoPorcentaje", "0 %", Theme.Body, Theme.TextSecondary, TextAlign.Center);
+        var porcentaje = UiBuilder.Label(canvas.transform, "textoPorcentaje", "", Theme.Body, Theme.TextSecondary, TextAlign.Center);
         porcentaje.Anchor(0.5f, 0.86f, 200, 28);
         var manager = new GameObject("ManagerPantallaCarga").AddComponent<ManagerPantallaCarga>();
         manager.barra = barra;

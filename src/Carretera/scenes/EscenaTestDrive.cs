@@ -13,6 +13,7 @@ public static class EscenaTestDrive
 
     public static void Build()
     {
+        Idioma.Actual = Idioma.AlArrancar(); // opened straight from the command line, without the start-up scene
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.34f, 0.38f, 0.48f);
         RenderSettings.fogColor = new Color(0.66f, 0.72f, 0.82f);
@@ -57,13 +58,15 @@ public static class EscenaTestDrive
         fondo.Anchor(0, 0, 740, 76, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
         var fondoAyuda = Widget.Create<Image>("FondoAyuda", canvas.transform);
         fondoAyuda.Anchor(1, 0, 500, 92, 1, 0, -12, 12); fondoAyuda.color = Theme.PanelOver3D; fondoAyuda.cornerRadius = Theme.Radius;
-        var titulo = Widget.Create<Text>("Titulo", canvas.transform);
-        titulo.Anchor(0, 0, 560, 36, 0, 0, 24, 20); titulo.fontSize = Theme.Heading; titulo.text = "Pista de pruebas";
+        var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "pistaPruebas", Theme.Heading, Theme.TextColor);
+        titulo.Anchor(0, 0, 560, 36, 0, 0, 24, 20);
         var coche1 = Widget.Create<Text>("Coche", canvas.transform);
         coche1.Anchor(0, 0, 700, 26, 0, 0, 24, 60); coche1.fontSize = Theme.Body; coche1.color = Theme.Accent;
         var ayuda = Widget.Create<Text>("Ayuda", canvas.transform);
-        ayuda.Anchor(1, 0, 480, 80, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
-        ayuda.text = "Flechas o WASD: conducir · Espacio: freno de mano\nC: cambiar de coche · R: enderezar el coche\nMando: gatillos y stick para conducir · A: freno de mano\nY: cambiar de coche · X: enderezar";
+        ayuda.Anchor(1, 0, 476, 76, 1, 0, -24, 20); ayuda.fontSize = Theme.Small; ayuda.color = Theme.TextSecondary; ayuda.align = TextAlign.Right; ayuda.valign = TextVAlign.Top;
+        var plegable = canvas.gameObject.AddComponent<AyudaConduccion>();
+        plegable.fondo = fondoAyuda; plegable.texto = ayuda;
+        plegable.claveAbierta = "pistaPruebasAyuda"; plegable.clavePlegada = "pistaPruebasAyudaPlegada";
 
         var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", canvas.transform);
         dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
@@ -78,16 +81,18 @@ public static class EscenaTestDrive
         ControlesPantalla.Crear(canvas.transform);
         HudRadio.Crear(canvas.transform);
         var boton = Widget.Create<BotonConduccion>("CambiarCoche", canvas.transform);
-        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.etiqueta = "Cambiar coche (C)"; boton.eje = "";
-        boton.gameObject.AddComponent<PulsadorCambio>();
+        boton.Anchor(0, 0, 200, 44, 0, 0, 24, 96); boton.clave = "cambiarCocheTecla"; boton.eje = null;
 
         var cambio = new GameObject("CambiarCoche").AddComponent<CambiarCoche>();
+        boton.alPulsar.AddListener(cambio.cambiarCoche);
         cambio.listaCoches = coches; cambio.posInicial = Salida; cambio.rotInicial = rot;
         cambio.camara = chase; cambio.dashboard = tablero;
         void Rotulo(GameObject c)
         {
             var d = c.GetComponent<KRZ_Drivetrain>();
-            coche1.text = $"{c.name} · {d.engineTorque:0} N·m · {d.maximumSpeed:0} km/h · manejo {d.highSpeedSteerAngle:0} · {c.GetComponent<Rigidbody>().mass:0} kg";
+            var ficha = coche1.gameObject.GetComponent<LocalizedText>() ?? coche1.gameObject.AddComponent<LocalizedText>();
+            ficha.SetKey("pistaPruebasFicha", new TranslatedArg(NombreModelo.clave(c.GetComponent<CocheCreado>().modelo)),
+                MathF.Round(d.engineTorque), MathF.Round(d.maximumSpeed), MathF.Round(d.highSpeedSteerAngle), MathF.Round(c.GetComponent<Rigidbody>().mass));
         }
         var marco = Widget.Create<Image>("MarcoFoto", canvas.transform);
         marco.Anchor(0, 0, 200, 128, 0, 0, 24, 152); marco.color = Theme.PanelOver3D; marco.cornerRadius = Theme.Radius;
@@ -95,6 +100,10 @@ public static class EscenaTestDrive
         foto.Fill(4, 4, 4, 4);
         cambio.alCambiar = c => { Rotulo(c); foto.textureId = ImagenesCoches.getImagen(c.GetComponent<CocheCreado>().modelo, Pintura(c)); };
         cambio.alCambiar(coches[0]);
+
+        PanelPausa.Crear(canvas.transform, canvas.gameObject.GetComponent<PanelSonidoCarrera>());
+        // Arrows, WASD and Space drive the car; the interface takes the keys only while a panel is open.
+        EventSystem.Ensure().keysOnlyInPanels = true;
     }
 
     /// <summary>Ground, ramp, walls and cones.</summary>

@@ -13,6 +13,7 @@ public sealed class InstanciadorBD : Component
         AdsScript.Instance.Iniciar();
         Idioma.Actual = Idioma.AlArrancar();
         _ = ManagerBBDD.Instance;
+        _ = GPG_CloudSaveSystem.Instance; // listens to the store's writes from now on
         StartCoroutine(Iniciar());
     }
 

@@ -32,23 +32,40 @@ public static class AjusteCoche
         nombreModelo = modelo, colorModelo = color,
     });
 
+    /// <summary>The physics values of a car with these statistics: the rule from statistics to physics.</summary>
+    public static EspecificacionCoche especificacion(cocheGameManager d) => new(
+        d.nombreModelo, d.colorModelo,
+        torqueMotor: d.potencia, torqueFreno: d.freno, velocidadMaxima: d.velocidadMax, manejo: d.manejo,
+        estabilidad: estabilidadAFisica(d.estabilidad), masa: pesoDe(d.nombreModelo), dureza: d.dureza);
+
+    /// <summary>The physics values of a stored car read with its six pieces (the race scenes, the showroom and the test ground share this).</summary>
+    public static EspecificacionCoche especificacion(CocheBD coche) => especificacion(new cocheGameManager(CochesExpositor.De(coche)));
+
     /// <summary>Tunes a car made from a template; a model outside 1..8 sets no mass. Returns the full health to give it.</summary>
-    public static float aplicar(GameObject coche, cocheGameManager d, ManagerColores colores = null)
+    public static float aplicar(GameObject coche, cocheGameManager d, ManagerColores colores = null) => aplicar(coche, especificacion(d), colores);
+
+    /// <summary>Puts the physics values on a car made from a template. Returns the full health to give it.</summary>
+    public static float aplicar(GameObject coche, EspecificacionCoche e, ManagerColores colores = null)
     {
         var dt = coche.GetComponent<KRZ_Drivetrain>();
         if (dt != null)
         {
-            dt.engineTorque = d.potencia;
-            dt.brakeTorque = d.freno;
-            dt.maximumSpeed = d.velocidadMax;
-            dt.highSpeedSteerAngle = d.manejo;
+            dt.engineTorque = e.torqueMotor;
+            dt.brakeTorque = e.torqueFreno;
+            dt.maximumSpeed = e.velocidadMaxima;
+            dt.highSpeedSteerAngle = e.manejo;
         }
         var st = coche.GetComponent<KRZ_RigidStabilizer>();
-        if (st != null) st.stability = estabilidadAFisica(d.estabilidad);
-        float peso = pesoDe(d.nombreModelo);
+        if (st != null) st.stability = e.estabilidad;
         var rb = coche.GetComponent<Rigidbody>();
-        if (peso > 0 && rb != null) rb.mass = peso;
-        if (colores != null) coche.GetComponent<CocheCreado>()?.setColor(colores.getColor(d.colorModelo));
-        return d.dureza;
+        if (e.masa > 0 && rb != null) rb.mass = e.masa;
+        if (colores != null) coche.GetComponent<CocheCreado>()?.setColor(colores.getColor(e.color));
+        return e.dureza;
     }
 }
+
+/// <summary>What the physics of one car is built from: drive and brake torque (N·m), top speed (km/h), steering at speed, stabilizer, mass (kg, 0 = leave), paint and full health.</summary>
+public readonly record struct EspecificacionCoche(
+    nombreModelos modelo, coloresCoches color,
+    float torqueMotor, float torqueFreno, float velocidadMaxima, float manejo,
+    float estabilidad, float masa, float dureza);

@@ -17,6 +17,8 @@ public sealed class CambiarCoche : Component
 
     public override void Update()
     {
+        // Under an open panel the keys are the panel's.
+        if (Carretera.Engine.Ui.EventSystem.Current is { PanelOpen: true }) return;
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.North)) cambiarCoche();
         if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.West)) enderezar();
     }

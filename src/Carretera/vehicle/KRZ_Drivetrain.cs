@@ -9,7 +9,7 @@ namespace Carretera.Vehicle;
 /// physics step; computes the shown speed and engine RPM, switches into reverse, and keeps the race
 /// state (waiting, racing, broken, finished).
 /// </summary>
-public sealed class KRZ_Drivetrain : Component
+public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
 {
     /// <summary>One wheel of the car with its roles.</summary>
     public sealed class KRZ_Wheels
@@ -59,11 +59,15 @@ public sealed class KRZ_Drivetrain : Component
     public float volumenMotor = 0.5f;
     /// <summary>Pitch of the looping engine sound (1 = as recorded).</summary>
     public float tonoMotor = 0.75f;
+    float IFuenteSonidoMotor.volumenMotor => volumenMotor;
+    float IFuenteSonidoMotor.tonoMotor => tonoMotor;
 
-    /// <summary>Where each physics step's state goes in an online race; nothing receives it until the room code sets it.</summary>
-    public static Action<EstadoCoche> enviarEstado;
-    /// <summary>Race managers of the current mode register here to hear that the player's car broke.</summary>
-    public static Action<modoDeJuego> cocheJugadorRoto;
+    /// <summary>This car's state after each physics step of an online race, for the room code that created the car.</summary>
+    public event Action<EstadoCoche> enviarEstado;
+    /// <summary>The car broke before the end of the race; the scene's manager subscribes when it creates the car.</summary>
+    public event Action<modoDeJuego> cocheJugadorRoto;
+    /// <summary>The game mode the car is driven in, set by the manager that creates it; passed to <see cref="cocheJugadorRoto"/>.</summary>
+    public modoDeJuego modoDeJuego;
 
     bool organized;
 
@@ -182,8 +186,9 @@ public sealed class KRZ_Drivetrain : Component
     {
         if (speed <= 10f && inputBrake >= 0.75f) timerForReverse += Time.fixedDeltaTime;
         else if (inputBrake <= 0.7f) timerForReverse = 0f;
-        dandoMarchaAtras = timerForReverse >= 0.5f;
-        direction = timerForReverse >= 0.5f ? -1 : 1;
+        // Half a second of held brake at a crawl selects reverse; a driver may also ask for it outright.
+        dandoMarchaAtras = control.reverse || timerForReverse >= 0.5f;
+        direction = dandoMarchaAtras ? -1 : 1;
     }
 
     void Frozen()
@@ -199,12 +204,7 @@ public sealed class KRZ_Drivetrain : Component
     /// <summary>The car breaks: the race manager hears of it unless the race is already over.</summary>
     public void romperCoche()
     {
-        if (!carreraAcabada)
-        {
-            var gm = GameObject.FindObjectOfType<GameManager>(true);
-            var modo = gm != null ? gm.modoDeJuego : (modoDeJuego)0;
-            cocheJugadorRoto?.Invoke(modo);
-        }
+        if (!carreraAcabada) cocheJugadorRoto?.Invoke(modoDeJuego);
         cocheRoto = true;
         if (esOnline) Enviar(true); // outside an online race there is no room to tell
     }

@@ -8,7 +8,12 @@ public sealed class KRZ_DrivetrainAntiguo : Component
 {
     public Rigidbody rigid;
     public KRZ_Drivetrain.KRZ_Wheels[] wheels = Array.Empty<KRZ_Drivetrain.KRZ_Wheels>();
-    public float inputGas, inputBrake, inputSteering, inputHandbrake;
+    /// <summary>What the car's driver asks this step, filled by the same controllers as the current drivetrain's.</summary>
+    public ControlCoche control;
+    public float inputGas { get => control.gas; set => control.gas = value; }
+    public float inputBrake { get => control.brake; set => control.brake = value; }
+    public float inputSteering { get => control.steer; set => control.steer = value; }
+    public float inputHandbrake { get => control.handbrake; set => control.handbrake = value; }
     public Transform COM;
     public float speed;
     public float engineRPM;

@@ -1,8 +1,13 @@
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Vehicle;
 
-/// <summary>Reads the driving axes every frame (keyboard, gamepad, on-screen buttons) and feeds the drivetrain.</summary>
+/// <summary>
+/// The player's controller: reads the driving axes every frame (keyboard, gamepad, on-screen buttons)
+/// into the drivetrain's <see cref="ControlCoche"/>. While a panel is open over the screen the car gets
+/// no input; the keys are the panel's then.
+/// </summary>
 public sealed class KRZ_Inputs : Component
 {
     public KRZ_Drivetrain drivetrain;
@@ -13,14 +18,21 @@ public sealed class KRZ_Inputs : Component
     public override void Update()
     {
         if (drivetrain == null) { enabled = false; return; }
-        float v = Input.GetAxis("Vertical");
-        gas = MathX.Clamp01(v);
-        brake = MathF.Abs(Math.Clamp(v, -1f, 0f));
-        steering = Input.GetAxis("Horizontal");
-        handbrake = MathF.Abs(Math.Clamp(Input.GetAxis("Jump"), 0f, 1f));
-        drivetrain.inputGas = gas;
-        drivetrain.inputBrake = brake;
-        drivetrain.inputSteering = steering;
-        drivetrain.inputHandbrake = handbrake;
+        var control = EventSystem.Current is { PanelOpen: true } ? ControlCoche.Ninguno : Leer();
+        (gas, brake, steering, handbrake) = (control.gas, control.brake, control.steer, control.handbrake);
+        drivetrain.control = control;
+    }
+
+    /// <summary>What the player asks of the car this frame, from the virtual axes.</summary>
+    public static ControlCoche Leer()
+    {
+        float v = Input.GetAxis(Axis.Vertical);
+        return new ControlCoche
+        {
+            gas = MathX.Clamp01(v),
+            brake = MathF.Abs(Math.Clamp(v, -1f, 0f)),
+            steer = Input.GetAxis(Axis.Horizontal),
+            handbrake = MathF.Abs(Math.Clamp(Input.GetAxis(Axis.Jump), 0f, 1f)),
+        };
     }
 }

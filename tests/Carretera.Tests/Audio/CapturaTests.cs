@@ -53,7 +53,8 @@ public class CapturaTests
         {
             var wav = Path.Combine(dir, "mezcla.wav");
             var script = Path.Combine(dir, "s.txt");
-            File.WriteAllLines(script, new[] { "wait-clickable botonTaller", "click botonTaller", "wait 1.5", "quit" });
+            // The first start opens the welcome tutorial over the menu; its text types out as it shows.
+            File.WriteAllLines(script, new[] { "wait-visible CanvasEventos/canvas", "wait 1.5", "quit" });
             var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --audio-capture \"{wav}\" --script \"{script}\"");
             Assert.True(code == 0, output);
             var x = WavReader.Read(wav, out _, out _);

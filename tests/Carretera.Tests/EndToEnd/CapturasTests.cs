@@ -14,16 +14,11 @@ public class CapturasTests
 
     static readonly string[] nombres = { "evento", "jugar", "garaje", "taller", "tienda", "anuncio", "mensaje", "ajustes", "carga", "mapa" };
 
-    [Theory]
+    [WindowTheory]
     [InlineData("es")]
     [InlineData("en")]
     public void In_a_window_every_menu_screen_a_message_an_event_page_and_the_loading_screen_are_drawn(string idioma)
     {
-        if (!GameProcess.HasDisplay)
-        {
-            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "carretera-capturas-" + Guid.NewGuid().ToString("N"));
         var fotos = Path.Combine(carpeta, idioma);
         Directory.CreateDirectory(fotos);

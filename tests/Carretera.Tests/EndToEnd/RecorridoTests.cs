@@ -12,14 +12,9 @@ public class RecorridoTests : IDisposable
     [Fact]
     public void With_the_mouse_a_new_player_walks_every_screen_drives_a_map_comes_back_and_switches_to_English() => Recorrido("--headless");
 
-    [Fact]
+    [WindowFact]
     public void The_same_walk_passes_in_a_window()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
-            return;
-        }
         Recorrido("");
     }
 

@@ -35,8 +35,6 @@ public class ServicesTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"a\":{\"t\":\"x\",\"v\":1}}")]
-    [InlineData("{\"a\":{\"t\":\"i\",\"v\":\"text\"}}")]
     public void A_damaged_settings_file_is_kept_aside_and_the_game_starts_empty(string content)
     {
         using var w = new TestWorld();
@@ -51,6 +49,63 @@ public class ServicesTests
         SettingsStore.SetInt("b", 2);
         SettingsStore.Open(w.DataDir);
         Assert.Equal(2, SettingsStore.GetInt("b"));
+    }
+
+    [Theory]
+    [InlineData("{\"t\":\"x\",\"v\":1}")]
+    [InlineData("{\"t\":\"i\",\"v\":\"text\"}")]
+    [InlineData("{\"t\":\"i\",\"v\":null}")]
+    [InlineData("{\"t\":\"i\"}")]
+    [InlineData("{\"t\":\"i\",\"v\":3000000000}")]
+    [InlineData("{\"t\":\"i\",\"v\":1.5}")]
+    [InlineData("{\"t\":\"f\",\"v\":null}")]
+    [InlineData("{\"t\":\"f\"}")]
+    [InlineData("{\"t\":\"f\",\"v\":1e400}")]
+    [InlineData("{\"t\":\"f\",\"v\":1e300}")]
+    [InlineData("{\"t\":\"s\",\"v\":5}")]
+    [InlineData("{\"v\":1}")]
+    [InlineData("7")]
+    public void An_entry_that_cannot_be_read_as_its_type_is_dropped_and_the_rest_kept(string entry)
+    {
+        using var w = new TestWorld();
+        var file = Path.Combine(w.DataDir, SettingsStore.FileName);
+        var content = "{\"a\":" + entry + ",\"b\":{\"t\":\"i\",\"v\":2}}";
+        File.WriteAllText(file, content);
+
+        SettingsStore.Open(w.DataDir);
+
+        Assert.False(SettingsStore.HasKey("a"));
+        Assert.Equal(2, SettingsStore.GetInt("b"));
+        Assert.Contains(w.Log, l => l.Contains("settings entry 'a' dropped"));
+        Assert.Equal(content, File.ReadAllText(file));
+        // The next write leaves a file that reads back whole.
+        SettingsStore.SetFloat("c", 0.5f);
+        SettingsStore.Open(w.DataDir);
+        Assert.Equal((2, 0.5f), (SettingsStore.GetInt("b"), SettingsStore.GetFloat("c")));
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_refused_and_the_store_keeps_writing()
+    {
+        using var w = new TestWorld();
+        SettingsStore.SetFloat("MasterAudio", -3f);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity }) SettingsStore.SetFloat("MasterAudio", bad);
+        SettingsStore.SetInt("otro", 1);
+        SettingsStore.Open(w.DataDir);
+        Assert.Equal((-3f, 1), (SettingsStore.GetFloat("MasterAudio"), SettingsStore.GetInt("otro")));
+        Assert.Equal(3, w.Log.Count(l => l.Contains("'MasterAudio' not stored")));
+    }
+
+    [Fact]
+    public void A_settings_write_cut_short_leaves_a_temporary_file_that_the_next_start_removes()
+    {
+        using var w = new TestWorld();
+        SettingsStore.SetInt("a", 1);
+        var tmp = Path.Combine(w.DataDir, SettingsStore.FileName + ".tmp");
+        File.WriteAllText(tmp, "{ half");
+        SettingsStore.Open(w.DataDir);
+        Assert.False(File.Exists(tmp));
+        Assert.Equal(1, SettingsStore.GetInt("a"));
     }
 
     [Fact]

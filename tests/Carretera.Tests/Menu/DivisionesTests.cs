@@ -106,7 +106,7 @@ public class DivisionesTests
 
         GameManager.Instance.cocheExpositor.instalando = 0;
         menu.seleccionarEscenaLibre(escenas.escenaMapa3OfflineLibre);
-        m.Frames(3);
+        m.HastaEscena(escenas.escenaMapa3OfflineLibre);
         var ev = Assert.Single(Analytics.Recorded, e => e.Name == "modo libre");
         Assert.Equal(("mapa: ", (object)8), (ev.Parameters[0].Key, ev.Parameters[0].Value));
         Assert.Equal((int)escenas.escenaMapa3OfflineLibre, SceneManager.ActiveScene);
@@ -121,9 +121,12 @@ public class DivisionesTests
         SceneCatalog.RegisterAll(u.World.Loop.Scenes);
         u.World.Loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
         u.World.Run(4);
-        var panel = GameObject.FindObjectOfType<PanelMensajes>();
-        Assert.NotNull(panel);
-        Assert.Equal(Translations.Get("sinBaseDeDatos"), panel.TextoContenido.text);
+        // One panel, in the store's own words: the generic one would only repeat it.
+        var panel = Assert.Single(GameObject.FindObjectsOfType<PanelMensajes>());
+        Assert.Equal(string.Format(Translations.Get(ManagerBBDD.avisoPartidaIlegible), copia), panel.TextoContenido.text);
+        var menu = GameObject.FindObjectOfType<ManagerEscenaInicial>();
+        Assert.Equal(("—", "—", "—"), (menu.textoMonedas.text, menu.textoPiezas.text, menu.textoPuntosDivision.text));
+        Assert.Equal((false, false, false), (menu.botonMapa2.interactable, menu.botonMapa3.interactable, menu.botonMapa4.interactable));
         Assert.Equal("esto no es una base de datos, pero es del jugador", File.ReadAllText(copia));
         Assert.Empty(((ServicioJuegosRegistro)ServiciosJuegos.Actual).Logros);
     }

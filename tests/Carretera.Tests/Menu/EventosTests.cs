@@ -101,7 +101,7 @@ public class EventosTests
     {
         using var m = new MenuWorld();
         ManagerEscenas.Instance.seleccionarEscena(escenas.escenaTutorial);
-        m.Frames(3);
+        m.HastaEscena(escenas.escenaTutorial);
         var t = GameObject.FindObjectOfType<ManagerTutorial>();
         m.Run(1);
         Assert.StartsWith(t.textoPaso.text, Translations.Get("escenaTutorial_1"));
@@ -111,8 +111,64 @@ public class EventosTests
         Assert.Equal(t.posicionAbajo, t.PanelTexto.offsetMin);
         for (int i = 0; i < 3; i++) t.pasarPagina();
         t.pasarPagina();
-        m.Frames(4);
-        Assert.Equal((int)escenas.escenaMenuPrincipal, SceneManager.ActiveScene);
+        m.HastaEscena(escenas.escenaMenuPrincipal);
         Assert.Single(Analytics.Recorded, a => a.Name == "Tutorial finalizado");
+    }
+
+    [Fact]
+    public void A_shop_tutorial_asked_for_as_the_last_fade_out_ends_starts_clean_and_is_stored_only_when_read()
+    {
+        var (m, e, _) = Overlay();
+        using var __ = m;
+        e.IniciarTutorial(2);
+        m.Frames(40);
+        e.pasarPagina();
+        m.Run(3);
+        e.pasarPagina(); // last text: the fade-out starts
+        while (e.canvas.alpha > 0) m.Frames(1);
+        Assert.Equal(1, e.contadorTutorial); // the fade-out has not reset it yet: this is the frame it ends
+
+        e.IniciarTutorial(4);
+        Assert.Equal("", e.textoPaso.text);
+        m.Frames(40);
+        Assert.Equal(0, e.contadorTutorial);
+        Assert.StartsWith(e.textoPaso.text, Translations.Get("tutorialTienda_1"));
+        e.pasarPagina();
+        Assert.False(ManagerPlayerPrefs.Instance.existeTutorialTienda());
+        m.Run(3);
+        Assert.Equal(Translations.Get("tutorialTienda_2"), e.textoPaso.text);
+        e.pasarPagina();
+        Assert.True(ManagerPlayerPrefs.Instance.existeTutorialTienda());
+    }
+
+    [Fact]
+    public void An_event_asked_for_during_a_fade_out_starts_from_its_first_page()
+    {
+        var (m, e, _) = Overlay();
+        using var __ = m;
+        e.Iniciar(divisiones.conocido);
+        m.Frames(40);
+        e.pasarPagina();
+        e.pasarPagina(); // past the last page: fading out
+        m.Frames(5);
+        e.Iniciar(divisiones.conocido);
+        Assert.Equal(0, e.contador);
+        Assert.Equal(e.evento[1].pasos[0].imagen, e.imagenFondo.textureId);
+        m.Frames(40);
+        Assert.StartsWith(e.textoPaso.text, Translations.Get("evento3_1"));
+    }
+
+    [Fact]
+    public void Next_pressed_before_the_tutorial_scene_has_set_up_types_one_page_only()
+    {
+        using var m = new MenuWorld();
+        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaTutorial);
+        ManagerTutorial t = null;
+        for (int i = 0; i < 10 && t == null; i++) { m.Frames(1); t = GameObject.FindObjectOfType<ManagerTutorial>(); }
+        Assert.NotNull(t);
+        t.pasarPagina(); // the scene is built but its first frame has not run yet
+        m.Run(8);
+        Assert.Equal(1, t.contador);
+        Assert.Equal(Translations.Get(t.pasos[1].texto), t.textoPaso.text);
     }
 }

@@ -20,6 +20,13 @@ public sealed class MenuWorld : IDisposable
     }
 
     public void Frames(int n) => World.Frames(n);
+
+    /// <summary>Runs frames until scene <paramref name="escena"/> is shown (the loading screen takes a few), at most two seconds.</summary>
+    public void HastaEscena(escenas escena)
+    {
+        for (int i = 0; i < 120 && SceneManager.ActiveScene != (int)escena; i++) Frames(1);
+        Assert.Equal((int)escena, SceneManager.ActiveScene);
+    }
     public void Run(float seconds) => World.Run(seconds);
 
     /// <summary>Opens the main menu with the given division points and runs its opening sequence.</summary>
@@ -29,6 +36,13 @@ public sealed class MenuWorld : IDisposable
         World.Loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
         Frames(2);
         return GameObject.FindObjectOfType<ManagerEscenaInicial>();
+    }
+
+    /// <summary>Runs frames until scene <paramref name="escena"/> is shown (the loading screen paints the menu pictures first).</summary>
+    public void HastaEscena(escenas escena, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && SceneManager.ActiveScene != (int)escena; i++) Frames(1);
+        Assert.Equal((int)escena, SceneManager.ActiveScene);
     }
 
     public static T Find<T>(string path) where T : class => UiFind.Find<T>(path) ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name + " at " + path);

@@ -13,7 +13,7 @@ public class PanelMensajesTests
         new object[] { TextosGenericos.noPuedesQuedarteSinCoches, "noSinCoches" },
         new object[] { TextosGenericos.noHaySuficientesPiezas, "noSuficientesPiezas" },
         new object[] { TextosGenericos.noHaySuficientesMonedas, "noSuficientesMonedas" },
-        new object[] { TextosGenericos.estasSeguroComprar, "estasSeguro" },
+        new object[] { TextosGenericos.estasSeguroComprar, "estasSeguroComprar" },
         new object[] { TextosGenericos.estasSeguroVender, "estasSeguro" },
         new object[] { TextosGenericos.logOutGooglePlay, "logOutGooglePlay" },
         new object[] { TextosGenericos.cargarPartidaGuardada, "hayPartidaGuardada" },
@@ -31,8 +31,10 @@ public class PanelMensajesTests
         var p = PanelMensajes.Notificar(texto);
         Assert.Equal(clave, p.localizedText.Key);
         Assert.Equal(clave == null ? texto : Translations.Get(clave), p.TextoContenido.text);
+        Assert.Equal(texto, p.TextoContenido.text); // Spanish shows the message word for word
         Translations.SetLanguage("en");
         Assert.Equal(clave == null ? texto : Translations.Get(clave, "en"), p.TextoContenido.text);
+        if (clave != null) Assert.NotEqual(texto, p.TextoContenido.text);
     }
 
     [Fact]

@@ -8,36 +8,43 @@ public class PantallaCargaTests
 
     static IEnumerator<float> TresPasos() { yield return 0.25f; yield return 0.5f; yield return 0.75f; }
 
-    [Fact]
-    public void The_bar_follows_the_load_and_jumps_to_100_at_0_9_while_the_scene_waits_to_show()
+    /// <summary>Runs frames from the switch until the wanted scene shows, noting what each drawn frame of the loading screen showed.</summary>
+    static List<(float barra, string texto)> Cargar(MenuWorld m, escenas destino)
     {
-        using var m = new MenuWorld();
-        m.World.Loop.Scenes.Register(EscenaLenta, new SceneDefinition { Name = "lenta", Prepare = TresPasos, Build = () => new GameObject("Lenta") });
-        ManagerEscenas.Instance.seleccionarEscena((escenas)EscenaLenta);
-        m.Frames(1);
-        Assert.Equal((int)escenas.escenaPantallaCarga, SceneManager.ActiveScene);
-        var carga = GameObject.FindObjectOfType<ManagerPantallaCarga>();
-        m.Frames(1);
-        Assert.Equal((escenas)EscenaLenta, carga.pantallaACargar);
-        carga.async.allowSceneActivation = false;
-        var barra = new List<float>();
-        for (int i = 0; i < 5; i++) { m.Frames(1); barra.Add(carga.slider); }
-        Assert.Equal(new[] { 22.5f, 45f, 67.5f, 100f, 100f }, barra.Select(v => MathF.Round(v, 3)));
-        carga.async.allowSceneActivation = true;
-        m.Frames(2);
-        Assert.Equal(EscenaLenta, SceneManager.ActiveScene);
+        ManagerEscenas.Instance.seleccionarEscena(destino);
+        var vistos = new List<(float, string)>();
+        for (int i = 0; i < 60 && SceneManager.ActiveScene != (int)destino; i++)
+        {
+            m.Frames(1);
+            var carga = GameObject.FindObjectOfType<ManagerPantallaCarga>();
+            if (SceneManager.ActiveScene == (int)escenas.escenaPantallaCarga && carga != null)
+                vistos.Add((carga.slider, carga.textoPorcentaje.text));
+        }
+        Assert.Equal((int)destino, SceneManager.ActiveScene);
+        return vistos;
     }
 
     [Fact]
-    public void A_scene_that_loads_within_a_frame_shows_the_bar_at_its_start_and_replaces_it_at_once()
+    public void The_bar_grows_with_the_load_and_shows_100_for_a_frame_before_the_scene_replaces_it()
     {
         using var m = new MenuWorld();
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMapa1OfflineLibre);
-        m.Frames(1);
-        Assert.Equal((int)escenas.escenaPantallaCarga, SceneManager.ActiveScene);
-        Assert.Equal(0f, GameObject.FindObjectOfType<ManagerPantallaCarga>().slider);
-        m.Frames(1);
-        Assert.Equal((int)escenas.escenaMapa1OfflineLibre, SceneManager.ActiveScene);
+        m.World.Loop.Scenes.Register(EscenaLenta, new SceneDefinition { Name = "lenta", Prepare = TresPasos, Build = () => new GameObject("Lenta") });
+        var vistos = Cargar(m, (escenas)EscenaLenta);
+        var cifras = vistos.Select(v => v.texto).Where(t => t != "").Distinct();
+        Assert.Equal(new[] { "22 %", "45 %", "67 %", "100 %" }, cifras);
+        Assert.Equal(100f, vistos[^1].barra);
+        Assert.Equal(vistos.Select(v => v.barra).Order(), vistos.Select(v => v.barra));
+    }
+
+    [Fact]
+    public void A_scene_that_loads_within_a_frame_shows_an_empty_bar_then_100_and_never_0_percent()
+    {
+        using var m = new MenuWorld();
+        var vistos = Cargar(m, escenas.escenaMapa1OfflineLibre);
+        Assert.Equal((0f, ""), vistos[0]);
+        Assert.Contains((100f, "100 %"), vistos);
+        Assert.DoesNotContain(vistos, v => v.texto == "0 %");
+        Assert.True(vistos.Count <= 4, $"the loading screen stayed {vistos.Count} frames");
         Assert.Equal(escenas.escenaMapa1OfflineLibre, ManagerEscenas.Instance.pantallaACargar);
     }
 

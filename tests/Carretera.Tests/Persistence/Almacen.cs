@@ -30,6 +30,7 @@ static class Almacen
     {
         bool copiaExistia = File.Exists(Copia(w));
         var bd = ManagerBBDD.Instance;
+        _ = GPG_CloudSaveSystem.Instance;
         w.Frames(1);
         for (int i = 0; !copiaExistia && !bd.Abierta && i < 600; i++)
         {

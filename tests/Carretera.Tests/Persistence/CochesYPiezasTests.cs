@@ -62,10 +62,23 @@ public class CochesYPiezasTests
         bd.insertarCoche(new CocheBD(5, nombreModelos.POLICIA, coloresCoches.Negro, 1, 1, 1, 7, 1, 1));
         Assert.Throws<InvalidOperationException>(() => bd.getCoches());
 
-        bd.anadirMotor(new Motor(7, clavePatron.Motor, 40, 0, 0, rarezaOpciones.Comun, 100, 1));
+        bd.restaurarMotor(new Motor(7, clavePatron.Motor, 40, 0, 0, rarezaOpciones.Comun, 100, 1));
 
         var coche = bd.getCoches().Single(c => c.Id == 5);
         Assert.Equal((7, 40, 0, 0), (coche.motor.Id, coche.motor.potencia, coche.motor.getPrecioInstalacion(), coche.Instalando));
+    }
+
+    [Fact]
+    public void A_piece_read_back_and_made_again_in_the_workshop_gets_a_new_row()
+    {
+        using var w = new TestWorld();
+        var bd = Almacen.Abrir(w);
+        var leida = bd.getMotorCoche(1);
+
+        bd.anadirMotor(leida);
+
+        Assert.Equal(2, bd.getAllMotores().Count);
+        Assert.NotEqual(1, bd.getAllMotores()[1].Id);
     }
 
     [Fact]

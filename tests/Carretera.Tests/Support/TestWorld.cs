@@ -3,8 +3,9 @@ using Carretera.Engine;
 namespace Carretera.Tests;
 
 /// <summary>
-/// A fresh headless world for one test: a new game loop, an empty temporary data folder, the shipped
-/// assets, a clean settings store, log capture, the system clock and a seeded random source.
+/// A fresh headless world for one test: a new game loop (current for the test from here on), an empty
+/// temporary data folder, the shipped assets, a clean settings store, capture of the lines logged in
+/// this world, the system clock and a seeded random source.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
@@ -16,9 +17,9 @@ public sealed class TestWorld : IDisposable
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carretera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        Loop = new GameLoop();
         Debug.ToConsole = false;
-        Debug.ClearRecent();
-        Debug.LineWritten += Capture;
+        Loop.LineWritten += Capture;
         Analytics.Clear();
         Analytics.SetFile(null);
         Clock.SetSource(null);
@@ -27,7 +28,6 @@ public sealed class TestWorld : IDisposable
         Paths.DataFolder = DataDir;
         Paths.AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
         SettingsStore.Open(DataDir);
-        Loop = new GameLoop();
     }
 
     void Capture(string l) { lock (lines) lines.Add(l); }
@@ -47,8 +47,9 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        using var _ = Loop.Enter();
         Singletons.ResetAll();
-        Debug.LineWritten -= Capture;
+        Loop.LineWritten -= Capture;
         Clock.SetSource(null);
         Rng.Reset();
         SettingsStore.Open(null);

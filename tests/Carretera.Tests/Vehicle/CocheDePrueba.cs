@@ -35,7 +35,7 @@ public sealed class CocheDePrueba : IDisposable
 
     public void Pisar(float gas = 0, float freno = 0, float giro = 0, float mano = 0)
     {
-        dt.inputGas = gas; dt.inputBrake = freno; dt.inputSteering = giro; dt.inputHandbrake = mano;
+        dt.control = new ControlCoche { gas = gas, brake = freno, steer = giro, handbrake = mano };
     }
 
     public float Kmh => rb.velocity.Length() * 3.6f;

@@ -17,10 +17,9 @@ public class EstadoOnlineTests
     public void Racing_online_sends_one_update_per_step_and_breaking_sends_a_last_one_with_fixed_flags()
     {
         var enviados = new List<EstadoCoche>();
-        KRZ_Drivetrain.enviarEstado = e => enviados.Add(e);
-        try
         {
             using var c = new CocheDePrueba();
+            c.dt.enviarEstado += enviados.Add;
             var salud = c.coche.AddComponent<Salud>();
             c.dt.setOnline(true);
             Assert.True(salud.online);
@@ -42,20 +41,16 @@ public class EstadoOnlineTests
             c.Correr(1f);
             Assert.Single(enviados); // frozen: nothing more leaves
         }
-        finally { KRZ_Drivetrain.enviarEstado = null; }
     }
 
     [Fact]
     public void Offline_or_before_the_start_nothing_is_sent()
     {
         var enviados = new List<EstadoCoche>();
-        KRZ_Drivetrain.enviarEstado = e => enviados.Add(e);
-        try
         {
-            using (var c = new CocheDePrueba()) { c.Pisar(gas: 1); c.Correr(0.5f); c.dt.romperCoche(); }
-            using (var c = new CocheDePrueba(carrera: false)) { c.dt.setOnline(true); c.Pisar(gas: 1); c.Correr(0.5f); }
+            using (var c = new CocheDePrueba()) { c.dt.enviarEstado += enviados.Add; c.Pisar(gas: 1); c.Correr(0.5f); c.dt.romperCoche(); }
+            using (var c = new CocheDePrueba(carrera: false)) { c.dt.enviarEstado += enviados.Add; c.dt.setOnline(true); c.Pisar(gas: 1); c.Correr(0.5f); }
             Assert.Empty(enviados);
         }
-        finally { KRZ_Drivetrain.enviarEstado = null; }
     }
 }

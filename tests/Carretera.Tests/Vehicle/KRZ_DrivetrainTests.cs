@@ -75,6 +75,19 @@ public class KRZ_DrivetrainTests
     }
 
     [Fact]
+    public void A_driver_asking_for_reverse_gets_it_at_once_and_forward_again_when_it_stops_asking()
+    {
+        using var c = new CocheDePrueba();
+        c.dt.control = new ControlCoche { brake = 1f, reverse = true };
+        c.dt.speed = 30f; // too fast for the held-brake rule
+        c.dt.Others();
+        Assert.Equal((-1, true), (c.dt.direction, c.dt.dandoMarchaAtras));
+        c.dt.control = ControlCoche.Ninguno;
+        c.dt.Others();
+        Assert.Equal((1, false), (c.dt.direction, c.dt.dandoMarchaAtras));
+    }
+
+    [Fact]
     public void In_reverse_the_brake_drives_backwards_the_gas_brakes_and_the_brake_lights_stay_on()
     {
         using var c = new CocheDePrueba();
@@ -131,11 +144,9 @@ public class KRZ_DrivetrainTests
     public void After_the_finish_the_car_brakes_to_a_halt_and_the_speed_display_counts_down_in_whole_numbers()
     {
         var avisos = new List<modoDeJuego>();
-        Action<modoDeJuego> oyente = m => avisos.Add(m);
-        KRZ_Drivetrain.cocheJugadorRoto += oyente;
-        try
         {
             using var c = new CocheDePrueba();
+            c.dt.cocheJugadorRoto += avisos.Add;
             c.Pisar(gas: 1);
             c.CorrerHasta(() => c.Kmh > 80, 20);
             c.dt.finalizarCarrera();
@@ -148,21 +159,19 @@ public class KRZ_DrivetrainTests
             c.dt.romperCoche();
             Assert.Empty(avisos);
         }
-        finally { KRZ_Drivetrain.cocheJugadorRoto -= oyente; }
     }
 
     [Fact]
     public void Breaking_the_car_tells_the_race_manager_once_freezes_it_and_a_restart_unfreezes_it()
     {
         var avisos = new List<modoDeJuego>();
-        Action<modoDeJuego> oyente = m => avisos.Add(m);
-        KRZ_Drivetrain.cocheJugadorRoto += oyente;
-        try
         {
             using var c = new CocheDePrueba();
-            var gm = new GameObject("gm").AddComponent<GameManager>();
-            gm.enabled = false;
-            gm.modoDeJuego = modoDeJuego.offlineLibre;
+            var otro = new PlantillaCoche(nombreModelos.VAN, false).Instanciar(new Vector3(20, 0.15f, 0), Quaternion.Identity).GetComponent<KRZ_Drivetrain>();
+            c.dt.modoDeJuego = modoDeJuego.offlineLibre;
+            c.dt.cocheJugadorRoto += avisos.Add;
+            otro.romperCoche();
+            Assert.Empty(avisos); // another car breaking is not this car's news
             c.dt.romperCoche();
             Assert.Equal(new[] { modoDeJuego.offlineLibre }, avisos);
             c.Pisar(gas: 1);
@@ -173,6 +182,5 @@ public class KRZ_DrivetrainTests
             c.Correr(1f);
             Assert.True(c.Kmh > 10f, "a restored car drives again");
         }
-        finally { KRZ_Drivetrain.cocheJugadorRoto -= oyente; }
     }
 }

@@ -16,9 +16,9 @@ public class KRZ_InputsTests
         using var c = new CocheDePrueba();
         var inputs = c.coche.GetComponent<KRZ_Inputs>();
         inputs.enabled = true;
-        Input.SetAxisOverride("Vertical", vertical);
-        Input.SetAxisOverride("Horizontal", horizontal);
-        Input.SetAxisOverride("Jump", salto);
+        Input.SetAxisOverride(Axis.Vertical, vertical);
+        Input.SetAxisOverride(Axis.Horizontal, horizontal);
+        Input.SetAxisOverride(Axis.Jump, salto);
         try
         {
             Input.FeedIdle();
@@ -29,12 +29,12 @@ public class KRZ_InputsTests
     }
 
     [Theory]
-    [InlineData("Acelerar", "Vertical", 1f)]
-    [InlineData("Frenar", "Vertical", -1f)]
-    [InlineData("Izquierda", "Horizontal", -1f)]
-    [InlineData("Derecha", "Horizontal", 1f)]
-    [InlineData("FrenoMano", "Jump", 1f)]
-    public void Holding_an_on_screen_button_with_the_mouse_moves_its_axis_and_letting_go_releases_it(string boton, string eje, float valor)
+    [InlineData("Acelerar", Axis.Vertical, 1f)]
+    [InlineData("Frenar", Axis.Vertical, -1f)]
+    [InlineData("Izquierda", Axis.Horizontal, -1f)]
+    [InlineData("Derecha", Axis.Horizontal, 1f)]
+    [InlineData("FrenoMano", Axis.Jump, 1f)]
+    public void Holding_an_on_screen_button_with_the_mouse_moves_its_axis_and_letting_go_releases_it(string boton, Axis eje, float valor)
     {
         using var w = new TestWorld();
         Input.Reset();

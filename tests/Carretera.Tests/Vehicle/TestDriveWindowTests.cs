@@ -3,19 +3,15 @@ using Xunit.Abstractions;
 namespace Carretera.Tests.Vehicle;
 
 /// <summary>The test drive in a real window: the 3D ground, sky and the red sedan are drawn, and driving works.</summary>
+[Collection(VentanaCollection.Name)]
 public class TestDriveWindowTests
 {
     readonly ITestOutputHelper output;
     public TestDriveWindowTests(ITestOutputHelper o) { output = o; }
 
-    [Fact]
+    [WindowFact]
     public void The_test_drive_draws_sky_road_and_car_and_the_car_can_be_driven()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "carretera-drive-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "drive.png");

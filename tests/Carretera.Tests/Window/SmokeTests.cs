@@ -2,19 +2,15 @@ using Xunit.Abstractions;
 
 namespace Carretera.Tests.Window;
 
+[Collection(VentanaCollection.Name)]
 public class SmokeTests
 {
     readonly ITestOutputHelper output;
     public SmokeTests(ITestOutputHelper o) { output = o; }
 
-    [Fact]
+    [WindowFact]
     public void In_a_window_the_game_reaches_the_main_menu_within_four_seconds_and_draws_it()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            output.WriteLine("skipped: no X display (run the tests under xvfb-run to include the window)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "carretera-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "menu.png");

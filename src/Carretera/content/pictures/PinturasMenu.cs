@@ -15,15 +15,31 @@ public static class PinturasMenu
     {
         int id = Carretera.Engine.Ui.Pictures.Find(nombre);
         if (id != 0 && Carretera.Engine.Ui.Pictures.Get(id) != null) return id;
-        return Carretera.Engine.Ui.Pictures.Register(nombre, pintar().AImagen());
+        var hecha = pintadas.GetOrAdd(nombre, _ => new Lazy<Picture>(() => pintar().AImagen())).Value;
+        return Carretera.Engine.Ui.Pictures.Register(nombre, new Picture(hecha.Width, hecha.Height, hecha.Rgba));
     }
+
+    // The pixels depend on nothing but the name, so each picture is painted once per run and shared by every world.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Picture>> pintadas = new();
 
     static Color C(string hex) => Color.FromHex(hex);
 
-    static readonly object gate = new();
-    static List<Func<int>> pasos;
-    static Task ayudante;
-    static int siguiente = -1, hechas;
+    // The painting of one world: which pictures are taken and done, and the worker painting them.
+    sealed class Pintado
+    {
+        public readonly object gate = new();
+        public List<Func<int>> pasos;
+        public Task ayudante;
+        public int siguiente = -1, hechas;
+    }
+
+    static readonly WorldLocal<Pintado> pintado = new(() => new Pintado());
+
+    // Pages per division event, iniciado (2) first.
+    static readonly int[] paginasPorEvento = { 2, 2, 1, 2, 1, 1, 1, 1, 2 };
+
+    /// <summary>How many picture pages the event of a division has; the first division has none.</summary>
+    public static int PaginasEvento(divisiones d) => d >= divisiones.iniciado && d <= divisiones.dios_de_la_carretera ? paginasPorEvento[(int)d - 2] : 0;
 
     static List<Func<int>> Pasos()
     {
@@ -31,29 +47,32 @@ public static class PinturasMenu
         for (int d = 1; d <= 10; d++) { var div = (divisiones)d; lista.Add(() => Division(div)); }
         for (int n = 1; n <= 4; n++) { int mapa = n; lista.Add(() => Mapa(mapa)); }
         for (int d = 2; d <= 10; d++)
-            for (int p = 0; p < ContenidoEventos.PaginasDe((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
+            for (int p = 0; p < PaginasEvento((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
         for (int p = 0; p < 5; p++) { int pagina = p; lista.Add(() => PaginaTutorial(pagina)); }
         return lista;
     }
 
     // Takes the next picture nobody has started and paints it; false when none is left.
-    static bool PintarSiguiente()
+    static bool PintarSiguiente(Pintado p)
     {
-        int i = Interlocked.Increment(ref siguiente);
-        if (i >= pasos.Count) return false;
-        try { pasos[i](); }
-        finally { Interlocked.Increment(ref hechas); }
+        int i = Interlocked.Increment(ref p.siguiente);
+        if (i >= p.pasos.Count) return false;
+        try { p.pasos[i](); }
+        finally { Interlocked.Increment(ref p.hechas); }
         return true;
     }
 
-    /// <summary>Starts painting the menu's pictures on a worker thread, once per run, so the start-up pause hides most of the work.</summary>
+    /// <summary>Starts painting the menu's pictures on a worker thread, once per world, so the start-up pause hides most of the work.</summary>
     public static void EmpezarEnSegundoPlano()
     {
-        lock (gate)
+        var mundo = GameLoop.Ambient;
+        var p = pintado.In(mundo);
+        lock (p.gate)
         {
-            if (pasos != null) return;
-            pasos = Pasos();
-            ayudante = Task.Run(() => { while (PintarSiguiente()) { } });
+            if (p.pasos != null) return;
+            p.pasos = Pasos();
+            // The worker paints into the world that asked, whichever world is current when it runs.
+            p.ayudante = Task.Run(() => mundo.Run(() => { while (PintarSiguiente(p)) { } }));
         }
     }
 
@@ -65,8 +84,9 @@ public static class PinturasMenu
     public static IEnumerator<float> Preparar()
     {
         EmpezarEnSegundoPlano();
-        while (PintarSiguiente()) yield return Volatile.Read(ref hechas) / (float)pasos.Count;
-        try { ayudante.Wait(); }
+        var p = pintado.Value;
+        while (PintarSiguiente(p)) yield return Volatile.Read(ref p.hechas) / (float)p.pasos.Count;
+        try { p.ayudante.Wait(); }
         catch (AggregateException e) { Debug.LogError("painting the menu pictures failed (" + e.GetBaseException().Message + "); they are painted again when first shown"); }
     }
 
