@@ -7,6 +7,7 @@ using Carretera.Engine;
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
+if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -15,7 +16,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps");
     return 2;
 }
 

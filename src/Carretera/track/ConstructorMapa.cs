@@ -103,7 +103,7 @@ public sealed class ConstructorMapa
         foreach (var rp in p.rutas.OrderBy(r => r.posicion)) m.rutas.Add(Ruta(m.raiz, rp));
         var salida = Hijo(m.raiz, "PosInicial");
         var primera = p.rutas.OrderBy(r => r.posicion).FirstOrDefault();
-        salida.transform.position = primera != null ? primera.salidas[0].posicion + new Vector3(0, 0.2f, 0) : new Vector3(0, 2, 0);
+        salida.transform.position = primera != null ? primera.centro.posicion + new Vector3(0, 0.2f, 0) : new Vector3(0, 2, 0);
         m.posInicial = salida.transform;
 
         var trafico = Hijo(m.raiz, "Trafico");
