@@ -17,13 +17,14 @@ public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, float tie
 public static class SimulacionCarrera
 {
     /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs).</summary>
-    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null)
+    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "carretera-carrera-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         bool consola = Debug.ToConsole;
         Debug.ToConsole = false;
         var loop = new GameLoop();
+        if (registro != null) loop.LineWritten += registro;
         try
         {
             Singletons.ResetAll();
