@@ -20,8 +20,9 @@ public static class Program
         if (window && WindowHost.NoDisplayReason() is string noDisplay) return Refuse(noDisplay);
 
         if (options.Bench != null && RenderBench.Run(options) is int benchCode) return benchCode;
+        Carretera.Services.ServidorServicios embebido = null;
         GameApp app;
-        try { app = GameApp.Boot(options); }
+        try { app = GameApp.Boot(options, carpeta => ServiciosEmbebidos.Arrancar(carpeta, s => embebido = s)); }
         catch (StartupRefusedException e) { return Refuse(e.Message); }
         RenderBench.AfterBoot();
         int code;
@@ -33,6 +34,7 @@ public static class Program
         else code = new WindowHost(app).Run();
         if (app.Script?.Failed == true) Console.Error.WriteLine(app.Script.FailureReason);
         else if (app.FailureReason != null) Console.Error.WriteLine(app.FailureReason);
+        embebido?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         return code;
     }
 

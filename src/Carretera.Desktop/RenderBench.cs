@@ -43,6 +43,9 @@ internal static class RenderBench
             case var b when b.StartsWith("trafico", StringComparison.Ordinal):
                 foreach (var line in SimulacionTrafico.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case "garbage":
+                GarbageBench.Start(options);
+                return null;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
@@ -60,7 +63,7 @@ internal static class RenderBench
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, garbage, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
                 return 2;
         }
     }
@@ -89,7 +92,7 @@ internal static class RenderBench
         if (!Active) return;
         watch.Restart();
         bareNow = ComparesBare && inScene && bareNext && Time.unscaledTime - sceneSince > 3f;
-        if (scene >= 0) DriveRoute(); else Drive();
+        if (scene >= 0) DriveRoute(); else DriveCircle();
     }
 
     /// <summary>Drives the player's car from waypoint to waypoint of the map's first route at about 70 km/h.</summary>
@@ -109,12 +112,12 @@ internal static class RenderBench
         if (to.Length() < 12f) { target = (target + 1) % route.Length; return; }
         var local = car.transform.InverseTransformDirection(to);
         float kmh = car.GetComponent<KRZ_Drivetrain>()?.speed ?? 0;
-        Input.SetAxisOverride("Horizontal", Math.Clamp(2f * local.X / MathF.Max(1f, to.Length()), -1f, 1f));
-        Input.SetAxisOverride("Vertical", Math.Clamp(0.1f * (70f - kmh), -1f, 1f));
+        Input.SetAxisOverride(Axis.Horizontal, Math.Clamp(2f * local.X / MathF.Max(1f, to.Length()), -1f, 1f));
+        Input.SetAxisOverride(Axis.Vertical, Math.Clamp(0.1f * (70f - kmh), -1f, 1f));
     }
 
     /// <summary>Laps the painted 40 m circle at about 60 km/h, steering by the distance and heading to it.</summary>
-    static void Drive()
+    internal static void DriveCircle()
     {
         var car = GameObject.FindWithTag("PlayerCar");
         if (car == null) return;

@@ -34,8 +34,12 @@ public sealed class GameApp
         Options = options; Loop = loop; Script = script; this.folderLock = folderLock;
     }
 
-    /// <summary>Sets up folders, log, analytics and settings, registers the scenes and loads the first one.</summary>
-    public static GameApp Boot(LaunchOptions options)
+    /// <summary>
+    /// Sets up folders, log, analytics and settings, registers the scenes and loads the first one.
+    /// <paramref name="servidorEmbebido"/> starts the services in this process (given the data folder)
+    /// when neither --services nor the setting names a server.
+    /// </summary>
+    public static GameApp Boot(LaunchOptions options, Func<string, Task<string>> servidorEmbebido = null)
     {
         // The game's world first: folders, settings and the mixer below are this world's.
         var loop = new GameLoop();
@@ -70,6 +74,7 @@ public sealed class GameApp
             Refuse("--audio-capture: the file '" + options.AudioCapture + "' cannot be written");
 
         SceneCatalog.RegisterAll(loop.Scenes);
+        conectarServicios(options, servidorEmbebido);
 
         ScriptRunner script = null;
         if (options.Script != null)
@@ -84,6 +89,23 @@ public sealed class GameApp
         var app = new GameApp(options, loop, script, folderLock);
         loop.Scenes.LoadImmediate(options.TestDrive && loop.Scenes.Has(SceneCatalog.TestDrive) ? SceneCatalog.TestDrive : (int)escenas.escenaBD);
         return app;
+    }
+
+    static void conectarServicios(LaunchOptions options, Func<string, Task<string>> servidorEmbebido)
+    {
+        string url = options.Services ?? (SettingsStore.HasKey(ClienteServicios.ClaveServidor) ? SettingsStore.GetString(ClienteServicios.ClaveServidor) : null);
+        if (!string.IsNullOrWhiteSpace(url) && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
+        {
+            Debug.LogError("the setting " + ClienteServicios.ClaveServidor + " holds no http:// or https:// address ('" + url + "'); the game's own services are used");
+            url = null;
+        }
+        Task<string> direccion;
+        if (!string.IsNullOrWhiteSpace(url)) { direccion = Task.FromResult(url); Debug.Log("services: " + url); }
+        // The test ground and the benchmarks never reach the menu: no services to start for them.
+        else if (servidorEmbebido != null && !options.TestDrive && options.Bench == null) direccion = servidorEmbebido(Paths.DataFolder);
+        else direccion = Task.FromResult<string>(null);
+        ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
+        ClienteServicios.Instance.Configurar(direccion);
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host feeds input before.</summary>

@@ -19,9 +19,11 @@ public sealed class LaunchOptions
     public string Bench;
     /// <summary>Set by --help: print <see cref="Help"/> and exit without starting the game.</summary>
     public bool HelpRequested;
+    /// <summary>Address of a standalone services server; null = the setting, else the embedded server.</summary>
+    public string Services;
 
     public const int MinWidth = 320, MinHeight = 240;
-    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "carreras", "trafico" };
+    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "garbage", "carreras", "trafico" };
     /// <summary>A benchmark's name without its arguments ("frames=4", "trafico:2:3").</summary>
     static string NombreBanco(string n) => n.Split(':', '=')[0];
 
@@ -42,6 +44,7 @@ public sealed class LaunchOptions
             TestDrive = result.GetValue(cli.TestDrive),
             AudioCapture = result.GetValue(cli.AudioCapture),
             Bench = result.GetValue(cli.Bench),
+            Services = result.GetValue(cli.Services),
         };
         if (result.GetValue(cli.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
         return o;
@@ -110,8 +113,9 @@ public sealed class LaunchOptions
             CustomParser = r => WindowSize(r),
         };
         public readonly Option<bool> TestDrive = new("--test-drive") { Description = "open the driving test ground instead of the game" };
-        public readonly Option<string> Bench = new("--bench") { HelpName = "NAME", Description = "print benchmark figures: handling, physics, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]] (headless) or frames, frames=SCENE (window)" };
+        public readonly Option<string> Bench = new("--bench") { HelpName = "NAME", Description = "print benchmark figures: handling, physics, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]] (headless) or frames, frames=SCENE, garbage (window)" };
         public readonly Option<string> AudioCapture = new("--audio-capture") { HelpName = "FILE", Description = "also write the game's sound mix to a WAV file" };
+        public readonly Option<string> Services = new("--services") { HelpName = "URL", Description = "use a standalone services server instead of the one inside the game" };
 
         public Cli()
         {
@@ -124,7 +128,13 @@ public sealed class LaunchOptions
                 var name = r.GetValueOrDefault<string>();
                 if (name != null && !Benchmarks.Contains(NombreBanco(name))) r.AddError("--bench: no benchmark '" + name + "' (" + string.Join(", ", Benchmarks) + ")");
             });
-            foreach (var o in new[] { DataDir, Script, Screenshot, Bench, AudioCapture })
+            Services.Validators.Add(r =>
+            {
+                var u = r.GetValueOrDefault<string>();
+                if (u != null && !(Uri.TryCreate(u, UriKind.Absolute, out var url) && (url.Scheme == "http" || url.Scheme == "https")))
+                    r.AddError("--services needs an http:// or https:// address, not '" + u + "'");
+            });
+            foreach (var o in new[] { DataDir, Script, Screenshot, Bench, AudioCapture, Services })
             {
                 // "--data-dir --headless" means a forgotten value, not a folder named "--headless".
                 o.Validators.Add(r =>
@@ -133,7 +143,7 @@ public sealed class LaunchOptions
                         r.AddError(o.Name + " needs a value, not the option '" + r.Tokens[0].Value + "'");
                 });
             }
-            foreach (Option o in new Option[] { DataDir, Headless, QuitAfter, Script, Screenshot, Size, TestDrive, Bench, AudioCapture })
+            foreach (Option o in new Option[] { DataDir, Headless, QuitAfter, Script, Screenshot, Size, TestDrive, Bench, AudioCapture, Services })
                 Root.Options.Add(o);
         }
 

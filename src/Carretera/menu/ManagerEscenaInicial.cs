@@ -197,9 +197,25 @@ public sealed class ManagerEscenaInicial : Component
 
     public void guardarALaNube() => GPG_CloudSaveSystem.Instance.SaveToCloud();
 
-    // Loading and the saved-game screen need a signed-in games service, which this build does not connect yet.
-    public void cargarDeLaNube() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
-    public void showUI() { if (!managerGPG.Autenticado) PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, managerGPG.IniciarSesion); }
+    public void cargarDeLaNube()
+    {
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloudPedido();
+        else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
+    }
+
+    public void showUI()
+    {
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.showUI();
+        else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
+    }
+
+    // A sign-in the player asked for opens the sign-in panel; without the menu's games object the service decides.
+    void iniciarSesion()
+    {
+        var gpg = GameObject.FindObjectOfType<ManagerGooglePlayGames>();
+        if (gpg != null) gpg.LogIn();
+        else managerGPG.IniciarSesion();
+    }
 
     public void comprobarString()
     {

@@ -281,10 +281,44 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         ejecutar(sql);
     }
 
+    int subidasAplazadas;
+    bool enTransaccion;
+
     /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
     public event Action guardadoEnLaNubePedido;
 
-    void pedirGuardadoEnLaNube() => guardadoEnLaNubePedido?.Invoke();
+    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
+    void pedirGuardadoEnLaNube()
+    {
+        if (enTransaccion) { subidasAplazadas++; return; }
+        guardadoEnLaNubePedido?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="trabajo"/> as one transaction: all of its writes stay, or none does (the exception goes on up).</summary>
+    public void EnTransaccion(Action trabajo)
+    {
+        if (enTransaccion) { trabajo(); return; }
+        ejecutar("BEGIN IMMEDIATE;");
+        enTransaccion = true;
+        subidasAplazadas = 0;
+        try
+        {
+            trabajo();
+            ejecutar("COMMIT;");
+        }
+        catch
+        {
+            enTransaccion = false;
+            subidasAplazadas = 0;
+            try { ejecutar("ROLLBACK;"); }
+            catch (SqliteException e) { Debug.LogError("rolling back the save database failed: " + e.Message); }
+            throw;
+        }
+        enTransaccion = false;
+        int subidas = subidasAplazadas;
+        subidasAplazadas = 0;
+        for (int i = 0; i < subidas; i++) pedirGuardadoEnLaNube();
+    }
 
     /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
     int leerEntero(string sql, string columna, int porDefecto) => leer(sql, fila =>

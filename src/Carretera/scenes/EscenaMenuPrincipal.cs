@@ -44,6 +44,27 @@ public static class EscenaMenuPrincipal
         var central = Widget.Create<Widget>("UIPanelCentral", paneles.transform);
         central.Fill();
         central.gameObject.tag = "UIPanelCentral";
+
+        var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
+        FichaCuenta(canvas.transform, gpg, m);
+    }
+
+    // Who is signed in, or an offer to sign in, over the top bar between the division and the coins;
+    // the last child of the canvas, so keyboard focus reaches it after the screens and tabs.
+    static void FichaCuenta(Transform barra, ManagerGooglePlayGames gpg, ManagerEscenaInicial m)
+    {
+        var ficha = UiBuilder.Panel(barra, "FichaCuenta", Theme.Background, 12, false);
+        ficha.At(500, 8, 264, 64);
+        var s = ficha.gameObject.AddComponent<PanelesServicios>();
+        s.textoCuenta = UiBuilder.Label(ficha.transform, "textoCuenta", "", Theme.Small + 2, Theme.TextSecondary);
+        s.textoCuenta.At(12, 4, 240, 22);
+        s.botonCuenta = UiBuilder.Button(ficha.transform, "botonCuenta", "cuenta", ButtonStyle.Outlined, 0, Theme.Small + 2);
+        s.botonCuenta.At(8, 28, 120, 32);
+        s.botonAhoraNo = UiBuilder.Button(ficha.transform, "botonAhoraNo", "ahoraNo", ButtonStyle.Plain, 0, Theme.Small + 2);
+        s.botonAhoraNo.At(136, 28, 120, 32);
+        s.botonAhoraNo.gameObject.SetActive(false);
+        s.Conectar(gpg, m);
     }
 
     static void Abrir(FadeGroup g, bool abrir)
@@ -58,10 +79,12 @@ public static class EscenaMenuPrincipal
         }
     }
 
+    const float AltoCabecera = 80;
+
     static void Cabecera(Transform padre, ManagerEscenaInicial m, FadeGroup panelAjustes)
     {
         var barra = UiBuilder.Panel(padre, "Cabecera", Theme.Panel, 0);
-        barra.anchorMin = new(0, 0); barra.anchorMax = new(1, 0); barra.offsetMin = new(0, 0); barra.offsetMax = new(0, 80);
+        barra.anchorMin = new(0, 0); barra.anchorMax = new(1, 0); barra.offsetMin = new(0, 0); barra.offsetMax = new(0, AltoCabecera);
         var linea = UiBuilder.Panel(barra.transform, "Linea", Theme.PanelEdge, 0, false);
         linea.anchorMin = new(0, 1); linea.anchorMax = new(1, 1); linea.offsetMin = new(0, -1); linea.offsetMax = new(0, 0);
 
@@ -135,10 +158,14 @@ public static class EscenaMenuPrincipal
 
     static FXMenu FindFX() => GameObject.FindObjectOfType<FXMenu>();
 
+    /// <summary>Height of the screens' area on the reference canvas; a card that reaches its bottom grows with a taller window.</summary>
+    const float AltoContenido = 544;
+
     static Image Tarjeta(Transform padre, string nombre, float x, float y, float w, float h)
     {
         var t = UiBuilder.Panel(padre, nombre, Theme.Panel, Theme.Radius, false);
         t.At(x, y, w, h);
+        if (y + h >= AltoContenido) { t.anchorMax = new(0, 1); t.offsetMax = new(x + w, 0); }
         return t;
     }
 
@@ -152,8 +179,8 @@ public static class EscenaMenuPrincipal
     static FadeGroup Garaje(Transform padre)
     {
         var g = UiBuilder.Group(padre, "grupoGaraje");
-        var t = Tarjeta(g.transform, "PanelGaraje", 32, 0, 1216, 544);
-        t.anchorMax = new(1, 0); t.offsetMax = new(-32, 544);
+        var t = Tarjeta(g.transform, "PanelGaraje", 32, 0, 1216, AltoContenido);
+        t.anchorMax = new(1, 1); t.offsetMax = new(-32, 0);
         Titulo(t.transform, "tuGaraje");
         var lista = Widget.Create<Widget>("Lista", t.transform);
         lista.Fill(24, 72, 24, 16);
@@ -165,8 +192,8 @@ public static class EscenaMenuPrincipal
     static FadeGroup Pantalla(Transform padre, string nombre, string clave, string descripcion, Color acento)
     {
         var g = UiBuilder.Group(padre, nombre);
-        var t = Tarjeta(g.transform, "Panel", 32, 0, 1216, 544);
-        t.anchorMax = new(1, 0); t.offsetMax = new(-32, 544);
+        var t = Tarjeta(g.transform, "Panel", 32, 0, 1216, AltoContenido);
+        t.anchorMax = new(1, 1); t.offsetMax = new(-32, 0);
         Titulo(t.transform, clave);
         var d = UiBuilder.Translated(t.transform, "Descripcion", descripcion, Theme.Body, Theme.TextSecondary);
         d.At(24, 64, 900, 60); d.wrap = true; d.valign = TextVAlign.Top;
@@ -217,10 +244,10 @@ public static class EscenaMenuPrincipal
             rango.Anchor(0.5f, 0, 312, 28, 0.5f, 0, 0, 288);
         }
         var arriba = UiBuilder.Button(div.transform, "botonDivisionAnterior", "anterior");
-        arriba.At(16, 472, 156, 52);
+        arriba.Anchor(0, 1, 156, 52, 0, 1, 16, -20);
         arriba.onClick.AddListener(m.verticalDivisiones.PreviousScreen);
         var abajo = UiBuilder.Button(div.transform, "botonDivisionSiguiente", "siguiente");
-        abajo.At(188, 472, 156, 52);
+        abajo.Anchor(0, 1, 156, 52, 0, 1, 188, -20);
         abajo.onClick.AddListener(m.verticalDivisiones.NextScreen);
 
         var carrera = Tarjeta(g.transform, "PanelCarrera", 424, 0, 824, 200);
@@ -283,8 +310,11 @@ public static class EscenaMenuPrincipal
     static ManagerEventos Eventos()
     {
         var lienzo = Canvas.CreateRoot("CanvasEventos", "Untagged", 10);
-        var raiz = UiBuilder.Panel(lienzo.transform, "canvas", Color.Black.WithAlpha(0.7f), 0);
+        // The whole window takes the pointer, but only the area under the header is dimmed: coins and division stay readable.
+        var raiz = UiBuilder.Panel(lienzo.transform, "canvas", Color.Black.WithAlpha(0), 0);
         raiz.Fill();
+        var velo = UiBuilder.Panel(raiz.transform, "Velo", Color.Black.WithAlpha(0.7f), 0, false);
+        velo.Fill(0, AltoCabecera, 0, 0);
         var grupo = raiz.gameObject.AddComponent<FadeGroup>();
         grupo.modal = true;
         grupo.alpha = 0; grupo.interactable = false; grupo.blocksRaycasts = false;
@@ -292,10 +322,11 @@ public static class EscenaMenuPrincipal
         e.sonidoPonerLetra = SonidoLetra.Para(e.gameObject);
         e.canvas = grupo;
         e.imagenFondo = Widget.Create<Image>("imagenFondo", raiz.transform);
-        e.imagenFondo.Anchor(0.5f, 0.5f, 1152, 648);
+        e.imagenFondo.Fill(24, AltoCabecera + 16, 24, 16);
+        e.imagenFondo.aspectRatio = 16f / 9f;
         e.imagenFondo.cornerRadius = Theme.Radius;
         var panel = UiBuilder.Panel(e.imagenFondo.transform, "PanelTexto", Theme.PanelOver3D, Theme.Radius, false);
-        panel.At(24, 24, 1104, 200);
+        panel.anchorMin = Vector2.Zero; panel.anchorMax = new(1, 0); panel.offsetMin = new(24, 24); panel.offsetMax = new(-24, 224);
         e.textoPaso = UiBuilder.Label(panel.transform, "textoPaso", "", Theme.Body + 4, Theme.TextColor);
         e.textoPaso.Fill(24, 20, 24, 20);
         e.textoPaso.wrap = true; e.textoPaso.valign = TextVAlign.Top;

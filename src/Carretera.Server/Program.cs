@@ -1,0 +1,70 @@
+using System.Globalization;
+using Carretera.Services;
+using Microsoft.Extensions.Logging;
+
+namespace Carretera.Server;
+
+/// <summary>The services on their own, for players on several machines.</summary>
+public static class Program
+{
+    const string Uso = "options: --url URL (default http://127.0.0.1:47650)  --sqlite FILE  --postgres CONNECTION (or CARRETERA_POSTGRES)  "
+        + "--session-days N  --sign-ins-per-minute N  --failures-per-name N  --accounts-per-hour N  --max-body BYTES  --log-requests";
+
+    public static async Task<int> Main(string[] args)
+    {
+        var o = new OpcionesServicios { Url = "http://127.0.0.1:47650", Sqlite = "carretera-servicios.db", Postgres = Environment.GetEnvironmentVariable("CARRETERA_POSTGRES") };
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string valor() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+                int entero(string nombre)
+                {
+                    var v = valor();
+                    return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException(nombre + " needs a positive whole number, not '" + v + "'");
+                }
+                switch (args[i])
+                {
+                    case "--url": o.Url = valor(); break;
+                    case "--sqlite": o.Sqlite = valor(); o.Postgres = null; break;
+                    case "--postgres": o.Postgres = valor(); break;
+                    case "--session-days": o.DuracionSesion = TimeSpan.FromDays(entero("--session-days")); break;
+                    case "--sign-ins-per-minute": o.IniciosPorMinuto = entero("--sign-ins-per-minute"); break;
+                    case "--failures-per-name": o.FallosPorNombre = entero("--failures-per-name"); break;
+                    case "--accounts-per-hour": o.CuentasPorHora = entero("--accounts-per-hour"); break;
+                    case "--max-body": o.MaxCuerpo = entero("--max-body"); break;
+                    case "--log-requests": o.Registro = true; break;
+                    case "--help": Console.WriteLine(Uso); return 0;
+                    default: throw new ArgumentException("unknown option '" + args[i] + "'");
+                }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Uso);
+            return 2;
+        }
+
+        using var consola = LoggerFactory.Create(b => b.AddSimpleConsole(s => s.SingleLine = true));
+        ServidorServicios servidor;
+        try { servidor = await ServidorServicios.Iniciar(o, new ProveedorConsola(consola)); }
+        catch (Exception e) when (e is IOException || e is System.Data.Common.DbException || e is InvalidOperationException || e is ArgumentException)
+        {
+            Console.Error.WriteLine("the services could not start: " + e.Message);
+            return 1;
+        }
+        // The connection string may hold a password: only the kind of store is printed.
+        Console.WriteLine("Carretera services listening on " + servidor.Url + " (store: " + servidor.TipoAlmacen + (servidor.TipoAlmacen == "sqlite" ? " " + Path.GetFullPath(o.Sqlite) : "") + ")");
+        try { await Task.Delay(Timeout.Infinite, servidor.Deteniendo); }
+        catch (OperationCanceledException) { }
+        await servidor.DisposeAsync();
+        return 0;
+    }
+
+    sealed class ProveedorConsola(ILoggerFactory f) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => f.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
+}

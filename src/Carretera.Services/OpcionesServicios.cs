@@ -1,0 +1,27 @@
+namespace Carretera.Services;
+
+/// <summary>How a services server runs: where it listens, what it stores in, and its limits.</summary>
+public sealed class OpcionesServicios
+{
+    /// <summary>Address to listen on; port 0 picks a free one (see <see cref="ServidorServicios.Url"/>).</summary>
+    public string Url { get; set; } = "http://127.0.0.1:0";
+    /// <summary>SQLite file of the store; used when no PostgreSQL connection string is given.</summary>
+    public string Sqlite { get; set; } = "carretera-servicios.db";
+    /// <summary>PostgreSQL connection string; when set, the store is PostgreSQL.</summary>
+    public string Postgres { get; set; }
+    public TimeSpan DuracionSesion { get; set; } = TimeSpan.FromDays(30);
+    /// <summary>Sign-in attempts per client address and minute.</summary>
+    public int IniciosPorMinuto { get; set; } = 30;
+    /// <summary>Failed sign-ins of one name in <see cref="VentanaFallos"/> before that name is refused until the window passes.</summary>
+    public int FallosPorNombre { get; set; } = 5;
+    public TimeSpan VentanaFallos { get; set; } = TimeSpan.FromMinutes(5);
+    /// <summary>Accounts created per client address and hour.</summary>
+    public int CuentasPorHora { get; set; } = 20;
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxCuerpo { get; set; } = 1 << 20;
+    /// <summary>Saved games one account may hold.</summary>
+    public int MaxPartidas { get; set; } = 20;
+    public TimeProvider Reloj { get; set; } = TimeProvider.System;
+    /// <summary>Write request lines to the log (never bodies or headers).</summary>
+    public bool Registro { get; set; }
+}
