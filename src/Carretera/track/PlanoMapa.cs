@@ -11,8 +11,9 @@ namespace Carretera.Track;
 public static class PlanoMapa
 {
     public const int Lado = 240;
-    static readonly object cerrojo = new();
-    static Task trabajo;
+    /// <summary>Each world draws its own pictures once.</summary>
+    sealed class Dibujo { public readonly object cerrojo = new(); public Task trabajo; }
+    static readonly WorldLocal<Dibujo> dibujo = new(() => new Dibujo());
 
     static string Nombre(int mapa) => "plano_mapa_" + mapa;
 
@@ -32,22 +33,25 @@ public static class PlanoMapa
         return id;
     }
 
-    /// <summary>Draws the four pictures on a worker thread, once per run.</summary>
+    /// <summary>Draws the four pictures on a worker thread, once per world.</summary>
     public static void EmpezarEnSegundoPlano()
     {
-        lock (cerrojo)
+        var mundo = GameLoop.Ambient;
+        var d = dibujo.In(mundo);
+        lock (d.cerrojo)
         {
-            if (trabajo != null) return;
+            if (d.trabajo != null) return;
             string carpeta = Paths.AssetsFolder;
-            trabajo = Task.Run(() =>
+            // the worker draws into the world that asked, whichever world is current when it runs
+            d.trabajo = Task.Run(() => mundo.Run(() =>
             {
                 for (int m = 1; m <= 4; m++)
                 {
                     try
                     {
-                        var d = DatosMapa.Leer(File.ReadAllText(Path.Combine(carpeta, "maps", "mapa" + m + ".json")));
+                        var datos = DatosMapa.Leer(File.ReadAllText(Path.Combine(carpeta, "maps", "mapa" + m + ".json")));
                         var prep = new MapaPreparado();
-                        var pasos = prep.Preparar(d);
+                        var pasos = prep.Preparar(datos);
                         while (pasos.MoveNext()) { }
                         Pictures.Register(Nombre(m), Pintar(prep, Lado));
                     }
@@ -56,7 +60,7 @@ public static class PlanoMapa
                         Debug.LogError("map " + m + " could not be drawn for the menu: " + e.Message);
                     }
                 }
-            });
+            }));
         }
     }
 
