@@ -58,6 +58,8 @@ internal static class RenderBench
                     return 2;
                 }
                 options.QuitAfter ??= 40f;
+                // Leaving a race part-way costs division points: a race run keeps to a save of its own unless told otherwise.
+                if (EsCarrera(scene)) options.DataDir ??= Path.Combine(Path.GetTempPath(), "carretera-bench-" + Guid.NewGuid().ToString("N"));
                 Active = true;
                 return null;
             default:
@@ -76,12 +78,14 @@ internal static class RenderBench
             if (n == (int)escenas.escenaMenuPrincipal && !inScene)
             {
                 var gm = GameManager.Instance;
-                gm.modoDeJuego = modoDeJuego.offlineLibre;
+                gm.modoDeJuego = EsCarrera(scene) ? modoDeJuego.offlineRace : modoDeJuego.offlineLibre;
                 ManagerEscenas.Instance.seleccionarEscena((escenas)scene);
             }
             if (n == scene) { inScene = true; sceneSince = Time.unscaledTime; }
         };
     }
+
+    static bool EsCarrera(int n) => n is (int)escenas.escenaMapa1OfflineCarrera or (int)escenas.escenaMapa2OfflineCarrera or (int)escenas.escenaMapa3OfflineCarrera or (int)escenas.escenaMapa4OfflineCarrera;
 
     public static void FrameStart()
     {
@@ -99,7 +103,8 @@ internal static class RenderBench
         if (car == null) return;
         if (route.Length == 0 || route[0] == null)
         {
-            var w = GameObject.FindObjectsOfType<LocalizadorWaypoint>(true).FirstOrDefault();
+            // a race has made its route the only active one; free drive keeps its routes switched off
+            var w = GameObject.FindObjectsOfType<LocalizadorWaypoint>().FirstOrDefault() ?? GameObject.FindObjectsOfType<LocalizadorWaypoint>(true).FirstOrDefault();
             if (w == null) return;
             route = w.transform.Children.ToArray(); target = 0;
         }
