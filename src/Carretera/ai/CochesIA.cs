@@ -288,6 +288,48 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
         if (rayosDelante(5f, nonCarsLayers)) { debeFrenar = true; debeAcelerar = false; }
         else { debeFrenar = false; debeAcelerar = true; }
+        frenarPorCocheDelante();
+    }
+
+    /// <summary>Metres to a car just ahead of the nose (straight or slightly to either side), or null.</summary>
+    public float? cocheDelante;
+
+    // Steering round a car only works with room to spare: closer than it takes to stop, lift off and brake instead of
+    // running into it (a car still on the grid, one braking for a bend). Crawling, it edges round on full lock, away from it.
+    void frenarPorCocheDelante()
+    {
+        // A car close alongside: never turn into it (passing a car, or the cars beside it on the grid).
+        var centro = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
+        if (rayo(centro, transform.right, 2.2f, CarsLayers) || rayo(PORR?.position ?? centro, transform.right, 1.4f, CarsLayers)) anguloGiro = MathF.Min(anguloGiro, 0f);
+        if (rayo(centro, -transform.right, 2.2f, CarsLayers) || rayo(PORL?.position ?? centro, -transform.right, 1.4f, CarsLayers)) anguloGiro = MathF.Max(anguloGiro, 0f);
+        cocheDelante = distanciaCoche(transform.forward, out float lado);
+        if (cocheDelante is not float d) return;
+        float v = Speed / 3.6f;
+        float parada = 2f + v * 0.3f + v * v / 12f;
+        if (d > parada) return;
+        bool avanzar = Speed <= 6f && d > 2.5f;
+        control.gas = avanzar ? 0.25f : 0f;
+        control.brake = avanzar ? 0f : 1f;
+        luces(!avanzar);
+        if (Speed <= 6f) anguloGiro = lado > 0 ? -GiroMaximo : GiroMaximo;
+    }
+
+    float? distanciaCoche(Vector3 adelante, out float lado)
+    {
+        float? menor = null;
+        lado = 0;
+        var up = transform.up;
+        foreach (var (origen, giro) in new[] { (POR, 0f), (PORR, 0f), (PORL, 0f), (PORR, 12f), (PORL, -12f) })
+        {
+            if (origen == null) continue;
+            var dir = giro == 0 ? adelante : Vector3.Transform(adelante, Quaternion.CreateFromAxisAngle(up, giro * MathX.Deg2Rad));
+            if (!Physics.Raycast(origen.position - dir * RetrocesoRayo, dir, out var hit, carDetector + RetrocesoRayo, CarsLayers, false, rigid)) continue;
+            float d = hit.distance - RetrocesoRayo;
+            if (menor is float m && m <= d) continue;
+            menor = d;
+            lado = transform.InverseTransformPoint(hit.point).X;
+        }
+        return menor;
     }
 
     IEnumerator elegirGiroSinObstaculos()

@@ -39,6 +39,8 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
     public Func<GameObject, float?> velocidadRemota;
     /// <summary>Whether the finish trigger may end the race now (the race keeps it shut until every gate is passed).</summary>
     public Func<bool> metaAbierta;
+    /// <summary>Set by a race that already turned the car to the grid's heading when it placed it.</summary>
+    public bool giradoEnParrilla;
 
     readonly RoceMuro roce = new();
     // One trigger touches every collider of the car at once; only the first touch of a step counts.
@@ -73,7 +75,7 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
         dureza = durezaMax;
         if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.SetValueWithoutNotify(dureza); }
         var gm = GameManager.Instance;
-        if (gm.modoDeJuego is modoDeJuego.offlineRace or modoDeJuego.onlineRace2Players or modoDeJuego.onlineRace4Players)
+        if (!giradoEnParrilla && gm.modoDeJuego is modoDeJuego.offlineRace or modoDeJuego.onlineRace2Players or modoDeJuego.onlineRace4Players)
             girarPorParrilla(transform, gm.posicion);
     }
 

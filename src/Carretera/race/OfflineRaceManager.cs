@@ -54,6 +54,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     public EstadoCarrera estado = EstadoCarrera.Cargando;
     /// <summary>A route index to race on instead of a random one (tests and benchmarks); −1 draws one.</summary>
     public int rutaForzada = -1;
+    /// <summary>A start slot for the player instead of the one left by the draw (tests); −1 draws.</summary>
+    public int plazaForzadaJugador = -1;
     public CheckPointsManager puertas;
     public GameObject metaRuta;
     public ProgresoRuta progreso;
@@ -114,10 +116,14 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         var libres = plazasLibres.ToList();
         for (int k = 0; k < 4; k++)
         {
-            int i = k < 3 ? Rng.Range(0, libres.Count) : 0;
+            bool forzada = k == 0 && plazaForzadaJugador >= 0 && plazaForzadaJugador < libres.Count;
+            int i = forzada ? plazaForzadaJugador : k < 3 ? Rng.Range(0, libres.Count) : 0;
             colocar(coches[k], libres[i].position);
             libres.RemoveAt(i);
         }
+        // The player faces down the grid now, as the opponents already do, not a frame later across its neighbours' places.
+        Coche.girarPorParrilla(cocheBaseJugador.transform, posicionWaypoint);
+        controladorJugador.giradoEnParrilla = true;
         foreach (var c in coches) c.SetActive(true);
 
         montarPuertasYMeta(ruta);

@@ -11,8 +11,8 @@ public sealed class CarreraWorld : IDisposable
     public ManagerBBDD Bd => Menu.Bd;
     public OfflineRaceManager Carrera { get; private set; }
 
-    /// <summary>Loads a race scene (the oval fixture unless <paramref name="ovalo"/> is false) with <paramref name="puntos"/> division points; the test driver takes the wheel when asked.</summary>
-    public OfflineRaceManager Abrir(int puntos = 0, int semilla = 12345, bool conductor = true, nombreModelos modelo = nombreModelos.SEDAN, escenas escena = escenas.escenaMapa1OfflineCarrera, bool ovalo = true)
+    /// <summary>Loads a race scene (the oval fixture unless <paramref name="ovalo"/> is false) with <paramref name="puntos"/> division points; <paramref name="antes"/> sees the race before it starts; the test driver takes the wheel when asked.</summary>
+    public OfflineRaceManager Abrir(int puntos = 0, int semilla = 12345, bool conductor = true, nombreModelos modelo = nombreModelos.SEDAN, escenas escena = escenas.escenaMapa1OfflineCarrera, bool ovalo = true, Action<OfflineRaceManager> antes = null)
     {
         Bd.setPuntosDivisionJugador(puntos);
         Rng.Reset(semilla);
@@ -21,6 +21,7 @@ public sealed class CarreraWorld : IDisposable
         gm.cocheExpositor = AjusteCoche.baseDe(modelo, coloresCoches.Rojo);
         if (ovalo) World.Loop.Scenes.Register((int)escenas.escenaMapa1OfflineCarrera, new SceneDefinition { Name = "ovalo", Build = () => EscenaCarrera.Build(escenas.escenaMapa1OfflineCarrera, CircuitoPrueba.Construir) });
         World.Loop.Scenes.LoadImmediate((int)escena);
+        if (antes != null) antes(GameObject.FindObjectOfType<OfflineRaceManager>(true));
         World.Frames(1);
         Carrera = GameObject.FindObjectOfType<OfflineRaceManager>();
         Assert.NotNull(Carrera);
