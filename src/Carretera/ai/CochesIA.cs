@@ -302,9 +302,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         var centro = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
         if (rayo(centro, transform.right, 2.2f, CarsLayers) || rayo(PORR?.position ?? centro, transform.right, 1.4f, CarsLayers)) anguloGiro = MathF.Min(anguloGiro, 0f);
         if (rayo(centro, -transform.right, 2.2f, CarsLayers) || rayo(PORL?.position ?? centro, -transform.right, 1.4f, CarsLayers)) anguloGiro = MathF.Max(anguloGiro, 0f);
-        cocheDelante = distanciaCoche(transform.forward, out float lado);
+        cocheDelante = distanciaCoche(transform.forward, out float lado, out float suVelocidad);
         if (cocheDelante is not float d) return;
-        float v = Speed / 3.6f;
+        // What matters is how fast the gap closes: a car ahead going as fast is no reason to brake.
+        float v = MathF.Max(0f, Speed / 3.6f - suVelocidad);
         float parada = 2f + v * 0.3f + v * v / 12f;
         if (d > parada) return;
         bool avanzar = Speed <= 6f && d > 2.5f;
@@ -314,10 +315,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (Speed <= 6f) anguloGiro = lado > 0 ? -GiroMaximo : GiroMaximo;
     }
 
-    float? distanciaCoche(Vector3 adelante, out float lado)
+    float? distanciaCoche(Vector3 adelante, out float lado, out float suVelocidad)
     {
         float? menor = null;
-        lado = 0;
+        lado = 0; suVelocidad = 0;
         var up = transform.up;
         foreach (var (origen, giro) in new[] { (POR, 0f), (PORR, 0f), (PORL, 0f), (PORR, 12f), (PORL, -12f) })
         {
@@ -328,6 +329,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             if (menor is float m && m <= d) continue;
             menor = d;
             lado = transform.InverseTransformPoint(hit.point).X;
+            suVelocidad = hit.rigidbody is Rigidbody otro ? MathF.Max(0f, Vector3.Dot(otro.velocity, adelante)) : 0f;
         }
         return menor;
     }
