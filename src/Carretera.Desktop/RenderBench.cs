@@ -22,13 +22,16 @@ internal static class RenderBench
                 Debug.ToConsole = false;
                 foreach (var line in options.Bench == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(line);
                 return 0;
+            case var b when b.StartsWith("carreras"):
+                foreach (var line in SimulacionCarrera.Banco(b)) Console.WriteLine(line);
+                return 0;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames)");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, carreras[:map[:route[:seeds]]])");
                 return 2;
         }
     }
