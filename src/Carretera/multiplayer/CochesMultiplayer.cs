@@ -41,6 +41,8 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
     public float _lastKnownVel;
     public bool cocheroto;
     public Vector3 velocity;
+    /// <summary>Asked when the car touches the finish: whether it has really come to the end of the route (not just left the grid over the line).</summary>
+    public Func<bool> haTerminado;
     /// <summary>Engine sound level and pitch, as the state routine sets them.</summary>
     public float volumen = 0.5f, pitch = 0.75f;
 
@@ -196,6 +198,6 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject?.tag == "Meta") miEstado = brokenCarState;
+        if (other.gameObject?.tag == "Meta" && (haTerminado?.Invoke() ?? true)) miEstado = brokenCarState;
     }
 }

@@ -59,6 +59,9 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     public int monedasGanadas, puntosGanados, puntosPerdidos;
     public bool penalizado;
     public CheckPointsManager puertas;
+    /// <summary>How far along the route each car is, to tell a rival finishing from one leaving the grid over the line.</summary>
+    public ProgresoRuta progreso;
+    readonly HashSet<CochesMultiplayer> enMeta = new();
     int cuenta;
 
     MultiplayerController mc => MultiplayerController.Instance;
@@ -154,6 +157,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         r.setColor(managerColores.getColor((coloresCoches)color));
         r.durezaMax = durezaMax; r.freno = freno; r.idJugador = senderId;
         r.setDureza();
+        r.haTerminado = () => rivalEnMeta(r);
         alCrearRival?.Invoke(o);
         if (scriptCocheIA1 == null) { cocheBaseIA1 = o; scriptCocheIA1 = r; }
         else if (scriptCocheIA2 == null) { cocheBaseIA2 = o; scriptCocheIA2 = r; }
@@ -197,10 +201,24 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         if (meta == null) { Debug.LogError("route '" + ruta.name + "' has no finish line"); return; }
         var m = meta.GetComponent<meta>() ?? meta.AddComponent<meta>();
         m.puertas = puertas; m.onlineManager = () => posicionJugador; m.haEntrado = false;
-        var me = meta.GetComponent<metaEnemigos>() ?? meta.AddComponent<metaEnemigos>();
-        me.cochesEnMeta.Clear();
-        // A rival only finishes ahead of us while we are still racing.
-        me.onlineManager = () => { if (estado is EstadoCarrera.Carrera) posicionJugador++; };
+        var waypoints = ruta.GetComponentInChildren<LocalizadorWaypoint>(true)?.transform;
+        if (waypoints != null) progreso = new ProgresoRuta(plazasLibres, waypoints, puertas);
+    }
+
+    /// <summary>A rival touched the finish: it counts once, and only near the end of the route; ahead of us only while we still race.</summary>
+    bool rivalEnMeta(CochesMultiplayer r)
+    {
+        if (enMeta.Contains(r)) return true;
+        if (progreso != null && progreso.De(r.gameObject) < progreso.Largo * 0.9f) return false;
+        enMeta.Add(r);
+        if (estado == EstadoCarrera.Carrera) posicionJugador++;
+        return true;
+    }
+
+    public override void Update()
+    {
+        if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && cocheBaseJugador != null)
+            progreso?.Actualizar(cocheBaseJugador, Rivales.Select(r => r.gameObject));
     }
 
     static IEnumerable<Transform> Descendientes(Transform t)
