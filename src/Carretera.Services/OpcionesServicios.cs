@@ -32,4 +32,11 @@ public sealed class OpcionesServicios
     /// <summary>Address the rooms listen on, and the host name clients are told to reach them at (default: the listening address, or 127.0.0.1).</summary>
     public string EscuchaSalas { get; set; } = "127.0.0.1";
     public string PublicoSalas { get; set; }
+    /// <summary>Redis ("host:port") shared by the nodes of a cluster; null keeps the matchmaking on this machine alone.</summary>
+    public string Redis { get; set; }
+    public string Cluster { get; set; } = "carretera";
+    /// <summary>The cluster's ports of this node (0 picks free ones) and the address the other nodes reach it at.</summary>
+    public int PuertoSilo { get; set; }
+    public int PuertoPasarela { get; set; }
+    public string IpNodo { get; set; } = "127.0.0.1";
 }

@@ -12,6 +12,11 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Hosting;
+using System.Net;
+using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
 
 namespace Carretera.Services;
 
@@ -84,6 +89,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = o.CuentasPorHora, Window = TimeSpan.FromHours(1), QueueLimit = 0 }));
         });
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNameCaseInsensitive = true);
+        if (o.Salas) builder.Host.UseOrleans(silo => configurarCluster(silo, o));
 
         var app = builder.Build();
         var servidor = new ServidorServicios(app, almacen, o);
@@ -91,6 +97,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         servidor.mapear();
         try
         {
+            await app.StartAsync();
             if (o.Salas)
             {
                 var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
@@ -100,7 +107,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                     Escucha = o.EscuchaSalas,
                     Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? "127.0.0.1" : o.EscuchaSalas),
                 };
-                var emparejador = new EmparejadorLocal();
+                var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>());
                 try { servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log); }
                 catch (IOException e) when (o.PuertoSalas != 0)
                 {
@@ -110,7 +117,6 @@ public sealed class ServidorServicios : IAsyncDisposable
                     servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log);
                 }
             }
-            await app.StartAsync();
         }
         catch
         {
@@ -121,6 +127,34 @@ public sealed class ServidorServicios : IAsyncDisposable
         }
         servidor.Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First().Replace("[::]", "127.0.0.1");
         return servidor;
+    }
+
+    static void configurarCluster(ISiloBuilder silo, OpcionesServicios o)
+    {
+        int puertoSilo = o.PuertoSilo == 0 ? puertoLibre() : o.PuertoSilo;
+        int puertoPasarela = o.PuertoPasarela == 0 ? puertoLibre() : o.PuertoPasarela;
+        if (string.IsNullOrWhiteSpace(o.Redis))
+            silo.UseLocalhostClustering(puertoSilo, puertoPasarela, null, "carretera", o.Cluster + "-" + puertoSilo);
+        else
+        {
+            silo.UseRedisClustering(o.Redis);
+            silo.Configure<ClusterOptions>(c => { c.ClusterId = o.Cluster; c.ServiceId = "carretera"; });
+            silo.Configure<EndpointOptions>(e =>
+            {
+                e.AdvertisedIPAddress = IPAddress.Parse(o.IpNodo);
+                e.SiloPort = puertoSilo;
+                e.GatewayPort = puertoPasarela;
+            });
+        }
+    }
+
+    static int puertoLibre()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 
     static string direccion(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "?";

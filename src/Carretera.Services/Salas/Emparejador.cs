@@ -1,12 +1,15 @@
 using System.Text;
+using Orleans;
 
 namespace Carretera.Services;
 
 /// <summary>A room the matchmaking has filled: its players in the one order every member sees, and the node that relays it.</summary>
-public sealed record SalaFormada(string Id, string[] Orden, string Nodo);
+[GenerateSerializer, Immutable]
+public sealed record SalaFormada([property: Id(0)] string Id, [property: Id(1)] string[] Orden, [property: Id(2)] string Nodo);
 
 /// <summary>An invitation as the invitee is told of it; its id is the waiting room's.</summary>
-public sealed record InvitacionEnviada(string Id, string De, int Jugadores, int Variacion);
+[GenerateSerializer, Immutable]
+public sealed record InvitacionEnviada([property: Id(0)] string Id, [property: Id(1)] string De, [property: Id(2)] int Jugadores, [property: Id(3)] int Variacion);
 
 /// <summary>What the matchmaking tells a relay node about the players connected to it.</summary>
 public interface IAvisosNodo
@@ -21,8 +24,8 @@ public interface IAvisosNodo
 }
 
 /// <summary>
-/// Queues, waiting rooms, presence and invitations. One node keeps them in memory
-/// (<see cref="EmparejadorLocal"/>); several nodes share them through grains.
+/// Queues, waiting rooms, presence and invitations. They live in the cluster's grains
+/// (<see cref="EmparejadorOrleans"/>), on one node or shared by several.
 /// Players are named by their account names; a name is compared case-blind.
 /// </summary>
 public interface IEmparejador
@@ -43,201 +46,4 @@ public interface IEmparejador
 public static class NombresJugador
 {
     public static string Clave(string nombre) => (nombre ?? "").Trim().Normalize(NormalizationForm.FormKC).ToLowerInvariant();
-}
-
-/// <summary>The matchmaking of a single node, in memory.</summary>
-public sealed class EmparejadorLocal : IEmparejador
-{
-    sealed class Espera
-    {
-        public string Id;
-        public string Anfitrion;
-        public int Jugadores, Variacion;
-        public readonly List<string> Miembros = new();
-        public readonly HashSet<string> Pendientes = new();
-    }
-
-    readonly object cerrojo = new();
-    readonly Dictionary<string, (string direccion, IAvisosNodo avisos)> nodos = new();
-    readonly Dictionary<string, (string nombre, string nodo)> presencia = new();
-    readonly Dictionary<(int, int), List<string>> colas = new();
-    readonly Dictionary<string, object> buscando = new();
-    readonly Dictionary<string, Espera> esperas = new();
-
-    public Task Registrar(string nodo, string direccion, IAvisosNodo avisos)
-    {
-        lock (cerrojo) nodos[nodo] = (direccion, avisos);
-        return Task.CompletedTask;
-    }
-
-    public Task Retirar(string nodo)
-    {
-        lock (cerrojo) nodos.Remove(nodo);
-        return Task.CompletedTask;
-    }
-
-    public Task<string> Direccion(string nodo)
-    {
-        lock (cerrojo) return Task.FromResult(nodos.TryGetValue(nodo, out var n) ? n.direccion : null);
-    }
-
-    public Task Presente(string jugador, string nodo)
-    {
-        lock (cerrojo) presencia[NombresJugador.Clave(jugador)] = (jugador, nodo);
-        return Task.CompletedTask;
-    }
-
-    public Task Ausente(string jugador, string nodo)
-    {
-        var avisos = new List<Action>();
-        lock (cerrojo)
-        {
-            string k = NombresJugador.Clave(jugador);
-            if (presencia.TryGetValue(k, out var p) && p.nodo == nodo)
-            {
-                presencia.Remove(k);
-                salir(k, avisos);
-                foreach (var e in esperas.Values.ToList())
-                    if (e.Pendientes.Remove(k)) comprobar(e, avisos);
-            }
-        }
-        foreach (var a in avisos) a();
-        return Task.CompletedTask;
-    }
-
-    public Task BuscarRapida(string jugador, int jugadores, int variacion)
-    {
-        var avisos = new List<Action>();
-        lock (cerrojo)
-        {
-            string k = NombresJugador.Clave(jugador);
-            salir(k, avisos);
-            if (!colas.TryGetValue((jugadores, variacion), out var cola)) colas[(jugadores, variacion)] = cola = new List<string>();
-            cola.Add(k);
-            buscando[k] = cola;
-            if (cola.Count >= jugadores)
-            {
-                var orden = cola.Take(jugadores).ToList();
-                cola.RemoveRange(0, jugadores);
-                formar(orden, avisos);
-            }
-        }
-        foreach (var a in avisos) a();
-        return Task.CompletedTask;
-    }
-
-    public Task Invitar(string de, string a, int jugadores, int variacion)
-    {
-        var avisos = new List<Action>();
-        lock (cerrojo)
-        {
-            string kd = NombresJugador.Clave(de), ka = NombresJugador.Clave(a);
-            if (!(buscando.TryGetValue(kd, out var b) && b is Espera e && e.Anfitrion == kd && e.Jugadores == jugadores))
-            {
-                salir(kd, avisos);
-                e = new Espera { Id = Guid.NewGuid().ToString("N"), Anfitrion = kd, Jugadores = jugadores, Variacion = variacion };
-                e.Miembros.Add(kd);
-                esperas[e.Id] = e;
-                buscando[kd] = e;
-            }
-            if (ka != kd && !e.Miembros.Contains(ka) && presencia.TryGetValue(ka, out var pa) && nodos.TryGetValue(pa.nodo, out var n))
-            {
-                e.Pendientes.Add(ka);
-                var inv = new InvitacionEnviada(e.Id, presencia[kd].nombre, jugadores, variacion);
-                string nombre = pa.nombre;
-                avisos.Add(() => n.avisos.Invitado(nombre, inv));
-            }
-            comprobar(e, avisos);
-        }
-        foreach (var x in avisos) x();
-        return Task.CompletedTask;
-    }
-
-    public Task Responder(string jugador, string invitacion, bool acepta)
-    {
-        var avisos = new List<Action>();
-        lock (cerrojo)
-        {
-            string k = NombresJugador.Clave(jugador);
-            if (invitacion == null || !esperas.TryGetValue(invitacion, out var e) || !e.Pendientes.Remove(k))
-            {
-                if (acepta) avisar(k, (av, nombre) => av.SalaFallida(nombre), avisos);
-            }
-            else if (acepta)
-            {
-                salir(k, avisos);
-                e.Miembros.Add(k);
-                buscando[k] = e;
-                if (e.Miembros.Count == e.Jugadores)
-                {
-                    esperas.Remove(e.Id);
-                    formar(e.Miembros, avisos);
-                }
-            }
-            else comprobar(e, avisos);
-        }
-        foreach (var a in avisos) a();
-        return Task.CompletedTask;
-    }
-
-    public Task Salir(string jugador)
-    {
-        var avisos = new List<Action>();
-        lock (cerrojo) salir(NombresJugador.Clave(jugador), avisos);
-        foreach (var a in avisos) a();
-        return Task.CompletedTask;
-    }
-
-    void salir(string k, List<Action> avisos)
-    {
-        if (!buscando.Remove(k, out var b)) return;
-        if (b is List<string> cola) cola.Remove(k);
-        else if (b is Espera e)
-        {
-            e.Miembros.Remove(k);
-            if (e.Anfitrion == k) fallar(e, avisos);
-            else comprobar(e, avisos);
-        }
-    }
-
-    // A waiting room that cannot fill any more (declined, gone) fails for everyone in it.
-    void comprobar(Espera e, List<Action> avisos)
-    {
-        if (e.Miembros.Count + e.Pendientes.Count < e.Jugadores) fallar(e, avisos);
-    }
-
-    void fallar(Espera e, List<Action> avisos)
-    {
-        esperas.Remove(e.Id);
-        foreach (var m in e.Miembros)
-        {
-            buscando.Remove(m);
-            avisar(m, (av, nombre) => av.SalaFallida(nombre), avisos);
-        }
-        e.Miembros.Clear();
-        e.Pendientes.Clear();
-    }
-
-    void avisar(string k, Action<IAvisosNodo, string> que, List<Action> avisos)
-    {
-        if (presencia.TryGetValue(k, out var p) && nodos.TryGetValue(p.nodo, out var n)) avisos.Add(() => que(n.avisos, p.nombre));
-    }
-
-    void formar(List<string> claves, List<Action> avisos)
-    {
-        var nombres = claves.Select(k => presencia.TryGetValue(k, out var p) ? p.nombre : k).ToArray();
-        string nodo = presencia.TryGetValue(claves[0], out var h) ? h.nodo : null;
-        if (nodo == null || !nodos.TryGetValue(nodo, out var anfitrion))
-        {
-            foreach (var k in claves) { buscando.Remove(k); avisar(k, (av, nombre) => av.SalaFallida(nombre), avisos); }
-            return;
-        }
-        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), nombres, nodo);
-        avisos.Add(() => anfitrion.avisos.CrearSala(sala));
-        foreach (var k in claves)
-        {
-            buscando.Remove(k);
-            avisar(k, (av, nombre) => av.UnirseASala(nombre, sala), avisos);
-        }
-    }
 }
