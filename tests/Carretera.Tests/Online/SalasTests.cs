@@ -1,0 +1,345 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+using Carretera.Services;
+using LiteNetLib;
+
+namespace Carretera.Tests.Online;
+
+/// <summary>One game's room client with what its events said, pumped by the test as the game's frames would.</summary>
+sealed class Jugador : IDisposable
+{
+    public readonly string Nombre;
+    public readonly ClienteSalasUdp Cliente;
+    public readonly List<string> Eventos = new();
+    public readonly List<(bool fiable, string de, byte[] datos)> Mensajes = new();
+    public readonly List<InvitacionSala> Invitaciones = new();
+    public bool? Conectada;
+
+    public Jugador(string nombre, string url, string token)
+    {
+        Nombre = nombre;
+        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), () => token);
+        Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add("conectada " + ok); };
+        Cliente.SalaAbandonada += () => Eventos.Add("abandonada");
+        Cliente.ParticipanteSalio += id => Eventos.Add("salio " + id);
+        Cliente.PeersConectados += ids => Eventos.Add("llegaron " + string.Join(",", ids));
+        Cliente.PeersDesconectados += ids => Eventos.Add("se fueron " + string.Join(",", ids));
+        Cliente.MensajeRecibido += (f, de, d) => Mensajes.Add((f, de, d));
+        Cliente.InvitacionRecibida += i => Invitaciones.Add(i);
+    }
+
+    public void Dispose() => Cliente.Dispose();
+}
+
+/// <summary>A services server with rooms on free loopback ports and a fresh SQLite store.</summary>
+sealed class ServidorSalas : IDisposable
+{
+    public readonly ServidorServicios Servidor;
+    readonly string carpeta = Directory.CreateTempSubdirectory("carretera-salas-").FullName;
+    readonly HttpClient http = new();
+    readonly List<IDisposable> cosas = new();
+
+    public ServidorSalas(Action<OpcionesServicios> ajustar = null)
+    {
+        var o = new OpcionesServicios { Sqlite = Path.Combine(carpeta, "s.db"), CuentasPorHora = 1000 };
+        ajustar?.Invoke(o);
+        Servidor = ServidorServicios.Iniciar(o).GetAwaiter().GetResult();
+    }
+
+    public RelaySalas Relay => Servidor.Salas;
+
+    public string Token(string nombre)
+    {
+        var r = http.PostAsJsonAsync(Servidor.Url + "/v1/cuentas", new { nombre, clave = "clave-segura-1" }).GetAwaiter().GetResult();
+        Assert.True(r.IsSuccessStatusCode, "account " + nombre + ": " + r.StatusCode);
+        return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString();
+    }
+
+    public Jugador Jugador(string nombre)
+    {
+        var j = new Jugador(nombre, Servidor.Url, Token(nombre));
+        cosas.Add(j);
+        return j;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in cosas) c.Dispose();
+        Servidor.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        http.Dispose();
+        try { Directory.Delete(carpeta, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs every client's frame until the condition holds.</summary>
+    public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = 15, Func<string> estado = null)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(segundos);
+        while (!hecho())
+        {
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + (estado == null ? "" : ": " + estado()));
+            foreach (var j in jugadores) j.Cliente.Procesar();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Frames for a while, for things that must not happen.</summary>
+    public static void Durante(IEnumerable<Jugador> jugadores, double segundos)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(segundos);
+        while (DateTime.UtcNow < fin)
+        {
+            foreach (var j in jugadores) j.Cliente.Procesar();
+            Thread.Sleep(2);
+        }
+    }
+}
+
+public class SalasTests
+{
+    static byte[] datos(params byte[] b) => b;
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 1)]
+    public void Quick_match_fills_one_room_in_one_order_and_relays_with_the_true_sender(int oponentes, int variacion)
+    {
+        using var s = new ServidorSalas();
+        var js = Enumerable.Range(0, oponentes + 1).Select(i => s.Jugador("piloto" + i)).ToList();
+        // Someone searching the other size must not end up in this room.
+        var otro = s.Jugador("intruso");
+        otro.Cliente.BuscarPartidaRapida(oponentes == 1 ? 3 : 1, oponentes == 1 ? 1 : 0);
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(oponentes, variacion);
+        var todos = js.Append(otro).ToList();
+        ServidorSalas.Esperar(todos, () => js.All(j => j.Conectada == true), "every player's room");
+
+        var orden = js[0].Cliente.Participantes.ToList();
+        Assert.Equal(oponentes + 1, orden.Count);
+        Assert.DoesNotContain("intruso", orden);
+        foreach (var j in js)
+        {
+            Assert.Equal(orden, j.Cliente.Participantes);
+            Assert.Equal(j.Nombre, j.Cliente.MiId);
+            Assert.Contains("llegaron " + string.Join(",", orden.Where(n => n != j.Nombre)), j.Eventos);
+        }
+        Assert.Null(otro.Conectada);
+
+        // Each sends one update and three ordered reliable messages; everyone else gets them, from the right sender.
+        for (int i = 0; i < js.Count; i++)
+        {
+            js[i].Cliente.EnviarATodos(datos(1, 0x55, (byte)i), false);
+            for (byte k = 0; k < 3; k++) js[i].Cliente.EnviarATodos(datos(1, 0x43, (byte)i, k), true);
+        }
+        ServidorSalas.Esperar(js, () => js.All(j => j.Mensajes.Count(m => m.fiable) == 3 * oponentes), "the reliable messages", 3, () => string.Join(" / ", js.Select(j => j.Nombre + ":" + string.Join(",", j.Mensajes.Select(m => m.fiable + m.de + m.datos.Length)))));
+        ServidorSalas.Durante(js, 0.2);
+        for (int i = 0; i < js.Count; i++)
+        {
+            var j = js[i];
+            Assert.DoesNotContain(j.Mensajes, m => m.de == j.Nombre);
+            foreach (var m in j.Mensajes) Assert.Equal(js[m.datos[2]].Nombre, m.de);
+            foreach (var de in js.Where(x => x != j))
+            {
+                var suyos = j.Mensajes.Where(m => m.fiable && m.de == de.Nombre).Select(m => m.datos[3]).ToList();
+                Assert.Equal(new byte[] { 0, 1, 2 }, suyos);
+                // Loopback may lose an unreliable datagram only in theory; one arrived here for each sender.
+                Assert.Contains(j.Mensajes, m => !m.fiable && m.de == de.Nombre && m.datos[1] == 0x55);
+            }
+        }
+    }
+
+    [Fact]
+    public void Leaving_or_dropping_out_tells_the_others_and_keeps_the_order()
+    {
+        using var s = new ServidorSalas();
+        var js = Enumerable.Range(0, 4).Select(i => s.Jugador("corredor" + i)).ToList();
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(3, 1);
+        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room");
+        var orden = js[0].Cliente.Participantes.ToList();
+        var sale = js.Single(j => j.Nombre == orden[1]);
+        var cae = js.Single(j => j.Nombre == orden[2]);
+        var quedan = js.Where(j => j != sale && j != cae).ToList();
+
+        sale.Cliente.SalirSala();
+        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada") && quedan.All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
+        Assert.Null(sale.Cliente.MiId);
+        Assert.Empty(sale.Cliente.Participantes);
+        foreach (var j in quedan.Append(cae)) Assert.Contains("se fueron " + sale.Nombre, j.Eventos);
+
+        // A game that just closes is noticed too (its connection ends).
+        cae.Dispose();
+        ServidorSalas.Esperar(quedan, () => quedan.All(j => j.Eventos.Contains("salio " + cae.Nombre)), "the dropped player to be told", 20);
+        foreach (var j in quedan) Assert.Equal(orden.Where(n => n != sale.Nombre && n != cae.Nombre), j.Cliente.Participantes);
+
+        // Messages from someone who left never arrive as theirs.
+        sale.Cliente.EnviarATodos(datos(1, 2, 3), true);
+        quedan[0].Cliente.EnviarATodos(datos(9, 9), true);
+        ServidorSalas.Esperar(quedan, () => quedan[1].Mensajes.Any(m => m.datos[0] == 9), "the remaining players' message");
+        Assert.DoesNotContain(quedan[1].Mensajes, m => m.de == sale.Nombre);
+    }
+
+    [Fact]
+    public void An_invitation_is_told_by_name_and_accepted_or_declined()
+    {
+        using var s = new ServidorSalas();
+        var ana = s.Jugador("Ana");
+        var bea = s.Jugador("Bea");
+        var js = new[] { ana, bea };
+        bea.Cliente.Conectar();
+        ServidorSalas.Esperar(js, () => bea.Cliente.Conectado, "Bea online");
+        Thread.Sleep(100);
+
+        // Declined: the inviter's room cannot be set up.
+        ana.Cliente.Invitar("BEA", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 1, "the invitation");
+        Assert.Equal("Ana", bea.Invitaciones[0].deJugador);
+        bea.Cliente.RechazarInvitacion(bea.Invitaciones[0].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == false, "the decline");
+        Assert.Null(bea.Conectada);
+
+        // Accepted: one room, the inviter first.
+        ana.Conectada = null;
+        ana.Cliente.Invitar("bea", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 2, "the second invitation");
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == true && bea.Conectada == true, "the invited room");
+        Assert.Equal(new[] { "Ana", "Bea" }, ana.Cliente.Participantes);
+        Assert.Equal(new[] { "Ana", "Bea" }, bea.Cliente.Participantes);
+
+        // Nobody of that name online, and an invitation that no longer exists.
+        ana.Cliente.SalirSala();
+        bea.Cliente.SalirSala();
+        ana.Conectada = bea.Conectada = null;
+        ana.Cliente.Invitar("nadie-asi", 1, 0);
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == false && bea.Conectada == false, "both to fail");
+    }
+
+    [Fact]
+    public void A_connection_without_a_valid_session_is_refused()
+    {
+        using var s = new ServidorSalas();
+        var falso = new Jugador("falso", s.Servidor.Url, "no-es-un-token");
+        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, null);
+        using var _1 = falso;
+        using var _2 = sinSesion;
+        falso.Cliente.BuscarPartidaRapida(1, 0);
+        sinSesion.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(new[] { falso, sinSesion }, () => falso.Conectada == false && sinSesion.Conectada == false, "both searches to fail");
+        Assert.False(falso.Cliente.Conectado);
+
+        // Straight to the UDP port, past the services: a made-up token and a revoked one are refused.
+        string token = s.Token("revocado");
+        using (var h = new HttpClient())
+        {
+            var p = new HttpRequestMessage(HttpMethod.Delete, s.Servidor.Url + "/v1/sesiones/actual");
+            p.Headers.Authorization = new("Bearer", token);
+            Assert.True(h.Send(p).IsSuccessStatusCode);
+        }
+        foreach (var t in new[] { "inventado", token })
+        {
+            using var crudo = new PeerCrudo(s.Relay.Puerto, t);
+            Assert.False(crudo.EsperarConexion(), "connected with token " + t);
+        }
+        Assert.Equal(0, s.Relay.Conectados);
+    }
+
+    [Fact]
+    public void A_peer_cannot_speak_for_another_and_flooding_is_throttled()
+    {
+        using var s = new ServidorSalas();
+        var legal = s.Jugador("legal");
+        using var crudo = new PeerCrudo(s.Relay.Puerto, s.Token("tramposo"));
+        Assert.True(crudo.EsperarConexion());
+        crudo.Enviar(new byte[] { 1, 1, 0, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+        legal.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(new[] { legal }, () => legal.Conectada == true, "the room", 10);
+        crudo.Esperar(() => crudo.Recibidos.Any(r => r[0] == 2 && r[1] == 1));
+        int lugarLegal = legal.Cliente.Participantes.ToList().IndexOf("legal");
+
+        // A relay-style message claiming to come from the other player is dropped; a data message is stamped with the true sender.
+        crudo.Enviar(new byte[] { (byte)(0x80 | lugarLegal), 1, 0x55 }, DeliveryMethod.ReliableOrdered);
+        crudo.Enviar(new byte[] { 6, (byte)(0x80 | lugarLegal), 7 }, DeliveryMethod.ReliableOrdered);
+        ServidorSalas.Esperar(new[] { legal }, () => legal.Mensajes.Count >= 1, "the honest message");
+        ServidorSalas.Durante(new[] { legal }, 0.2);
+        var m = Assert.Single(legal.Mensajes);
+        Assert.Equal("tramposo", m.de);
+        Assert.Equal(new byte[] { (byte)(0x80 | lugarLegal), 7 }, m.datos);
+
+        // Two thousand updates at once: the relay passes about one burst and drops the rest.
+        for (int i = 0; i < 2000; i++) crudo.Enviar(new byte[] { 6, 1, 0x55, (byte)i }, DeliveryMethod.Unreliable);
+        ServidorSalas.Durante(new[] { legal }, 0.5);
+        int pasaron = legal.Mensajes.Count - 1;
+        Assert.InRange(pasaron, 1, 400);
+        Assert.True(s.Relay.Descartados >= 1500, "dropped " + s.Relay.Descartados);
+    }
+
+    [Fact]
+    public void Garbage_datagrams_never_stop_the_relay()
+    {
+        using var s = new ServidorSalas(o => { });
+        var rnd = new Random(14);
+        using var crudo = new PeerCrudo(s.Relay.Puerto, s.Token("ruidoso"));
+        Assert.True(crudo.EsperarConexion());
+        using var udp = new UdpClient();
+        var destino = new IPEndPoint(IPAddress.Loopback, s.Relay.Puerto);
+        for (int i = 0; i < 5000; i++)
+        {
+            var b = new byte[rnd.Next(0, 80)];
+            rnd.NextBytes(b);
+            // Raw datagrams (any LiteNetLib header) and well-framed messages of any operation.
+            udp.Send(b, b.Length, destino);
+            if (b.Length > 0) crudo.Enviar(b, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            if (i % 200 == 0) Thread.Sleep(5);
+        }
+        Thread.Sleep(300);
+        var a = s.Jugador("despues1");
+        var b2 = s.Jugador("despues2");
+        a.Cliente.BuscarPartidaRapida(1, 77);
+        b2.Cliente.BuscarPartidaRapida(1, 77);
+        ServidorSalas.Esperar(new[] { a, b2 }, () => a.Conectada == true && b2.Conectada == true, "a room after the noise");
+        Assert.True(s.Relay.Malformados > 0);
+    }
+}
+
+/// <summary>A LiteNetLib peer that speaks to the relay directly, byte by byte, as a cheating or broken game would.</summary>
+sealed class PeerCrudo : IDisposable
+{
+    readonly LiteNetManager red;
+    readonly LiteNetPeer peer;
+    public readonly List<byte[]> Recibidos = new();
+    bool cerrado;
+
+    public PeerCrudo(int puerto, string token, string sala = "")
+    {
+        var oyente = new EventBasedLiteNetListener();
+        oyente.NetworkReceiveEvent += (_, r, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
+        oyente.PeerDisconnectedEvent += (_, _) => cerrado = true;
+        red = new LiteNetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
+        red.Start();
+        var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto(token).Texto(sala);
+        peer = red.Connect(new IPEndPoint(IPAddress.Loopback, puerto), w.Copia());
+    }
+
+    public bool EsperarConexion()
+    {
+        var fin = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < fin && !cerrado && peer.ConnectionState != ConnectionState.Connected) Thread.Sleep(5);
+        return peer.ConnectionState == ConnectionState.Connected;
+    }
+
+    public void Enviar(byte[] b, DeliveryMethod m) => peer.Send(b, m);
+
+    public void Esperar(Func<bool> hecho)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            lock (Recibidos) if (hecho()) return;
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("the raw peer waited in vain");
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Dispose() => red.Stop();
+}
