@@ -42,6 +42,8 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     public event Action salaLista;
     /// <summary>A search or room ended (left, fallen back, failed).</summary>
     public event Action salaTerminada;
+    /// <summary>Players joined (+n) or left (−n) the room being filled; the lobby counts them.</summary>
+    public event Action<int> cambioJugadores;
     /// <summary>Players in the room or the search so far (the lobby's count), the player included.</summary>
     public int jugadoresEnSala { get; private set; }
     /// <summary>Whether a search or a room is going on.</summary>
@@ -91,6 +93,12 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     }
 
     public override void Update() => cliente?.Procesar();
+
+    public override void OnDestroy()
+    {
+        (cliente as IDisposable)?.Dispose();
+        base.OnDestroy();
+    }
 
     public void startMatchMacking2Players() => partidaRapida(0, 1, modoDeJuego.onlineRace2Players);
     public void startMatchMacking4Players() => partidaRapida(1, 3, modoDeJuego.onlineRace4Players);
@@ -263,11 +271,13 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     public void OnPeersConnected(IReadOnlyList<string> ids)
     {
         foreach (var id in ids) ShowMPStatus("Player " + id + " has joined.");
+        cambioJugadores?.Invoke(ids.Count);
     }
 
     public void OnPeersDisconnected(IReadOnlyList<string> ids)
     {
         foreach (var id in ids) ShowMPStatus("Player " + id + " has left.");
+        cambioJugadores?.Invoke(-ids.Count);
     }
 
     public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)

@@ -46,6 +46,7 @@ public static class EscenaMenuPrincipal
         central.gameObject.tag = "UIPanelCentral";
 
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        PanelOnline.Construir(paneles.transform, m.grupoJugar.transform.Find("PanelCarrera") ?? m.grupoJugar.transform, gpg);
         FichaCuenta(canvas.transform, gpg, m);
     }
 
