@@ -88,10 +88,22 @@ public static class MensajesSala
         m.engine = F(d, 30); m.steerAngle = F(d, 34); m.dureza = F(d, 38);
         m.acelerando = d[42] != 0; m.frenando = d[43] != 0; m.dandoMarchaAtras = d[44] != 0; m.dandoFrenoMano = d[45] != 0;
         m.numMensaje = F(d, 46); m.mVelocity = F(d, 50);
-        // A NaN or infinity would poison the car's transform and physics for good.
+        // A NaN, an infinity or a number no car can have would poison the car's transform and physics for good.
         for (int o = 2; o < 42; o += 4) if (!float.IsFinite(F(d, o))) return false;
-        return float.IsFinite(m.numMensaje) && float.IsFinite(m.mVelocity);
+        if (!float.IsFinite(m.numMensaje) || !float.IsFinite(m.mVelocity)) return false;
+        if (MathF.Abs(m.pos.X) > MaxPosicion || MathF.Abs(m.pos.Y) > MaxPosicion || MathF.Abs(m.pos.Z) > MaxPosicion) return false;
+        if (MathF.Abs(m.engine) > MaxMagnitud || MathF.Abs(m.steerAngle) > MaxMagnitud || MathF.Abs(m.dureza) > MaxMagnitud || MathF.Abs(m.mVelocity) > MaxMagnitud) return false;
+        // A rotation must be a unit quaternion; one a little off (rounding) is put right, anything else refused.
+        float largo = MathF.Sqrt(m.rot.X * m.rot.X + m.rot.Y * m.rot.Y + m.rot.Z * m.rot.Z + m.rot.W * m.rot.W);
+        if (!(largo > 0.5f && largo < 2f)) return false;
+        m.rot = Quaternion.Normalize(m.rot);
+        return true;
     }
+
+    /// <summary>Metres from the origin beyond which no map reaches.</summary>
+    public const float MaxPosicion = 100_000f;
+    /// <summary>Bound on torque, steer angle, health and speed in an update.</summary>
+    public const float MaxMagnitud = 10_000_000f;
 
     public static bool LeerEscena(ReadOnlySpan<byte> d, out int escena, out int ruta)
     {

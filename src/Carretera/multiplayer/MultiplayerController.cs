@@ -51,7 +51,8 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
 
     IClienteSalas cliente;
     Coroutine busqueda;
-    readonly List<Coroutine> entregas = new();
+    // One pending hand-over per sender: a repeated start replaces the one still waiting, so a flood cannot pile them up.
+    readonly Dictionary<string, Coroutine> entregas = new();
 
     /// <summary>The room service; setting it hooks this controller up as its listener.</summary>
     public IClienteSalas Cliente
@@ -67,6 +68,9 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     }
 
     public bool HayServicio => cliente != null;
+
+    /// <summary>Start data still waiting for the race scene.</summary>
+    public int entregasPendientes => entregas.Values.Count(c => !c.IsDone);
 
     void Enganchar(IClienteSalas c)
     {
@@ -300,7 +304,9 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
             case MensajesSala.TipoStart:
                 MensajesSala.LeerStart(data, out int color, out int modelo, out int durezaMax, out int freno);
                 ShowMPStatus("Recibimos el start de: " + senderId);
-                entregas.Add(StartCoroutine(esperarParaSetearStart(modelo, color, durezaMax, freno, senderId)));
+                string de = senderId ?? "";
+                if (entregas.TryGetValue(de, out var previa) && !previa.IsDone) StopCoroutine(previa);
+                entregas[de] = StartCoroutine(esperarParaSetearStart(modelo, color, durezaMax, freno, senderId));
                 break;
             case MensajesSala.TipoUpdate:
                 if (!MensajesSala.LeerUpdate(data, out var m)) return;

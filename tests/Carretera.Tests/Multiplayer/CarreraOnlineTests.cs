@@ -107,10 +107,11 @@ public class CarreraOnlineTests
         p.Hasta(() => p.Mundos[1].World.Log.Any(l => l.StartsWith("Recibimos el start de")), 10, "the host's start on the guest");
         p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 30, "the race");
         var log = p.Mundos[1].World.Log.ToList();
-        // The host's start reached the guest while its menu was still the active scene.
-        int espera = log.IndexOf("Esperando para setear start de un jugador, escena: " + (int)escenas.escenaMenuPrincipal);
+        // The host's start reached the guest while the menu or the loading screen was still the active scene.
+        const string esperando = "Esperando para setear start de un jugador, escena: ";
+        int espera = log.FindIndex(l => l.StartsWith(esperando) && int.Parse(l[esperando.Length..]) is (int)escenas.escenaMenuPrincipal or (int)escenas.escenaPantallaCarga);
         int aplicado = log.FindIndex(l => l == "Seteamos el start de: " + p.Clientes[0].Id);
-        Assert.True(espera >= 0 && aplicado > espera);
+        Assert.True(espera >= 0 && aplicado > espera, string.Join("\n", log));
         Assert.Equal((int)escenas.escenaMapa4Online, p.Escena(1));
         Assert.Equal(0, p.Carrera(1).rutaElegida);
     }

@@ -110,6 +110,9 @@ public class MensajesSalaTests
         { "par motor NaN", Con(Update(), 30, float.NaN) },
         { "contador NaN", Con(Update(), 46, float.NaN) },
         { "velocidad −∞", Con(Update(), 50, float.NegativeInfinity) },
+        { "posición fuera de todo mapa", Con(Update(), 6, 1e30f) },
+        { "rotación nula", Con(Con(Update(), 26, 0), 22, 0) },
+        { "salud enorme", Con(Update(), 38, 3e38f) },
         { "escena que no es un mapa online", new byte[] { 1, 0x43, 0, 0, 0, 0, 0, 0, 0, 0 } },
         { "ruta fuera de 0..3", new byte[] { 1, 0x43, 12, 0, 0, 0, 9, 0, 0, 0 } },
     };
@@ -129,5 +132,20 @@ public class MensajesSalaTests
         // The same controller still takes a good update.
         mc.OnRealTimeMessageReceived(false, "x", Update());
         Assert.Equal(new Vector3(5, 0, 0), mc.posicion);
+    }
+
+    [Fact]
+    public void un_start_repetido_sustituye_al_que_espera_sin_amontonarlos()
+    {
+        using var w = new TestWorld();
+        var mc = MultiplayerController.Instance;
+        var b = new List<byte>();
+        MensajesSala.EscribirStart(b, 1, 2, 100, 2000);
+        for (int i = 0; i < 50; i++) mc.OnRealTimeMessageReceived(true, "x", b.ToArray());
+        mc.OnRealTimeMessageReceived(true, "y", b.ToArray());
+        w.Frames(1);
+        Assert.Equal(2, mc.entregasPendientes);
+        mc.leaveRoom();
+        Assert.Equal(0, mc.entregasPendientes);
     }
 }
