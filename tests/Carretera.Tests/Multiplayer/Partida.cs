@@ -10,6 +10,10 @@ public sealed class Partida : IDisposable
     public readonly SalasEnMemoria Hub = new();
     public readonly List<MenuWorld> Mundos = new();
     public readonly List<SalasEnMemoria.Cliente> Clientes = new();
+    /// <summary>The room service of each game, whichever it is.</summary>
+    public readonly List<IClienteSalas> Servicios = new();
+    /// <summary>Milliseconds of real time to leave between rounds of frames (a real network needs them).</summary>
+    public int Pausa;
 
     /// <summary>Draws the listed integers first, then goes on like a seeded source.</summary>
     public sealed class TiradasPrimero : IRandomSource
@@ -21,7 +25,7 @@ public sealed class Partida : IDisposable
         public float Range(float min, float max) => min + (float)resto.NextDouble() * (max - min);
     }
 
-    public Partida(int jugadores, bool menu = false)
+    public Partida(int jugadores, bool menu = false, Func<int, IClienteSalas> servicio = null)
     {
         for (int i = 0; i < jugadores; i++)
         {
@@ -32,9 +36,11 @@ public sealed class Partida : IDisposable
                 w.World.Loop.Scenes.Register(n, new SceneDefinition { Name = "ovalo online", Build = () => EscenaCarrera.Construir(e, CircuitoPrueba.Construir) });
             }
             GameManager.Instance.cocheExpositor = AjusteCoche.baseDe(i % 2 == 0 ? nombreModelos.SEDAN : nombreModelos.TURISMO, (coloresCoches)(i + 2));
-            var c = Hub.Nuevo("J" + (i + 1));
+            IClienteSalas c;
+            if (servicio != null) c = servicio(i);
+            else { var h = Hub.Nuevo("J" + (i + 1)); Clientes.Add(h); c = h; }
             MultiplayerController.Instance.Cliente = c;
-            Clientes.Add(c);
+            Servicios.Add(c);
             Mundos.Add(w);
             if (menu) w.AbrirMenu();
         }
@@ -48,7 +54,11 @@ public sealed class Partida : IDisposable
     public int Escena(int i) => En(i, () => SceneManager.ActiveScene);
 
     /// <summary>One physics-rate frame in every world, in turn.</summary>
-    public void Paso() { foreach (var w in Mundos) w.World.Loop.Frame(Time.FixedStep); }
+    public void Paso()
+    {
+        foreach (var w in Mundos) w.World.Loop.Frame(Time.FixedStep);
+        if (Pausa > 0) Thread.Sleep(Pausa);
+    }
 
     public void Pasos(float segundos) { for (float t = 0; t < segundos; t += Time.FixedStep) Paso(); }
 
