@@ -215,8 +215,29 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         return true;
     }
 
+    /// <summary>The player's place right now among the room's cars, from how far along the route each is.</summary>
+    public int posicionEnVivo
+    {
+        get
+        {
+            if (estado == EstadoCarrera.Terminada) return posicionJugador;
+            if (progreso == null || cocheBaseJugador == null) return 1;
+            float mio = progreso.De(cocheBaseJugador);
+            return 1 + Rivales.Count(r => enMeta.Contains(r) || progreso.De(r.gameObject) > mio);
+        }
+    }
+
+    /// <summary>Shows the live place as "n/size" on the race's place read-out.</summary>
+    public LocalizedText textoPosicion;
+    int posicionMostrada;
+
     public override void Update()
     {
+        if (textoPosicion != null && posicionEnVivo != posicionMostrada)
+        {
+            posicionMostrada = posicionEnVivo;
+            textoPosicion.SetKey("online_posicionEnVivo", posicionMostrada, Math.Max(participantes.Count, 1));
+        }
         if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && cocheBaseJugador != null)
             progreso?.Actualizar(cocheBaseJugador, Rivales.Select(r => r.gameObject));
     }

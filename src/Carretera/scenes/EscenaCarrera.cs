@@ -126,8 +126,15 @@ public static class EscenaCarrera
         espera.Fill();
         UiBuilder.Translated(espera.transform, "Texto", "cargando", Theme.Heading, Theme.TextSecondary, TextAlign.Center).Anchor(0.5f, 0.5f, 600, 60);
 
-        if (online) return ConstruirOnline(mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, pausa, chase, tablero,
+        if (online)
+        {
+            // The small map follows the offline field of cars; the online race shows its place only.
+            mapa.gameObject.SetActive(false);
+            var om = ConstruirOnline(mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, pausa, chase, tablero,
             botonPausa, reanudar, sonido, rendirse, volverFin, volverRoto, sonidoPanel);
+            om.textoPosicion = posicion.GetComponent<LocalizedText>();
+            return om;
+        }
 
         var gestor = new GameObject("OfflineRaceManager");
         gestor.SetActive(false);
