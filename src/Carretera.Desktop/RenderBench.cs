@@ -25,13 +25,16 @@ internal static class RenderBench
             case var b when b.StartsWith("carreras"):
                 foreach (var line in SimulacionCarrera.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case "garbage":
+                GarbageBench.Start(options);
+                return null;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, carreras[:map[:route[:seeds]]])");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, garbage, carreras[:map[:route[:seeds]]])");
                 return 2;
         }
     }
@@ -42,11 +45,11 @@ internal static class RenderBench
     {
         if (!Active) return;
         watch.Restart();
-        Drive();
+        DriveCircle();
     }
 
     /// <summary>Laps the painted 40 m circle at about 60 km/h, steering by the distance and heading to it.</summary>
-    static void Drive()
+    internal static void DriveCircle()
     {
         var car = GameObject.FindWithTag("PlayerCar");
         if (car == null) return;

@@ -50,6 +50,9 @@ public static class Pictures
 
     public static Picture Get(int id) => Now.Get(id);
 
+    /// <summary>Copies every registered picture into <paramref name="into"/> (cleared first), safely against painters on other threads.</summary>
+    public static void CopyAll(List<Picture> into) => Now.CopyAll(into);
+
     /// <summary>The pictures of one world; painting workers may register into it from other threads.</summary>
     public sealed class Table
     {
@@ -88,5 +91,11 @@ public static class Pictures
         }
 
         public Picture Get(int id) { lock (byId) return byId.TryGetValue(id, out var p) ? p : null; }
+
+        public void CopyAll(List<Picture> into)
+        {
+            into.Clear();
+            lock (byId) foreach (var p in byId.Values) into.Add(p);
+        }
     }
 }

@@ -5,8 +5,8 @@ namespace Carretera.Menu;
 
 /// <summary>
 /// The menu's way into online races: the four choices (two or four players, at random or by invitation)
-/// with the car-in-the-workshop and sign-in checks, the lobby while a room fills, and invitations
-/// from other players shown with accept and decline.
+/// go through the games object's workshop and sign-in checks, then matchmaking starts here with the
+/// lobby while a room fills; invitations from other players are shown with accept and decline.
 /// </summary>
 public sealed class EntradaOnline : Component
 {
@@ -20,8 +20,6 @@ public sealed class EntradaOnline : Component
     public LocalizedText tituloLobby;
     public GameObject panelInvitacion;
     public LocalizedText textoInvitacion;
-    /// <summary>Whether the player is signed in (the services' session unless a test says otherwise).</summary>
-    public Func<bool> autenticado;
     /// <summary>Makes the room service the first time it is needed.</summary>
     public Func<IClienteSalas> crearCliente = () => ClienteSalasUdp.DelJuego();
 
@@ -30,7 +28,6 @@ public sealed class EntradaOnline : Component
     InvitacionSala mostrada;
 
     static MultiplayerController mc => MultiplayerController.Instance;
-    bool conSesion => autenticado?.Invoke() ?? gpg?.Autenticado ?? false;
 
     public override void Start()
     {
@@ -40,10 +37,11 @@ public sealed class EntradaOnline : Component
         m.invitacionRecibida += alRecibirInvitacion;
         m.salaLista += cerrarLobby;
         m.salaTerminada += cerrarLobby;
+        if (gpg != null) gpg.empezarEmparejamiento = empezar;
         panelLobby?.SetActive(false);
         panelInvitacion?.SetActive(false);
         // Signed in already: be reachable for invitations while the menu is open.
-        if (conSesion) asegurarCliente();
+        if (gpg?.Autenticado == true) asegurarCliente();
     }
 
     public override void OnDestroy()
@@ -55,10 +53,22 @@ public sealed class EntradaOnline : Component
         m.salaTerminada -= cerrarLobby;
     }
 
-    public void playOnline2Players() => entrar(mc.startMatchMacking2Players, false);
-    public void playOnline4Players() => entrar(mc.startMatchMacking4Players, false);
-    public void playOnline2PlayersInvitation() => entrar(mc.startInvitationMatchmaking2Players, true);
-    public void playOnline4PlayersInvitation() => entrar(mc.startInvitationMatchmaking4Players, true);
+    // Without the games object (a test of the rooms alone) matchmaking starts at once.
+    public void playOnline2Players() { if (gpg != null) gpg.playOnline2Players(); else empezar(2, false); }
+    public void playOnline4Players() { if (gpg != null) gpg.playOnline4Players(); else empezar(4, false); }
+    public void playOnline2PlayersInvitation() { if (gpg != null) gpg.playOnline2PlayersInvitation(); else empezar(2, true); }
+    public void playOnline4PlayersInvitation() { if (gpg != null) gpg.playOnline4PlayersInvitation(); else empezar(4, true); }
+
+    /// <summary>Starts matchmaking for a room of <paramref name="jugadores"/>, at random or by invitation, and shows the lobby.</summary>
+    public void empezar(int jugadores, bool porInvitacion)
+    {
+        if (!asegurarCliente()) return;
+        var m = mc;
+        if (porInvitacion) { if (jugadores == 4) m.startInvitationMatchmaking4Players(); else m.startInvitationMatchmaking2Players(); }
+        else if (jugadores == 4) m.startMatchMacking4Players();
+        else m.startMatchMacking2Players();
+        abrirLobby(porInvitacion);
+    }
 
     bool cocheEnTaller()
     {
@@ -66,20 +76,6 @@ public sealed class EntradaOnline : Component
         if (coche == null || coche.instalando == 0) return false;
         PanelMensajes.Notificar(TextosGenericos.cocheEnTaller);
         return true;
-    }
-
-    bool pedirSesion()
-    {
-        if (conSesion) return true;
-        PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, () => gpg?.LogIn());
-        return false;
-    }
-
-    void entrar(Action empezar, bool porInvitacion)
-    {
-        if (cocheEnTaller() || !pedirSesion() || !asegurarCliente()) return;
-        empezar();
-        abrirLobby(porInvitacion);
     }
 
     bool asegurarCliente()

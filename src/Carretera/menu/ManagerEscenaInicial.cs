@@ -73,8 +73,19 @@ public sealed class ManagerEscenaInicial : Component
         textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
     }
 
-    public void setTextoMonedas() => textoMonedas.text = numero(ManagerBBDD.Instance.getMonedasJugador());
-    public void setTextoPiezas() => textoPiezas.text = numero(ManagerBBDD.Instance.getPiezasJugador());
+    public void setTextoMonedas() => contador(textoMonedas).Poner(ManagerBBDD.Instance.getMonedasJugador());
+    public void setTextoPiezas() => contador(textoPiezas).Poner(ManagerBBDD.Instance.getPiezasJugador());
+
+    // The header balances count to their new value after a purchase or a sale.
+    static ContadorFichas contador(Text t)
+    {
+        var c = t.GetComponent<ContadorFichas>();
+        if (c != null) return c;
+        c = t.gameObject.AddComponent<ContadorFichas>();
+        c.texto = t;
+        c.formato = numero;
+        return c;
+    }
     public void actualizarTokens() { setTextoMonedas(); setTextoPiezas(); }
 
     public void actualizarDivision()
@@ -199,7 +210,7 @@ public sealed class ManagerEscenaInicial : Component
 
     public void cargarDeLaNube()
     {
-        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloud();
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloudPedido();
         else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
     }
 

@@ -3,6 +3,7 @@ using Carretera.Services;
 
 namespace Carretera.Tests.EndToEnd;
 
+[Collection(VentanaCollection.Name)]
 public class DosMaquinasTests
 {
     static void Ajuste(string dir, string clave, int valor)

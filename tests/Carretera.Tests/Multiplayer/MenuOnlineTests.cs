@@ -5,10 +5,11 @@ namespace Carretera.Tests.Multiplayer;
 
 public class MenuOnlineTests
 {
-    static EntradaOnline Entrada(Partida p, int i, bool conSesion = true) => p.En(i, () =>
+    // The workshop and sign-in checks belong to the games object and are tested with it; here matchmaking starts at once.
+    static EntradaOnline Entrada(Partida p, int i) => p.En(i, () =>
     {
         var e = GameObject.FindObjectOfType<EntradaOnline>();
-        e.autenticado = () => conSesion;
+        e.gpg = null;
         return e;
     });
 
@@ -60,41 +61,6 @@ public class MenuOnlineTests
             Assert.False(MultiplayerController.Instance.enSala);
         });
         Assert.Contains("We have left the room. We should probably perform some clean-up tasks.", p.Mundos[0].World.Log);
-    }
-
-    [Fact]
-    public void con_el_coche_en_el_taller_solo_sale_el_aviso_aunque_haya_sesion()
-    {
-        using var p = new Partida(1, menu: true);
-        Entrada(p, 0);
-        p.En(0, () =>
-        {
-            GameManager.Instance.cocheExpositor.instalando = 1;
-            GameObject.FindObjectOfType<EntradaOnline>().playOnline4PlayersInvitation();
-            Assert.Contains(GameObject.FindObjectsOfType<PanelMensajes>(), m => m.TextoContenido.text == TextosGenericos.cocheEnTaller);
-            Assert.False(GameObject.FindObjectOfType<EntradaOnline>().panelLobby.activeSelf);
-        });
-        Assert.Empty(p.Hub.Enviados);
-        Assert.DoesNotContain(p.Mundos[0].World.Log, l => l.StartsWith("We are connected"));
-    }
-
-    [Fact]
-    public void sin_sesion_pregunta_si_iniciarla_y_no_busca()
-    {
-        using var p = new Partida(2, menu: true);
-        Entrada(p, 0, conSesion: false);
-        Entrada(p, 1);
-        p.En(0, () => GameObject.FindObjectOfType<EntradaOnline>().playOnline2Players());
-        p.En(1, () => GameObject.FindObjectOfType<EntradaOnline>().playOnline2Players());
-        p.Pasos(1);
-        p.En(0, () =>
-        {
-            var pregunta = GameObject.FindObjectsOfType<PanelMensajes>().Single();
-            Assert.Equal(TextosGenericos.NecesitasEstarLogeado, pregunta.TextoContenido.text);
-            Assert.NotNull(pregunta.butonConfirmar);
-            Assert.False(MultiplayerController.Instance.enSala);
-        });
-        Assert.Null(p.Clientes[1].MiId);
     }
 
     [Fact]

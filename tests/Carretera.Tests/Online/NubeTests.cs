@@ -270,11 +270,18 @@ public class NubeTests
         MenuWorld.Find<Button>("FichaCuenta/botonCuenta").OnClick();
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoNombre").text = "Piloto Ñandú";
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoClave").text = "una clave larga";
+        // A wrong password first: the panel says why and the chip goes back to its state.
+        MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonEntrar").OnClick();
+        s.Calma();
+        Assert.Equal(TextosServicios.claveIncorrecta, MenuWorld.Find<Text>("PanelInicioSesion/Tarjeta/textoAviso").text);
+        Assert.Equal(Translations.Get("sinSesion"), MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
         MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonCrearCuenta").OnClick();
         s.Calma();
 
         Assert.True(ClienteServicios.Instance.Autenticado);
         Assert.Equal("Piloto Ñandú", MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
+        // The cloud was dealt with on this installation already: no download.
+        Assert.DoesNotContain("Loading game progress from the cloud.", s.Menu.World.Log);
         string guardado = File.ReadAllText(Path.Combine(s.Menu.World.DataDir, ClienteServicios.ArchivoSesion));
         Assert.DoesNotContain("una clave larga", guardado);
         Assert.DoesNotContain(s.Menu.World.Log, l => l.Contains("una clave larga"));
@@ -321,5 +328,58 @@ public class NubeTests
         MundoServicios.Panel(null)?.butonConfirmar.OnClick();
         s.Calma();
         Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
+    }
+
+    [Fact]
+    public void Online_play_needs_a_car_out_of_the_workshop_and_a_sign_in_and_starts_matchmaking_only_when_pressed_signed_in()
+    {
+        using var s = new MundoServicios();
+        ManagerPlayerPrefs.Instance.setPrimeraVezCargadaPartida(true);
+        ManagerPlayerPrefs.Instance.setNoQuiereLogearse(true);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        var gpg = GameObject.FindObjectOfType<ManagerGooglePlayGames>();
+        var pedidas = new List<(int, bool)>();
+        gpg.empezarEmparejamiento = (n, inv) => pedidas.Add((n, inv));
+        s.Recordar(s.Cuenta("retadora"));
+
+        // Signed out: only the question; confirming signs in and starts nothing.
+        gpg.playOnline2Players();
+        var pregunta = MundoServicios.Panel("necesitasEstarLogueado");
+        Assert.NotNull(pregunta);
+        pregunta.butonConfirmar.OnClick();
+        s.Calma();
+        Assert.True(ClienteServicios.Instance.Autenticado);
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor = new cocheGameManager(new CochesExpositor { instalando = 1 });
+        gpg.playOnline4PlayersInvitation();
+        Assert.NotNull(MundoServicios.Panel("cocheEnTaller"));
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor.instalando = 0;
+        gpg.playOnline4PlayersInvitation();
+        gpg.playOnline2Players();
+        Assert.Equal(new[] { (4, true), (2, false) }, pedidas);
+    }
+
+    [Fact]
+    public void The_cloud_load_button_asks_even_after_the_first_time_and_says_when_the_cloud_is_empty()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("curiosa");
+        s.Recordar(sesion);
+        var menu = s.Menu.AbrirMenu(0);
+        s.Calma();
+        Assert.True(Prefs.getPrimeraVezCargadaPartida());
+
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.Contains(GameObject.FindObjectsOfType<PanelMensajes>(), p => p.TextoContenido.text == Translations.Get("nubeVacia"));
+
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.NotNull(s.Pregunta());
     }
 }

@@ -15,3 +15,10 @@ static class AssemblySetup
         ThreadPool.SetMinThreads(Math.Max(worker, 128), Math.Max(io, 32));
     }
 }
+
+/// <summary>Tests that open the game's window and drive it by wall-clock scripts run alone, after the rest, so a busy machine does not change what they see.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class VentanaCollection
+{
+    public const string Name = "Ventana";
+}
