@@ -79,7 +79,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public float tiempoRescate = 12f;
     /// <summary>Times the opponent was put back on the route.</summary>
     public int rescates;
-    float mejorDistancia = float.MaxValue, sinProgreso;
+    float mejorDistancia = float.MaxValue, sinProgreso, volcado;
     int waypointVigilado = -1;
 
     const float GiroMaximo = 45f;
@@ -192,10 +192,14 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         bool pasado = d < waypointDetector + 15f && transform.InverseTransformPoint(punto).Z < 0;
         if (!pasado && d >= waypointDetector) return false;
         if (pasado || d < AlcanceSeguro) return true;
+        // The way is clear for the car's whole width: from the middle and from both front corners.
         var siguiente = waypoints[contadorWaypoints].position;
-        var origen = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
-        var hacia = new Vector3(siguiente.X, origen.Y, siguiente.Z) - origen;
-        return hacia.LengthSquared() < 1e-4f || !Physics.Raycast(origen, Vector3.Normalize(hacia), out _, hacia.Length(), nonCarsLayers, false, rigid);
+        foreach (var desde in new[] { transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f), PORL?.position ?? transform.position, PORR?.position ?? transform.position })
+        {
+            var hacia = new Vector3(siguiente.X, desde.Y, siguiente.Z) - desde;
+            if (hacia.LengthSquared() > 1e-4f && Physics.Raycast(desde, Vector3.Normalize(hacia), out _, hacia.Length(), nonCarsLayers, false, rigid)) return false;
+        }
+        return true;
     }
 
     const float AlcanceSeguro = 10f;
@@ -203,14 +207,21 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
     public float velocidadCurva = 60f;
 
+    // The bend is the sharper of the turn from the car's heading to the new point and the turn the route makes at the point just reached.
     float velocidadParaCurva()
     {
         if (currentWaypoint == null) return 60f;
-        var hacia = currentWaypoint.position - transform.position; hacia.Y = 0;
-        var delante = transform.forward; delante.Y = 0;
-        if (hacia.LengthSquared() < 1e-4f || delante.LengthSquared() < 1e-4f) return 60f;
-        float angulo = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(hacia), Vector3.Normalize(delante)), -1f, 1f)) * MathX.Rad2Deg;
+        float angulo = Angulo(transform.forward, currentWaypoint.position - transform.position);
+        int actual = Array.IndexOf(waypoints, currentWaypoint);
+        if (actual >= 2) angulo = MathF.Max(angulo, Angulo(waypoints[actual - 1].position - waypoints[actual - 2].position, currentWaypoint.position - waypoints[actual - 1].position));
         return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
+    }
+
+    static float Angulo(Vector3 a, Vector3 b)
+    {
+        a.Y = 0; b.Y = 0;
+        if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathX.Rad2Deg;
     }
 
     void raceState()
@@ -373,10 +384,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     void vigilarProgreso()
     {
         if (currentWaypoint == null || waypoints.Length < 2) return;
+        // On its side or its roof there is nothing to back out of: it goes back on the route after two seconds.
+        volcado = transform.up.Y < 0.3f ? volcado + Time.fixedDeltaTime : 0f;
         float d = Vector3.Distance(transform.position, currentWaypoint.position);
-        if (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
+        if (volcado < 2f && (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f)) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
         sinProgreso += Time.fixedDeltaTime;
-        if (sinProgreso < tiempoRescate) return;
+        if (sinProgreso < tiempoRescate && volcado < 2f) return;
+        volcado = 0;
         sinProgreso = 0; mejorDistancia = float.MaxValue;
         Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
         var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);

@@ -58,7 +58,6 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
             salidaAudio.spatialBlend = 0f;
             salidaAudio.outputAudioMixerGroup = AudioMixer.Sonidos;
         }
-        audioCarHit ??= Sonidos.GolpeCoche;
         salidaAudio.Play();
     }
 

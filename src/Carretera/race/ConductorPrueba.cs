@@ -61,7 +61,7 @@ public sealed class ConductorPrueba : Component
         drivetrain.control = c;
     }
 
-    float mejor = float.MaxValue, sinProgreso;
+    float mejor = float.MaxValue, sinProgreso, volcado;
     int vigilado = -1;
     /// <summary>Times the driver was put back on the route.</summary>
     public int rescates;
@@ -70,10 +70,11 @@ public sealed class ConductorPrueba : Component
     void rescatar(Vector3 p, Vector3 objetivo)
     {
         if (!drivetrain.carreraComienza || drivetrain.cocheRoto) return;
+        volcado = transform.up.Y < 0.3f ? volcado + Time.fixedDeltaTime : 0f;
         float d = Plano(objetivo - p).Length();
-        if (siguiente != vigilado || d < mejor - 2f) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
-        if ((sinProgreso += Time.fixedDeltaTime) < 12f || siguiente == 0) return;
-        sinProgreso = 0; mejor = float.MaxValue;
+        if (volcado < 2f && (siguiente != vigilado || d < mejor - 2f)) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
+        if (((sinProgreso += Time.fixedDeltaTime) < 12f && volcado < 2f) || siguiente == 0) return;
+        sinProgreso = 0; mejor = float.MaxValue; volcado = 0;
         var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, GetComponent<Carretera.Engine.Physics.Rigidbody>());
         var hacia = Plano(objetivo - desde);
         transform.position = desde + Vector3.UnitY * 0.4f;

@@ -324,10 +324,14 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     // Closing the game mid-race counts as giving up.
     public void OnApplicationQuit() { if (ManagerBBDD.Instance?.Abierta == true) abandonar(); }
 
+    /// <summary>Goes back to the main menu through the loading screen (the scene wires the scene switcher here).</summary>
+    public Action alVolver;
+
     public void volverAlMenuInicial()
     {
         Time.timeScale = 1f;
-        ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        if (alVolver != null) alVolver();
+        else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
     public void Pause()
@@ -343,7 +347,11 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         panelPausa?.SetActive(false);
     }
 
-    public override void OnDestroy() { if (Time.timeScale == 0f) Time.timeScale = 1f; }
+    public override void OnDestroy()
+    {
+        if (Time.timeScale == 0f) Time.timeScale = 1f;
+        if (manejadorJugador != null) manejadorJugador.cocheJugadorRoto -= alRomperse;
+    }
 
     static void seleccionarPrimero(GameObject panel)
     {

@@ -147,6 +147,7 @@ public static class EscenaCarrera
         m.panelPausa = pausa;
         m.camaraPersecucion = chase; m.dashboard = tablero;
         m.audioCarHit = Sonidos.GolpeCoche;
+        m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         var hud = gestor.AddComponent<HudCarrera>();
         hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();

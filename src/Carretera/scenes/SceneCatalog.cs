@@ -11,6 +11,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManagerCore scenes)
     {
         PinturasMenu.EmpezarEnSegundoPlano();
+        PlanoMapa.EmpezarEnSegundoPlano();
         scenes.Register((int)escenas.escenaBD, new SceneDefinition { Name = "escenaBD", Build = EscenaBD.Build });
         scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Prepare = PinturasMenu.Preparar, Build = EscenaTutorial.Build });
         scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PinturasMenu.Preparar, Build = EscenaMenuPrincipal.Build });
@@ -25,6 +26,12 @@ public static class SceneCatalog
                 // The map is worked out behind the loading screen, then built with the race.
                 var mapa = new ConstructorMapa(MapasEscenas.mapaDe(e));
                 scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Construir(e, () => mapa.Construir()) });
+            }
+            else if (n <= (int)escenas.escenaMapa4OfflineCarrera)
+            {
+                // one builder per map, kept with the scene: prepared behind the loading screen, built when shown
+                var mapa = new ConstructorMapa((n - (int)escenas.escenaMapa1OfflineLibre) / 2 + 1);
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaLibre.Build(mapa) });
             }
             else scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }

@@ -17,13 +17,14 @@ public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, float tie
 public static class SimulacionCarrera
 {
     /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs).</summary>
-    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null)
+    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "carretera-carrera-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         bool consola = Debug.ToConsole;
         Debug.ToConsole = false;
         var loop = new GameLoop();
+        if (registro != null) loop.LineWritten += registro;
         try
         {
             Singletons.ResetAll();
@@ -56,11 +57,13 @@ public static class SimulacionCarrera
             var pasos = new List<double>();
             var reloj = new Stopwatch();
             float salida = float.NaN;
-            for (float t = 0; t < limite + 5f; t += Time.FixedStep)
+            // Frames of four physics steps: the race is the same, the per-frame work (interface, frame callbacks) a quarter.
+            const int PasosPorFrame = 4;
+            for (float t = 0; t < limite + 5f; t += Time.FixedStep * PasosPorFrame)
             {
                 reloj.Restart();
-                loop.Frame(Time.FixedStep);
-                if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds);
+                loop.Frame(Time.FixedStep * PasosPorFrame);
+                if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds / PasosPorFrame);
                 if (float.IsNaN(salida) && m.cuentaAtras == 0 && m.estado != EstadoCarrera.CuentaAtras) salida = t;
                 if (float.IsNaN(salida)) continue;
                 if (float.IsNaN(jugador) && m.estado == EstadoCarrera.Terminada) jugador = t - salida;

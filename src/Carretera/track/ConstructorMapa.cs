@@ -103,7 +103,7 @@ public sealed class ConstructorMapa
         foreach (var rp in p.rutas.OrderBy(r => r.posicion)) m.rutas.Add(Ruta(m.raiz, rp));
         var salida = Hijo(m.raiz, "PosInicial");
         var primera = p.rutas.OrderBy(r => r.posicion).FirstOrDefault();
-        salida.transform.position = primera != null ? primera.salidas[0].posicion + new Vector3(0, 0.2f, 0) : new Vector3(0, 2, 0);
+        salida.transform.position = primera != null ? primera.centro.posicion + new Vector3(0, 0.2f, 0) : new Vector3(0, 2, 0);
         m.posInicial = salida.transform;
 
         var trafico = Hijo(m.raiz, "Trafico");
@@ -189,35 +189,40 @@ public sealed class ConstructorMapa
     }
 }
 
-/// <summary>Slow swell on a water surface: the vertices rise and fall in two crossing waves.</summary>
+/// <summary>
+/// Slow swell on a water surface: the vertices rise and fall in two crossing waves. The cycle is made
+/// once as a handful of meshes shown in turn, so nothing is sent to the graphics card again while it plays.
+/// </summary>
 public sealed class AguaOndas : Component
 {
     public float amplitud = 0.09f, velocidad = 1.1f;
-    Vector3[] base0;
-    Mesh propia;
+    public const int Fases = 16;
+    Mesh[] fases;
+    MeshRenderer r;
     float t;
 
     public override void Start()
     {
-        var r = GetComponent<MeshRenderer>();
+        r = GetComponent<MeshRenderer>();
         if (r?.mesh == null) { enabled = false; return; }
-        // each water gets its own copy, so a shared prepared mesh is never disturbed
-        propia = new Mesh { name = r.mesh.name, vertices = (Vector3[])r.mesh.vertices.Clone(), normals = r.mesh.normals, colors = r.mesh.colors, indices = r.mesh.indices };
-        propia.Changed();
-        base0 = r.mesh.vertices;
-        r.mesh = propia;
+        var b0 = r.mesh.vertices;
+        fases = new Mesh[Fases];
+        for (int k = 0; k < Fases; k++)
+        {
+            float fase = 2 * MathF.PI * k / Fases;
+            var v = new Vector3[b0.Length];
+            for (int i = 0; i < v.Length; i++)
+                v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
+            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, indices = r.mesh.indices };
+            fases[k].Changed();
+        }
+        r.mesh = fases[0];
     }
 
     public override void Update()
     {
-        if (propia == null) return;
-        t += Time.deltaTime * velocidad;
-        var v = propia.vertices;
-        for (int i = 0; i < v.Length; i++)
-        {
-            var b = base0[i];
-            v[i] = new Vector3(b.X, amplitud * (MathF.Sin(b.X * 0.09f + t) + MathF.Sin(b.Z * 0.13f - t * 0.8f)), b.Z);
-        }
-        propia.Changed();
+        if (fases == null) return;
+        t = (t + Time.deltaTime * velocidad) % (2 * MathF.PI);
+        r.mesh = fases[(int)(t / (2 * MathF.PI) * Fases) % Fases];
     }
 }

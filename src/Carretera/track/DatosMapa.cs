@@ -81,6 +81,9 @@ public sealed class LuzMapa
 public sealed class SueloMapa
 {
     public string color = "#5C8C4A", color2 = "#6B9954";
+    /// <summary>Colour of the ground above <see cref="alturaNieve"/> (none when empty).</summary>
+    public string nieve = "";
+    public float alturaNieve = 1e6f;
     public float altura = 0;
     /// <summary>Height of the hills away from the roads.</summary>
     public float relieve = 0;

@@ -21,6 +21,8 @@ public sealed class MapaPreparado
         public int posicion;
         public float ancho;
         public List<Pose> salidas = new();
+        /// <summary>On the centre line just behind the start: free drive starts here, clear of both lanes of traffic.</summary>
+        public Pose centro;
         public List<Vector3> waypoints = new();
         public List<Pose> puertas = new();
         public Pose meta;
@@ -134,6 +136,8 @@ public sealed class MapaPreparado
         var tris = new List<Vector3>();
         Color c1 = DatosMapa.ColorDe(datos.suelo.color), c2 = DatosMapa.ColorDe(datos.suelo.color2);
         var roca = new Color(0.48f, 0.46f, 0.44f);
+        bool hayNieve = !string.IsNullOrEmpty(datos.suelo.nieve);
+        var nieve = hayNieve ? DatosMapa.ColorDe(datos.suelo.nieve) : Color.White;
         for (int i = 0; i < k; i++)
             for (int j = 0; j < k; j++)
             {
@@ -143,6 +147,8 @@ public sealed class MapaPreparado
                 var col = Color.Lerp(c1, c2, mezcla);
                 float pendiente = MathF.Max(MathF.Abs(p10.Y - p00.Y), MathF.Abs(p01.Y - p00.Y)) / CeldaSuelo;
                 if (pendiente > 0.6f) col = Color.Lerp(col, roca, MathX.Clamp01((pendiente - 0.6f) * 2));
+                float alto = (p00.Y + p11.Y) / 2 + (mezcla - 0.5f) * 6;
+                if (hayNieve && alto > datos.suelo.alturaNieve) col = Color.Lerp(col, nieve, MathX.Clamp01((alto - datos.suelo.alturaNieve) / 4) * (pendiente > 1.2f ? 0.5f : 1f));
                 Tri(b, tris, p00, p01, p11, col); Tri(b, tris, p00, p11, p10, col);
             }
         piezas.Add(new Pieza($"Suelo {x0:0} {z0:0}", b.ToMesh("suelo"), false, tris.ToArray(), CapasMapa.Suelo));
@@ -261,9 +267,9 @@ public sealed class MapaPreparado
     Color Tono(List<string> colores, string defecto) => DatosMapa.ColorDe(colores != null && colores.Count > 0 ? colores[azar.Next(colores.Count)] : defecto);
 
     /// <summary>True where an object of this footprint would stand on a road or in water.</summary>
-    bool Estorba(float x, float z, float radio)
+    bool Estorba(float x, float z, float radio, float margen = 3.5f)
     {
-        if (indice.Cercana(x, z, 40).fuera < radio + 3.5f) return true;
+        if (indice.Cercana(x, z, 40).fuera < radio + margen) return true;
         foreach (var a in datos.agua)
             if (MathF.Abs(x - a.centro[0]) < a.tamano[0] / 2 + radio + 2 && MathF.Abs(z - a.centro[1]) < a.tamano[1] / 2 + radio + 2) return true;
         return MathF.Abs(x) > datos.extension - 4 || MathF.Abs(z) > datos.extension - 4;
@@ -309,9 +315,9 @@ public sealed class MapaPreparado
 
     void Poner(string tipo, float x, float z, float giro, float ancho, float alto, Color color, float fondo = 0)
     {
-        float radio = tipo switch { "edificio" or "casa" or "nave" => ancho * 0.72f, "contenedor" => 6.5f, "grua" => 9, "farola" or "senal" => 0.5f, _ => ancho * 0.35f };
+        float radio = tipo switch { "edificio" or "casa" or "nave" or "marquesina" => ancho * 0.72f, "contenedor" => 6.5f, "grua" => 9, "farola" or "senal" => 0.5f, _ => ancho * 0.35f };
         if (tipo is not ("farola" or "senal") && Estorba(x, z, radio)) return;
-        if (tipo is "farola" or "senal" && Estorba(x, z, 0)) return;
+        if (tipo is "farola" or "senal" && Estorba(x, z, 0, 1.2f)) return;
         float y = AlturaSuelo(x, z) - 0.1f;
         var p = new Vector3(x, y, z);
         var (b, luz) = TrozoDe(p);
@@ -325,7 +331,7 @@ public sealed class MapaPreparado
             {
                 float w = ancho, d = fondo > 0 ? fondo : ancho * (0.7f + (float)rnd.NextDouble() * 0.5f), h = alto;
                 b.Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d), color, Color.Lerp(color, Color.Black, 0.35f));
-                var vidrio = luces ? new Color(1f, 0.82f, 0.45f) : new Color(0.28f, 0.36f, 0.46f);
+                var vidrio = luces ? new Color(0.93f, 0.72f, 0.4f) : new Color(0.28f, 0.36f, 0.46f);
                 var destino = luces ? luz : b;
                 // one glazed band per floor and face, in stretches, some of them dark after hours
                 for (float fy = 2.2f; fy < h - 1.5f; fy += 4f)
@@ -336,7 +342,7 @@ public sealed class MapaPreparado
                         float paso = (largo - 2) / tramos;
                         for (int s = 0; s < tramos; s++)
                         {
-                            if (luces && rnd.NextDouble() < 0.3) continue;
+                            if (luces && rnd.NextDouble() < 0.45) continue;
                             Ventana(destino, cara, -largo / 2 + 1 + paso * (s + 0.5f), fy, media + 0.03f, vidrio, paso * 0.42f);
                         }
                     }
@@ -393,6 +399,30 @@ public sealed class MapaPreparado
                     b.Triangle(new Vector3(0.6f, h, 0), tip, tip - new Vector3(MathF.Sin(a) * 0.7f, 0, -MathF.Cos(a) * 0.7f), color, Vector3.UnitY);
                 }
                 Solido(p, new Vector3(0.6f, 3, 0.6f), giro);
+                break;
+            }
+            case "cactus":
+            {
+                float h = alto, r = 0.3f + ancho * 0.08f;
+                b.Box(new Vector3(0, h / 2, 0), new Vector3(r * 2, h, r * 2), color);
+                b.Box(new Vector3(r * 2.2f, h * 0.45f, 0), new Vector3(r * 2.4f, r * 1.4f, r * 1.4f), color);
+                b.Box(new Vector3(r * 3.0f, h * 0.62f, 0), new Vector3(r * 1.4f, h * 0.35f, r * 1.4f), color);
+                b.Box(new Vector3(-r * 2f, h * 0.55f, 0), new Vector3(r * 2f, r * 1.3f, r * 1.3f), color);
+                b.Box(new Vector3(-r * 2.6f, h * 0.7f, 0), new Vector3(r * 1.3f, h * 0.3f, r * 1.3f), color);
+                Solido(p, new Vector3(r * 2, h, r * 2), giro);
+                break;
+            }
+            case "marquesina":
+            {
+                float w = ancho, d = fondo > 0 ? fondo : ancho * 0.6f, h = alto;
+                var poste = new Color(0.85f, 0.85f, 0.82f);
+                foreach (var (lx, lz) in new[] { (-w / 2 + 1, -d / 2 + 1), (w / 2 - 1, -d / 2 + 1), (-w / 2 + 1, d / 2 - 1), (w / 2 - 1, d / 2 - 1) })
+                {
+                    b.Box(new Vector3(lx, h / 2, lz), new Vector3(0.4f, h, 0.4f), poste);
+                    Solido(p + Vector3.Transform(new Vector3(lx, 0, lz), Matrix4x4.CreateRotationY(giro * MathF.PI / 180f)), new Vector3(0.4f, h, 0.4f), giro);
+                }
+                b.Box(new Vector3(0, h + 0.4f, 0), new Vector3(w, 0.8f, d), color, new Color(0.9f, 0.9f, 0.88f));
+                b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 0.8f), new Color(0.3f, 0.3f, 0.32f));
                 break;
             }
             case "roca":
@@ -567,6 +597,7 @@ public sealed class MapaPreparado
             float lado = (k % 2 == 0 ? -1 : 1) * c.ancho / 4;
             ruta.salidas.Add(new Pose(Alto(c.centro[i] + Plano(c, i) * lado * s) + new Vector3(0, 0.3f, 0), Dir(i)));
         }
+        { int i = c.Vecino(i0, -s * 2); ruta.centro = new Pose(Alto(c.centro[i]) + new Vector3(0, 0.3f, 0), Dir(i)); }
         int total = c.cerrada ? (int)(c.Cuenta * Math.Clamp(r.longitud, 0.1f, 0.97f)) : (s > 0 ? c.Cuenta - 1 - i0 : i0);
         const int cada = 6;
         for (int k = cada; k <= total; k += cada) ruta.waypoints.Add(Alto(c.centro[c.Vecino(i0, s * k)]) + new Vector3(0, 0.5f, 0));
@@ -588,16 +619,32 @@ public sealed class MapaPreparado
         var c = carreteras[t.carretera];
         int s = Math.Sign(t.sentido == 0 ? 1 : t.sentido);
         var circ = new CircuitoPreparado();
-        const int cada = 8;
-        int pasos = c.Cuenta / cada;
-        for (int k = 0; k < pasos; k++)
+        // a point every 40 m on the straights, every 10 m through the bends, so the cars keep to their lane
+        int desde = 0;
+        for (int k = 0; k < c.Cuenta; k++)
         {
-            int i = s > 0 ? k * cada : (c.Cuenta - k * cada) % c.Cuenta;
+            int i = ((s * k) % c.Cuenta + c.Cuenta) % c.Cuenta;
+            float giro = MathF.Acos(Math.Clamp(Vector3.Dot(c.direccion[i], c.direccion[c.Vecino(i, 4 * s)]), -1, 1)) * 180 / MathF.PI;
+            int cada = giro > 10 ? 2 : 8;
+            if (k - desde < cada && k != 0) continue;
+            if (c.Cuenta - k < cada / 2) break; // leave the closing stretch to the first point
+            desde = k;
             circ.puntos.Add(c.centro[i] + Plano(c, i) * (c.ancho / 4) * s + new Vector3(0, 0.5f + 0.02f * c.indice, 0));
             circ.direcciones.Add(c.direccion[i] * s);
         }
         int coches = Math.Max(0, t.coches);
-        for (int k = 0; k < coches; k++) circ.salidas.Add(k * pasos / Math.Max(1, coches));
+        // spread by distance, not by point count, and never on a bend
+        var largo = new float[circ.puntos.Count];
+        for (int k = 1; k < largo.Length; k++) largo[k] = largo[k - 1] + Vector3.Distance(circ.puntos[k - 1], circ.puntos[k]);
+        float total = largo[^1] + Vector3.Distance(circ.puntos[^1], circ.puntos[0]);
+        for (int k = 0; k < coches; k++)
+        {
+            float meta = total * k / Math.Max(1, coches);
+            int j = Array.FindIndex(largo, l => l >= meta);
+            if (j < 0) j = 0;
+            while (j + 1 < largo.Length && largo[j + 1] - largo[j] < 30) j++;
+            circ.salidas.Add(j);
+        }
         return circ;
     }
 }

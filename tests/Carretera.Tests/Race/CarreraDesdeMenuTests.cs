@@ -62,6 +62,8 @@ public class CarreraDesdeMenuTests
         Assert.Equal(90 + puntos, w.Bd.getPuntosDivisionJugador());
         var textoMonedas = GameObject.FindObjectOfType<ManagerEscenaInicial>().textoMonedas.text;
         Assert.Equal((monedas + premio).ToString("#,0", System.Globalization.CultureInfo.GetCultureInfo("es-ES")), textoMonedas);
+        // Reaching 100 points is the first arrival in the second division: the menu marks it and shows its event.
+        Assert.Equal(90 + puntos >= 100, ManagerPlayerPrefs.Instance.existePrimeraVezEnDivisionIniciado());
     }
 
     [Fact]

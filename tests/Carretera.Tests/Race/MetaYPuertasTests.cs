@@ -87,6 +87,7 @@ public class MetaYPuertasTests
             coche.GetComponent<KRZ_Inputs>().enabled = false;
             var c = coche.AddComponent<Coche>();
             c.durezaMax = 100;
+            c.audioCarHit = Sonidos.GolpeCoche;
             coche.GetComponent<Rigidbody>().useGravity = false;
             coches.Add(c);
         }
@@ -97,7 +98,9 @@ public class MetaYPuertasTests
         Assert.Equal(100 - coches[0].danio, coches[0].dureza, 3);
         Assert.Equal(coches[0].danio / 100f + 0.2f, coches[0].volumenGolpe, 3);
         Assert.InRange(coches[0].volumenGolpe, 0.345f, 0.3501f);
+        Assert.Equal(1, coches[0].salidaAudio.oneShotCount);
         Assert.Equal(100, coches[1].dureza);   // the cone tagged "nonCollision" does nothing
         Assert.Equal(0, coches[1].volumenGolpe);
+        Assert.Equal(0, coches[1].salidaAudio.oneShotCount);
     }
 }
