@@ -8,6 +8,7 @@ string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
+if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -16,7 +17,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|services [CLIENTS] [SECONDS]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]");
     return 2;
 }
 

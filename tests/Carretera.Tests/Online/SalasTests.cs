@@ -305,17 +305,17 @@ public class SalasTests
 /// <summary>A LiteNetLib peer that speaks to the relay directly, byte by byte, as a cheating or broken game would.</summary>
 sealed class PeerCrudo : IDisposable
 {
-    readonly LiteNetManager red;
-    readonly LiteNetPeer peer;
+    readonly NetManager red;
+    readonly NetPeer peer;
     public readonly List<byte[]> Recibidos = new();
     bool cerrado;
 
     public PeerCrudo(int puerto, string token, string sala = "")
     {
-        var oyente = new EventBasedLiteNetListener();
-        oyente.NetworkReceiveEvent += (_, r, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
+        var oyente = new EventBasedNetListener();
+        oyente.NetworkReceiveEvent += (_, r, _, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
         oyente.PeerDisconnectedEvent += (_, _) => cerrado = true;
-        red = new LiteNetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
+        red = new NetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
         red.Start();
         var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto(token).Texto(sala);
         peer = red.Connect(new IPEndPoint(IPAddress.Loopback, puerto), w.Copia());
