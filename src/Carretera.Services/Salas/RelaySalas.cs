@@ -220,7 +220,10 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             {
                 if (peer.Tag is not Miembro m) return;
                 if (!ficha(m)) { Interlocked.Increment(ref descartados); return; }
-                if (!atender(m, new Lector(lector.RawData.AsSpan(lector.UserDataOffset, lector.UserDataSize)), metodo))
+                var datos = lector.RawData.AsSpan(lector.UserDataOffset, lector.UserDataSize);
+                // Matchmaking requests reach the cluster: each costs as much as ten room messages.
+                if (datos.Length > 0 && datos[0] != PedirDatos && !ficha(m, 9)) { Interlocked.Increment(ref descartados); return; }
+                if (!atender(m, new Lector(datos), metodo))
                     Interlocked.Increment(ref malformados);
             }
         }
@@ -232,17 +235,17 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         }
     }
 
-    bool ficha(Miembro m)
+    bool ficha(Miembro m, int coste = 1)
     {
         long t = ahora();
         m.Fichas = Math.Min(o.Rafaga, m.Fichas + (t - m.UltimaRecarga) * o.MensajesPorSegundo / 1000.0);
         m.UltimaRecarga = t;
-        if (m.Fichas < 1)
+        if (m.Fichas < coste)
         {
             if (m.Descartados++ % 1000 == 0) log.LogWarning("{n} sends too fast; its messages are being dropped", m.Nombre);
             return false;
         }
-        m.Fichas -= 1;
+        m.Fichas -= coste;
         return true;
     }
 
