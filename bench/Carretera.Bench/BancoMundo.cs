@@ -63,6 +63,16 @@ static class BancoMundo
                 double solver = pw.TotalSolverMilliseconds - solverAntes;
                 total.Add(ms); fisica.Add(solver); juego.Add(ms - solver);
             }
+            // Lookups by type that scenes make every frame: the main camera and the first of a type.
+            var busquedas = new List<double>();
+            for (int r = 0; r < 200; r++)
+            {
+                reloj.Restart();
+                for (int k = 0; k < 10; k++) { _ = Carretera.Engine.Render.Camera.main; _ = GameObject.FindObjectOfType<KRZ_Dashboard>(); }
+                busquedas.Add(reloj.Elapsed.TotalMilliseconds * 1000 / 20);
+            }
+            lineas.Add($"world_{coches}_objects: {loop.Objects.Count}");
+            lineas.Add($"world_{coches}_lookup_median: {Mediana(busquedas):0.00} µs");
             lineas.Add($"world_{coches}_frame_median: {Mediana(total):0.000} ms");
             lineas.Add($"world_{coches}_solver_median: {Mediana(fisica):0.000} ms");
             lineas.Add($"world_{coches}_game_code_median: {Mediana(juego):0.000} ms");

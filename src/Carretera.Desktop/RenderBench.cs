@@ -22,13 +22,16 @@ internal static class RenderBench
                 Debug.ToConsole = false;
                 foreach (var line in options.Bench == "handling" ? BancoVehiculo.handling() : BancoVehiculo.physics()) Console.WriteLine(line);
                 return 0;
+            case "garbage":
+                GarbageBench.Start(options);
+                return null;
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames)");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, garbage)");
                 return 2;
         }
     }
@@ -39,11 +42,11 @@ internal static class RenderBench
     {
         if (!Active) return;
         watch.Restart();
-        Drive();
+        DriveCircle();
     }
 
     /// <summary>Laps the painted 40 m circle at about 60 km/h, steering by the distance and heading to it.</summary>
-    static void Drive()
+    internal static void DriveCircle()
     {
         var car = GameObject.FindWithTag("PlayerCar");
         if (car == null) return;
@@ -56,8 +59,8 @@ internal static class RenderBench
         fwd = System.Numerics.Vector3.Normalize(fwd);
         float heading = MathF.Atan2(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Cross(fwd, tangent), System.Numerics.Vector3.UnitY), System.Numerics.Vector3.Dot(fwd, tangent));
         float kmh = car.GetComponent<KRZ_Drivetrain>()?.speed ?? 0;
-        Input.SetAxisOverride("Horizontal", Math.Clamp(0.25f + 0.08f * (dist - MallaPistaPruebas.RadioCirculo) + 2f * heading, -1f, 1f));
-        Input.SetAxisOverride("Vertical", Math.Clamp(0.1f * (60f - kmh), -1f, 1f));
+        Input.SetAxisOverride(Axis.Horizontal, Math.Clamp(0.25f + 0.08f * (dist - MallaPistaPruebas.RadioCirculo) + 2f * heading, -1f, 1f));
+        Input.SetAxisOverride(Axis.Vertical, Math.Clamp(0.1f * (60f - kmh), -1f, 1f));
     }
 
     public static void FrameEnd(int trianglesDrawn)

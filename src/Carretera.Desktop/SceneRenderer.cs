@@ -22,7 +22,6 @@ internal sealed class SceneRenderer
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     Texture2D puff, blob;
     // Reused every frame so drawing allocates nothing.
-    readonly List<MeshRenderer> drawList = new();
     readonly List<(float dist, Vector3 pos, float size, Engine.Color col)> puffs = new();
     static readonly Comparison<(float dist, Vector3 pos, float size, Engine.Color col)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
 
@@ -88,10 +87,10 @@ internal sealed class SceneRenderer
         Raylib.BeginMode3D(rlCam);
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
-        drawList.Clear();
-        drawList.AddRange(MeshRenderer.All);
-        foreach (var r in drawList)
+        var renderers = MeshRenderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r.mesh == null || r.mesh.indices.Length == 0 || !r.isActiveAndEnabled) continue;
             var world = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(r.mesh.boundsCenter, world);
@@ -163,8 +162,10 @@ internal sealed class SceneRenderer
     {
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var sh in BlobShadow.All)
+        var shadows = BlobShadow.All;
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var sh = shadows[i];
             if (!sh.visible || !sh.isActiveAndEnabled) continue;
             var n = sh.groundNormal;
             var f = sh.groundForward * (sh.currentSize.Y / 2);
@@ -180,8 +181,10 @@ internal sealed class SceneRenderer
     {
         var eye = view.position;
         puffs.Clear();
-        foreach (var ps in ParticleSystem.All)
+        var systems = ParticleSystem.All;
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.isActiveAndEnabled || ps.particles.Count == 0) continue;
             foreach (var p in ps.particles)
             {

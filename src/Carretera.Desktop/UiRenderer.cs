@@ -14,12 +14,16 @@ internal sealed class UiRenderer
     /// <summary>Textures by picture id: uploaded from <see cref="Pictures"/>, or rendered by the host itself.</summary>
     public static readonly Dictionary<int, Texture2D> Textures = new();
     static readonly Dictionary<int, int> uploadedVersion = new();
+    static readonly List<Picture> pictures = new();
 
     /// <summary>Uploads pictures that are new or changed since the last frame.</summary>
     static void UploadPictures()
     {
-        foreach (var (id, pic) in Pictures.All.ToArray())
+        // Painters on other threads may register while this runs: walk a copy, into a list kept for it.
+        Pictures.CopyAll(pictures);
+        foreach (var pic in pictures)
         {
+            int id = pic.Id;
             if (uploadedVersion.TryGetValue(id, out var v) && v == pic.Version) continue;
             if (Textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
             unsafe
@@ -48,8 +52,8 @@ internal sealed class UiRenderer
         TextMetrics.Measure = (text, size) =>
         {
             float scale = Canvas.Scale;
-            var f = FontFor(size * scale);
-            var m = Raylib.MeasureTextEx(f, text, size * scale, 0);
+            float px = MathF.Max(size * scale, Text.MinimumPixels);
+            var m = Raylib.MeasureTextEx(FontFor(px), text, px, 0);
             return new Vector2(m.X / scale, size);
         };
     }
@@ -71,7 +75,7 @@ internal sealed class UiRenderer
         Rect? activeClip = null;
         foreach (var c in list.Commands)
         {
-            if (!Equals(c.Clip, activeClip))
+            if (c.Clip != activeClip)
             {
                 if (activeClip != null) Raylib.EndScissorMode();
                 activeClip = c.Clip;
@@ -93,8 +97,8 @@ internal sealed class UiRenderer
                     else Raylib.DrawRectangleRec(area, col);
                     break;
                 case DrawKind.Text:
-                    var font = FontFor(c.FontSize * s);
-                    Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(area.X), MathF.Round(area.Y)), c.FontSize * s, 0, col);
+                    float px = MathF.Max(c.FontSize * s, Text.MinimumPixels);
+                    Raylib.DrawTextEx(FontFor(px), c.Text, new Vector2(MathF.Round(area.X), MathF.Round(area.Y)), px, 0, col);
                     break;
                 case DrawKind.Texture:
                     if (Textures.TryGetValue(c.TextureId, out var tex))

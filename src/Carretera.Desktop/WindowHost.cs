@@ -71,9 +71,11 @@ public sealed class WindowHost
                 app.Fail("--screenshot " + app.Options.Screenshot + " could not be written: " + error);
             Raylib.EndDrawing();
             RenderBench.FrameEnd(scene.TrianglesDrawn);
+            GarbageBench.FrameEnd(app);
         }
         app.Shutdown();
         RenderBench.Report();
+        GarbageBench.Report();
         audio.Stop();
         scene.Unload();
         ui.Unload();

@@ -179,10 +179,19 @@ public sealed class Almacen : IAsyncDisposable
         + "ON CONFLICT (cuenta_id, marcador) DO UPDATE SET puntos = excluded.puntos, actualizado = excluded.actualizado WHERE excluded.puntos > puntuaciones.puntos;",
         ("@c", cuenta), ("@m", marcador), ("@p", puntos), ("@t", ahora)));
 
-    public Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos) => leer(c =>
-        filas(c, "SELECT u.nombre, p.puntos FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m ORDER BY p.puntos DESC, p.actualizado, p.cuenta_id LIMIT @n;",
-            r => (r.GetString(0), r.GetInt64(1)), ("@m", marcador), ("@n", cuantos))
-        .ContinueWith(t => t.Result.Select((e, i) => new EntradaMarcador(i + 1, e.Item1, e.Item2)).ToList(), TaskContinuationOptions.ExecuteSynchronously));
+    /// <summary>The best scores; players with the same points share the better rank.</summary>
+    public Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos) => leer(async c =>
+    {
+        var mejores = await filas(c, "SELECT u.nombre, p.puntos FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m ORDER BY p.puntos DESC, p.actualizado, p.cuenta_id LIMIT @n;",
+            r => (nombre: r.GetString(0), puntos: r.GetInt64(1)), ("@m", marcador), ("@n", cuantos));
+        var lista = new List<EntradaMarcador>();
+        for (int i = 0; i < mejores.Count; i++)
+        {
+            long rango = i > 0 && mejores[i].puntos == mejores[i - 1].puntos ? lista[i - 1].Rango : i + 1;
+            lista.Add(new EntradaMarcador(rango, mejores[i].nombre, mejores[i].puntos));
+        }
+        return lista;
+    });
 
     /// <summary>The player's rank (1 = best; ties share the better rank) and points, or null when not on the board.</summary>
     public Task<EntradaMarcador> Propia(long cuenta, string marcador) => leer(async c =>

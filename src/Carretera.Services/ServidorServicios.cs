@@ -69,7 +69,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         var almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite) : Almacen.Postgres(o.Postgres);
         await almacen.Preparar();
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServidorServicios).Assembly.GetName().Name, Args = Array.Empty<string>() });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServidorServicios).Assembly.GetName().Name, Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (registro != null) builder.Logging.AddProvider(registro);
         builder.Logging.SetMinimumLevel(o.Registro ? LogLevel.Information : LogLevel.Warning);

@@ -94,9 +94,15 @@ public sealed class GameApp
     static void conectarServicios(LaunchOptions options, Func<string, Task<string>> servidorEmbebido)
     {
         string url = options.Services ?? (SettingsStore.HasKey(ClienteServicios.ClaveServidor) ? SettingsStore.GetString(ClienteServicios.ClaveServidor) : null);
+        if (!string.IsNullOrWhiteSpace(url) && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
+        {
+            Debug.LogError("the setting " + ClienteServicios.ClaveServidor + " holds no http:// or https:// address ('" + url + "'); the game's own services are used");
+            url = null;
+        }
         Task<string> direccion;
         if (!string.IsNullOrWhiteSpace(url)) { direccion = Task.FromResult(url); Debug.Log("services: " + url); }
-        else if (servidorEmbebido != null) direccion = servidorEmbebido(Paths.DataFolder);
+        // The test ground and the benchmarks never reach the menu: no services to start for them.
+        else if (servidorEmbebido != null && !options.TestDrive && options.Bench == null) direccion = servidorEmbebido(Paths.DataFolder);
         else direccion = Task.FromResult<string>(null);
         ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
         ClienteServicios.Instance.Configurar(direccion);

@@ -23,7 +23,7 @@ public sealed class LaunchOptions
     public string Services;
 
     public const int MinWidth = 320, MinHeight = 240;
-    public static readonly string[] Benchmarks = { "handling", "physics", "frames" };
+    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "garbage" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with one readable line on a bad one.</summary>
     public static LaunchOptions Parse(string[] args)

@@ -197,8 +197,8 @@ public abstract class PruebasServicios : IAsyncLifetime
         // A lower score later does not replace the best one.
         await jugadores["uno"].PostAsJsonAsync(url, new { puntos = 10 });
 
-        var tabla = await Json(await jugadores["cuatro"].GetAsync(url + "?cuantos=3"));
-        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3" },
+        var tabla = await Json(await jugadores["cuatro"].GetAsync(url + "?cuantos=4"));
+        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3", "cuatro:300:3" },
             tabla.GetProperty("mejores").EnumerateArray().Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()));
         // Ties share the better rank.
         Assert.Equal(3, tabla.GetProperty("propia").GetProperty("rango").GetInt64());

@@ -7,7 +7,11 @@ namespace Carretera.Engine.Audio;
 public sealed class AudioClip
 {
     readonly float[] data;
-    readonly Func<int, float[]> renderChunk;
+    readonly Func<int, float[], float[]> renderChunk;
+    // The last chunk pushed out of the cache, handed to the next render to fill instead of a new array,
+    // unless the maker takes its buffers back itself.
+    float[] spare;
+    readonly Action<float[]> release;
     readonly int chunkFrames;
     // Small cache of rendered chunks, most recently used first.
     readonly List<(int index, float[] data)> cache = new();
@@ -25,8 +29,9 @@ public sealed class AudioClip
     /// <summary>True when frames are rendered on demand rather than held.</summary>
     public bool streamed => renderChunk != null;
 
-    AudioClip(string name, int channels, int frequency, long frames, float[] data, Func<int, float[]> render, int chunkFrames)
+    AudioClip(string name, int channels, int frequency, long frames, float[] data, Func<int, float[], float[]> render, int chunkFrames, Action<float[]> release = null)
     {
+        this.release = release;
         if (channels is not (1 or 2)) throw new ArgumentException("a clip has 1 or 2 channels");
         if (frequency <= 0) throw new ArgumentException("frequency must be positive");
         this.name = name; this.channels = channels; this.frequency = frequency; samples = frames;
@@ -48,8 +53,37 @@ public sealed class AudioClip
     public static AudioClip CreateStreamed(string name, long frames, int chunkFrames, Func<int, float[]> render, int channels = 2, int frequency = AudioMixer.SampleRate)
     {
         ArgumentNullException.ThrowIfNull(render);
+        return CreateStreamed(name, frames, chunkFrames, (i, _) => render(i), channels, frequency);
+    }
+
+    /// <summary>
+    /// Like the other form, but <paramref name="render"/> also gets a buffer that no longer plays (or null),
+    /// which it may fill and return so long music allocates nothing once its cache is full.
+    /// </summary>
+    /// <param name="release">Takes back a chunk that left the cache (for a pool); without it the clip keeps one to reuse.</param>
+    public static AudioClip CreateStreamed(string name, long frames, int chunkFrames, Func<int, float[], float[]> render, int channels = 2, int frequency = AudioMixer.SampleRate, Action<float[]> release = null)
+    {
+        ArgumentNullException.ThrowIfNull(render);
         if (chunkFrames <= 0) throw new ArgumentException("chunk size must be positive");
-        return new AudioClip(name, channels, frequency, frames, null, render, chunkFrames);
+        return new AudioClip(name, channels, frequency, frames, null, render, chunkFrames, release);
+    }
+
+    /// <summary>Drops the rendered chunks of a streamed clip that stopped playing (they are made again if it plays).</summary>
+    public void ReleaseCache()
+    {
+        if (data != null) return;
+        lock (gate)
+        {
+            foreach (var (_, d) in cache) Free(d);
+            cache.Clear();
+            if (spare != null) { Free(spare); spare = null; }
+        }
+    }
+
+    void Free(float[] d)
+    {
+        if (d == null || release == null) return;
+        try { release(d); } catch (Exception e) { Debug.LogError("clip '" + name + "' could not give a chunk back: " + e.Message); }
     }
 
     /// <summary>The buffer holding frame <paramref name="frame"/>, with the frame number it starts at and its frame count.</summary>
@@ -112,8 +146,9 @@ public sealed class AudioClip
 
     float[] RenderChecked(int index, int count)
     {
-        float[] made;
-        try { made = renderChunk(index); }
+        float[] made, reuse;
+        lock (gate) { reuse = spare; spare = null; }
+        try { made = renderChunk(index, reuse); }
         catch (Exception e)
         {
             Debug.LogError("clip '" + name + "' could not render chunk " + index + ": " + e.Message);
@@ -138,7 +173,13 @@ public sealed class AudioClip
     {
         if (Cached(index) != null) return;
         cache.Insert(0, (index, made));
-        if (cache.Count > CacheSize) cache.RemoveAt(cache.Count - 1);
+        if (cache.Count > CacheSize)
+        {
+            var old = cache[^1].data;
+            cache.RemoveAt(cache.Count - 1);
+            if (cache.Exists(e => ReferenceEquals(e.data, old))) return;
+            if (release != null) Free(old); else spare = old;
+        }
     }
 
     /// <summary>One sample of one channel; out-of-range frames read as silence.</summary>

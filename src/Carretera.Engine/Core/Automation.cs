@@ -146,7 +146,7 @@ public sealed class ScriptRunner
                 Input.SetAxisOverride(axis, (float)v);
                 return null;
             case "clock":
-                if (!arg.StartsWith('+') && !arg.StartsWith('-') || !TryNumber(arg.TrimStart('+'), out var by) || Math.Abs(by) > MaxClockStep)
+                if (!TryNumber(arg.StartsWith('+') ? arg[1..] : arg, out var by) || Math.Abs(by) > MaxClockStep)
                     return "clock needs +SECONDS (a finite number, at most a hundred years), not '" + Echo(arg) + "'";
                 Clock.Advance(TimeSpan.FromSeconds(by));
                 return null;

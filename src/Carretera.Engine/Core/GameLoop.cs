@@ -365,8 +365,9 @@ public sealed class GameLoop
             go.IsDestroyed = true;
             Coroutines.StopAllOf(go);
             foreach (var c in go.Components) Registry.Remove(c);
-            objects.Remove(go);
         }
+        // One pass for the whole subtree: removing object by object costs the world's size each time.
+        objects.RemoveAll(go => go.IsDestroyed);
         o.transform.SetParent(null);
     }
 

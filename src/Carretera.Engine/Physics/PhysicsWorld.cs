@@ -217,7 +217,16 @@ public sealed class PhysicsWorld
         }
         activos.Clear();
         foreach (var w in wheels) if (w.isActiveAndEnabled) activos.Add(w);
-        foreach (var w in activos) loop.Invoke(w, "wheel step", w.Step);
+        foreach (var w in activos)
+        {
+            // Called directly, not through a delegate: a delegate per wheel per step is most of a frame's garbage.
+            try { w.Step(); }
+            catch (Exception e)
+            {
+                Debug.LogError("wheel step of " + w.GetType().Name + " on '" + w.gameObject?.name + "' failed");
+                Debug.LogException(e);
+            }
+        }
         foreach (var w in activos) w.ApplyForces();
         LastWheelsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

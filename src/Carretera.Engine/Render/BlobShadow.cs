@@ -30,8 +30,6 @@ public sealed class BlobShadow : Component
     public Vector2 currentSize;
     public bool visible;
 
-    public override void Awake() => All.Add(this);
-    public override void OnDestroy() => All.Remove(this);
 
     public override void Start() => body = gameObject.GetComponentInParent<Rigidbody>();
     public override void LateUpdate() => Place();
@@ -59,6 +57,6 @@ public sealed class BlobShadow : Component
         visible = true;
     }
 
-    /// <summary>Every live blob shadow of the world (the host skips inactive ones).</summary>
-    public static readonly List<BlobShadow> All = new();
+    /// <summary>Every live blob shadow of the current world (the host skips inactive ones).</summary>
+    public static ComponentView<BlobShadow> All => ComponentView<BlobShadow>.Of(GameLoop.Ambient);
 }

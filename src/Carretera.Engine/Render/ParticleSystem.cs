@@ -23,8 +23,6 @@ public sealed class ParticleSystem : Component
     static readonly Random noise = new(7); // looks only: keeps the game's own draws untouched
     static float R(float a, float b) => a + (float)noise.NextDouble() * (b - a);
 
-    public override void Awake() => All.Add(this);
-    public override void OnDestroy() => All.Remove(this);
 
     public override void Update()
     {
@@ -50,5 +48,6 @@ public sealed class ParticleSystem : Component
         if (owed > 1f) owed = 1f;
     }
 
-    public static readonly List<ParticleSystem> All = new();
+    /// <summary>Every live particle system of the current world (the host skips inactive ones).</summary>
+    public static ComponentView<ParticleSystem> All => ComponentView<ParticleSystem>.Of(GameLoop.Ambient);
 }

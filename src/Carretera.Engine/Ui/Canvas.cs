@@ -29,60 +29,79 @@ public sealed class Canvas : Widget
     {
         var size = Size;
         rect = new Rect(0, 0, size.X, size.Y);
-        int i = 0;
-        foreach (var child in transform.Children.ToArray()) LayoutBranch(child, this, i++);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) LayoutBranch(children[i], this, rect, i);
     }
 
-    static void LayoutBranch(Transform t, Widget parent, int index)
+    // Walked every frame: index loops and no copies, so laying out allocates nothing.
+    // An object without a widget (parent null) passes its parent's area on unchanged.
+    static void LayoutBranch(Transform t, Widget parent, Rect parentArea, int index)
     {
         if (!t.gameObject.activeSelf) return;
-        var area = parent.ChildArea(t, index);
-        var w = t.gameObject.GetComponent<Widget>();
+        var area = parent != null ? parent.ChildArea(t, index) : parentArea;
+        var w = WidgetOf(t.gameObject);
         if (w != null) w.Layout(area);
-        var holder = w ?? parent;
-        int i = 0;
-        if (w == null)
-        {
-            foreach (var child in t.Children.ToArray()) LayoutBranch(child, new AreaOnly(area), i++);
-            return;
-        }
-        foreach (var child in t.Children.ToArray()) LayoutBranch(child, holder, i++);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) LayoutBranch(children[i], w, area, i);
     }
 
-    // An object without a widget passes its parent's area on unchanged.
-    sealed class AreaOnly : Widget { public AreaOnly(Rect r) { rect = r; } }
+    /// <summary>The first widget of an object, without an enumerator.</summary>
+    internal static Widget WidgetOf(GameObject go)
+    {
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Widget w) return w;
+        return null;
+    }
+
+    /// <summary>The product of the alphas of the enabled fadeable groups on an object.</summary>
+    internal static float GroupAlpha(GameObject go)
+    {
+        float a = 1f;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is FadeGroup g && g.enabled) a *= g.alpha;
+        return a;
+    }
+
+    readonly List<Dropdown> openPopups = new();
 
     /// <summary>Adds the draw commands of the whole tree, parents before children, then open pop-ups.</summary>
     public void DrawTree(UiDrawList list)
     {
         LayoutTree();
         var saved = list.CurrentClip;
-        foreach (var child in transform.Children.ToArray()) DrawBranch(child, list, alpha);
+        openPopups.Clear();
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawBranch(children[i], list, alpha, openPopups);
         list.CurrentClip = saved;
-        foreach (var d in gameObject.GetComponentsInChildren<Dropdown>())
-            if (d.IsOpen) d.DrawPopup(list, EffectiveAlpha(d.transform));
+        // Open drop-down lists come last, over everything else of the canvas.
+        foreach (var d in openPopups) d.DrawPopup(list, EffectiveAlpha(d.transform));
+        openPopups.Clear();
         list.CurrentClip = saved;
     }
 
-    static void DrawBranch(Transform t, UiDrawList list, float alpha)
+    static void DrawBranch(Transform t, UiDrawList list, float alpha, List<Dropdown> popups)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
-        float a = alpha;
-        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled) a *= g.alpha;
+        float a = alpha * GroupAlpha(go);
         if (a <= 0.001f) return;
         float own = a;
-        foreach (var w in go.GetComponents<Widget>())
+        Widget clipper = null;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            if (cs[i] is not Widget w) continue;
+            clipper ??= w;
+            if (w is Dropdown d && d.IsOpen) popups.Add(d);
             if (!w.enabled) continue;
             w.Draw(list, own * w.alpha);
             a *= w.alpha;
         }
         if (a <= 0.001f) return;
         var saved = list.CurrentClip;
-        var clipper = go.GetComponent<Widget>();
         if (clipper != null && clipper.clipChildren) list.CurrentClip = Intersect(saved, clipper.rect);
-        foreach (var child in t.Children.ToArray()) DrawBranch(child, list, a);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawBranch(children[i], list, a, popups);
         list.CurrentClip = saved;
     }
 
@@ -97,8 +116,8 @@ public sealed class Canvas : Widget
     public Widget Raycast(Vector2 p)
     {
         if (!gameObject.activeInHierarchy) return null;
-        var children = transform.Children.ToArray();
-        for (int i = children.Length - 1; i >= 0; i--)
+        var children = transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastBranch(children[i], p, null);
             if (hit != null) return hit;
@@ -110,19 +129,20 @@ public sealed class Canvas : Widget
     {
         var go = t.gameObject;
         if (!go.activeSelf) return null;
-        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled && !g.blocksRaycasts) return null;
-        var self = go.GetComponent<Widget>();
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is FadeGroup g && g.enabled && !g.blocksRaycasts) return null;
+        var self = WidgetOf(go);
         Rect? childClip = clip;
         if (self != null && self.clipChildren) childClip = Intersect(clip, self.rect);
-        var children = t.Children.ToArray();
-        for (int i = children.Length - 1; i >= 0; i--)
+        var children = t.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastBranch(children[i], p, childClip);
             if (hit != null) return hit;
         }
         if (clip is Rect c && !c.Contains(p)) return null;
-        foreach (var w in go.GetComponents<Widget>())
-            if (w.enabled && w.RaycastTarget && w.rect.Contains(p)) return w;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Widget w && w.enabled && w.RaycastTarget && w.rect.Contains(p)) return w;
         return null;
     }
 
@@ -130,7 +150,7 @@ public sealed class Canvas : Widget
     public static IEnumerable<Canvas> All() => Sorted(new List<Canvas>());
 
     // The active canvases of the current world into a list, lowest order first (ties keep the order they were made in).
-    static List<Canvas> Sorted(List<Canvas> into)
+    internal static List<Canvas> Sorted(List<Canvas> into)
     {
         into.Clear();
         var list = GameLoop.Current?.Registry.OfExactType(typeof(Canvas));
@@ -151,29 +171,45 @@ public sealed class Canvas : Widget
     /// <summary>Lays out every canvas (headless runs never draw, but input needs the rectangles).</summary>
     public static void LayoutAll()
     {
-        // A buffer per thread, reused every frame; a nested call gets a fresh one.
-        var buffer = layoutBuffer ?? new List<Canvas>();
-        layoutBuffer = null;
+        var buffer = TakeBuffer();
         try { foreach (var c in Sorted(buffer)) c.LayoutTree(); }
-        finally { buffer.Clear(); layoutBuffer = buffer; }
+        finally { GiveBack(buffer); }
     }
+
+    // A buffer per thread, reused every frame; a nested call gets a fresh one.
+    static List<Canvas> TakeBuffer()
+    {
+        var b = layoutBuffer ?? new List<Canvas>();
+        layoutBuffer = null;
+        return b;
+    }
+
+    static void GiveBack(List<Canvas> b) { b.Clear(); layoutBuffer = b; }
 
     /// <summary>The top-most widget under the point over all canvases.</summary>
     public static Widget RaycastAll(Vector2 p)
     {
-        foreach (var c in All().Reverse())
+        var buffer = TakeBuffer();
+        try
         {
-            var hit = c.Raycast(p);
-            if (hit != null) return hit;
+            Sorted(buffer);
+            for (int i = buffer.Count - 1; i >= 0; i--)
+            {
+                var hit = buffer[i].Raycast(p);
+                if (hit != null) return hit;
+            }
+            return null;
         }
-        return null;
+        finally { GiveBack(buffer); }
     }
 
     /// <summary>Builds the draw list of all canvases.</summary>
     public static void DrawAll(UiDrawList list)
     {
         list.Clear();
-        foreach (var c in All()) c.DrawTree(list);
+        var buffer = TakeBuffer();
+        try { foreach (var c in Sorted(buffer)) c.DrawTree(list); }
+        finally { GiveBack(buffer); }
     }
 
     /// <summary>Makes a new canvas object, and the scene's event system if it has none yet.</summary>

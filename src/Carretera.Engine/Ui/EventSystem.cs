@@ -256,13 +256,46 @@ public sealed class EventSystem : Component
     /// <summary>The root the focus moves in: the last open modal group of the top-most canvas with controls.</summary>
     Transform Scope()
     {
-        foreach (var c in Canvas.All().Reverse())
+        // Asked every frame: walks the trees in place rather than through enumerators.
+        Canvas.Sorted(canvases);
+        try
         {
-            var modal = c.gameObject.GetComponentsInChildren<FadeGroup>().LastOrDefault(g => g.modal && g.Covers);
-            if (modal != null) return modal.transform;
-            if (c.gameObject.GetComponentsInChildren<Selectable>().Any(IsCandidateInAnyScope)) return c.transform;
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                var c = canvases[i];
+                if (!c.gameObject.activeInHierarchy) continue;
+                var modal = LastModal(c.transform, null);
+                if (modal != null) return modal.transform;
+                if (HasCandidate(c.transform)) return c.transform;
+            }
+            return null;
         }
-        return null;
+        finally { canvases.Clear(); }
+    }
+
+    readonly List<Canvas> canvases = new();
+
+    // The last covering modal group in tree order under an active object.
+    static FadeGroup LastModal(Transform t, FadeGroup found)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return found;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is FadeGroup g && g.modal && g.Covers) found = g;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) found = LastModal(children[i], found);
+        return found;
+    }
+
+    static bool HasCandidate(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return false;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Selectable s && IsCandidateInAnyScope(s)) return true;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) if (HasCandidate(children[i])) return true;
+        return false;
     }
 
     /// <summary>The controls the focus can move to, in tree order.</summary>

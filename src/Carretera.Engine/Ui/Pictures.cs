@@ -50,43 +50,52 @@ public static class Pictures
 
     public static Picture Get(int id) => Now.Get(id);
 
+    /// <summary>Copies every registered picture into <paramref name="into"/> (cleared first), safely against painters on other threads.</summary>
+    public static void CopyAll(List<Picture> into) => Now.CopyAll(into);
+
     /// <summary>The pictures of one world; painting workers may register into it from other threads.</summary>
     public sealed class Table
     {
-    readonly Dictionary<int, Picture> byId = new();
-    readonly Dictionary<string, int> byName = new();
-    int nextId = 1;
+        readonly Dictionary<int, Picture> byId = new();
+        readonly Dictionary<string, int> byName = new();
+        int nextId = 1;
 
-    public IReadOnlyDictionary<int, Picture> All => byId;
+        public IReadOnlyDictionary<int, Picture> All => byId;
 
-    /// <summary>Registers pixels under a name (the same name returns the same id); returns the id.</summary>
-    public int Register(string name, Picture p)
-    {
-        lock (byId)
+        /// <summary>Registers pixels under a name (the same name returns the same id); returns the id.</summary>
+        public int Register(string name, Picture p)
         {
-            if (name != null && byName.TryGetValue(name, out var existing)) { byId[existing] = p; p.Id = existing; p.Changed(); return existing; }
-            p.Id = nextId++;
-            byId[p.Id] = p;
-            if (name != null) byName[name] = p.Id;
-            return p.Id;
+            lock (byId)
+            {
+                if (name != null && byName.TryGetValue(name, out var existing)) { byId[existing] = p; p.Id = existing; p.Changed(); return existing; }
+                p.Id = nextId++;
+                byId[p.Id] = p;
+                if (name != null) byName[name] = p.Id;
+                return p.Id;
+            }
         }
-    }
 
-    /// <summary>The id registered under a name, or 0.</summary>
-    public int Find(string name) { lock (byId) return byName.TryGetValue(name, out var id) ? id : 0; }
+        /// <summary>The id registered under a name, or 0.</summary>
+        public int Find(string name) { lock (byId) return byName.TryGetValue(name, out var id) ? id : 0; }
 
-    /// <summary>Reserves an id for a picture that the host makes (no pixels here).</summary>
-    public int Reserve(string name)
-    {
-        lock (byId)
+        /// <summary>Reserves an id for a picture that the host makes (no pixels here).</summary>
+        public int Reserve(string name)
         {
-            if (byName.TryGetValue(name, out var id)) return id;
-            id = nextId++;
-            byName[name] = id;
-            return id;
+            lock (byId)
+            {
+                if (byName.TryGetValue(name, out var id)) return id;
+                id = nextId++;
+                byName[name] = id;
+                return id;
+            }
         }
-    }
 
-    public Picture Get(int id) { lock (byId) return byId.TryGetValue(id, out var p) ? p : null; }
+        public Picture Get(int id) { lock (byId) return byId.TryGetValue(id, out var p) ? p : null; }
+
+        public void CopyAll(List<Picture> into)
+        {
+            into.Clear();
+            lock (byId) foreach (var p in byId.Values) into.Add(p);
+        }
     }
 }

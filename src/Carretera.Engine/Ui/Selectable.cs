@@ -21,8 +21,10 @@ public abstract class Selectable : Widget
     {
         if (!interactable || !isActiveAndEnabled) return false;
         for (var t = transform; t != null; t = t.parent)
-            foreach (var g in t.gameObject.GetComponents<FadeGroup>())
-                if (g.enabled && !g.interactable) return false;
+        {
+            var cs = t.gameObject.Components;
+            for (int i = 0; i < cs.Count; i++) if (cs[i] is FadeGroup g && g.enabled && !g.interactable) return false;
+        }
         return true;
     }
 
@@ -30,8 +32,10 @@ public abstract class Selectable : Widget
     public bool IsReachable()
     {
         for (var t = transform; t != null; t = t.parent)
-            foreach (var g in t.gameObject.GetComponents<FadeGroup>())
-                if (g.enabled && !g.blocksRaycasts) return false;
+        {
+            var cs = t.gameObject.Components;
+            for (int i = 0; i < cs.Count; i++) if (cs[i] is FadeGroup g && g.enabled && !g.blocksRaycasts) return false;
+        }
         return true;
     }
 

@@ -33,8 +33,9 @@ public sealed class UiDrawList
     public void Rect(Rect r, Color c, float radius = 0, float outline = 0) =>
         Commands.Add(new DrawCommand { Kind = DrawKind.Rect, Area = r, Color = c, Radius = radius, Outline = outline, Clip = clip });
 
+    /// <summary>A line of text; never smaller than the window can show legibly.</summary>
     public void Text(Rect r, string text, float size, Color c) =>
-        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Area = r, Text = text, FontSize = size, Color = c, Clip = clip });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Area = r, Text = text, FontSize = MathF.Max(size, Ui.Text.SmallestReadable), Color = c, Clip = clip });
 
     public void Texture(Rect r, int id, Color tint) =>
         Commands.Add(new DrawCommand { Kind = DrawKind.Texture, Area = r, TextureId = id, Color = tint, Clip = clip });

@@ -16,6 +16,8 @@ public class Widget : Component
     public float alpha = 1f;
     /// <summary>Children are drawn and hit only inside this widget's rectangle.</summary>
     public bool clipChildren;
+    /// <summary>Width over height to keep (a picture): the rectangle shrinks about its centre to fit; 0 lets it stretch.</summary>
+    public float aspectRatio;
 
     /// <summary>The rectangle computed at the last layout, in canvas units.</summary>
     public Rect rect { get; internal set; }
@@ -49,7 +51,13 @@ public class Widget : Component
         var a0 = new Vector2(parent.x + parent.width * anchorMin.X, parent.y + parent.height * anchorMin.Y);
         var a1 = new Vector2(parent.x + parent.width * anchorMax.X, parent.y + parent.height * anchorMax.Y);
         var p0 = a0 + offsetMin; var p1 = a1 + offsetMax;
-        rect = new Rect(p0.X, p0.Y, MathF.Max(0, p1.X - p0.X), MathF.Max(0, p1.Y - p0.Y));
+        var r = new Rect(p0.X, p0.Y, MathF.Max(0, p1.X - p0.X), MathF.Max(0, p1.Y - p0.Y));
+        if (aspectRatio > 0 && r.width > 0 && r.height > 0)
+        {
+            float w = MathF.Min(r.width, r.height * aspectRatio), h = w / aspectRatio;
+            r = new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+        }
+        rect = r;
         return rect;
     }
 
@@ -74,8 +82,12 @@ public class Widget : Component
     internal static float ObjectAlpha(GameObject go)
     {
         float a = 1f;
-        foreach (var w in go.GetComponents<Widget>()) if (w.enabled) a *= w.alpha;
-        foreach (var g in go.GetComponents<FadeGroup>()) if (g.enabled) a *= g.alpha;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is Widget w && w.enabled) a *= w.alpha;
+            else if (cs[i] is FadeGroup g && g.enabled) a *= g.alpha;
+        }
         return a;
     }
 

@@ -102,8 +102,11 @@ public sealed class RadioManager : Component
     bool Poner(AudioClip cancion, float desde)
     {
         if (cancion == null) return false;
+        var antes = salidaAudio.clip;
         salidaAudio.Stop();
         salidaAudio.clip = cancion;
+        // The song left behind gives its rendered bars back, for the next song to fill.
+        if (antes != null && antes != cancion) antes.ReleaseCache();
         salidaAudio.time = desde;
         if (textoNombreCancion != null) textoNombreCancion.text = cancion.name;
         salidaAudio.Play();

@@ -42,6 +42,10 @@ public sealed class ManagerEscenaInicial : Component
         if (!ManagerBBDD.Instance.Abierta)
         {
             Debug.LogError("the main menu opened without a save database");
+            // Without a save there are no balances: a dash, not a zero that would pass for the player's.
+            foreach (var t in new[] { textoMonedas, textoPiezas, textoPuntosDivision }) if (t != null) t.text = "—";
+            // Nor a division to open maps with: only the first map, as for a player with no points.
+            foreach (var (boton, cruz) in new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) }) bloquear(boton, cruz);
             // A store that knows why it has no save tells the player itself, in its own words.
             if (!ManagerBBDD.Instance.SinPartida)
                 PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
@@ -69,8 +73,19 @@ public sealed class ManagerEscenaInicial : Component
         textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
     }
 
-    public void setTextoMonedas() => textoMonedas.text = numero(ManagerBBDD.Instance.getMonedasJugador());
-    public void setTextoPiezas() => textoPiezas.text = numero(ManagerBBDD.Instance.getPiezasJugador());
+    public void setTextoMonedas() => contador(textoMonedas).Poner(ManagerBBDD.Instance.getMonedasJugador());
+    public void setTextoPiezas() => contador(textoPiezas).Poner(ManagerBBDD.Instance.getPiezasJugador());
+
+    // The header balances count to their new value after a purchase or a sale.
+    static ContadorFichas contador(Text t)
+    {
+        var c = t.GetComponent<ContadorFichas>();
+        if (c != null) return c;
+        c = t.gameObject.AddComponent<ContadorFichas>();
+        c.texto = t;
+        c.formato = numero;
+        return c;
+    }
     public void actualizarTokens() { setTextoMonedas(); setTextoPiezas(); }
 
     public void actualizarDivision()
@@ -195,7 +210,7 @@ public sealed class ManagerEscenaInicial : Component
 
     public void cargarDeLaNube()
     {
-        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloud();
+        if (managerGPG.Autenticado) GPG_CloudSaveSystem.Instance.LoadFromCloudPedido();
         else PanelMensajes.Confirmar(TextosGenericos.NecesitasEstarLogeado, iniciarSesion);
     }
 

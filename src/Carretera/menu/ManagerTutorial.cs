@@ -11,7 +11,7 @@ public sealed class ManagerTutorial : Component
     public Text textoPaso;
     public List<PasoTutorial> pasos = new();
     public Widget PanelTexto;
-    /// <summary>Top-left corners of the text panel's two places.</summary>
+    /// <summary>Top-left corners of the text panel's two places: the upper from the top edge, the lower from the bottom edge.</summary>
     public Vector2 posicionArriba, posicionAbajo;
     public Action sonidoPonerLetra;
     public int contador;
@@ -41,9 +41,12 @@ public sealed class ManagerTutorial : Component
             contador++;
             var paso = pasos[contador];
             imagenFondo.textureId = paso.imagen;
-            var destino = paso.posicion == 1 ? posicionArriba : posicionAbajo;
-            var tam = PanelTexto.offsetMax - PanelTexto.offsetMin;
-            PanelTexto.offsetMin = destino; PanelTexto.offsetMax = destino + tam;
+            bool arriba = paso.posicion == 1;
+            var destino = arriba ? posicionArriba : posicionAbajo;
+            float alto = PanelTexto.offsetMax.Y - PanelTexto.offsetMin.Y;
+            float y = arriba ? 0 : 1;
+            PanelTexto.anchorMin = new(PanelTexto.anchorMin.X, y); PanelTexto.anchorMax = new(PanelTexto.anchorMax.X, y);
+            PanelTexto.offsetMin = destino; PanelTexto.offsetMax = new(PanelTexto.offsetMax.X, destino.Y + alto);
             escritura = StartCoroutine(Mecanografo.Escribir(textoPaso, paso.texto, sonidoPonerLetra));
             return;
         }

@@ -35,10 +35,17 @@ public sealed class PanelesServicios : Component
         ofertaPendiente = null;
     }
 
+    bool esperando;
+
+    // While an answer is awaited and nobody is signed in the chip says so; when the wait ends it shows the state again.
     public override void Update()
     {
-        if (textoCuenta != null && ClienteServicios.Instance.EnCurso > 0 && !ClienteServicios.Instance.Autenticado)
-            textoCuenta.text = TextosServicios.conectando;
+        if (textoCuenta == null) return;
+        var c = ClienteServicios.Instance;
+        bool ahora = c.EnCurso > 0 && !c.Autenticado;
+        if (ahora) textoCuenta.text = TextosServicios.conectando;
+        else if (esperando) refrescar();
+        esperando = ahora;
     }
 
     void refrescar()
@@ -70,6 +77,7 @@ public sealed class PanelesServicios : Component
             p.botonCancelar.onClick.AddListener(no);
         };
         nube.mostrarPartidas = MostrarPartidas;
+        nube.avisar = texto => PanelMensajes.Notificar(texto);
         botonCuenta.onClick.AddListener(pulsarCuenta);
         botonAhoraNo.onClick.AddListener(() => responderOferta(false));
     }
@@ -179,7 +187,7 @@ public sealed class PanelesServicios : Component
         var filas = new (string nombre, string clave, Action accion)[]
         {
             ("botonSesion", c.Autenticado ? "cerrarSesion" : "iniciarSesion", () => { cerrar(); gpg.OnLogOut(); }),
-            ("botonGuardarNube", "guardarNube", () => { cerrar(); menu.guardarALaNube(); }),
+            ("botonGuardarNube", "guardarNube", () => { cerrar(); if (gpg.ExigirInicio()) menu.guardarALaNube(); }),
             ("botonCargarNube", "cargarNube", () => { cerrar(); menu.cargarDeLaNube(); }),
             ("botonPartidas", "partidasGuardadas", () => { cerrar(); menu.showUI(); }),
             ("botonLogros", "logros", () => { cerrar(); gpg.OnShowLogros(); }),
@@ -258,7 +266,7 @@ public sealed class PanelesServicios : Component
             foreach (var e in r.Json.GetProperty("mejores").EnumerateArray())
             {
                 string n = e.GetProperty("nombre").GetString();
-                Fila(filas, i++, e.GetProperty("rango").GetInt64() + ". " + n, e.GetProperty("puntos").GetInt64().ToString("#,0", CultureInfo.InvariantCulture), n == yo ? Theme.Accent : null);
+                Fila(filas, i++, e.GetProperty("rango").GetInt64() + ". " + n, e.GetProperty("puntos").GetInt64().ToString("#,0", CultureInfo.GetCultureInfo(Idioma.Actual == "en" ? "en-GB" : "es-ES")), n == yo ? Theme.Accent : null);
             }
             var propia = r.Json.GetProperty("propia");
             aviso.text = propia.ValueKind == System.Text.Json.JsonValueKind.Object

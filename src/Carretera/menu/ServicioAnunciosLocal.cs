@@ -83,8 +83,13 @@ public sealed class AnuncioEnPantalla : Component
     void Pintar()
     {
         int s = (int)MathF.Ceiling(MathF.Max(0, restante));
+        if (s == pintado && idiomaPintado == Translations.Current) return;
+        pintado = s; idiomaPintado = Translations.Current;
         textoCuenta.text = string.Format(Translations.Get("anuncioSegundos"), s);
     }
+
+    int pintado = -1;
+    string idiomaPintado;
 
     public void Acabar(ResultadoAnuncio resultado)
     {

@@ -3,6 +3,8 @@ namespace Carretera.Model;
 /// <summary>The car shown in the garage showroom, with the totals the garage computed for it.</summary>
 public class CochesExpositor
 {
+    /// <summary>The car's id in the save.</summary>
+    public int id;
     public int potencia;
     public int velocidadMax;
     public int manejo;
@@ -12,10 +14,13 @@ public class CochesExpositor
     public nombreModelos nombreModelo;
     public coloresCoches colorModelo;
     public int instalando;
+    /// <summary>Picture id of the car in its paint.</summary>
+    public int imagen;
 
     /// <summary>The showroom totals of a stored car read with its pieces; the one way a stored car becomes statistics.</summary>
     public static CochesExpositor De(CocheBD coche) => new()
     {
+        id = coche.id,
         potencia = coche.getPotenciaTotal(),
         velocidadMax = coche.getVelMaxTotal(),
         manejo = coche.getManejoTotal(),

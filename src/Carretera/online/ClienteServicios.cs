@@ -172,7 +172,10 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
             Respuesta r;
             try
             {
-                string url = await urlBase.ConfigureAwait(false);
+                string url;
+                // A server that failed to start means playing offline, whatever went wrong there.
+                try { url = await urlBase.ConfigureAwait(false); }
+                catch (Exception e) { url = null; Debug.LogError("the services did not start: " + e.Message); }
                 if (url == null) r = new Respuesta(0, null, "no services server is configured");
                 else
                 {
@@ -183,7 +186,7 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
                     r = new Respuesta((int)respuesta.StatusCode, await respuesta.Content.ReadAsStringAsync().ConfigureAwait(false), null);
                 }
             }
-            catch (Exception e) when (e is HttpRequestException || e is TaskCanceledException || e is IOException || e is InvalidOperationException)
+            catch (Exception e) when (e is HttpRequestException || e is TaskCanceledException || e is IOException || e is InvalidOperationException || e is UriFormatException)
             {
                 r = new Respuesta(0, null, e.Message);
             }

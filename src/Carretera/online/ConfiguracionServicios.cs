@@ -27,6 +27,11 @@ public static class ConfiguracionServicios
         ["logro_dios_de_la_carretera"] = "logro_dios_de_la_carretera",
         ["marcador_puntos_division"] = "marcador_puntos_division",
         ["anuncios_gameId"] = "carretera-local",
+        ["producto_plata_100"] = "silver_100",
+        ["producto_plata_600"] = "silver_600",
+        ["producto_plata_1400"] = "silver_1400",
+        ["producto_plata_3000"] = "silver_3000",
+        ["producto_plata_7000"] = "silver_7000",
     };
 
     static Dictionary<string, string> Valores
@@ -56,6 +61,9 @@ public static class ConfiguracionServicios
 
     public static string MarcadorPuntos => Valores["marcador_puntos_division"];
     public static string AnunciosGameId => Valores["anuncios_gameId"];
+
+    /// <summary>The store's product identifier of the silver pack that credits <paramref name="plata"/>.</summary>
+    public static string ProductoPlata(int plata) => Valores.TryGetValue("producto_plata_" + plata, out var id) ? id : null;
 
     /// <summary>Reads the file again on next use (a new data folder).</summary>
     public static void Recargar() => valores = null;

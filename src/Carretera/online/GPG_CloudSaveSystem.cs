@@ -1,5 +1,6 @@
 using System.Text;
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Online;
 
@@ -30,6 +31,8 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
 
     /// <summary>Asks the player whether to use the cloud save (text, confirm, cancel); the menu sets it.</summary>
     public Action<string, Action, Action> preguntar;
+    /// <summary>Tells the player something (the menu sets it).</summary>
+    public Action<string> avisar;
     /// <summary>Shows the saved-games screen (title, at most this many); the menu sets it.</summary>
     public Action<string, int> mostrarPartidas;
 
@@ -138,6 +141,9 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
 
     // ---- Download and take-over ----
 
+    // Set while a download the player asked for from the menu is on its way: it always asks, and says when there is nothing.
+    bool cargaPedida;
+
     public void LoadFromCloud()
     {
         Debug.Log("Loading game progress from the cloud.");
@@ -145,16 +151,33 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
         abrir(SavedGameOpened);
     }
 
+    /// <summary>The menu's cloud-load button: the same download, but the player is asked even after the first time.</summary>
+    public void LoadFromCloudPedido()
+    {
+        cargaPedida = true;
+        LoadFromCloud();
+    }
+
     public void SavedGameOpened(EstadoPeticion status, PartidaNube game)
     {
-        if (status != EstadoPeticion.Success) { Debug.LogWarning("Error opening game: " + status); return; }
+        if (status != EstadoPeticion.Success)
+        {
+            Debug.LogWarning("Error opening game: " + status);
+            if (cargaPedida) { cargaPedida = false; avisar?.Invoke(Translations.Get(status == EstadoPeticion.TimeoutError ? "servicios_sinConexion" : "nubeNoDisponible")); }
+            return;
+        }
         if (m_saving) confirmar(game);
         else leer(SavedGameLoaded);
     }
 
     public void SavedGameLoaded(EstadoPeticion status, byte[] data)
     {
-        if (status != EstadoPeticion.Success) { Debug.LogWarning("Error reading game: " + status); return; }
+        if (status != EstadoPeticion.Success)
+        {
+            Debug.LogWarning("Error reading game: " + status);
+            if (cargaPedida) { cargaPedida = false; avisar?.Invoke(Translations.Get("nubeNoDisponible")); }
+            return;
+        }
         Debug.Log("SaveGameLoaded, success=" + status);
         ProcessCloudData(data);
     }
@@ -162,14 +185,17 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
     public void ProcessCloudData(byte[] _cloudData)
     {
         var prefs = ManagerPlayerPrefs.Instance;
+        bool pedida = cargaPedida;
+        cargaPedida = false;
         if (_cloudData == null || _cloudData.Length == 0 || FromBytes(_cloudData).Length == 0)
         {
             Debug.Log("No data saved to the cloud yet...");
             prefs.setPrimeraVezCargadaPartida(true);
+            if (pedida) avisar?.Invoke(Translations.Get("nubeVacia"));
             return;
         }
         cloudData = _cloudData;
-        if (prefs.existePrimeraCargaPartida() && prefs.getPrimeraVezCargadaPartida()) return;
+        if (!pedida && prefs.existePrimeraCargaPartida() && prefs.getPrimeraVezCargadaPartida()) return;
         if (preguntar != null) preguntar(TextosGenericos.cargarPartidaGuardada, processCloudDataNextStep, sobreescribirPartidaGuardada);
         else Debug.LogWarning("a cloud save was found but no screen can ask the player about it");
         prefs.setPrimeraVezCargadaPartida(true);

@@ -1,4 +1,5 @@
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Online;
 
@@ -18,6 +19,10 @@ public sealed class ManagerGooglePlayGames : Component
     /// <summary>Tells the player something in a message panel.</summary>
     public Action<string> notificar;
     public Action mostrarLogros, mostrarMarcador;
+    /// <summary>Whether the chosen car is being fitted with a piece (the menu knows the garage).</summary>
+    public Func<bool> cocheEnTaller;
+    /// <summary>Starts matchmaking (players, by invitation) and shows the lobby; set by the online-play screens.</summary>
+    public Action<int, bool> empezarEmparejamiento;
 
     bool activado;
 
@@ -129,6 +134,20 @@ public sealed class ManagerGooglePlayGames : Component
     }
 
     public bool Activado => activado;
+
+    public void playOnline2Players() => jugarEnLinea(2, false);
+    public void playOnline4Players() => jugarEnLinea(4, false);
+    public void playOnline2PlayersInvitation() => jugarEnLinea(2, true);
+    public void playOnline4PlayersInvitation() => jugarEnLinea(4, true);
+
+    // A car in the workshop cannot race; signing in comes first, and matchmaking waits for the next press.
+    void jugarEnLinea(int jugadores, bool invitacion)
+    {
+        if (cocheEnTaller?.Invoke() == true) { notificar?.Invoke(TextosGenericos.cocheEnTaller); return; }
+        if (!Autenticado) { necesitaInicio(); return; }
+        if (empezarEmparejamiento == null) { notificar?.Invoke(Translations.Get("juegoEnLineaNoDisponible")); return; }
+        empezarEmparejamiento(jugadores, invitacion);
+    }
 }
 
 /// <summary>The games service over the game's own services; the menu's rewards and score go through it.</summary>

@@ -284,10 +284,10 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     int subidasAplazadas;
     bool enTransaccion;
 
-    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
     /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
     public event Action guardadoEnLaNubePedido;
 
+    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
     void pedirGuardadoEnLaNube()
     {
         if (enTransaccion) { subidasAplazadas++; return; }
@@ -600,6 +600,141 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public void setTransmisionInstalada(int id) => setInstalada(tablaTransmision, id);
     public void borrarTransmision(int id) => borrarPieza(tablaTransmision, id);
     public void borrarTodasTransmisiones() => borrarTodas(tablaTransmision);
+
+    // ---- Pieces by kind (the workshop and the sell screens work on any of the six) ----
+
+    /// <summary>The pieces of a kind that are on no car, in table order.</summary>
+    public List<Componente> getRepuestos(clavePatron clave) => clave switch
+    {
+        clavePatron.CajaCambios => getCajaCambios().Cast<Componente>().ToList(),
+        clavePatron.Carroceria => getCarrocerias().Cast<Componente>().ToList(),
+        clavePatron.Frenos => getFrenos().Cast<Componente>().ToList(),
+        clavePatron.Motor => getMotores().Cast<Componente>().ToList(),
+        clavePatron.Suspension => getSuspensiones().Cast<Componente>().ToList(),
+        clavePatron.Transmision => getTransmisiones().Cast<Componente>().ToList(),
+        _ => new List<Componente>(),
+    };
+
+    /// <summary>Stores a new piece in its kind's table.</summary>
+    public void anadirPieza(Componente p)
+    {
+        switch (p)
+        {
+            case CajaCambios c: anadirCajaCambio(c); break;
+            case Carroceria c: anadirCarroceria(c); break;
+            case Frenos c: anadirFrenos(c); break;
+            case Motor c: anadirMotor(c); break;
+            case Suspension c: anadirSuspension(c); break;
+            case Transmision c: anadirTransmision(c); break;
+            default: throw new ArgumentException("not a piece of one of the six kinds", nameof(p));
+        }
+    }
+
+    public void setPiezaCoche(clavePatron clave, int idCoche, int idPieza)
+    {
+        switch (clave)
+        {
+            case clavePatron.CajaCambios: setCajaCambiosCoche(idCoche, idPieza); break;
+            case clavePatron.Carroceria: setCarroceriaCoche(idCoche, idPieza); break;
+            case clavePatron.Frenos: setFrenosCoche(idCoche, idPieza); break;
+            case clavePatron.Motor: setMotorCoche(idCoche, idPieza); break;
+            case clavePatron.Suspension: setSuspensionCoche(idCoche, idPieza); break;
+            case clavePatron.Transmision: setTransmisionCoche(idCoche, idPieza); break;
+            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
+        }
+    }
+
+    public void setPiezaInstalada(clavePatron clave, int id)
+    {
+        switch (clave)
+        {
+            case clavePatron.CajaCambios: setCajaCambiosInstalada(id); break;
+            case clavePatron.Carroceria: setCarroceriaInstalada(id); break;
+            case clavePatron.Frenos: setFrenoInstalada(id); break;
+            case clavePatron.Motor: setMotorInstalada(id); break;
+            case clavePatron.Suspension: setSuspensionInstalada(id); break;
+            case clavePatron.Transmision: setTransmisionInstalada(id); break;
+            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
+        }
+    }
+
+    /// <summary>Whether a piece of the kind with the id is stored.</summary>
+    public bool existePieza(clavePatron clave, int id) => clave switch
+    {
+        clavePatron.CajaCambios => existeCajaCambiosByID(id), clavePatron.Carroceria => existeCarroceriaByID(id), clavePatron.Frenos => existeFrenoByID(id),
+        clavePatron.Motor => existeMotorByID(id), clavePatron.Suspension => existeSuspensionByID(id), clavePatron.Transmision => existeTransmisionByID(id),
+        _ => 0,
+    } > 0;
+
+    public void borrarPieza(clavePatron clave, int id)
+    {
+        switch (clave)
+        {
+            case clavePatron.CajaCambios: borrarCajaCambio(id); break;
+            case clavePatron.Carroceria: borrarCarroceria(id); break;
+            case clavePatron.Frenos: borrarFreno(id); break;
+            case clavePatron.Motor: borrarMotor(id); break;
+            case clavePatron.Suspension: borrarSuspension(id); break;
+            case clavePatron.Transmision: borrarTransmision(id); break;
+            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
+        }
+    }
+
+    /// <summary>Every car with its six pieces, in table order, read with one query per table instead of six per car.</summary>
+    public List<CocheBD> getCochesCompletos()
+    {
+        var piezas = new Dictionary<(clavePatron, int), Componente>();
+        void guardar<T>(List<T> lista) where T : Componente { foreach (var p in lista) piezas[(p.clave_pieza, p.id)] = p; }
+        guardar(getAllCajaCambios()); guardar(getAllCarrocerias()); guardar(getAllFrenos());
+        guardar(getAllMotores()); guardar(getAllSuspensiones()); guardar(getAllTransmisiones());
+        // A row whose kind column disagrees with its table is still found by its table's own lookup.
+        Componente buscar(clavePatron k, int id) => piezas.TryGetValue((k, id), out var p) && p.GetType() == tipoDe(k) ? p : buscarPieza(k, id);
+        return leerLista("SELECT * FROM coches ;", f => new CocheBD(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
+            entero(f, "id_caja_cambios"), entero(f, "id_carroceria"), entero(f, "id_freno"), entero(f, "id_motor"),
+            entero(f, "id_suspension"), entero(f, "id_transmision"), entero(f, "instalando"), buscar));
+    }
+
+    static Type tipoDe(clavePatron k) => k switch
+    {
+        clavePatron.CajaCambios => typeof(CajaCambios), clavePatron.Carroceria => typeof(Carroceria), clavePatron.Frenos => typeof(Frenos),
+        clavePatron.Motor => typeof(Motor), clavePatron.Suspension => typeof(Suspension), _ => typeof(Transmision),
+    };
+
+    // ---- Store purchases credited ----
+
+    /// <summary>
+    /// Credits the silver of one store purchase and records its transaction in one commit, so a
+    /// purchase delivered again (after a crash, or twice by the store) is never credited twice.
+    /// False when that transaction was credited before or its id is not a plain token.
+    /// </summary>
+    public bool acreditarCompra(string transaccion, int piezas)
+    {
+        if (string.IsNullOrEmpty(transaccion) || transaccion.Length > 64 || !transaccion.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+        {
+            Debug.LogError("store transaction id \"" + transaccion + "\" is not a plain token; nothing credited");
+            return false;
+        }
+        ejecutar("CREATE TABLE IF NOT EXISTS compras_acreditadas (transaccion TEXT PRIMARY KEY, piezas INTEGER);");
+        if (compraAcreditada(transaccion)) return false;
+        ejecutar("BEGIN;");
+        try
+        {
+            actualizar("UPDATE jugador set piezas = piezas + " + dec(piezas) + ";");
+            ejecutar("INSERT INTO compras_acreditadas (transaccion, piezas) VALUES ('" + transaccion + "'," + dec(piezas) + ");");
+            ejecutar("COMMIT;");
+        }
+        catch
+        {
+            ejecutar("ROLLBACK;");
+            throw;
+        }
+        pedirGuardadoEnLaNube();
+        return true;
+    }
+
+    public bool compraAcreditada(string transaccion) =>
+        leerEntero("SELECT count (*) FROM sqlite_master WHERE type='table' AND name='compras_acreditadas';", "count (*)", 0) > 0
+        && leerEntero("SELECT count (*) FROM compras_acreditadas WHERE transaccion = '" + transaccion.Replace("'", "''") + "';", "count (*)", 0) > 0;
 
     // ---- Patterns ----
 

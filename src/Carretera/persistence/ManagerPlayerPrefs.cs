@@ -64,6 +64,8 @@ public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>
 
     public void setTiempoInstalacionCoche(int id, string fecha) => SettingsStore.SetString(fechaFinInstalacionCoche + id, fecha);
     public string getfechaFinInstalacionCoche(int id) => SettingsStore.GetString(fechaFinInstalacionCoche + id);
+    public bool existeFechaFinInstalacionCoche(int id) => SettingsStore.HasKey(fechaFinInstalacionCoche + id);
+    public bool existeCocheElegido() => SettingsStore.HasKey(cocheElegido);
 
     public void setPrimeraVezEntrado(int booleano) => SettingsStore.SetInt(primerVezIniciadoElJuego, booleano);
     public int getPrimeraVezIniciado() => SettingsStore.GetInt(primerVezIniciadoElJuego);

@@ -28,15 +28,16 @@ public static class EscenaMenuPrincipal
         var contenido = Widget.Create<Widget>("Contenido", canvas.transform);
         contenido.anchorMin = new(0.5f, 0); contenido.anchorMax = new(0.5f, 1);
         contenido.offsetMin = new(-640, 88); contenido.offsetMax = new(640, -88);
-        m.grupoGaraje = Garaje(contenido.transform);
+        m.grupoGaraje = PantallasGaraje.Garaje(contenido.transform);
         m.grupoJugar = Jugar(contenido.transform, m);
-        m.grupoTaller = Pantalla(contenido.transform, "grupoTaller", "taller", "tallerDescripcion", Theme.AccentBlue);
-        m.grupoTienda = Tienda(contenido.transform);
+        m.grupoTaller = PantallasGaraje.Taller(contenido.transform);
+        m.grupoTienda = PantallasGaraje.Tienda(contenido.transform);
         foreach (var g in new[] { m.grupoGaraje, m.grupoTaller, m.grupoTienda }) g.Show(false);
 
         var eventos = Eventos();
         m.managerEventos = eventos;
         Pestanas(canvas.transform, m, eventos);
+        AvisoCajasGratis(m.grupoTienda.gameObject.GetComponent<ManagerTienda>());
 
         EventSystem.Current.onCancel.AddListener(() => { if (!ajustes.IsOpen) Abrir(ajustes, true); });
 
@@ -46,6 +47,7 @@ public static class EscenaMenuPrincipal
         central.gameObject.tag = "UIPanelCentral";
 
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
+        gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
         FichaCuenta(canvas.transform, gpg, m);
     }
 
@@ -78,10 +80,12 @@ public static class EscenaMenuPrincipal
         }
     }
 
+    const float AltoCabecera = 80;
+
     static void Cabecera(Transform padre, ManagerEscenaInicial m, FadeGroup panelAjustes)
     {
         var barra = UiBuilder.Panel(padre, "Cabecera", Theme.Panel, 0);
-        barra.anchorMin = new(0, 0); barra.anchorMax = new(1, 0); barra.offsetMin = new(0, 0); barra.offsetMax = new(0, 80);
+        barra.anchorMin = new(0, 0); barra.anchorMax = new(1, 0); barra.offsetMin = new(0, 0); barra.offsetMax = new(0, AltoCabecera);
         var linea = UiBuilder.Panel(barra.transform, "Linea", Theme.PanelEdge, 0, false);
         linea.anchorMin = new(0, 1); linea.anchorMax = new(1, 1); linea.offsetMin = new(0, -1); linea.offsetMax = new(0, 0);
 
@@ -155,10 +159,14 @@ public static class EscenaMenuPrincipal
 
     static FXMenu FindFX() => GameObject.FindObjectOfType<FXMenu>();
 
+    /// <summary>Height of the screens' area on the reference canvas; a card that reaches its bottom grows with a taller window.</summary>
+    const float AltoContenido = 544;
+
     static Image Tarjeta(Transform padre, string nombre, float x, float y, float w, float h)
     {
         var t = UiBuilder.Panel(padre, nombre, Theme.Panel, Theme.Radius, false);
         t.At(x, y, w, h);
+        if (y + h >= AltoContenido) { t.anchorMax = new(0, 1); t.offsetMax = new(x + w, 0); }
         return t;
     }
 
@@ -169,48 +177,16 @@ public static class EscenaMenuPrincipal
         return t;
     }
 
-    static FadeGroup Garaje(Transform padre)
+    // A dot on the shop tab while a free box waits.
+    static void AvisoCajasGratis(ManagerTienda tienda)
     {
-        var g = UiBuilder.Group(padre, "grupoGaraje");
-        var t = Tarjeta(g.transform, "PanelGaraje", 32, 0, 1216, 544);
-        t.anchorMax = new(1, 0); t.offsetMax = new(-32, 544);
-        Titulo(t.transform, "tuGaraje");
-        var lista = Widget.Create<Widget>("Lista", t.transform);
-        lista.Fill(24, 72, 24, 16);
-        var pantalla = g.gameObject.AddComponent<PantallaGaraje>();
-        pantalla.lista = lista;
-        return g;
-    }
-
-    static FadeGroup Pantalla(Transform padre, string nombre, string clave, string descripcion, Color acento)
-    {
-        var g = UiBuilder.Group(padre, nombre);
-        var t = Tarjeta(g.transform, "Panel", 32, 0, 1216, 544);
-        t.anchorMax = new(1, 0); t.offsetMax = new(-32, 544);
-        Titulo(t.transform, clave);
-        var d = UiBuilder.Translated(t.transform, "Descripcion", descripcion, Theme.Body, Theme.TextSecondary);
-        d.At(24, 64, 900, 60); d.wrap = true; d.valign = TextVAlign.Top;
-        var raya = UiBuilder.Panel(t.transform, "Acento", acento, 2, false);
-        raya.At(24, 56, 48, 4);
-        return g;
-    }
-
-    static FadeGroup Tienda(Transform padre)
-    {
-        var g = Pantalla(padre, "grupoTienda", "tienda", "tiendaDescripcion", Theme.Accent);
-        var panel = g.transform.Find("Panel");
-        var anuncio = UiBuilder.Button(panel, "botonAnuncio", "verAnuncio", ButtonStyle.Filled);
-        anuncio.At(24, 140, 320, 56);
-        anuncio.onClick.AddListener(() => AdsScript.Instance.ShowAd());
-        AdsScript.Instance.Recompensa -= AnuncioVisto;
-        AdsScript.Instance.Recompensa += AnuncioVisto;
-        return g;
-    }
-
-    static void AnuncioVisto()
-    {
-        if (PanelMensajes.Padre() == null) return;
-        PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("anuncioRecompensa")).localizedText.SetKey("anuncioRecompensa");
+        var boton = GameObject.Find("MainCanvas/BarraPestanas/botonTienda")?.GetComponent<Button>();
+        if (tienda == null || boton == null) return;
+        var aviso = UiBuilder.Panel(boton.transform, "Aviso", Theme.Accent, 7, false);
+        aviso.anchorMin = aviso.anchorMax = new(1, 0);
+        aviso.offsetMin = new(-22, 8); aviso.offsetMax = new(-8, 22);
+        aviso.gameObject.SetActive(false);
+        tienda.botonTienda = boton;
     }
 
     static FadeGroup Jugar(Transform padre, ManagerEscenaInicial m)
@@ -237,10 +213,10 @@ public static class EscenaMenuPrincipal
             rango.Anchor(0.5f, 0, 312, 28, 0.5f, 0, 0, 288);
         }
         var arriba = UiBuilder.Button(div.transform, "botonDivisionAnterior", "anterior");
-        arriba.At(16, 472, 156, 52);
+        arriba.Anchor(0, 1, 156, 52, 0, 1, 16, -20);
         arriba.onClick.AddListener(m.verticalDivisiones.PreviousScreen);
         var abajo = UiBuilder.Button(div.transform, "botonDivisionSiguiente", "siguiente");
-        abajo.At(188, 472, 156, 52);
+        abajo.Anchor(0, 1, 156, 52, 0, 1, 188, -20);
         abajo.onClick.AddListener(m.verticalDivisiones.NextScreen);
 
         var carrera = Tarjeta(g.transform, "PanelCarrera", 424, 0, 824, 200);
@@ -303,8 +279,11 @@ public static class EscenaMenuPrincipal
     static ManagerEventos Eventos()
     {
         var lienzo = Canvas.CreateRoot("CanvasEventos", "Untagged", 10);
-        var raiz = UiBuilder.Panel(lienzo.transform, "canvas", Color.Black.WithAlpha(0.7f), 0);
+        // The whole window takes the pointer, but only the area under the header is dimmed: coins and division stay readable.
+        var raiz = UiBuilder.Panel(lienzo.transform, "canvas", Color.Black.WithAlpha(0), 0);
         raiz.Fill();
+        var velo = UiBuilder.Panel(raiz.transform, "Velo", Color.Black.WithAlpha(0.7f), 0, false);
+        velo.Fill(0, AltoCabecera, 0, 0);
         var grupo = raiz.gameObject.AddComponent<FadeGroup>();
         grupo.modal = true;
         grupo.alpha = 0; grupo.interactable = false; grupo.blocksRaycasts = false;
@@ -312,10 +291,11 @@ public static class EscenaMenuPrincipal
         e.sonidoPonerLetra = SonidoLetra.Para(e.gameObject);
         e.canvas = grupo;
         e.imagenFondo = Widget.Create<Image>("imagenFondo", raiz.transform);
-        e.imagenFondo.Anchor(0.5f, 0.5f, 1152, 648);
+        e.imagenFondo.Fill(24, AltoCabecera + 16, 24, 16);
+        e.imagenFondo.aspectRatio = 16f / 9f;
         e.imagenFondo.cornerRadius = Theme.Radius;
         var panel = UiBuilder.Panel(e.imagenFondo.transform, "PanelTexto", Theme.PanelOver3D, Theme.Radius, false);
-        panel.At(24, 24, 1104, 200);
+        panel.anchorMin = Vector2.Zero; panel.anchorMax = new(1, 0); panel.offsetMin = new(24, 24); panel.offsetMax = new(-24, 224);
         e.textoPaso = UiBuilder.Label(panel.transform, "textoPaso", "", Theme.Body + 4, Theme.TextColor);
         e.textoPaso.Fill(24, 20, 24, 20);
         e.textoPaso.wrap = true; e.textoPaso.valign = TextVAlign.Top;

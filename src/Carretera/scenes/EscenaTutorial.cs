@@ -15,10 +15,13 @@ public static class EscenaTutorial
         t.sonidoPonerLetra = SonidoLetra.Para(t.gameObject);
         t.imagenFondo = Widget.Create<Image>("imagenFondo", canvas.transform);
         t.imagenFondo.Fill();
+        t.imagenFondo.aspectRatio = 16f / 9f;
+        // The lower place is measured from the bottom edge, so the panel sits on the picture's foot in any window.
         t.posicionArriba = new(64, 32);
-        t.posicionAbajo = new(64, 720 - 32 - 200);
-        var panel = UiBuilder.Panel(canvas.transform, "PanelTexto", Theme.PanelOver3D, Theme.Radius, false);
-        panel.At(t.posicionAbajo.X, t.posicionAbajo.Y, 1152, 200);
+        t.posicionAbajo = new(64, -32 - 200);
+        var panel = UiBuilder.Panel(t.imagenFondo.transform, "PanelTexto", Theme.PanelOver3D, Theme.Radius, false);
+        panel.anchorMin = new(0, 1); panel.anchorMax = new(1, 1);
+        panel.offsetMin = t.posicionAbajo; panel.offsetMax = new(-64, -32);
         t.PanelTexto = panel;
         t.textoPaso = UiBuilder.Label(panel.transform, "textoPaso", "", Theme.Body + 4, Theme.TextColor);
         t.textoPaso.Fill(24, 20, 288, 20);

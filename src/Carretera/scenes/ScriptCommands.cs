@@ -31,6 +31,7 @@ public static class ScriptCommands
         };
         runner.Commands["choose"] = Choose;
         runner.Commands["tree"] = Tree;
+        runner.Commands["type"] = Escribir;
         // Waits for the interface: fades and typing run by frames, so a window's slower frames need them.
         // A wait passes only once the fades have settled: a panel still fading in or out may yet cover or uncover the control.
         var quietas = new Quietud();
@@ -101,6 +102,19 @@ public static class ScriptCommands
             foreach (var g in t.gameObject.GetComponents<FadeGroup>())
                 if (g.enabled && !g.blocksRaycasts) return false;
         return raiz.gameObject.GetComponentsInChildren<Widget>().Any(w => w.RaycastTarget && w.isActiveAndEnabled && w.rect.width > 0 && w.rect.height > 0);
+    }
+
+    /// <summary>"type PATH TEXT": focuses the text box as a click would and puts TEXT in it (the rest of the line, spaces included).</summary>
+    static string Escribir(string arg)
+    {
+        var space = arg.IndexOf(' ');
+        if (space < 0) return "type needs PATH TEXT";
+        var go = UiFind.Find(arg[..space], out var error);
+        if (go == null) return error;
+        if (go.GetComponent<InputField>() is not { } campo) return "'" + go.transform.Path + "' is not a text box";
+        if (EventSystem.Click(campo) is string why) return why;
+        campo.text = arg[(space + 1)..];
+        return campo.text == arg[(space + 1)..] ? null : "'" + go.transform.Path + "' takes at most " + campo.characterLimit + " characters";
     }
 
     /// <summary>"choose PATH OPTION": opens the drop-down as a click would and picks the option shown as OPTION (or #N, counting from 0).</summary>

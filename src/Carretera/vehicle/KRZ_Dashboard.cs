@@ -46,6 +46,14 @@ public sealed class KRZ_Dashboard : Component
         kmh = car.speed;
         if (KMHNeedle != null)
             KMHNeedle.angulo = MathX.Lerp(KMHNeedle.angulo, orgKMHNeedleAngle - kmh, 2f * Time.deltaTime);
-        if (textoVelocidad != null) textoVelocidad.text = ((int)MathF.Floor(kmh)).ToString();
+        int cifra = (int)MathF.Floor(kmh);
+        // A new string only when the figure changes, not every frame.
+        if (textoVelocidad != null && (cifra != mostrada || textoVelocidad.text.Length == 0))
+        {
+            mostrada = cifra;
+            textoVelocidad.text = cifra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
+
+    int mostrada = int.MinValue;
 }

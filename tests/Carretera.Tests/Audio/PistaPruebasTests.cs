@@ -36,7 +36,7 @@ public class PistaPruebasTests : IDisposable
         AudioMixer.SetFloat(AudioMixer.Musica, -80f);
         var motor = Coche.GetComponent<SonidoMotor>();
         var dt = Coche.GetComponent<KRZ_Drivetrain>();
-        Input.SetAxisOverride("Vertical", 1f);
+        Input.SetAxisOverride(Axis.Vertical, 1f);
         var tonos = new List<(float rpm, float pitch, float oido)>();
         for (int ventana = 0; ventana < 10; ventana++)
         {
@@ -58,11 +58,11 @@ public class PistaPruebasTests : IDisposable
     {
         var skids = Coche.GetComponentsInChildren<skidSoundManager>().ToArray();
         Assert.Equal(4, skids.Length);
-        Input.SetAxisOverride("Vertical", 1f);
+        Input.SetAxisOverride(Axis.Vertical, 1f);
         AvanzarSegundos(w, 5f);
         Assert.DoesNotContain(skids, s => s.soundPlaying);
-        Input.SetAxisOverride("Horizontal", 1f);
-        Input.SetAxisOverride("Jump", 1f);
+        Input.SetAxisOverride(Axis.Horizontal, 1f);
+        Input.SetAxisOverride(Axis.Jump, 1f);
         bool chirrio = false;
         float maxSlip = 0;
         for (int i = 0; i < 90 && !chirrio; i++)

@@ -41,7 +41,7 @@ public class CapturasTests
             foreach (var (boton, foto) in new[] { ("botonGaraje", "garaje"), ("botonTaller", "taller"), ("botonTienda", "tienda") })
                 g.L("wait-clickable " + boton, "click " + boton, "wait-clickable botonSiguiente", "click botonSiguiente", "wait 0.2",
                     "wait-clickable botonSiguiente", "click botonSiguiente", cerrado, "wait 0.3", "screenshot " + F(foto), "wait 0.1");
-            g.L("wait-clickable botonAnuncio", "click botonAnuncio", "wait 1", "screenshot " + F("anuncio"), "wait-clickable botonAceptar", "wait 0.3", "screenshot " + F("mensaje"), "wait 0.1", "click botonAceptar", "wait 0.3")
+            g.L("wait-clickable botonCajaPublicidad", "click botonCajaPublicidad", "click botonComprarCaja", "wait 1", "screenshot " + F("anuncio"), "wait-clickable PanelPatronesCogidos/Tarjeta/botonCerrar", "wait 0.3", "screenshot " + F("mensaje"), "wait 0.1", "click PanelPatronesCogidos/Tarjeta/botonCerrar", "wait 0.3")
                 .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.3", "screenshot " + F("ajustes"), "wait 0.1", "click botonCerrarAjustes", "wait 0.2")
                 .L("wait-clickable botonJugar", "click botonJugar", "wait-clickable botonMapa1", "click botonMapa1", "screenshot " + F("carga"), "wait-visible botonVolver", "wait 0.3", "screenshot " + F("mapa"), "wait 0.1", "quit");
             (code, log) = g.Ejecutar(dir, "", 180);

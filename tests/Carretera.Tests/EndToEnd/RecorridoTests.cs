@@ -23,7 +23,7 @@ public class RecorridoTests : IDisposable
         var g = new Guion().L("wait-visible botonJugar", "expect-scene 2", "expect-visible grupoJugar", "expect-hidden grupoGaraje", "expect-text botonJugar/Texto Jugar")
             .CerrarPaginas(3)
             .L("expect-hidden CanvasEventos/canvas/imagenFondo")
-            .L("wait-clickable botonGaraje", "click botonGaraje", "wait-visible grupoGaraje", "wait-hidden grupoJugar", "expect-visible PanelGaraje/Lista/Coche1").CerrarPaginas(2)
+            .L("wait-clickable botonGaraje", "click botonGaraje", "wait-visible grupoGaraje", "wait-hidden grupoJugar", "expect-visible Expositor/Coche1").CerrarPaginas(2)
             .L("wait-clickable botonTaller", "click botonTaller", "wait-visible grupoTaller", "wait-hidden grupoJugar").CerrarPaginas(2)
             .L("wait-clickable botonTienda", "click botonTienda", "wait-visible grupoTienda", "wait-hidden grupoTaller").CerrarPaginas(2)
             .L("wait-clickable botonJugar", "click botonJugar", "wait-hidden grupoTienda", "expect-visible grupoJugar")

@@ -124,6 +124,9 @@ public class DivisionesTests
         // One panel, in the store's own words: the generic one would only repeat it.
         var panel = Assert.Single(GameObject.FindObjectsOfType<PanelMensajes>());
         Assert.Equal(string.Format(Translations.Get(ManagerBBDD.avisoPartidaIlegible), copia), panel.TextoContenido.text);
+        var menu = GameObject.FindObjectOfType<ManagerEscenaInicial>();
+        Assert.Equal(("—", "—", "—"), (menu.textoMonedas.text, menu.textoPiezas.text, menu.textoPuntosDivision.text));
+        Assert.Equal((false, false, false), (menu.botonMapa2.interactable, menu.botonMapa3.interactable, menu.botonMapa4.interactable));
         Assert.Equal("esto no es una base de datos, pero es del jugador", File.ReadAllText(copia));
         Assert.Empty(((ServicioJuegosRegistro)ServiciosJuegos.Actual).Logros);
     }

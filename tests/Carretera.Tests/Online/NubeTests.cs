@@ -270,11 +270,18 @@ public class NubeTests
         MenuWorld.Find<Button>("FichaCuenta/botonCuenta").OnClick();
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoNombre").text = "Piloto Ñandú";
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoClave").text = "una clave larga";
+        // A wrong password first: the panel says why and the chip goes back to its state.
+        MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonEntrar").OnClick();
+        s.Calma();
+        Assert.Equal(TextosServicios.claveIncorrecta, MenuWorld.Find<Text>("PanelInicioSesion/Tarjeta/textoAviso").text);
+        Assert.Equal(Translations.Get("sinSesion"), MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
         MenuWorld.Find<Button>("PanelInicioSesion/Tarjeta/botonCrearCuenta").OnClick();
         s.Calma();
 
         Assert.True(ClienteServicios.Instance.Autenticado);
         Assert.Equal("Piloto Ñandú", MenuWorld.Find<Text>("FichaCuenta/textoCuenta").text);
+        // The cloud was dealt with on this installation already: no download.
+        Assert.DoesNotContain("Loading game progress from the cloud.", s.Menu.World.Log);
         string guardado = File.ReadAllText(Path.Combine(s.Menu.World.DataDir, ClienteServicios.ArchivoSesion));
         Assert.DoesNotContain("una clave larga", guardado);
         Assert.DoesNotContain(s.Menu.World.Log, l => l.Contains("una clave larga"));
@@ -291,5 +298,88 @@ public class NubeTests
         GameObject.FindObjectOfType<ManagerGooglePlayGames>().OnShowLeaderBoard();
         s.Calma();
         Assert.Equal("1. Piloto Ñandú", MenuWorld.Find<Text>("PanelMarcador/Tarjeta/Filas/Fila1/Nombre").text);
+    }
+
+    [Fact]
+    public void The_saved_games_screen_needs_a_session_and_lists_creates_and_deletes_games()
+    {
+        using var s = new MundoServicios();
+        ManagerPlayerPrefs.Instance.setPrimeraVezCargadaPartida(true);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        GPG_CloudSaveSystem.Instance.showUI();
+        Assert.Contains("Error: Save Game client is null...", s.Menu.World.Log);
+        Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Titulo"));
+
+        s.Recordar(s.Cuenta("Ana"));
+        GameObject.FindObjectOfType<ManagerGooglePlayGames>().LogIn();
+        s.Calma();
+        s.Menu.Bd.setMonedasJugador(10);
+        s.Calma();
+        GameObject.FindObjectOfType<ManagerEscenaInicial>().showUI();
+        s.Calma();
+        Assert.Equal("Ana's saves", MenuWorld.Find<Text>("PanelPartidas/Tarjeta/Titulo").text);
+        Assert.Equal("ZAoVK", MenuWorld.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila1/Nombre").text);
+
+        MenuWorld.Find<Button>("PanelPartidas/Tarjeta/botonNuevaPartida").OnClick();
+        s.Calma();
+        Assert.NotNull(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
+        MenuWorld.Find<Button>("PanelPartidas/Tarjeta/Filas/Fila1/botonBorrar").OnClick();
+        MundoServicios.Panel(null)?.butonConfirmar.OnClick();
+        s.Calma();
+        Assert.Null(UiFind.Find<Text>("PanelPartidas/Tarjeta/Filas/Fila2/Nombre"));
+    }
+
+    [Fact]
+    public void Online_play_needs_a_car_out_of_the_workshop_and_a_sign_in_and_starts_matchmaking_only_when_pressed_signed_in()
+    {
+        using var s = new MundoServicios();
+        ManagerPlayerPrefs.Instance.setPrimeraVezCargadaPartida(true);
+        ManagerPlayerPrefs.Instance.setNoQuiereLogearse(true);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        var gpg = GameObject.FindObjectOfType<ManagerGooglePlayGames>();
+        var pedidas = new List<(int, bool)>();
+        gpg.empezarEmparejamiento = (n, inv) => pedidas.Add((n, inv));
+        s.Recordar(s.Cuenta("retadora"));
+
+        // Signed out: only the question; confirming signs in and starts nothing.
+        gpg.playOnline2Players();
+        var pregunta = MundoServicios.Panel("necesitasEstarLogueado");
+        Assert.NotNull(pregunta);
+        pregunta.butonConfirmar.OnClick();
+        s.Calma();
+        Assert.True(ClienteServicios.Instance.Autenticado);
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor = new cocheGameManager(new CochesExpositor { instalando = 1 });
+        gpg.playOnline4PlayersInvitation();
+        Assert.NotNull(MundoServicios.Panel("cocheEnTaller"));
+        Assert.Empty(pedidas);
+
+        GameManager.Instance.cocheExpositor.instalando = 0;
+        gpg.playOnline4PlayersInvitation();
+        gpg.playOnline2Players();
+        Assert.Equal(new[] { (4, true), (2, false) }, pedidas);
+    }
+
+    [Fact]
+    public void The_cloud_load_button_asks_even_after_the_first_time_and_says_when_the_cloud_is_empty()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("curiosa");
+        s.Recordar(sesion);
+        var menu = s.Menu.AbrirMenu(0);
+        s.Calma();
+        Assert.True(Prefs.getPrimeraVezCargadaPartida());
+
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.Contains(GameObject.FindObjectsOfType<PanelMensajes>(), p => p.TextoContenido.text == Translations.Get("nubeVacia"));
+
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+        menu.cargarDeLaNube();
+        s.Calma();
+        Assert.NotNull(s.Pregunta());
     }
 }

@@ -39,9 +39,11 @@ public class ScriptTests
     [InlineData("--quit-after 1e39", "--quit-after needs a finite number of seconds")]
     [InlineData("--quit-after=-1", "--quit-after needs a finite number of seconds")]
     [InlineData("--bogus", "'--bogus'")]
-    [InlineData("--bench nope", "--bench: no benchmark 'nope' (handling, physics, frames)")]
+    [InlineData("--bench nope", "--bench: no benchmark 'nope' (handling, physics, frames, garbage)")]
     [InlineData("--data-dir --headless", "--data-dir needs a value, not the option '--headless'")]
     [InlineData("--script", "--script")]
+    [InlineData("--services ftp://x", "--services needs an http:// or https:// address, not 'ftp://x'")]
+    [InlineData("--services localhost", "--services needs an http:// or https:// address")]
     public void Bad_options_are_refused_with_one_line(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args.Split(' ')));
@@ -57,6 +59,7 @@ public class ScriptTests
         Assert.Equal((1280, 720), o.CapSize(1280, 720));
         Assert.Equal((1920, 1080), o.CapSize(0, 0));
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).HelpRequested);
+        Assert.Equal("http://10.0.0.5:47650", LaunchOptions.Parse(new[] { "--services", "http://10.0.0.5:47650" }).Services);
     }
 
     public static TheoryData<string, string, string> BadStartRows() => new()

@@ -43,18 +43,19 @@ public class TextosVisiblesTests
 
     public static IEnumerable<object[]> Pantallas() => new[]
     {
-        new object[] { "pista de pruebas", SceneCatalog.TestDrive, (Action)(() => GameObject.FindObjectOfType<PanelSonidoCarrera>().Abrir(true)) },
-        new object[] { "arranque", (int)escenas.escenaBD, null },
-        new object[] { "menú", (int)escenas.escenaMenuPrincipal, null },
+        new object[] { "pista de pruebas", SceneCatalog.TestDrive, (Action)(() => GameObject.FindObjectOfType<PanelSonidoCarrera>().Abrir(true)), "PanelSonido/" },
+        new object[] { "pausa de la pista", SceneCatalog.TestDrive, (Action)(() => GameObject.FindObjectOfType<PanelPausa>(true).Abrir()), "PanelPausa/" },
+        new object[] { "arranque", (int)escenas.escenaBD, null, "Subtitulo" },
+        new object[] { "menú", (int)escenas.escenaMenuPrincipal, null, "Cabecera/" },
     };
 
     [Theory]
     [MemberData(nameof(Pantallas))]
-    public void Every_visible_text_changes_with_the_language(string pantalla, int escena, Action alAbrir)
+    public void Every_visible_text_changes_with_the_language(string pantalla, int escena, Action alAbrir, string mostrado)
     {
         var es = Textos(escena, "es", alAbrir);
         var en = Textos(escena, "en", alAbrir);
-        Assert.True(es.Count >= 2, pantalla + " shows almost nothing");
+        Assert.Contains(es.Keys, k => k.Contains(mostrado)); // the part under test is really on screen
         Assert.Equal(es.Keys.Order(), en.Keys.Order());
         var iguales = es.Where(kv => en[kv.Key].texto == kv.Value.texto && !en[kv.Key].traducido && !SinPalabras(kv.Value.texto) && !MismosEnAmbos.Any(kv.Key.EndsWith))
             .Select(kv => kv.Key + ": \"" + kv.Value.texto + "\"").ToList();

@@ -56,6 +56,15 @@ public class CompanerosTests
         for (int i = 0; i < 60; i++) { c.Correr(Time.FixedStep); humea |= humo.createdParticles.Any(p => p.emit); }
         Assert.True(humea, "no smoke while sliding");
         Assert.Equal(4, humo.createdParticles.Count);
+
+        // Puffs are born about a wheel wide at the tyre's foot, and grow as they age.
+        float radio = c.coche.GetComponent<CocheCreado>().ruedas[0].radius;
+        var puffs = humo.createdParticles.SelectMany(p => p.particles).ToList();
+        Assert.NotEmpty(puffs);
+        foreach (var p in puffs) Assert.InRange(p.size, radio, radio * 4.6f);
+        var nueva = puffs.MinBy(p => p.age);
+        Assert.True(puffs.MaxBy(p => p.age).size > nueva.size, "older puffs are bigger");
+        Assert.InRange(nueva.position.Y - c.coche.transform.position.Y, -0.1f, 2 * radio + 0.2f);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Carretera.Tests.Vehicle;
 
 /// <summary>The test drive in a real window: the 3D ground, sky and the red sedan are drawn, and driving works.</summary>
+[Collection(VentanaCollection.Name)]
 public class TestDriveWindowTests
 {
     readonly ITestOutputHelper output;

@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 
 namespace Carretera.Tests.Window;
 
+[Collection(VentanaCollection.Name)]
 public class SmokeTests
 {
     readonly ITestOutputHelper output;

@@ -1,0 +1,22 @@
+using Carretera.Engine;
+
+namespace Carretera.Garage;
+
+/// <summary>The patterns that came out of the last box opened, each on its rarity colour.</summary>
+public sealed class ManagerPanelPatronesCogidos : ListaGaraje
+{
+    // Only a box fills it; the first build waits for one.
+    public override void Start() { }
+
+    protected override void Construir(LecturaGaraje bd)
+    {
+        var tienda = Hallar<ManagerTienda>();
+        if (tienda == null) return;
+        int n = 0;
+        foreach (var p in tienda.ListaPatronesCaja)
+        {
+            var b = Nueva("PatronCogido" + (++n));
+            UiGaraje.CaraPatron(b, p, PiezaNueva.esPieza(p.clavePatron) ? null : ManagerSpritesTienda.getFotoPieza(p.clavePatron));
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// The car chosen in the showroom: the page the player settles on. Its statistics show on bars, its
+/// position in save order is stored, and it is handed to the races through the game manager.
+/// </summary>
+public sealed class ManagerSeleccionCoches : Component
+{
+    public CochesExpositor coche;
+    public ScrollSnap _horizontalScrollSnap;
+    public int numCoche;
+    public ManagerCochesExpositor contenedorCoches;
+    public List<CochesExpositor> listaCoches = new();
+    public (Slider[] barras, Text[] valores) estadisticas;
+    public Text nombre;
+
+    public void setListaCoches()
+    {
+        listaCoches = contenedorCoches.cochesExpositor.ToList();
+        obtenerCochePrimeraVez();
+    }
+
+    void obtenerCochePrimeraVez()
+    {
+        if (listaCoches.Count == 0) return;
+        var prefs = ManagerPlayerPrefs.Instance;
+        int indice = prefs.existeCocheElegido()
+            ? Math.Min(prefs.getCocheElegido(), listaCoches.Count - 1)
+            : _horizontalScrollSnap.CurrentPage;
+        numCoche = Math.Max(0, indice);
+        enCarga = true;
+        _horizontalScrollSnap.GoToScreen(numCoche, animate: false);
+        enCarga = false;
+        setCoche();
+    }
+
+    bool enCarga;
+
+    public void ObtenerCoche()
+    {
+        if (enCarga || listaCoches.Count == 0) return;
+        if (_horizontalScrollSnap.CurrentPage == numCoche && ManagerPlayerPrefs.Instance.existeCocheElegido()) return;
+        numCoche = _horizontalScrollSnap.CurrentPage;
+        ManagerPlayerPrefs.Instance.setCocheElegido(numCoche);
+        setCoche();
+    }
+
+    public void setCoche()
+    {
+        if (listaCoches.Count == 0) return;
+        var prefs = ManagerPlayerPrefs.Instance;
+        int guardado = prefs.existeCocheElegido() ? prefs.getCocheElegido() : 0;
+        int indice = Math.Clamp(guardado, 0, listaCoches.Count - 1);
+        numCoche = indice;
+        coche = listaCoches[indice];
+        UiGaraje.PonerBarras(estadisticas, coche.potencia, coche.velocidadMax, coche.manejo, coche.dureza, coche.freno, coche.estabilidad);
+        if (nombre != null) UiGaraje.Poner(nombre, NombreModelo.clave(coche.nombreModelo));
+        GameManager.Instance.setCocheExpositor(coche);
+    }
+}

@@ -1,0 +1,200 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// The workshop: making cars from three patterns of a kind and pieces from one pattern, changing a
+/// car's piece (the car then stays in installation for the new piece's time) and painting.
+/// </summary>
+public sealed class ManagerTaller : Component
+{
+    public Patron patronACrear, cocheACrear;
+    /// <summary>The piece made last (the result panel shows it).</summary>
+    public Componente piezaCreada;
+
+    public CocheBD cocheACambiarPieza;
+    public clavePatron clavePiezaACambiar;
+    public Componente piezaACambiar, piezaAReemplazar;
+
+    public CochesExpositor cocheACambiarColor;
+    public coloresCoches colorAPintar;
+
+    /// <summary>Panels of the flows, opened in turn (set by the screen builder).</summary>
+    public FadeGroup panelDetallesCrearPieza, panelDetallesResultadosPieza, panelDetallesCrearCoche, panelResultadoCoche,
+        panelDetallesCambiarPieza, panelListaPiezas, panelDetallesInstalacion, panelDetallesCambiarColor, panelResultadoCambiarColor;
+
+    ManagerBBDD bd => ManagerBBDD.Instance;
+    ManagerTienda tienda => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
+    static FXMenu fx => GameObject.FindObjectOfType<FXMenu>();
+
+    static void abrir(FadeGroup g) { if (g != null) PantallasGaraje.Abrir(g, true); }
+    static void cerrar(FadeGroup g) { if (g != null) PantallasGaraje.Abrir(g, false); }
+
+    // ---- Making cars ----
+
+    public void setCocheACrear(Patron patron)
+    {
+        cocheACrear = patron;
+        GameObject.FindObjectOfType<ManagerPanelDetallesCrearCoche>(includeInactive: true)?.activar();
+    }
+
+    public void crearCoche(Patron patron)
+    {
+        // A second press before the lists are rebuilt finds the patterns gone and makes nothing.
+        if (bd.getPatrones().Count(p => p.clavePatron == patron.clavePatron) < 3) return;
+        int precio = ValoresGenericos.getPrecioCreacionCoche(patron.rareza);
+        if (bd.getMonedasJugador() < precio)
+        {
+            PanelMensajes.Notificar(TextosGenericos.noHaySuficientesMonedas);
+            cerrar(panelResultadoCoche);
+            return;
+        }
+        var modelo = ValoresGenericos.getNombreModeloPorPatron(patron.clavePatron);
+        var coche = new CocheAComprar(modelo, coloresCoches.AzulBase)
+        {
+            potencia = ValoresGenericos.getPotencia(modelo), velocidadMax = ValoresGenericos.getVelMax(modelo), manejo = ValoresGenericos.getManejo(modelo),
+            dureza = ValoresGenericos.getDureza(modelo), freno = ValoresGenericos.getFreno(modelo), estabilidad = ValoresGenericos.getEstabilidad(modelo),
+        };
+        bd.insertarCoche(coche);
+        int borrados = 0;
+        foreach (var p in bd.getPatrones())
+        {
+            if (borrados == 3) break;
+            if (p.clavePatron != patron.clavePatron) continue;
+            bd.borrarPatron(p.id);
+            borrados++;
+        }
+        Listas.reiniciarCoches();
+        Listas.reiniciar<ManagerVenderPatrones>();
+        Listas.reiniciar<ManagerCrearCoches>();
+        tienda?.restarMonedas(precio);
+        tienda?.actualizarTokens();
+        fx?.playFabricar();
+        Analytics.CustomEvent("coche creado", new[] { new KeyValuePair<string, object>("coche: ", (int)modelo) });
+        abrir(panelResultadoCoche);
+        GameObject.FindObjectOfType<ManagerPanelResultadoCoche>(includeInactive: true)?.activar();
+        cerrar(panelDetallesCrearCoche);
+    }
+
+    // ---- Making pieces ----
+
+    public void setPatronACrear(Patron patron)
+    {
+        patronACrear = patron;
+        GameObject.FindObjectOfType<ManagerPanelDetallesCrearPieza>(includeInactive: true)?.activar();
+    }
+
+    public void crearPieza(Patron patron)
+    {
+        if (!PiezaNueva.esPieza(patron.clavePatron) || bd.existePatronByID(patron.id) == 0) return;
+        if (bd.getMonedasJugador() < patron.precioFabricacionMonedas)
+        {
+            PanelMensajes.Notificar(TextosGenericos.noHaySuficientesMonedas);
+            return;
+        }
+        var pieza = PiezaNueva.crear(patron, ValoresGenericos.getListaValoresFromRareza(patron.rareza));
+        piezaCreada = pieza;
+        bd.anadirPieza(pieza);
+        bd.borrarPatron(patron.id);
+        Listas.reiniciar<ManagerVenderPiezas>();
+        Listas.reiniciar<ManagerCrearPiezas>();
+        Listas.reiniciar<ManagerVenderPatrones>();
+        fx?.playFabricar();
+        tienda?.restarMonedas(patron.precioFabricacionMonedas);
+        tienda?.actualizarTokens();
+        cerrar(panelDetallesCrearPieza);
+        abrir(panelDetallesResultadosPieza);
+        GameObject.FindObjectOfType<ManagerPanelResultadosPieza>(includeInactive: true)?.iniciar();
+        Analytics.CustomEvent("pieza creada", new[] { new KeyValuePair<string, object>("pieza: ", (int)patron.clavePatron) });
+    }
+
+    // ---- Changing a piece ----
+
+    public void setCocheACambiarPieza(CocheBD coche)
+    {
+        cocheACambiarPieza = coche;
+        abrir(panelDetallesCambiarPieza);
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarPieza>(includeInactive: true)?.activar();
+    }
+
+    public void setClavePiezaAInstalar(clavePatron clave)
+    {
+        clavePiezaACambiar = clave;
+        piezaAReemplazar = cocheACambiarPieza == null ? null : bd.buscarPieza(clave, idPieza(cocheACambiarPieza, clave));
+        abrir(panelListaPiezas);
+        Listas.reiniciar<ManagerPanelListaPiezas>();
+    }
+
+    public void setPiezaAInstalar(Componente pieza)
+    {
+        piezaACambiar = pieza;
+        abrir(panelDetallesInstalacion);
+        GameObject.FindObjectOfType<ManagerPanelDetallesInstalacion>(includeInactive: true)?.iniciar();
+    }
+
+    static int idPieza(CocheBD c, clavePatron k) => k switch
+    {
+        clavePatron.CajaCambios => c.idCajaCambios, clavePatron.Carroceria => c.idCarroceria, clavePatron.Frenos => c.idFrenos,
+        clavePatron.Motor => c.idMotor, clavePatron.Suspension => c.idSuspension, _ => c.idTransmision,
+    };
+
+    /// <summary>Puts the chosen piece on the car at once, deletes the one it replaces (never the shared starting piece) and starts the installation.</summary>
+    public void cambiarPieza()
+    {
+        var coche = cocheACambiarPieza;
+        var nueva = piezaACambiar;
+        var vieja = piezaAReemplazar;
+        // The chosen piece must still be free: a second press, or a sale in between, changes nothing.
+        if (coche == null || nueva == null || !bd.existePieza(clavePiezaACambiar, nueva.id) || bd.buscarPieza(clavePiezaACambiar, nueva.id).instalada != 0) return;
+        var ahora = Clock.Now;
+        var k = clavePiezaACambiar;
+        bd.setPiezaCoche(k, coche.id, nueva.id);
+        bd.setPiezaInstalada(k, nueva.id);
+        if (vieja != null && vieja.id != ValoresGenericos.idPiezasIniciales) bd.borrarPieza(k, vieja.id);
+        var fin = ahora.AddHours(ValoresGenericos.getTiempoInstalacionPieza(nueva.rareza));
+        bd.setInstalandoCoche(coche.id);
+        ManagerPlayerPrefs.Instance.setTiempoInstalacionCoche(coche.id, ValoresGenericos.DateToString(fin));
+        piezaACambiar = null;
+        cocheACambiarPieza = null;
+        Listas.reiniciarCoches();
+        Listas.reiniciar<ManagerVenderPiezas>();
+        fx?.playFabricar();
+        Analytics.CustomEvent("pieza cambiada", new[] { new KeyValuePair<string, object>("pieza: ", (int)k) });
+        cerrar(panelDetallesInstalacion);
+        cerrar(panelListaPiezas);
+        cerrar(panelDetallesCambiarPieza);
+    }
+
+    // ---- Painting ----
+
+    public void setCocheACambiarColor(CochesExpositor coche)
+    {
+        cocheACambiarColor = coche;
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarColor>(includeInactive: true)?.ocultar();
+        abrir(panelDetallesCambiarColor);
+        GameObject.FindObjectOfType<ManagerColoresAElegir>(includeInactive: true)?.activar();
+    }
+
+    public void setColorAPintar(int color)
+    {
+        colorAPintar = (coloresCoches)color;
+        abrir(panelResultadoCambiarColor);
+        GameObject.FindObjectOfType<ManagerPanelDetallesCambiarColor>(includeInactive: true)?.activar();
+    }
+
+    public void cambiarColor()
+    {
+        if (cocheACambiarColor == null) return;
+        int precio = ValoresGenericos.getPrecioColor(colorAPintar);
+        if (bd.getMonedasJugador() < precio) { PanelMensajes.Notificar(TextosGenericos.noHaySuficientesMonedas); return; }
+        bd.cambiarColorCoche(cocheACambiarColor.id, (int)colorAPintar);
+        tienda?.restarMonedas(precio);
+        tienda?.actualizarTokens();
+        Listas.reiniciarCoches();
+        fx?.playFabricar();
+        Analytics.CustomEvent("coche pintado", new[] { new KeyValuePair<string, object>("color: ", (int)colorAPintar) });
+        cerrar(panelResultadoCambiarColor);
+        cerrar(panelDetallesCambiarColor);
+    }
+}

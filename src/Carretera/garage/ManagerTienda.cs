@@ -1,0 +1,243 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// The shop: boxes, cars, coin packs and the silver of store purchases; also the four token
+/// operations and the label refresh every garage operation uses, and the sale of a car.
+/// </summary>
+public sealed class ManagerTienda : Component
+{
+    public CochesAVender cocheAVender;
+    public CocheAComprar cocheAComprar;
+    public Caja cajaAComprar;
+    public readonly List<Patron> ListaPatronesCaja = new();
+    /// <summary>The patterns-received panel, opened after each box.</summary>
+    public FadeGroup panelPatronesCogidos;
+    /// <summary>The main menu's shop tab and the wood and metal box pictures, tinted while free.</summary>
+    public Button botonTienda;
+    public Image imagenCajaMadera, imagenCajaMetal, imagenCajaPublicidad;
+
+    public static readonly Color tinteLibre = new(1f, 0.725f, 0f), tinteEsperando = new(0.447f, 0.686f, 1f);
+
+    ManagerBBDD bd => ManagerBBDD.Instance;
+    static FXMenu fx => GameObject.FindObjectOfType<FXMenu>();
+
+    public override void Start()
+    {
+        AdsScript.Instance.Recompensa -= comprarCajaPublicidad;
+        AdsScript.Instance.Recompensa += comprarCajaPublicidad;
+        if (bd.Abierta) setColoresBotones();
+    }
+
+    public override void OnDestroy()
+    {
+        if (!AdsScript.ApplicationIsQuitting) AdsScript.Instance.Recompensa -= comprarCajaPublicidad;
+    }
+
+    // ---- Tokens ----
+
+    public void anadirMonedas(int monedas) => bd.setMonedasJugador(bd.getMonedasJugador() + monedas);
+    public void restarMonedas(int monedas) => bd.setMonedasJugador(Math.Max(0, bd.getMonedasJugador() - monedas));
+    public void anadirPiezas(int piezas) => bd.setPiezasJugador(bd.getPiezasJugador() + piezas);
+    public void restarPiezas(int piezas) => bd.setPiezasJugador(Math.Max(0, bd.getPiezasJugador() - piezas));
+
+    public void actualizarTokens() => GameObject.FindObjectOfType<ManagerEscenaInicial>(includeInactive: true)?.actualizarTokens();
+
+    static void mensaje(string texto) => PanelMensajes.Notificar(texto);
+
+    // ---- Free boxes ----
+
+    public void setColoresBotones()
+    {
+        bool madera = ValoresGenericos.puedeComprarCajaMadera(), metal = ValoresGenericos.puedeComprarCajaMetal();
+        Debug.Log("Puede comprar caja madera: " + madera);
+        Debug.Log("Puede comprar caja metal: " + metal);
+        if (imagenCajaMadera != null) imagenCajaMadera.color = madera ? tinteLibre : tinteEsperando;
+        if (imagenCajaMetal != null) imagenCajaMetal.color = metal ? tinteLibre : tinteEsperando;
+        var aviso = botonTienda?.transform.Find("Aviso")?.gameObject;
+        aviso?.SetActive(madera || metal);
+    }
+
+    /// <summary>Whether the free boxes' state changed since the buttons were tinted (a box becomes free while the menu is open).</summary>
+    bool maderaLibre, metalLibre;
+    float siguienteComprobacion;
+
+    public override void Update()
+    {
+        if (!bd.Abierta || Time.unscaledTime < siguienteComprobacion) return;
+        siguienteComprobacion = Time.unscaledTime + 1f;
+        bool madera = ValoresGenericos.puedeComprarCajaMadera(), metal = ValoresGenericos.puedeComprarCajaMetal();
+        if (madera == maderaLibre && metal == metalLibre) return;
+        maderaLibre = madera; metalLibre = metal;
+        setColoresBotones();
+    }
+
+    // ---- Boxes ----
+
+    public void setCajaAVender(Caja caja)
+    {
+        cajaAComprar = caja;
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>(includeInactive: true)?.Enabled();
+    }
+
+    public void comprarCaja()
+    {
+        if (cajaAComprar == null) return;
+        var id = cajaAComprar.idCaja;
+        int precio = ValoresGenericos.getPrecioCaja(id);
+        var prefs = ManagerPlayerPrefs.Instance;
+        switch (id)
+        {
+            case nombreCaja.CajaMadera:
+                if (!ValoresGenericos.puedeComprarCajaMadera()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
+                prefs.setTiempoRecibidoCajaMadera(ValoresGenericos.DateToString(Clock.Now));
+                abrir(id, "caja comprada", "Caja madera");
+                break;
+            case nombreCaja.CajaMetal:
+                if (!ValoresGenericos.puedeComprarCajaMetal()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
+                prefs.setTiempoRecibidoCajaMetal(ValoresGenericos.DateToString(Clock.Now));
+                abrir(id, "caja comprada", "Caja metal");
+                break;
+            case nombreCaja.CajaBlindada:
+            case nombreCaja.CajaLujo:
+            case nombreCaja.CajaIlegal:
+                if (bd.getPiezasJugador() < precio) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+                mensaje(TextosGenericos.graciasPorSuCompra);
+                restarPiezas(precio);
+                actualizarTokens();
+                abrir(id, id == nombreCaja.CajaBlindada ? "caja blindada" : "caja comprada",
+                    id switch { nombreCaja.CajaBlindada => "Caja blindada", nombreCaja.CajaLujo => "Caja lujo", _ => "Caja ilegal" });
+                break;
+            case nombreCaja.CajaPublicidad:
+                Debug.Log("Mostrar publicidad ahora");
+                AdsScript.Instance.ShowAd();
+                break;
+        }
+    }
+
+    /// <summary>Opens the advert box after an advert watched to the end, whichever box is chosen then.</summary>
+    public void comprarCajaPublicidad()
+    {
+        if (gameObject == null || gameObject.IsDestroyed || !bd.Abierta) return;
+        abrir(nombreCaja.CajaPublicidad, "caja comprada", "Caja publicidad");
+    }
+
+    void abrir(nombreCaja caja, string evento, string etiqueta)
+    {
+        ListaPatronesCaja.Clear();
+        ListaPatronesCaja.AddRange(ValoresGenericos.getPatronesPorCaja(caja));
+        bd.anadirPatrones(ListaPatronesCaja);
+        if (panelPatronesCogidos != null) PantallasGaraje.Abrir(panelPatronesCogidos, true);
+        Listas.reiniciar<ManagerPanelPatronesCogidos>();
+        Listas.reiniciar<ManagerVenderPatrones>();
+        Listas.reiniciar<ManagerCrearPiezas>();
+        Listas.reiniciar<ManagerCrearCoches>();
+        fx?.playCofre();
+        Analytics.CustomEvent(evento, new[] { new KeyValuePair<string, object>("caja: ", etiqueta) });
+        setColoresBotones();
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>(includeInactive: true)?.Enabled();
+    }
+
+    // ---- Cars ----
+
+    public void setCocheAVender(CocheAComprar coche)
+    {
+        cocheAComprar = coche;
+        GameObject.FindObjectOfType<ManagerPanelDetallesComprarCoches>(includeInactive: true)?.Enabled();
+    }
+
+    public void comprarCoche()
+    {
+        if (cocheAComprar == null) return;
+        int precio = ValoresGenericos.getPrecioCoche(cocheAComprar.nombreModelo);
+        if (bd.getPiezasJugador() - precio < 0) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+        try
+        {
+            bd.insertarCoche(cocheAComprar);
+            Listas.reiniciarCoches();
+            restarPiezas(precio);
+            actualizarTokens();
+            fx?.playComprar();
+            mensaje(TextosGenericos.graciasPorSuCompra);
+            Analytics.CustomEvent("Coche comprado", new[] { new KeyValuePair<string, object>("nombre coche: ", cocheAComprar.nombreModelo.ToString()) });
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException)
+        {
+            Debug.LogError("Error al insertar coche");
+            Debug.LogException(e);
+        }
+    }
+
+    // ---- Coins and silver ----
+
+    public void comprarMonedas(int monedas)
+    {
+        int precio = ValoresGenericos.getPiezasComprarMonedas(monedas);
+        if (bd.getPiezasJugador() < precio) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+        mensaje(TextosGenericos.graciasPorSuCompra);
+        anadirMonedas(monedas);
+        restarPiezas(precio);
+        actualizarTokens();
+        fx?.playComprar();
+        Analytics.CustomEvent("monedas compradas", new[] { new KeyValuePair<string, object>("monedas: ", monedas) });
+    }
+
+    /// <summary>Credits the silver of a store purchase.</summary>
+    public void comprarPiezas(int piezas)
+    {
+        anadirPiezas(piezas);
+        agradecerPlata(piezas);
+    }
+
+    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before.</summary>
+    public bool comprarPiezas(int piezas, string transaccion)
+    {
+        if (!bd.acreditarCompra(transaccion, piezas)) return false;
+        agradecerPlata(piezas);
+        return true;
+    }
+
+    void agradecerPlata(int piezas)
+    {
+        mensaje(TextosGenericos.graciasPorSuCompra);
+        actualizarTokens();
+        fx?.playComprar();
+        Analytics.CustomEvent("plata comprada", new[] { new KeyValuePair<string, object>("plata: ", piezas) });
+    }
+
+    public void MostrarMensajeConfirmacion() => PanelMensajes.Crear(PanelMensajes.Padre(), true, "");
+
+    // ---- Selling a car ----
+
+    public void venderCoche()
+    {
+        if (cocheAVender == null) return;
+        if (bd.getCoches().Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
+        PanelMensajes.Confirmar(TextosGenericos.estasSeguroVender, venderCocheCuerpo);
+    }
+
+    public void venderCocheCuerpo()
+    {
+        var coche = cocheAVender;
+        // Confirmed twice, or two confirmations open: the car must still be there and must not be the last.
+        if (coche == null || bd.existeCochebyID(coche.id) == 0) return;
+        if (bd.getCoches().Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
+        try
+        {
+            bd.borrarCoche(coche.id);
+            cocheAVender = null;
+            Listas.reiniciarCoches();
+            anadirMonedas(coche.precioVender);
+            actualizarTokens();
+            fx?.playVender();
+            Analytics.CustomEvent("coche vendido", new[] { new KeyValuePair<string, object>("coche: ", (int)coche.nombreModelo) });
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException)
+        {
+            Debug.LogError("Error en la BD al vender coche");
+            Debug.LogException(e);
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Garage;
+
+/// <summary>
+/// The showroom page of a car in installation: the time left, counted every frame against the clock,
+/// and a button to finish at once for silver. At the end (or with no readable end time, as after a
+/// save brought from another device) the installation ends and the lists are rebuilt.
+/// </summary>
+public sealed class ObjetoBaseGarajeInstalando : Component
+{
+    public Text textoTiempo;
+    public Button boton;
+    public CochesExpositor coche;
+    public DateTime actualDate, finishDate;
+    public int precioAceleracion;
+    Action delegado;
+    Text textoBoton;
+
+    public static ObjetoBaseGarajeInstalando Montar(Widget pagina, Image foto, CochesExpositor coche)
+    {
+        foto.color = Color.White.WithAlpha(0.45f);
+        var o = pagina.gameObject.AddComponent<ObjetoBaseGarajeInstalando>();
+        o.coche = coche;
+        var caja = UiBuilder.Panel(pagina.transform, "Instalando", Theme.PanelOver3D, Theme.Radius, false);
+        caja.Anchor(0.5f, 0.5f, 420, 196);
+        UiGaraje.Traducido(caja.transform, "Etiqueta", "instalando", 16, 12, 388, 32, Theme.Body, Theme.AccentBlue, TextAlign.Center);
+        o.textoTiempo = UiGaraje.Texto(caja.transform, "textoTiempo", "", 16, 48, 388, 60, Theme.Title, Theme.TextColor, TextAlign.Center);
+        o.boton = UiBuilder.Button(caja.transform, "botonAcelerar", null, ButtonStyle.Filled, PinturasMenu.Plata);
+        o.boton.At(60, 124, 300, 56);
+        o.textoBoton = o.boton.transform.Find("Texto").gameObject.GetComponent<Text>();
+        o.boton.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
+        o.boton.onClick.AddListener(o.acelerarInstalacion);
+        o.delegado = o.temporizador;
+        return o;
+    }
+
+    public override void Update() => delegado?.Invoke();
+
+    // The countdown is worked out every frame but its text only changes once a second.
+    string finLeido;
+    long segundoMostrado = long.MinValue;
+
+    void temporizador()
+    {
+        actualDate = Clock.Now;
+        var prefs = ManagerPlayerPrefs.Instance;
+        var texto = prefs.existeFechaFinInstalacionCoche(coche.id) ? prefs.getfechaFinInstalacionCoche(coche.id) : null;
+        if (texto == null || !ReferenceEquals(texto, finLeido))
+        {
+            if (texto == null || !ValoresGenericos.TryStringToDate(texto, out finishDate))
+            {
+                Debug.LogError("car " + coche.id + " is in installation but its end time is missing or unreadable (\"" + texto + "\"); its installation ends now");
+                delegado = finCuentaAtras;
+                finCuentaAtras();
+                return;
+            }
+            finLeido = texto;
+        }
+        var resto = finishDate - actualDate;
+        if (resto.TotalSeconds > 0)
+        {
+            long segundo = (long)resto.TotalSeconds;
+            if (segundo == segundoMostrado) return;
+            segundoMostrado = segundo;
+            textoTiempo.text = PiezaNueva.cuentaAtras(resto);
+            int precio = ValoresGenericos.calcularPrecioAceleracion(actualDate, finishDate);
+            if (precio != precioAceleracion || textoBoton.GetComponent<LocalizedText>() == null)
+            {
+                precioAceleracion = precio;
+                UiGaraje.Poner(textoBoton, "acelerarPor", precio);
+            }
+        }
+        else
+        {
+            delegado = finCuentaAtras;
+            finCuentaAtras();
+        }
+    }
+
+    void finCuentaAtras()
+    {
+        delegado = null;
+        ManagerBBDD.Instance.setFinInstalandoCoche(coche.id);
+        Listas.reiniciarCoches();
+    }
+
+    public void acelerarInstalacion()
+    {
+        precioAceleracion = ValoresGenericos.calcularPrecioAceleracion(actualDate, finishDate);
+        var p = PanelMensajes.Confirmar(Translations.Get("acelerarPregunta"), acelerar);
+        p.localizedText.SetKey("acelerarPregunta", precioAceleracion);
+    }
+
+    public void acelerar()
+    {
+        var bd = ManagerBBDD.Instance;
+        // Already over (ended by the clock, or a second confirmation): nothing to pay for.
+        if (bd.getCoches().FirstOrDefault(c => c.id == coche.id)?.instalando != 1) return;
+        if (bd.getPiezasJugador() - precioAceleracion < 0) { PanelMensajes.Notificar(TextosGenericos.noHaySuficientesPiezas); return; }
+        delegado = null;
+        bd.setFinInstalandoCoche(coche.id);
+        Listas.reiniciarCoches();
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
+        tienda?.restarPiezas(precioAceleracion);
+        tienda?.actualizarTokens();
+        Analytics.CustomEvent("instalacion acelerada", new[] { new KeyValuePair<string, object>("coste: ", precioAceleracion) });
+    }
+}

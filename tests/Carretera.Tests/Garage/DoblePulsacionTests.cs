@@ -1,0 +1,56 @@
+using Carretera.Engine;
+using Carretera.Tests.Menu;
+
+namespace Carretera.Tests.Garage;
+
+/// <summary>An action pressed twice before the lists are rebuilt (a double click, a key held) is done once.</summary>
+public class DoblePulsacionTests
+{
+    [Fact]
+    public void Making_a_piece_twice_from_one_pattern_makes_one_piece_and_charges_once()
+    {
+        using var w = new MenuWorld();
+        w.AbrirMenu();
+        w.Bd.anadirPatron(new Patron(rarezaOpciones.Comun, clavePatron.Frenos, 150, 50));
+        var patron = w.Bd.getPatrones().Single();
+        var taller = GameObject.FindObjectOfType<ManagerTaller>(true);
+        taller.crearPieza(patron);
+        taller.crearPieza(patron);
+        Assert.Equal(6000 - 150, w.Bd.getMonedasJugador());
+        Assert.Single(w.Bd.getFrenos());
+    }
+
+    [Fact]
+    public void Making_a_car_twice_from_three_patterns_makes_one_car()
+    {
+        using var w = new MenuWorld();
+        w.AbrirMenu();
+        for (int i = 0; i < 3; i++) w.Bd.anadirPatron(new Patron(rarezaOpciones.Raro, clavePatron.Van, 300, 100));
+        var taller = GameObject.FindObjectOfType<ManagerTaller>(true);
+        var patron = w.Bd.getPatrones()[0];
+        w.Bd.setMonedasJugador(20000);
+        taller.crearCoche(patron);
+        taller.crearCoche(patron);
+        Assert.Equal(2, w.Bd.getCoches().Count);
+        Assert.Equal(15000, w.Bd.getMonedasJugador());
+    }
+
+    [Fact]
+    public void Two_confirmed_sales_never_leave_the_garage_empty_nor_pay_twice()
+    {
+        using var w = new MenuWorld();
+        w.AbrirMenu();
+        w.Bd.insertarCoche(new CocheAComprar(nombreModelos.VAN, coloresCoches.AzulBase));
+        var tienda = GameObject.FindObjectOfType<ManagerTienda>(true);
+        var coches = w.Bd.getCochesCompletos();
+        tienda.cocheAVender = new CochesAVender(coches[0]);
+        tienda.venderCocheCuerpo();
+        int tras = w.Bd.getMonedasJugador();
+        tienda.cocheAVender = new CochesAVender(coches[0]);
+        tienda.venderCocheCuerpo();
+        tienda.cocheAVender = new CochesAVender(coches[1]);
+        tienda.venderCocheCuerpo();
+        Assert.Single(w.Bd.getCoches());
+        Assert.Equal(tras, w.Bd.getMonedasJugador());
+    }
+}
