@@ -112,7 +112,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                 catch (IOException e) when (o.PuertoSalas != 0)
                 {
                     // Clients learn the port from the services, so any free one will do.
-                    log.LogWarning("{m}; the rooms use a free port instead", e.Message);
+                    log.LogInformation("{m}; the rooms use a free port instead", e.Message);
                     opciones.Puerto = 0;
                     servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log);
                 }

@@ -6,7 +6,9 @@ namespace Carretera.Services;
 /// <summary>
 /// The rooms' datagrams over LiteNetLib. Every message starts with one operation byte; a room's data
 /// message from the relay carries 0x80 | the sender's place in the room's fixed order, so the relay,
-/// not the sender, says who spoke. Strings are a length byte and UTF-8.
+/// not the sender, says who spoke. Updates reach the relay sequenced and leave it unreliable with a
+/// per-sender sequence byte (sent at once, no network-thread wait); reliable messages stay ordered.
+/// Strings are a length byte and UTF-8.
 /// </summary>
 public static class ProtocoloSalas
 {
@@ -30,7 +32,7 @@ public static class ProtocoloSalas
     public const byte AvisoSalio = 4;      // place u8
     public const byte AvisoInvitacion = 5; // id str, de str, variacion i32
     public const byte AvisoMudarse = 6;    // host str, puerto i32, sala str
-    public const byte AvisoDatos = 0x80;   // | place; then the bytes
+    public const byte AvisoDatos = 0x80;   // | place; unreliable: a sequence byte first; then the bytes
 
     /// <summary>Reads a datagram without ever throwing: every read says whether it fitted.</summary>
     public ref struct Lector(ReadOnlySpan<byte> datos)

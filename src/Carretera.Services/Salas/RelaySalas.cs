@@ -34,7 +34,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
 
     sealed class Miembro
     {
-        public LiteNetPeer Peer;
+        public NetPeer Peer;
         public string Nombre, Clave;
         public SalaViva Sala;
         public int Lugar = -1;
@@ -43,6 +43,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         public double Fichas;
         public long UltimaRecarga;
         public long Descartados;
+        public byte Secuencia;
     }
 
     sealed class SalaViva
@@ -60,7 +61,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
     readonly Opciones o;
     readonly ILogger log;
     readonly object cerrojo = new();
-    readonly LiteNetManager red;
+    readonly NetManager red;
     readonly Dictionary<string, Miembro> porClave = new();
     readonly Dictionary<string, SalaViva> salas = new();
     readonly Escritor esc = new();
@@ -76,19 +77,30 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
     public long Malformados => Interlocked.Read(ref malformados);
     public int Conectados { get { lock (cerrojo) return porClave.Count; } }
 
+    // LiteNetLib writes a console line per bad datagram; a flood of garbage must not become a flood of lines.
+    sealed class RegistroRed(ILogger log) : INetLogger
+    {
+        long lineas;
+        public void WriteNet(NetLogLevel nivel, string texto, params object[] args)
+        {
+            if (nivel == NetLogLevel.Error && Interlocked.Increment(ref lineas) % 1000 == 1) log.LogWarning("network: {t}", texto);
+        }
+    }
+
     RelaySalas(IEmparejador emparejador, Func<string, Task<string>> validarToken, Opciones o, ILogger log)
     {
         this.emparejador = emparejador;
         this.validarToken = validarToken;
         this.o = o;
         this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        var oyente = new EventBasedLiteNetListener();
+        NetDebug.Logger = new RegistroRed(this.log);
+        var oyente = new EventBasedNetListener();
         oyente.ConnectionRequestEvent += alPedirConexion;
         oyente.PeerConnectedEvent += _ => { };
         oyente.PeerDisconnectedEvent += alDesconectar;
         oyente.NetworkReceiveEvent += alRecibir;
         oyente.NetworkReceiveUnconnectedEvent += (_, r, _) => { Interlocked.Increment(ref malformados); r.Recycle(); };
-        red = new LiteNetManager(oyente)
+        red = new NetManager(oyente)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -124,7 +136,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
 
     // ---- Connections ----
 
-    void alPedirConexion(LiteConnectionRequest peticion)
+    void alPedirConexion(ConnectionRequest peticion)
     {
         string token = null, sala = null;
         try
@@ -171,7 +183,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
 
     static byte[] rechazo(string motivo) => new Escritor().Texto(motivo).Copia();
 
-    void alDesconectar(LiteNetPeer peer, DisconnectInfo info)
+    void alDesconectar(NetPeer peer, DisconnectInfo info)
     {
         lock (cerrojo)
         {
@@ -200,7 +212,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
 
     // ---- Datagrams ----
 
-    void alRecibir(LiteNetPeer peer, NetPacketReader lector, DeliveryMethod metodo)
+    void alRecibir(NetPeer peer, NetPacketReader lector, byte canal, DeliveryMethod metodo)
     {
         try
         {
@@ -208,7 +220,10 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             {
                 if (peer.Tag is not Miembro m) return;
                 if (!ficha(m)) { Interlocked.Increment(ref descartados); return; }
-                if (!atender(m, new Lector(lector.RawData.AsSpan(lector.UserDataOffset, lector.UserDataSize)), metodo))
+                var datos = lector.RawData.AsSpan(lector.UserDataOffset, lector.UserDataSize);
+                // Matchmaking requests reach the cluster: each costs as much as ten room messages.
+                if (datos.Length > 0 && datos[0] != PedirDatos && !ficha(m, 9)) { Interlocked.Increment(ref descartados); return; }
+                if (!atender(m, new Lector(datos), metodo))
                     Interlocked.Increment(ref malformados);
             }
         }
@@ -220,17 +235,17 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         }
     }
 
-    bool ficha(Miembro m)
+    bool ficha(Miembro m, int coste = 1)
     {
         long t = ahora();
         m.Fichas = Math.Min(o.Rafaga, m.Fichas + (t - m.UltimaRecarga) * o.MensajesPorSegundo / 1000.0);
         m.UltimaRecarga = t;
-        if (m.Fichas < 1)
+        if (m.Fichas < coste)
         {
             if (m.Descartados++ % 1000 == 0) log.LogWarning("{n} sends too fast; its messages are being dropped", m.Nombre);
             return false;
         }
-        m.Fichas -= 1;
+        m.Fichas -= coste;
         return true;
     }
 
@@ -242,10 +257,22 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             case PedirDatos:
                 if (m.Sala is not { Empezada: true } s || l.Restantes == 0 || l.Restantes > MaxDatos) return false;
                 var resto = l.Resto;
-                esc.Limpiar().Byte((byte)(AvisoDatos | m.Lugar)).Bytes(resto);
-                var envio = metodo == DeliveryMethod.ReliableOrdered || metodo == DeliveryMethod.ReliableUnordered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-                foreach (var otro in s.Lugares)
-                    if (otro != null && otro != m) otro.Peer.Send(esc.Buffer, 0, esc.Largo, envio);
+                bool fiable = metodo == DeliveryMethod.ReliableOrdered || metodo == DeliveryMethod.ReliableUnordered;
+                if (fiable)
+                {
+                    esc.Limpiar().Byte((byte)(AvisoDatos | m.Lugar)).Bytes(resto);
+                    foreach (var otro in s.Lugares)
+                        if (otro != null && otro != m) otro.Peer.Send(esc.Buffer, 0, esc.Largo, DeliveryMethod.ReliableOrdered);
+                    // Reliable sends wait for the next network update: flush now.
+                    red.TriggerUpdate();
+                }
+                else
+                {
+                    // Updates go out at once, unreliable, with the sender's sequence so receivers drop stale ones.
+                    esc.Limpiar().Byte((byte)(AvisoDatos | m.Lugar)).Byte(++m.Secuencia).Bytes(resto);
+                    foreach (var otro in s.Lugares)
+                        if (otro != null && otro != m) otro.Peer.Send(esc.Buffer, 0, esc.Largo, DeliveryMethod.Unreliable);
+                }
                 return true;
             case PedirRapida:
             {

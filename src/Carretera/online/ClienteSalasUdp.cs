@@ -23,16 +23,19 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
 
     readonly Func<Task<string>> urlServicios;
     readonly Func<string> token;
-    readonly LiteNetManager red;
+    readonly NetManager red;
     readonly ConcurrentQueue<Action> pendientes = new();
     readonly List<byte[]> porEnviar = new();
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     byte[] buffer = new byte[MaxDatos + 1];
-    LiteNetPeer peer;
+    NetPeer peer;
     bool conectando, mudandose, buscando;
     int salidasPendientes;
+    long malformados;
     string[] orden;
     bool[] presentes;
+    readonly bool[] vistos = new bool[8];
+    readonly byte[] ultimaSecuencia = new byte[8];
     readonly List<string> participantes = new();
 
     public string MiId { get; private set; }
@@ -51,15 +54,26 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
 
     /// <param name="urlServicios">The services' address (may finish later; null: no services).</param>
     /// <param name="token">The current session token, or null when not signed in.</param>
+    // LiteNetLib writes a console line per bad datagram: only its errors reach the log, one in a thousand.
+    sealed class RegistroRed : INetLogger
+    {
+        long lineas;
+        public void WriteNet(NetLogLevel nivel, string texto, params object[] args)
+        {
+            if (nivel == NetLogLevel.Error && Interlocked.Increment(ref lineas) % 1000 == 1) Debug.LogWarning("rooms network: " + texto);
+        }
+    }
+
     public ClienteSalasUdp(Func<Task<string>> urlServicios, Func<string> token)
     {
+        NetDebug.Logger ??= new RegistroRed();
         this.urlServicios = urlServicios;
         this.token = token;
-        var oyente = new EventBasedLiteNetListener();
+        var oyente = new EventBasedNetListener();
         oyente.PeerConnectedEvent += alConectar;
         oyente.PeerDisconnectedEvent += alDesconectar;
         oyente.NetworkReceiveEvent += alRecibir;
-        red = new LiteNetManager(oyente) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10000, IPv6Enabled = false };
+        red = new NetManager(oyente) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10000, IPv6Enabled = false };
         red.Start();
     }
 
@@ -106,6 +120,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         buffer[0] = PedirDatos;
         datos.CopyTo(buffer.AsSpan(1));
         peer.Send(buffer, 0, datos.Length + 1, fiable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        // Leave at once rather than at the next network update.
+        red.TriggerUpdate();
     }
 
     public void Procesar()
@@ -214,6 +230,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
 
     void dejarSala()
     {
+        Array.Clear(vistos);
         orden = null;
         presentes = null;
         MiId = null;
@@ -222,7 +239,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
 
     // ---- Network events (raised from PollEvents, inside Procesar) ----
 
-    void alConectar(LiteNetPeer p)
+    void alConectar(NetPeer p)
     {
         if (p != peer) return;
         conectando = false;
@@ -231,7 +248,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         porEnviar.Clear();
     }
 
-    void alDesconectar(LiteNetPeer p, DisconnectInfo info)
+    void alDesconectar(NetPeer p, DisconnectInfo info)
     {
         if (p != peer) return;
         peer = null;
@@ -247,13 +264,14 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         fallar();
     }
 
-    void alRecibir(LiteNetPeer p, NetPacketReader r, DeliveryMethod metodo)
+    void alRecibir(NetPeer p, NetPacketReader r, byte canal, DeliveryMethod metodo)
     {
         if (p != peer) return;
         try { atender(r.RawData.AsSpan(r.UserDataOffset, r.UserDataSize), metodo); }
         catch (Exception e) when (e is ArgumentException || e is IndexOutOfRangeException || e is DecoderFallbackException)
         {
-            Debug.LogWarning("a malformed message from the rooms' relay was dropped (" + e.Message + ")");
+            // One line per thousand, so a broken relay cannot flood the log.
+            if (malformados++ % 1000 == 0) Debug.LogWarning("a malformed message from the rooms' relay was dropped (" + e.Message + "; " + malformados + " so far)");
         }
     }
 
@@ -273,8 +291,19 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         {
             int lugar = op & 0x7F;
             if (orden == null || salidasPendientes > 0 || lugar >= orden.Length || d.Length < 2) return;
-            // Sequenced datagrams are reported as ReliableSequenced on this side; only the ordered channels are reliable here.
-            MensajeRecibido?.Invoke(metodo == DeliveryMethod.ReliableOrdered || metodo == DeliveryMethod.ReliableUnordered, orden[lugar], d[1..].ToArray());
+            bool fiable = metodo == DeliveryMethod.ReliableOrdered || metodo == DeliveryMethod.ReliableUnordered;
+            if (!fiable)
+            {
+                // Unreliable updates carry the sender's sequence: an older or repeated one is dropped.
+                byte sec = d[1];
+                if (vistos[lugar] && (sbyte)(sec - ultimaSecuencia[lugar]) <= 0) return;
+                vistos[lugar] = true;
+                ultimaSecuencia[lugar] = sec;
+                if (d.Length < 3) return;
+                MensajeRecibido?.Invoke(false, orden[lugar], d[2..].ToArray());
+                return;
+            }
+            MensajeRecibido?.Invoke(true, orden[lugar], d[1..].ToArray());
             return;
         }
         int i = 1;
@@ -299,7 +328,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
                 for (int k = 0; k < n; k++) o[k] = leerTexto(d, ref i);
                 int mi = d[i++];
                 byte mascara = d[i++];
-                if (n < 1 || mi >= n) return;
+                if (n < 1 || n > vistos.Length || mi >= n) return;
                 orden = o;
                 presentes = new bool[n];
                 for (int k = 0; k < n; k++) presentes[k] = (mascara & (1 << k)) != 0;

@@ -305,17 +305,17 @@ public class SalasTests
 /// <summary>A LiteNetLib peer that speaks to the relay directly, byte by byte, as a cheating or broken game would.</summary>
 sealed class PeerCrudo : IDisposable
 {
-    readonly LiteNetManager red;
-    readonly LiteNetPeer peer;
+    readonly NetManager red;
+    readonly NetPeer peer;
     public readonly List<byte[]> Recibidos = new();
     bool cerrado;
 
     public PeerCrudo(int puerto, string token, string sala = "")
     {
-        var oyente = new EventBasedLiteNetListener();
-        oyente.NetworkReceiveEvent += (_, r, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
+        var oyente = new EventBasedNetListener();
+        oyente.NetworkReceiveEvent += (_, r, _, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
         oyente.PeerDisconnectedEvent += (_, _) => cerrado = true;
-        red = new LiteNetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
+        red = new NetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
         red.Start();
         var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto(token).Texto(sala);
         peer = red.Connect(new IPEndPoint(IPAddress.Loopback, puerto), w.Copia());
@@ -342,4 +342,81 @@ sealed class PeerCrudo : IDisposable
     }
 
     public void Dispose() => red.Stop();
+}
+
+/// <summary>A relay stand-in that accepts any connection and sends whatever the test writes, with a services stand-in that points at it.</summary>
+sealed class RelayFalso : IDisposable
+{
+    readonly NetManager red;
+    readonly HttpListener http = new();
+    public volatile NetPeer Cliente;
+    public readonly string Url;
+
+    public RelayFalso()
+    {
+        var oyente = new EventBasedNetListener();
+        oyente.ConnectionRequestEvent += r => Cliente = r.Accept();
+        red = new NetManager(oyente) { IPv6Enabled = false, UnsyncedEvents = true };
+        red.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        int puertoHttp = RedisPrueba.PuertoLibre();
+        Url = "http://127.0.0.1:" + puertoHttp;
+        http.Prefixes.Add(Url + "/");
+        http.Start();
+        int puerto = red.LocalPort;
+        _ = Task.Run(async () =>
+        {
+            while (http.IsListening)
+            {
+                try
+                {
+                    var ctx = await http.GetContextAsync();
+                    var cuerpo = System.Text.Encoding.UTF8.GetBytes($"{{\"host\":\"127.0.0.1\",\"puerto\":{puerto}}}");
+                    await ctx.Response.OutputStream.WriteAsync(cuerpo);
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException || e is ObjectDisposedException || e is InvalidOperationException) { }
+            }
+        });
+    }
+
+    public void Enviar(DeliveryMethod m, params byte[] b) => Cliente.Send(b, m);
+
+    public void Dispose()
+    {
+        http.Stop();
+        red.Stop();
+    }
+}
+
+public class ClienteSalasTests
+{
+    [Fact]
+    public void Stale_repeated_and_malformed_relay_messages_never_reach_the_game()
+    {
+        using var relay = new RelayFalso();
+        using var j = new Jugador("b", relay.Url, "token");
+        j.Cliente.Conectar();
+        ServidorSalas.Esperar(new[] { j }, () => relay.Cliente?.ConnectionState == ConnectionState.Connected, "the connection");
+        relay.Enviar(DeliveryMethod.ReliableOrdered, new ProtocoloSalas.Escritor().Byte(ProtocoloSalas.AvisoConectada).Byte(1).Byte(2).Texto("a").Texto("b").Byte(1).Byte(3).Copia());
+        ServidorSalas.Esperar(new[] { j }, () => j.Conectada == true, "the room");
+        Assert.Equal(new[] { "a", "b" }, j.Cliente.Participantes);
+
+        // Sequence bytes 250, 3 (after wrapping), 251 (older), 3 (repeated), 4; among them messages that make no sense.
+        foreach (byte sec in new byte[] { 250, 3, 251, 3, 4 })
+        {
+            relay.Enviar(DeliveryMethod.Unreliable, 0x80, sec, 1, 0x55, sec);
+            relay.Enviar(DeliveryMethod.Unreliable, 0x85, 99, 1);
+            relay.Enviar(DeliveryMethod.ReliableOrdered, ProtocoloSalas.AvisoInvitacion, 200, 1);
+            relay.Enviar(DeliveryMethod.ReliableOrdered, ProtocoloSalas.AvisoSalio, 7);
+            Thread.Sleep(5);
+        }
+        relay.Enviar(DeliveryMethod.ReliableOrdered, 0x80, 1, 0x43);
+        ServidorSalas.Esperar(new[] { j }, () => j.Mensajes.Any(m => m.fiable), "the reliable message");
+        ServidorSalas.Durante(new[] { j }, 0.1);
+        Assert.Equal(new byte[] { 250, 3, 4 }, j.Mensajes.Where(m => !m.fiable).Select(m => m.datos[2]));
+        Assert.All(j.Mensajes, m => Assert.Equal("a", m.de));
+        Assert.Equal(new byte[] { 1, 0x43 }, j.Mensajes.Single(m => m.fiable).datos);
+        Assert.Empty(j.Invitaciones);
+        Assert.Equal(new[] { "a", "b" }, j.Cliente.Participantes);
+    }
 }
