@@ -20,8 +20,9 @@ public class SalasRealesTests
         {
             for (int i = 0; i < jugadores; i++)
             {
-                int k = i;
                 p.En(i, () => Rng.Source = new Partida.TiradasPrimero(0, 3));
+                // Frames here run far ahead of the clock; the search must not give up on the network's time.
+                p.Mc(i).tiempoBusqueda = 600;
                 p.En(i, () => { if (jugadores == 2) MultiplayerController.Instance.startMatchMacking2Players(); else MultiplayerController.Instance.startMatchMacking4Players(); });
             }
             p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 60, "every race to start over the network");
