@@ -370,11 +370,17 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     public void Pause()
     {
         // The others race on: a pause shows the panel but never stops the game.
+        // While still waiting for the others the cover steps aside, so the way out can be seen.
+        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false);
         panelPausa?.SetActive(true);
         seleccionarPrimero(panelPausa);
     }
 
-    public void Play() => panelPausa?.SetActive(false);
+    public void Play()
+    {
+        panelPausa?.SetActive(false);
+        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(true);
+    }
 
     public override void OnDestroy()
     {

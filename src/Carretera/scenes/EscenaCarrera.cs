@@ -188,7 +188,8 @@ public static class EscenaCarrera
         rendirse.onClick.AddListener(m.rendirse);
         volverFin.onClick.AddListener(m.volverAlMenuInicial);
         volverRoto.onClick.AddListener(m.volverAlMenuInicial);
-        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
+        // Waiting for rivals that never come must not trap the player: Esc opens the way out then too.
+        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
         return m;
     }
 

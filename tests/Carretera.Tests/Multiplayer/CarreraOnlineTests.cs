@@ -1,3 +1,4 @@
+using Carretera.Engine.Ui;
 using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Physics;
@@ -114,5 +115,27 @@ public class CarreraOnlineTests
         Assert.True(espera >= 0 && aplicado > espera, string.Join("\n", log));
         Assert.Equal((int)escenas.escenaMapa4Online, p.Escena(1));
         Assert.Equal(0, p.Carrera(1).rutaElegida);
+    }
+
+    [Fact]
+    public void quien_espera_a_un_rival_que_no_llega_puede_irse_con_esc()
+    {
+        using var p = new Partida(2, menu: true);
+        p.En(0, () => Rng.Source = new Partida.TiradasPrimero(0, 1));
+        // The guest never hears anything: no scene, so it never sends its start.
+        p.Clientes[1].Recibe = false;
+        p.En(0, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.En(1, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.Hasta(() => p.Carrera(0)?.preparado == true, 30, "the host's race scene");
+        p.Pasos(3);
+        var c = p.Carrera(0);
+        Assert.Equal(EstadoCarrera.Cargando, c.estado);
+        Assert.True(c.panelEspera.activeSelf);
+        p.En(0, () => p.Mundos[0].Ui.Press(Key.Escape));
+        Assert.True(c.panelPausa.activeSelf);
+        Assert.False(c.panelEspera.activeSelf);
+        p.En(0, () => Assert.Null(EventSystem.Click(GameObject.FindObjectsOfType<Button>().First(b => b.name == "botonRendirse"))));
+        p.Hasta(() => p.Escena(0) == (int)escenas.escenaMenuPrincipal, 30, "the menu");
+        Assert.False(p.Mc(0).enSala);
     }
 }

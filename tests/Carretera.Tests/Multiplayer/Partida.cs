@@ -72,6 +72,18 @@ public sealed class Partida : IDisposable
         throw new Xunit.Sdk.XunitException("timed out waiting for " + que);
     }
 
+    /// <summary>Rounds of frames until the condition holds, for at most <paramref name="segundos"/> of real time (a real network).</summary>
+    public void HastaReal(Func<bool> cond, double segundos, string que)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(segundos);
+        while (DateTime.UtcNow < fin)
+        {
+            Paso();
+            if (cond()) return;
+        }
+        throw new Xunit.Sdk.XunitException("timed out waiting for " + que);
+    }
+
     public bool Todos(Func<int, bool> f) => Enumerable.Range(0, Mundos.Count).All(f);
 
     public void Dispose()

@@ -25,7 +25,7 @@ public class SalasRealesTests
                 p.Mc(i).tiempoBusqueda = 600;
                 p.En(i, () => { if (jugadores == 2) MultiplayerController.Instance.startMatchMacking2Players(); else MultiplayerController.Instance.startMatchMacking4Players(); });
             }
-            p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 60, "every race to start over the network");
+            p.HastaReal(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 90, "every race to start over the network");
             var orden = p.Carrera(0).participantes;
             Assert.Equal(nombres.OrderBy(n => n), orden.OrderBy(n => n));
             for (int i = 0; i < jugadores; i++)
@@ -51,7 +51,7 @@ public class SalasRealesTests
             string seVa = orden[^1];
             int quien = Enumerable.Range(0, jugadores).First(i => p.Mc(i).GetMyParticipantId() == seVa);
             p.En(quien, () => p.Carrera(quien).rendirse());
-            p.Hasta(() => Enumerable.Range(0, jugadores).Where(i => i != quien).All(i => p.Carrera(i)?.Rivales.Single(r => r.idJugador == seVa).cocheroto == true), 15, "the leaver's car to break");
+            p.HastaReal(() => Enumerable.Range(0, jugadores).Where(i => i != quien).All(i => p.Carrera(i)?.Rivales.Single(r => r.idJugador == seVa).cocheroto == true), 30, "the leaver's car to break");
         }
         finally
         {
