@@ -273,7 +273,8 @@ public abstract class PruebasServicios : IAsyncLifetime
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Carretera.Server.dll");
         string almacen = o.Postgres != null ? "" : " --sqlite \"" + o.Sqlite + "\"";
-        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --url " + url + " --max-body 2000000" + almacen)
+        // The rooms take any free port: the default one may be held by a game running on this machine.
+        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --url " + url + " --rooms-port 0 --max-body 2000000" + almacen)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -281,8 +282,16 @@ public abstract class PruebasServicios : IAsyncLifetime
         // The connection string goes by the environment, never on a command line others can read.
         if (o.Postgres != null) psi.Environment["CARRETERA_POSTGRES"] = o.Postgres;
         var p = Process.Start(psi);
-        var linea = p.StandardOutput.ReadLineAsync();
-        if (!linea.Wait(30_000) || linea.Result == null || !linea.Result.Contains("listening"))
+        // Warnings may come before the line that says it is up.
+        var fin = DateTime.UtcNow.AddSeconds(30);
+        bool arriba = false;
+        while (!arriba && DateTime.UtcNow < fin)
+        {
+            var linea = p.StandardOutput.ReadLineAsync();
+            if (!linea.Wait(fin - DateTime.UtcNow) || linea.Result == null) break;
+            arriba = linea.Result.Contains("listening");
+        }
+        if (!arriba)
         {
             p.Kill(true);
             throw new InvalidOperationException("the services host did not start: " + p.StandardError.ReadToEnd());
