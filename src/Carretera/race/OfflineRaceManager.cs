@@ -315,6 +315,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     void abandonar()
     {
+        // A finished race is paid and a broken car already paid its penalty: leaving afterwards costs nothing more.
         if (estado is EstadoCarrera.Terminada or EstadoCarrera.Abandonada || penalizado) return;
         estado = EstadoCarrera.Abandonada;
         penalizar();

@@ -11,7 +11,6 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManagerCore scenes)
     {
         PinturasMenu.EmpezarEnSegundoPlano();
-        PlanoMapa.EmpezarEnSegundoPlano();
         scenes.Register((int)escenas.escenaBD, new SceneDefinition { Name = "escenaBD", Build = EscenaBD.Build });
         scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Prepare = PinturasMenu.Preparar, Build = EscenaTutorial.Build });
         scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PinturasMenu.Preparar, Build = EscenaMenuPrincipal.Build });

@@ -33,7 +33,7 @@ public static class PlanoMapa
         return id;
     }
 
-    /// <summary>Draws the four pictures on a worker thread, once per world.</summary>
+    /// <summary>Draws the four pictures on a worker thread and gives them to this world; the drawing itself is done once per run.</summary>
     public static void EmpezarEnSegundoPlano()
     {
         var mundo = GameLoop.Ambient;
@@ -42,25 +42,45 @@ public static class PlanoMapa
         {
             if (d.trabajo != null) return;
             string carpeta = Paths.AssetsFolder;
-            // the worker draws into the world that asked, whichever world is current when it runs
-            d.trabajo = Task.Run(() => mundo.Run(() =>
+            // the worker hands the pictures to the world that asked, whichever world is current when it runs
+            d.trabajo = Task.Run(() =>
             {
-                for (int m = 1; m <= 4; m++)
+                var pixeles = Dibujar(carpeta);
+                mundo.Run(() =>
                 {
-                    try
-                    {
-                        var datos = DatosMapa.Leer(File.ReadAllText(Path.Combine(carpeta, "maps", "mapa" + m + ".json")));
-                        var prep = new MapaPreparado();
-                        var pasos = prep.Preparar(datos);
-                        while (pasos.MoveNext()) { }
-                        Pictures.Register(Nombre(m), Pintar(prep, Lado));
-                    }
-                    catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
-                    {
-                        Debug.LogError("map " + m + " could not be drawn for the menu: " + e.Message);
-                    }
+                    for (int m = 1; m <= 4; m++)
+                        if (pixeles[m - 1] is byte[] rgba) Pictures.Register(Nombre(m), new Picture(Lado, Lado, (byte[])rgba.Clone()));
+                });
+            });
+        }
+    }
+
+    // The pixels depend on the map files only, so every world of the run shares one drawing.
+    static readonly object cerrojoDibujo = new();
+    static byte[][] dibujados;
+
+    static byte[][] Dibujar(string carpeta)
+    {
+        lock (cerrojoDibujo)
+        {
+            if (dibujados != null) return dibujados;
+            var salida = new byte[4][];
+            for (int m = 1; m <= 4; m++)
+            {
+                try
+                {
+                    var datos = DatosMapa.Leer(File.ReadAllText(Path.Combine(carpeta, "maps", "mapa" + m + ".json")));
+                    var prep = new MapaPreparado();
+                    var pasos = prep.Preparar(datos);
+                    while (pasos.MoveNext()) { }
+                    salida[m - 1] = Pintar(prep, Lado).Rgba;
                 }
-            }));
+                catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+                {
+                    Debug.LogError("map " + m + " could not be drawn for the menu: " + e.Message);
+                }
+            }
+            return dibujados = salida;
         }
     }
 

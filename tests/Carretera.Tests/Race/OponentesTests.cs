@@ -17,6 +17,13 @@ public class OponentesTests
         Assert.All(carreras, c => Assert.Equal(0, c.atascados));
         Assert.All(carreras, c => Assert.False(float.IsNaN(c.tiempoConductor), "the test driver did not finish with seed " + c.semilla));
     }
+}
+
+/// <summary>Twenty races on every route of every map, one game process per route: run alone, after the rest, so their load slows no other test.</summary>
+[Collection(VentanaCollection.Name)]
+public class OponentesMapasTests
+{
+    const int Semillas = 20;
 
     [Fact]
     public void en_cada_ruta_de_cada_mapa_los_rivales_terminan_en_el_95_por_ciento_de_veinte_carreras()
