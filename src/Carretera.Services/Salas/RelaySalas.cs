@@ -64,6 +64,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
     readonly NetManager red;
     readonly Dictionary<string, Miembro> porClave = new();
     readonly Dictionary<string, SalaViva> salas = new();
+    readonly Dictionary<string, Task> cadenas = new();
     readonly Escritor esc = new();
     readonly Timer reloj;
     int validando;
@@ -175,7 +176,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 var m = new Miembro { Peer = peer, Nombre = nombre, Clave = k, Fichas = o.Rafaga, UltimaRecarga = ahora() };
                 peer.Tag = m;
                 porClave[k] = m;
-                fuera(() => emparejador.Presente(nombre, o.Nodo));
+                fuera(k, () => emparejador.Presente(nombre, o.Nodo));
                 if (!string.IsNullOrEmpty(sala)) unir(m, sala);
             }
         });
@@ -197,17 +198,25 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         m.Peer.Tag = null;
         salirDeSala(m, false);
         string nombre = m.Nombre;
-        if (ausente) fuera(() => emparejador.Ausente(nombre, o.Nodo));
+        if (ausente) fuera(m.Clave, () => emparejador.Ausente(nombre, o.Nodo));
     }
 
-    // Matchmaking calls run outside the relay's lock and thread; a failure is logged, never thrown at a peer.
-    void fuera(Func<Task> llamada)
+    // Matchmaking calls run outside the relay's thread, one player's in the order they were asked
+    // (present before searching, leaving before searching again); a failure is logged, never thrown at a peer.
+    void fuera(string clave, Func<Task> llamada)
     {
-        _ = Task.Run(async () =>
+        lock (cerrojo)
         {
-            try { await llamada(); }
-            catch (Exception e) { log.LogWarning("a matchmaking call failed: {m}", e.Message); }
-        });
+            cadenas.TryGetValue(clave, out var previa);
+            Task t = null;
+            t = (previa ?? Task.CompletedTask).ContinueWith(async _ =>
+            {
+                try { await llamada(); }
+                catch (Exception e) { log.LogWarning("a matchmaking call failed: {m}", e.Message); }
+                lock (cerrojo) if (cadenas.TryGetValue(clave, out var u) && u == t) cadenas.Remove(clave);
+            }, TaskScheduler.Default).Unwrap();
+            cadenas[clave] = t;
+        }
     }
 
     // ---- Datagrams ----
@@ -279,7 +288,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 if (!l.Byte(out byte oponentes) || !l.Entero(out int variacion) || oponentes < 1 || oponentes >= MaxJugadores) return false;
                 salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.BuscarRapida(nombre, oponentes + 1, variacion));
+                fuera(m.Clave, () => emparejador.BuscarRapida(nombre, oponentes + 1, variacion));
                 progreso(m, 0);
                 return true;
             }
@@ -288,7 +297,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 if (!l.Texto(out string a) || !l.Byte(out byte oponentes) || !l.Entero(out int variacion) || oponentes < 1 || oponentes >= MaxJugadores) return false;
                 salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Invitar(nombre, a, oponentes + 1, variacion));
+                fuera(m.Clave, () => emparejador.Invitar(nombre, a, oponentes + 1, variacion));
                 progreso(m, 0);
                 return true;
             }
@@ -299,7 +308,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 bool acepta = op == PedirAceptar;
                 if (acepta) salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Responder(nombre, id, acepta));
+                fuera(m.Clave, () => emparejador.Responder(nombre, id, acepta));
                 return true;
             }
             case PedirSalir:
@@ -307,7 +316,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 salirDeSala(m, false);
                 m.SalaPendiente = null;
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Salir(nombre));
+                fuera(m.Clave, () => emparejador.Salir(nombre));
                 enviar(m, esc.Limpiar().Byte(AvisoAbandonada));
                 return true;
             }
@@ -428,7 +437,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             return;
         }
         // The room lives on another node: the player is told where to go.
-        fuera(async () =>
+        fuera(NombresJugador.Clave(jugador), async () =>
         {
             string direccion = await emparejador.Direccion(sala.Nodo);
             lock (cerrojo)

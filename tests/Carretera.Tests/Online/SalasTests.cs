@@ -178,6 +178,41 @@ public class SalasTests
         Assert.DoesNotContain(quedan[1].Mensajes, m => m.de == sale.Nombre);
     }
 
+    /// <summary>Matchmaking that writes down its calls, slow on the ones that must still come first.</summary>
+    sealed class EmparejadorLento : IEmparejador
+    {
+        public readonly List<string> Llamadas = new();
+        async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
+        public Task Retirar(string nodo) => Task.CompletedTask;
+        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
+        public Task Presente(string jugador, string nodo) => anotar("presente", 200);
+        public Task Ausente(string jugador, string nodo) => anotar("ausente", 0);
+        public Task BuscarRapida(string jugador, int jugadores, int variacion) => anotar("buscar " + variacion, 0);
+        public Task Invitar(string de, string a, int jugadores, int variacion) => anotar("invitar", 0);
+        public Task Responder(string jugador, string invitacion, bool acepta) => anotar("responder", 0);
+        public Task Salir(string jugador) => anotar("salir", 150);
+    }
+
+    [Fact]
+    public void One_players_matchmaking_calls_keep_the_order_they_were_asked_in()
+    {
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones()).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "apurado");
+            Assert.True(p.EsperarConexion());
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 1, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirSalir }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 2, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            var fin = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < fin) { lock (emparejador.Llamadas) if (emparejador.Llamadas.Count >= 4) break; Thread.Sleep(10); }
+            lock (emparejador.Llamadas) Assert.Equal(new[] { "presente", "buscar 1", "salir", "buscar 2" }, emparejador.Llamadas);
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
     [Fact]
     public void An_invitation_is_told_by_name_and_accepted_or_declined()
     {
