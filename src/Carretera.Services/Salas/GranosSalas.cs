@@ -246,18 +246,27 @@ public sealed class EmparejadorOrleans(IGrainFactory f) : IEmparejador
     }
 
     // The observer is held weakly by Orleans: this keeps it alive as long as the node runs.
-    readonly List<Puente> puentes = new();
+    readonly Dictionary<string, (Puente puente, IAvisosNodoGrano referencia)> puentes = new();
 
     IJugadorGrano jugador(string nombre) => f.GetGrain<IJugadorGrano>(NombresJugador.Clave(nombre));
 
     public async Task Registrar(string nodo, string direccion, IAvisosNodo avisos)
     {
-        var p = new Puente(avisos);
-        lock (puentes) puentes.Add(p);
-        await f.GetGrain<INodosGrano>(0).Registrar(nodo, new NodoRelay(direccion, f.CreateObjectReference<IAvisosNodoGrano>(p)));
+        IAvisosNodoGrano referencia;
+        lock (puentes)
+        {
+            if (!puentes.TryGetValue(nodo, out var p)) puentes[nodo] = p = (new Puente(avisos), null);
+            referencia = p.referencia ??= f.CreateObjectReference<IAvisosNodoGrano>(p.puente);
+            puentes[nodo] = p with { referencia = referencia };
+        }
+        await f.GetGrain<INodosGrano>(0).Registrar(nodo, new NodoRelay(direccion, referencia));
     }
 
-    public Task Retirar(string nodo) => f.GetGrain<INodosGrano>(0).Retirar(nodo);
+    public Task Retirar(string nodo)
+    {
+        lock (puentes) puentes.Remove(nodo);
+        return f.GetGrain<INodosGrano>(0).Retirar(nodo);
+    }
 
     public async Task<string> Direccion(string nodo) => (await f.GetGrain<INodosGrano>(0).Buscar(nodo))?.Direccion;
 

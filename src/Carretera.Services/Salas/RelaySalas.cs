@@ -30,6 +30,8 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         public TimeSpan EsperaSala { get; set; } = TimeSpan.FromSeconds(8);
         /// <summary>Connection requests being checked at once; more are refused.</summary>
         public int ValidacionesEnCurso { get; set; } = 256;
+        /// <summary>How often the node and its players are registered again with the matchmaking.</summary>
+        public TimeSpan Recordatorio { get; set; } = TimeSpan.FromSeconds(30);
     }
 
     sealed class Miembro
@@ -68,6 +70,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
     readonly Escritor esc = new();
     readonly Timer reloj;
     int validando;
+    long ultimoRecuerdo = ahora();
     long descartados, malformados;
 
     public string Nodo => o.Nodo;
@@ -403,6 +406,17 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                         m.Sala = null;
                         m.Lugar = -1;
                         enviar(m, esc.Limpiar().Byte(AvisoConectada).Byte(0));
+                    }
+                }
+                // The cluster forgets idle grains and nodes that restarted: this node and its players say again that they are here.
+                if (t - ultimoRecuerdo > o.Recordatorio.TotalMilliseconds)
+                {
+                    ultimoRecuerdo = t;
+                    fuera("", () => emparejador.Registrar(o.Nodo, Direccion, this));
+                    foreach (var m in porClave.Values)
+                    {
+                        string nombre = m.Nombre;
+                        fuera(m.Clave, () => emparejador.Presente(nombre, o.Nodo));
                     }
                 }
                 foreach (var m in porClave.Values)

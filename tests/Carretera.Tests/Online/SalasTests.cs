@@ -183,7 +183,8 @@ public class SalasTests
     {
         public readonly List<string> Llamadas = new();
         async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
-        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
+        public int Registros;
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) { Interlocked.Increment(ref Registros); return Task.CompletedTask; }
         public Task Retirar(string nodo) => Task.CompletedTask;
         public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
         public Task Presente(string jugador, string nodo) => anotar("presente", 200);
@@ -209,6 +210,23 @@ public class SalasTests
             var fin = DateTime.UtcNow.AddSeconds(5);
             while (DateTime.UtcNow < fin) { lock (emparejador.Llamadas) if (emparejador.Llamadas.Count >= 4) break; Thread.Sleep(10); }
             lock (emparejador.Llamadas) Assert.Equal(new[] { "presente", "buscar 1", "salir", "buscar 2" }, emparejador.Llamadas);
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void A_node_keeps_telling_the_matchmaking_who_is_connected()
+    {
+        // Grains that sat idle, or a directory on a node that restarted, start empty again.
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones { Recordatorio = TimeSpan.FromMilliseconds(300) }).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "quieto");
+            Assert.True(p.EsperarConexion());
+            Thread.Sleep(1500);
+            lock (emparejador.Llamadas) Assert.True(emparejador.Llamadas.Count(l => l == "presente") >= 3, string.Join(",", emparejador.Llamadas));
+            Assert.True(emparejador.Registros >= 3, "node registered " + emparejador.Registros + " times");
         }
         finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
