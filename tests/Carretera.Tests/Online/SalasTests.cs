@@ -17,10 +17,12 @@ sealed class Jugador : IDisposable
     public readonly List<InvitacionSala> Invitaciones = new();
     public bool? Conectada;
 
-    public Jugador(string nombre, string url, string token)
+    public Jugador(string nombre, string url, string token) : this(nombre, url, () => token) { }
+
+    public Jugador(string nombre, string url, Func<string> token)
     {
         Nombre = nombre;
-        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), () => token);
+        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), token);
         Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add("conectada " + ok); };
         Cliente.SalaAbandonada += () => Eventos.Add("abandonada");
         Cliente.ParticipanteSalio += id => Eventos.Add("salio " + id);
@@ -57,9 +59,10 @@ sealed class ServidorSalas : IDisposable
         return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString();
     }
 
-    public Jugador Jugador(string nombre)
+    public Jugador Jugador(string nombre, Func<string, Func<string>> token = null)
     {
-        var j = new Jugador(nombre, Servidor.Url, Token(nombre));
+        string t = Token(nombre);
+        var j = new Jugador(nombre, Servidor.Url, token?.Invoke(t) ?? (() => t));
         cosas.Add(j);
         return j;
     }
@@ -232,6 +235,23 @@ public class SalasTests
     }
 
     [Fact]
+    public void Signing_out_ends_the_rooms_connection_of_that_account()
+    {
+        using var s = new ServidorSalas();
+        string sesion = null;
+        var sale = s.Jugador("cansado", t => { sesion = t; return () => sesion; });
+        var queda = s.Jugador("firme");
+        var js = new[] { sale, queda };
+        sale.Cliente.BuscarPartidaRapida(1, 0);
+        queda.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(js, () => sale.Conectada == true && queda.Conectada == true, "the room");
+        sesion = null;
+        ServidorSalas.Esperar(js, () => queda.Eventos.Contains("salio cansado") && sale.Eventos.Contains("abandonada"), "the signed-out player to leave");
+        Assert.False(sale.Cliente.Conectado);
+        ServidorSalas.Esperar(js, () => s.Relay.Conectados == 1, "the relay to let the connection go");
+    }
+
+    [Fact]
     public void An_invitation_is_told_by_name_and_accepted_or_declined()
     {
         using var s = new ServidorSalas();
@@ -273,7 +293,7 @@ public class SalasTests
     {
         using var s = new ServidorSalas();
         var falso = new Jugador("falso", s.Servidor.Url, "no-es-un-token");
-        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, null);
+        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, (string)null);
         using var _1 = falso;
         using var _2 = sinSesion;
         falso.Cliente.BuscarPartidaRapida(1, 0);
