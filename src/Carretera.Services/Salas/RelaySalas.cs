@@ -328,7 +328,11 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         }
     }
 
-    void enviar(Miembro m, Escritor e) => m.Peer.Send(e.Buffer, 0, e.Largo, DeliveryMethod.ReliableOrdered);
+    void enviar(Miembro m, Escritor e)
+    {
+        m.Peer.Send(e.Buffer, 0, e.Largo, DeliveryMethod.ReliableOrdered);
+        red.TriggerUpdate();
+    }
 
     void progreso(Miembro m, float porcentaje) => enviar(m, esc.Limpiar().Byte(AvisoProgreso).Real(porcentaje));
 

@@ -340,11 +340,14 @@ public class SalasTests
         Assert.Equal(new byte[] { (byte)(0x80 | lugarLegal), 7 }, m.datos);
 
         // Two thousand updates at once: the relay passes about one burst and drops the rest.
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) crudo.Enviar(new byte[] { 6, 1, 0x55, (byte)i }, DeliveryMethod.Unreliable);
         ServidorSalas.Durante(new[] { legal }, 0.5);
+        // At most the burst (100) and the refill (200 a second) over the time the sends and their arrival took.
+        int tope = 100 + (int)(200 * reloj.Elapsed.TotalSeconds) + 20;
         int pasaron = legal.Mensajes.Count - 1;
-        Assert.InRange(pasaron, 1, 400);
-        Assert.True(s.Relay.Descartados >= 1500, "dropped " + s.Relay.Descartados);
+        Assert.InRange(pasaron, 1, tope);
+        Assert.True(s.Relay.Descartados >= 2000 - tope, "dropped " + s.Relay.Descartados + " with " + tope + " allowed through");
     }
 
     [Fact]
