@@ -238,7 +238,17 @@ public sealed class ServidorServicios : IAsyncDisposable
     void mapear()
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/estado", () => Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo }));
+        v1.MapGet("/estado", async () =>
+        {
+            // How many nodes of the rooms' cluster this one sees (0 when it has no rooms).
+            int nodos = 0;
+            if (salas != null)
+            {
+                try { nodos = (await app.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(true)).Count; }
+                catch (Exception e) when (e is OrleansException || e is TimeoutException) { nodos = -1; }
+            }
+            return Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo, nodos });
+        });
 
         v1.MapPost("/cuentas", async (PeticionCuenta p) =>
         {

@@ -98,6 +98,14 @@ public class DosNodosTests
             using var a = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             using var b = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             using var http = new HttpClient();
+            // Matchmaking is one only once each node sees the other in the cluster.
+            int nodos(string url) => JsonDocument.Parse(http.GetStringAsync(url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32();
+            var fin = DateTime.UtcNow.AddSeconds(60);
+            while (nodos(a.Url) < 2 || nodos(b.Url) < 2)
+            {
+                if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("the nodes never saw each other: " + a.Salida + "\n---\n" + b.Salida);
+                Thread.Sleep(200);
+            }
             string token(string url, string nombre)
             {
                 var r = http.PostAsJsonAsync(url + "/v1/cuentas", new { nombre, clave = "clave-segura-1" }).GetAwaiter().GetResult();
