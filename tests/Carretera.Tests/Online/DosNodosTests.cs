@@ -118,7 +118,8 @@ public class DosNodosTests
             enA.Cliente.BuscarPartidaRapida(1, 0);
             ServidorSalas.Esperar(js, () => enA.Cliente.Conectado, "the first player online", 20);
             enB.Cliente.BuscarPartidaRapida(1, 0);
-            ServidorSalas.Esperar(js, () => enA.Conectada == true && enB.Conectada == true, "one room for both", 40, () => a.Salida + "\n---\n" + b.Salida);
+            ServidorSalas.Esperar(js, () => enA.Conectada == true && enB.Conectada == true, "one room for both", 40,
+                () => "north " + enA.Cliente.Conectado + " [" + string.Join(", ", enA.Eventos) + "], south " + enB.Cliente.Conectado + " [" + string.Join(", ", enB.Eventos) + "]\n" + string.Join("\n", Carretera.Engine.Debug.Recent.Where(l => l.Contains("room"))) + "\n" + a.Salida + "\n---\n" + b.Salida);
 
             Assert.Equal(new[] { "norte", "sur" }, enA.Cliente.Participantes);
             Assert.Equal(new[] { "norte", "sur" }, enB.Cliente.Participantes);
