@@ -42,7 +42,7 @@ public static class Program
                         o.PuertoSalas = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535 ? p : throw new ArgumentException("--rooms-port needs a port number, not '" + v + "'");
                         break;
                     }
-                    case "--rooms-listen": o.EscuchaSalas = System.Net.IPAddress.TryParse(valor(), out var ip) ? ip.ToString() : throw new ArgumentException("--rooms-listen needs an IPv4 address"); break;
+                    case "--rooms-listen": o.EscuchaSalas = System.Net.IPAddress.TryParse(valor(), out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : throw new ArgumentException("--rooms-listen needs an IPv4 address"); break;
                     case "--rooms-public": o.PublicoSalas = valor(); break;
                     case "--no-rooms": o.Salas = false; break;
                     case "--redis": o.Redis = valor(); break;
@@ -62,6 +62,10 @@ public static class Program
             return 2;
         }
 
+        // Rooms listen where the services do, unless told otherwise.
+        if (!args.Contains("--rooms-listen") && Uri.TryCreate(o.Url, UriKind.Absolute, out var direccionUrl))
+            o.EscuchaSalas = System.Net.IPAddress.TryParse(direccionUrl.Host.Trim('[', ']'), out var ipUrl) && ipUrl.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ipUrl.ToString() : "0.0.0.0";
+
         using var consola = LoggerFactory.Create(b => b.AddSimpleConsole(s => s.SingleLine = true));
         ServidorServicios servidor;
         try { servidor = await ServidorServicios.Iniciar(o, new ProveedorConsola(consola)); }
@@ -72,7 +76,7 @@ public static class Program
         }
         // The connection string may hold a password: only the kind of store is printed.
         Console.WriteLine("Carretera services listening on " + servidor.Url + " (store: " + servidor.TipoAlmacen + (servidor.TipoAlmacen == "sqlite" ? " " + Path.GetFullPath(o.Sqlite) : "") + ")");
-        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.EscuchaSalas + ":" + servidor.Salas.Puerto + ", told to clients as " + servidor.Salas.Direccion
+        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.EscuchaSalas + ":" + servidor.Salas.Puerto + ", told to clients as " + (o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" ? "the host they reach the services at, port " + servidor.Salas.Puerto : servidor.Salas.Direccion)
             + " (node " + servidor.Salas.Nodo + ", matchmaking " + (string.IsNullOrWhiteSpace(o.Redis) ? "on this machine" : "shared through Redis, cluster " + o.Cluster) + ")");
         try { await Task.Delay(Timeout.Infinite, servidor.Deteniendo); }
         catch (OperationCanceledException) { }

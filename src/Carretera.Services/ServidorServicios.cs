@@ -105,7 +105,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                 {
                     Puerto = o.PuertoSalas,
                     Escucha = o.EscuchaSalas,
-                    Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? "127.0.0.1" : o.EscuchaSalas),
+                    Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.EscuchaSalas),
                 };
                 var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>());
                 try { servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log); }
@@ -238,7 +238,17 @@ public sealed class ServidorServicios : IAsyncDisposable
     void mapear()
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/estado", () => Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo }));
+        v1.MapGet("/estado", async () =>
+        {
+            // How many nodes of the rooms' cluster this one sees (0 when it has no rooms).
+            int nodos = 0;
+            if (salas != null)
+            {
+                try { nodos = (await app.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(true)).Count; }
+                catch (Exception e) when (e is OrleansException || e is TimeoutException) { nodos = -1; }
+            }
+            return Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo, nodos });
+        });
 
         v1.MapPost("/cuentas", async (PeticionCuenta p) =>
         {
@@ -283,7 +293,9 @@ public sealed class ServidorServicios : IAsyncDisposable
             if (await sesion(ctx) is null) return error(401, "not signed in");
             if (salas == null) return error(404, "this server has no rooms");
             int dos = salas.Direccion.LastIndexOf(':');
-            return Results.Json(new { host = salas.Direccion[..dos], puerto = salas.Puerto });
+            // Listening everywhere with no public name set: the rooms are on the host the game reached these services at.
+            string host = o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" && !string.IsNullOrEmpty(ctx.Request.Host.Host) ? ctx.Request.Host.Host : salas.Direccion[..dos];
+            return Results.Json(new { host, puerto = salas.Puerto });
         });
 
         v1.MapGet("/logros", async (HttpContext ctx) =>

@@ -22,12 +22,12 @@ public sealed record NodoRelay([property: Id(0)] string Direccion, [property: Id
 [GenerateSerializer, Immutable]
 public sealed record Abandono([property: Id(0)] string Espera, [property: Id(1)] string[] Invitaciones);
 
-/// <summary>The relay nodes of the cluster (one grain, key 0).</summary>
-public interface INodosGrano : IGrainWithIntegerKey
+/// <summary>One relay node of the cluster (key: the node's id): where it listens and how to reach it. A grain per node, so a node joining never touches another's record.</summary>
+public interface INodoGrano : IGrainWithStringKey
 {
-    Task Registrar(string nodo, NodoRelay relay);
-    Task Retirar(string nodo);
-    Task<NodoRelay> Buscar(string nodo);
+    Task Registrar(NodoRelay relay);
+    Task Retirar();
+    Task<NodoRelay> Buscar();
 }
 
 /// <summary>One player's presence (key: the case-blind name): the node it is connected to, and what it waits in.</summary>
@@ -65,7 +65,7 @@ static class Formacion
     public static async Task<(Presencia p, NodoRelay n)> Localizar(IGrainFactory f, string clave)
     {
         var p = await f.GetGrain<IJugadorGrano>(clave).Donde();
-        var n = p?.Nodo == null ? null : await f.GetGrain<INodosGrano>(0).Buscar(p.Nodo);
+        var n = p?.Nodo == null ? null : await f.GetGrain<INodoGrano>(p.Nodo).Buscar();
         return (p, n);
     }
 
@@ -85,23 +85,26 @@ static class Formacion
             await f.GetGrain<IJugadorGrano>(k).Esperar(null);
             lugares.Add(await Localizar(f, k));
         }
-        if (lugares[0].n == null)
+        // The host's node relays the room; if the cluster cannot reach it, the next member's does (the order stays).
+        int relevo = lugares.FindIndex(l => l.n != null);
+        if (relevo < 0) return;
+        if (lugares[0].p == null)
         {
             foreach (var (p, n) in lugares) if (n != null) await n.Avisos.SalaFallida(p.Nombre);
             return;
         }
-        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select((l, i) => l.p?.Nombre ?? claves[i]).ToArray(), lugares[0].p.Nodo);
-        await lugares[0].n.Avisos.CrearSala(sala);
+        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select((l, i) => l.p?.Nombre ?? claves[i]).ToArray(), lugares[relevo].p.Nodo);
+        await lugares[relevo].n.Avisos.CrearSala(sala);
         foreach (var (p, n) in lugares) if (n != null) await n.Avisos.UnirseASala(p.Nombre, sala);
     }
 }
 
-public sealed class NodosGrano : Grain, INodosGrano
+public sealed class NodoGrano : Grain, INodoGrano
 {
-    readonly Dictionary<string, NodoRelay> nodos = new();
-    public Task Registrar(string nodo, NodoRelay relay) { nodos[nodo] = relay; return Task.CompletedTask; }
-    public Task Retirar(string nodo) { nodos.Remove(nodo); return Task.CompletedTask; }
-    public Task<NodoRelay> Buscar(string nodo) => Task.FromResult(nodo != null && nodos.TryGetValue(nodo, out var n) ? n : null);
+    NodoRelay relay;
+    public Task Registrar(NodoRelay r) { relay = r; return Task.CompletedTask; }
+    public Task Retirar() { relay = null; DeactivateOnIdle(); return Task.CompletedTask; }
+    public Task<NodoRelay> Buscar() => Task.FromResult(relay);
 }
 
 public sealed class JugadorGrano : Grain, IJugadorGrano
@@ -246,20 +249,29 @@ public sealed class EmparejadorOrleans(IGrainFactory f) : IEmparejador
     }
 
     // The observer is held weakly by Orleans: this keeps it alive as long as the node runs.
-    readonly List<Puente> puentes = new();
+    readonly Dictionary<string, (Puente puente, IAvisosNodoGrano referencia)> puentes = new();
 
     IJugadorGrano jugador(string nombre) => f.GetGrain<IJugadorGrano>(NombresJugador.Clave(nombre));
 
     public async Task Registrar(string nodo, string direccion, IAvisosNodo avisos)
     {
-        var p = new Puente(avisos);
-        lock (puentes) puentes.Add(p);
-        await f.GetGrain<INodosGrano>(0).Registrar(nodo, new NodoRelay(direccion, f.CreateObjectReference<IAvisosNodoGrano>(p)));
+        IAvisosNodoGrano referencia;
+        lock (puentes)
+        {
+            if (!puentes.TryGetValue(nodo, out var p)) puentes[nodo] = p = (new Puente(avisos), null);
+            referencia = p.referencia ??= f.CreateObjectReference<IAvisosNodoGrano>(p.puente);
+            puentes[nodo] = p with { referencia = referencia };
+        }
+        await f.GetGrain<INodoGrano>(nodo).Registrar(new NodoRelay(direccion, referencia));
     }
 
-    public Task Retirar(string nodo) => f.GetGrain<INodosGrano>(0).Retirar(nodo);
+    public Task Retirar(string nodo)
+    {
+        lock (puentes) puentes.Remove(nodo);
+        return f.GetGrain<INodoGrano>(nodo).Retirar();
+    }
 
-    public async Task<string> Direccion(string nodo) => (await f.GetGrain<INodosGrano>(0).Buscar(nodo))?.Direccion;
+    public async Task<string> Direccion(string nodo) => nodo == null ? null : (await f.GetGrain<INodoGrano>(nodo).Buscar())?.Direccion;
 
     public Task Presente(string nombre, string nodo) => jugador(nombre).Presente(nombre, nodo);
 

@@ -30,6 +30,8 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         public TimeSpan EsperaSala { get; set; } = TimeSpan.FromSeconds(8);
         /// <summary>Connection requests being checked at once; more are refused.</summary>
         public int ValidacionesEnCurso { get; set; } = 256;
+        /// <summary>How often the node and its players are registered again with the matchmaking.</summary>
+        public TimeSpan Recordatorio { get; set; } = TimeSpan.FromSeconds(30);
     }
 
     sealed class Miembro
@@ -64,9 +66,11 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
     readonly NetManager red;
     readonly Dictionary<string, Miembro> porClave = new();
     readonly Dictionary<string, SalaViva> salas = new();
+    readonly Dictionary<string, Task> cadenas = new();
     readonly Escritor esc = new();
     readonly Timer reloj;
     int validando;
+    long ultimoRecuerdo = ahora();
     long descartados, malformados;
 
     public string Nodo => o.Nodo;
@@ -175,7 +179,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 var m = new Miembro { Peer = peer, Nombre = nombre, Clave = k, Fichas = o.Rafaga, UltimaRecarga = ahora() };
                 peer.Tag = m;
                 porClave[k] = m;
-                fuera(() => emparejador.Presente(nombre, o.Nodo));
+                fuera(k, () => emparejador.Presente(nombre, o.Nodo));
                 if (!string.IsNullOrEmpty(sala)) unir(m, sala);
             }
         });
@@ -197,17 +201,25 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         m.Peer.Tag = null;
         salirDeSala(m, false);
         string nombre = m.Nombre;
-        if (ausente) fuera(() => emparejador.Ausente(nombre, o.Nodo));
+        if (ausente) fuera(m.Clave, () => emparejador.Ausente(nombre, o.Nodo));
     }
 
-    // Matchmaking calls run outside the relay's lock and thread; a failure is logged, never thrown at a peer.
-    void fuera(Func<Task> llamada)
+    // Matchmaking calls run outside the relay's thread, one player's in the order they were asked
+    // (present before searching, leaving before searching again); a failure is logged, never thrown at a peer.
+    void fuera(string clave, Func<Task> llamada)
     {
-        _ = Task.Run(async () =>
+        lock (cerrojo)
         {
-            try { await llamada(); }
-            catch (Exception e) { log.LogWarning("a matchmaking call failed: {m}", e.Message); }
-        });
+            cadenas.TryGetValue(clave, out var previa);
+            Task t = null;
+            t = (previa ?? Task.CompletedTask).ContinueWith(async _ =>
+            {
+                try { await llamada(); }
+                catch (Exception e) { log.LogWarning("a matchmaking call failed: {m}", e.Message); }
+                lock (cerrojo) if (cadenas.TryGetValue(clave, out var u) && u == t) cadenas.Remove(clave);
+            }, TaskScheduler.Default).Unwrap();
+            cadenas[clave] = t;
+        }
     }
 
     // ---- Datagrams ----
@@ -279,7 +291,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 if (!l.Byte(out byte oponentes) || !l.Entero(out int variacion) || oponentes < 1 || oponentes >= MaxJugadores) return false;
                 salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.BuscarRapida(nombre, oponentes + 1, variacion));
+                fuera(m.Clave, () => emparejador.BuscarRapida(nombre, oponentes + 1, variacion));
                 progreso(m, 0);
                 return true;
             }
@@ -288,7 +300,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 if (!l.Texto(out string a) || !l.Byte(out byte oponentes) || !l.Entero(out int variacion) || oponentes < 1 || oponentes >= MaxJugadores) return false;
                 salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Invitar(nombre, a, oponentes + 1, variacion));
+                fuera(m.Clave, () => emparejador.Invitar(nombre, a, oponentes + 1, variacion));
                 progreso(m, 0);
                 return true;
             }
@@ -299,7 +311,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 bool acepta = op == PedirAceptar;
                 if (acepta) salirDeSala(m, false);
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Responder(nombre, id, acepta));
+                fuera(m.Clave, () => emparejador.Responder(nombre, id, acepta));
                 return true;
             }
             case PedirSalir:
@@ -307,7 +319,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                 salirDeSala(m, false);
                 m.SalaPendiente = null;
                 string nombre = m.Nombre;
-                fuera(() => emparejador.Salir(nombre));
+                fuera(m.Clave, () => emparejador.Salir(nombre));
                 enviar(m, esc.Limpiar().Byte(AvisoAbandonada));
                 return true;
             }
@@ -316,7 +328,11 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         }
     }
 
-    void enviar(Miembro m, Escritor e) => m.Peer.Send(e.Buffer, 0, e.Largo, DeliveryMethod.ReliableOrdered);
+    void enviar(Miembro m, Escritor e)
+    {
+        m.Peer.Send(e.Buffer, 0, e.Largo, DeliveryMethod.ReliableOrdered);
+        red.TriggerUpdate();
+    }
 
     void progreso(Miembro m, float porcentaje) => enviar(m, esc.Limpiar().Byte(AvisoProgreso).Real(porcentaje));
 
@@ -396,6 +412,17 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
                         enviar(m, esc.Limpiar().Byte(AvisoConectada).Byte(0));
                     }
                 }
+                // The cluster forgets idle grains and nodes that restarted: this node and its players say again that they are here.
+                if (t - ultimoRecuerdo > o.Recordatorio.TotalMilliseconds)
+                {
+                    ultimoRecuerdo = t;
+                    fuera("", () => emparejador.Registrar(o.Nodo, Direccion, this));
+                    foreach (var m in porClave.Values)
+                    {
+                        string nombre = m.Nombre;
+                        fuera(m.Clave, () => emparejador.Presente(nombre, o.Nodo));
+                    }
+                }
                 foreach (var m in porClave.Values)
                     if (m.SalaPendiente != null && t - m.PendienteDesde > espera)
                     {
@@ -428,7 +455,7 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             return;
         }
         // The room lives on another node: the player is told where to go.
-        fuera(async () =>
+        fuera(NombresJugador.Clave(jugador), async () =>
         {
             string direccion = await emparejador.Direccion(sala.Nodo);
             lock (cerrojo)

@@ -31,6 +31,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     NetPeer peer;
     bool conectando, mudandose, buscando;
     int salidasPendientes;
+    string tokenConexion;
     long malformados;
     string[] orden;
     bool[] presentes;
@@ -126,6 +127,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
 
     public void Procesar()
     {
+        // Signed out or signed in as someone else: the relay must stop taking this connection for the old account.
+        if (peer != null && !mudandose && token() != tokenConexion) cortar();
         red.PollEvents();
         while (pendientes.TryDequeue(out var a))
         {
@@ -203,9 +206,20 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         });
     }
 
+    void cortar()
+    {
+        var viejo = peer;
+        peer = null;
+        conectando = false;
+        red.DisconnectPeer(viejo);
+        if (orden != null) { dejarSala(); pendientes.Enqueue(() => SalaAbandonada?.Invoke()); }
+        fallar();
+    }
+
     void conectarA(string host, int puerto, string t, string sala)
     {
         conectando = true;
+        tokenConexion = t;
         var w = new List<byte>();
         w.AddRange(texto(Clave));
         w.AddRange(texto(t));

@@ -98,6 +98,14 @@ public class DosNodosTests
             using var a = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             using var b = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             using var http = new HttpClient();
+            // Matchmaking is one only once each node sees the other in the cluster.
+            int nodos(string url) => JsonDocument.Parse(http.GetStringAsync(url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32();
+            var fin = DateTime.UtcNow.AddSeconds(60);
+            while (nodos(a.Url) < 2 || nodos(b.Url) < 2)
+            {
+                if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("the nodes never saw each other: " + a.Salida + "\n---\n" + b.Salida);
+                Thread.Sleep(200);
+            }
             string token(string url, string nombre)
             {
                 var r = http.PostAsJsonAsync(url + "/v1/cuentas", new { nombre, clave = "clave-segura-1" }).GetAwaiter().GetResult();
@@ -110,7 +118,8 @@ public class DosNodosTests
             enA.Cliente.BuscarPartidaRapida(1, 0);
             ServidorSalas.Esperar(js, () => enA.Cliente.Conectado, "the first player online", 20);
             enB.Cliente.BuscarPartidaRapida(1, 0);
-            ServidorSalas.Esperar(js, () => enA.Conectada == true && enB.Conectada == true, "one room for both", 40, () => a.Salida + "\n---\n" + b.Salida);
+            ServidorSalas.Esperar(js, () => enA.Conectada == true && enB.Conectada == true, "one room for both", 40,
+                () => "north " + enA.Cliente.Conectado + " [" + string.Join(", ", enA.Eventos) + "], south " + enB.Cliente.Conectado + " [" + string.Join(", ", enB.Eventos) + "]\n" + string.Join("\n", Carretera.Engine.Debug.Recent.Where(l => l.Contains("room"))) + "\n" + a.Salida + "\n---\n" + b.Salida);
 
             Assert.Equal(new[] { "norte", "sur" }, enA.Cliente.Participantes);
             Assert.Equal(new[] { "norte", "sur" }, enB.Cliente.Participantes);

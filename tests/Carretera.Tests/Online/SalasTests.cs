@@ -17,10 +17,12 @@ sealed class Jugador : IDisposable
     public readonly List<InvitacionSala> Invitaciones = new();
     public bool? Conectada;
 
-    public Jugador(string nombre, string url, string token)
+    public Jugador(string nombre, string url, string token) : this(nombre, url, () => token) { }
+
+    public Jugador(string nombre, string url, Func<string> token)
     {
         Nombre = nombre;
-        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), () => token);
+        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), token);
         Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add("conectada " + ok); };
         Cliente.SalaAbandonada += () => Eventos.Add("abandonada");
         Cliente.ParticipanteSalio += id => Eventos.Add("salio " + id);
@@ -57,9 +59,10 @@ sealed class ServidorSalas : IDisposable
         return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString();
     }
 
-    public Jugador Jugador(string nombre)
+    public Jugador Jugador(string nombre, Func<string, Func<string>> token = null)
     {
-        var j = new Jugador(nombre, Servidor.Url, Token(nombre));
+        string t = Token(nombre);
+        var j = new Jugador(nombre, Servidor.Url, token?.Invoke(t) ?? (() => t));
         cosas.Add(j);
         return j;
     }
@@ -178,6 +181,76 @@ public class SalasTests
         Assert.DoesNotContain(quedan[1].Mensajes, m => m.de == sale.Nombre);
     }
 
+    /// <summary>Matchmaking that writes down its calls, slow on the ones that must still come first.</summary>
+    sealed class EmparejadorLento : IEmparejador
+    {
+        public readonly List<string> Llamadas = new();
+        async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
+        public int Registros;
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) { Interlocked.Increment(ref Registros); return Task.CompletedTask; }
+        public Task Retirar(string nodo) => Task.CompletedTask;
+        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
+        public Task Presente(string jugador, string nodo) => anotar("presente", 200);
+        public Task Ausente(string jugador, string nodo) => anotar("ausente", 0);
+        public Task BuscarRapida(string jugador, int jugadores, int variacion) => anotar("buscar " + variacion, 0);
+        public Task Invitar(string de, string a, int jugadores, int variacion) => anotar("invitar", 0);
+        public Task Responder(string jugador, string invitacion, bool acepta) => anotar("responder", 0);
+        public Task Salir(string jugador) => anotar("salir", 150);
+    }
+
+    [Fact]
+    public void One_players_matchmaking_calls_keep_the_order_they_were_asked_in()
+    {
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones()).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "apurado");
+            Assert.True(p.EsperarConexion());
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 1, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirSalir }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 2, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            var fin = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < fin) { lock (emparejador.Llamadas) if (emparejador.Llamadas.Count >= 4) break; Thread.Sleep(10); }
+            lock (emparejador.Llamadas) Assert.Equal(new[] { "presente", "buscar 1", "salir", "buscar 2" }, emparejador.Llamadas);
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void A_node_keeps_telling_the_matchmaking_who_is_connected()
+    {
+        // Grains that sat idle, or a directory on a node that restarted, start empty again.
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones { Recordatorio = TimeSpan.FromMilliseconds(300) }).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "quieto");
+            Assert.True(p.EsperarConexion());
+            Thread.Sleep(1500);
+            lock (emparejador.Llamadas) Assert.True(emparejador.Llamadas.Count(l => l == "presente") >= 3, string.Join(",", emparejador.Llamadas));
+            Assert.True(emparejador.Registros >= 3, "node registered " + emparejador.Registros + " times");
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void Signing_out_ends_the_rooms_connection_of_that_account()
+    {
+        using var s = new ServidorSalas();
+        string sesion = null;
+        var sale = s.Jugador("cansado", t => { sesion = t; return () => sesion; });
+        var queda = s.Jugador("firme");
+        var js = new[] { sale, queda };
+        sale.Cliente.BuscarPartidaRapida(1, 0);
+        queda.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(js, () => sale.Conectada == true && queda.Conectada == true, "the room");
+        sesion = null;
+        ServidorSalas.Esperar(js, () => queda.Eventos.Contains("salio cansado") && sale.Eventos.Contains("abandonada"), "the signed-out player to leave");
+        Assert.False(sale.Cliente.Conectado);
+        ServidorSalas.Esperar(js, () => s.Relay.Conectados == 1, "the relay to let the connection go");
+    }
+
     [Fact]
     public void An_invitation_is_told_by_name_and_accepted_or_declined()
     {
@@ -220,7 +293,7 @@ public class SalasTests
     {
         using var s = new ServidorSalas();
         var falso = new Jugador("falso", s.Servidor.Url, "no-es-un-token");
-        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, null);
+        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, (string)null);
         using var _1 = falso;
         using var _2 = sinSesion;
         falso.Cliente.BuscarPartidaRapida(1, 0);
@@ -267,11 +340,14 @@ public class SalasTests
         Assert.Equal(new byte[] { (byte)(0x80 | lugarLegal), 7 }, m.datos);
 
         // Two thousand updates at once: the relay passes about one burst and drops the rest.
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) crudo.Enviar(new byte[] { 6, 1, 0x55, (byte)i }, DeliveryMethod.Unreliable);
         ServidorSalas.Durante(new[] { legal }, 0.5);
+        // At most the burst (100) and the refill (200 a second) over the time the sends and their arrival took.
+        int tope = 100 + (int)(200 * reloj.Elapsed.TotalSeconds) + 20;
         int pasaron = legal.Mensajes.Count - 1;
-        Assert.InRange(pasaron, 1, 400);
-        Assert.True(s.Relay.Descartados >= 1500, "dropped " + s.Relay.Descartados);
+        Assert.InRange(pasaron, 1, tope);
+        Assert.True(s.Relay.Descartados >= 2000 - tope, "dropped " + s.Relay.Descartados + " with " + tope + " allowed through");
     }
 
     [Fact]
