@@ -288,11 +288,18 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
         if (rayosDelante(5f, nonCarsLayers)) { debeFrenar = true; debeAcelerar = false; }
         else { debeFrenar = false; debeAcelerar = true; }
-        frenarPorCocheDelante();
+        // Only off the grid, where four cars start side by side and one may still be standing; later the usual avoiding rules drive.
+        tiempoCarrera += Time.fixedDeltaTime;
+        if (tiempoCarrera < SalidaSegundos) frenarPorCocheDelante();
     }
+
+    float tiempoCarrera;
+    const float SalidaSegundos = 10f;
 
     /// <summary>Metres to a car just ahead of the nose (straight or slightly to either side), or null.</summary>
     public float? cocheDelante;
+    float esperaCoche;
+    const float EsperaMaxima = 3f;
 
     // Steering round a car only works with room to spare: closer than it takes to stop, lift off and brake instead of
     // running into it (a car still on the grid, one braking for a bend). Crawling, it edges round on full lock, away from it.
@@ -309,6 +316,9 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         float parada = 2f + v * 0.3f + v * v / 12f;
         if (d > parada) return;
         bool avanzar = Speed <= 6f && d > 2.5f;
+        // Held up for long (a car parked there, two cars nose to nose): stop waiting and let the usual ways out work.
+        esperaCoche = Speed <= 6f ? esperaCoche + Time.fixedDeltaTime : 0f;
+        if (esperaCoche > EsperaMaxima) { if (esperaCoche > 2f * EsperaMaxima) esperaCoche = 0f; return; }
         control.gas = avanzar ? 0.25f : 0f;
         control.brake = avanzar ? 0f : 1f;
         luces(!avanzar);
