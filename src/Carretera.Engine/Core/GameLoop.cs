@@ -352,52 +352,100 @@ public sealed class GameLoop
     internal void DestroyNow(GameObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var t in Subtree(o.transform).Reverse().ToArray())
+        BeginRemovals();
+        try
         {
-            var go = t.gameObject;
-            if (go.IsDestroyed) continue;
-            bool wasActive = go.activeInHierarchy;
-            foreach (var c in go.Components.ToArray())
+            var subtree = new List<Transform>();
+            AddSubtree(o.transform, subtree);
+            for (int i = subtree.Count - 1; i >= 0; i--)
             {
-                if (wasActive && c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
-                if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                var go = subtree[i].gameObject;
+                if (go.IsDestroyed) continue;
+                bool wasActive = go.activeInHierarchy;
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (wasActive && c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
+                    if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                }
+                go.IsDestroyed = true;
+                Coroutines.StopAllOf(go);
+                foreach (var c in go.Components) Registry.Remove(c);
             }
-            go.IsDestroyed = true;
-            Coroutines.StopAllOf(go);
-            foreach (var c in go.Components) Registry.Remove(c);
+            objectsDestroyed = true;
+            o.transform.SetParent(null);
         }
-        // One pass for the whole subtree: removing object by object costs the world's size each time.
+        finally { EndRemovals(); }
+    }
+
+    // Parents before children, each level as it stood when reached.
+    static void AddSubtree(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        var children = t.Children;
+        if (children.Count == 0) return;
+        foreach (var c in children.ToArray()) AddSubtree(c, into);
+    }
+
+    int removalDepth;
+    bool objectsDestroyed;
+
+    // Destroys inside one operation leave the object list and the registry in one pass at its end:
+    // removing object by object costs the world's size each time.
+    void BeginRemovals()
+    {
+        removalDepth++;
+        Registry.BeginRemovals();
+    }
+
+    void EndRemovals()
+    {
+        Registry.EndRemovals();
+        if (--removalDepth > 0 || !objectsDestroyed) return;
+        objectsDestroyed = false;
         objects.RemoveAll(go => go.IsDestroyed);
-        o.transform.SetParent(null);
     }
 
     void FlushDestroys()
     {
         if (componentsToRemove.Count == 0 && toDestroy.Count == 0) return;
-        foreach (var c in componentsToRemove.ToArray())
+        BeginRemovals();
+        try
         {
-            if (c.gameObject == null) continue;
-            if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
-            Coroutines.StopAll(c);
-            Registry.Remove(c);
-            c.gameObject.RemoveComponent(c);
+            foreach (var c in componentsToRemove.ToArray())
+            {
+                if (c.gameObject == null) continue;
+                if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                Coroutines.StopAll(c);
+                Registry.Remove(c);
+                c.gameObject.RemoveComponent(c);
+            }
+            componentsToRemove.Clear();
+            float now = Timing.time + 1e-6f;
+            var due = toDestroy.Where(d => d.at <= now).ToArray();
+            if (due.Length > 0)
+            {
+                toDestroy.RemoveAll(d => d.at <= now);
+                foreach (var d in due) DestroyNow(d.obj);
+            }
         }
-        componentsToRemove.Clear();
-        var due = toDestroy.Where(d => d.at <= Timing.time + 1e-6f).ToArray();
-        foreach (var d in due) { toDestroy.Remove(d); DestroyNow(d.obj); }
+        finally { EndRemovals(); }
     }
 
     /// <summary>Destroys every object that is not kept across scene loads.</summary>
     internal void ClearScene()
     {
-        foreach (var o in objects.Where(o => o.transform.parent == null && !o.Persistent).ToArray()) DestroyNow(o);
+        BeginRemovals();
+        try { foreach (var o in objects.Where(o => o.transform.parent == null && !o.Persistent).ToArray()) DestroyNow(o); }
+        finally { EndRemovals(); }
         toDestroy.RemoveAll(d => d.obj.IsDestroyed);
     }
 
     /// <summary>Destroys everything, persistent objects included (at exit).</summary>
     public void Shutdown() => Run(() =>
     {
-        foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o);
+        BeginRemovals();
+        try { foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o); }
+        finally { EndRemovals(); }
     });
 
     internal GameObject Find(string nameOrPath)
