@@ -103,13 +103,20 @@ public sealed class GameLoop
     internal void RaiseLine(string line) => LineWritten?.Invoke(line);
 
     /// <summary>A value kept per world in slot <paramref name="slot"/> (see <see cref="WorldLocal{T}"/>).</summary>
-    internal object GetLocal(int slot) { lock (localsGate) return slot < locals.Length ? locals[slot] : null; }
+    // Read on every static name, so reads take no lock: a write publishes a whole new array.
+    internal object GetLocal(int slot)
+    {
+        var current = Volatile.Read(ref locals);
+        return slot < current.Length ? current[slot] : null;
+    }
     internal void SetLocal(int slot, object value)
     {
         lock (localsGate)
         {
-            if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
-            locals[slot] = value;
+            var next = new object[Math.Max(slot + 1, locals.Length)];
+            Array.Copy(locals, next, locals.Length);
+            next[slot] = value;
+            Volatile.Write(ref locals, next);
         }
     }
     readonly object localsGate = new();
@@ -226,7 +233,7 @@ public sealed class GameLoop
                 if (c.started || c.gameObject == null || c.gameObject.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) { continue; }
                 c.started = true;
-                Invoke(c, "Start", c.Start);
+                Call(c, Callback.Start);
             }
         }
         startBatch.Clear();
@@ -263,6 +270,29 @@ public sealed class GameLoop
         }
         finally { list.EndWalk(); }
         RunStarts();
+    }
+
+    enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // The lifecycle callbacks without a delegate each: every widget made or destroyed runs two.
+    void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(which + " of " + c.GetType().Name + " on '" + c.gameObject?.name + "' failed");
+            Debug.LogException(e);
+        }
     }
 
     /// <summary>Runs a callback; a fault is logged with its stack and abandons only that callback.</summary>
@@ -311,11 +341,11 @@ public sealed class GameLoop
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c, "Awake", c.Awake);
+            Call(c, Callback.Awake);
         }
         if (c.enabled && c.gameObject != null && c.gameObject.activeInHierarchy)
         {
-            Invoke(c, "OnEnable", c.OnEnable);
+            Call(c, Callback.OnEnable);
             if (!c.started) toStart.Add(c);
         }
     }
@@ -329,7 +359,7 @@ public sealed class GameLoop
             foreach (var c in go.Components.ToArray())
             {
                 if (nowActive) Awaken(c);
-                else if (c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
+                else if (c.awoken && c.enabled) Call(c, Callback.OnDisable);
             }
         }
     }
@@ -353,19 +383,23 @@ public sealed class GameLoop
     {
         if (o.IsDestroyed) return;
         BeginRemovals();
+        // Callbacks may destroy more: each call takes its own lists from the pool.
+        var subtree = subtreePool.Count > 0 ? subtreePool.Pop() : new List<Transform>();
+        var components = componentPool.Count > 0 ? componentPool.Pop() : new List<Component>();
         try
         {
-            var subtree = new List<Transform>();
             AddSubtree(o.transform, subtree);
             for (int i = subtree.Count - 1; i >= 0; i--)
             {
                 var go = subtree[i].gameObject;
                 if (go.IsDestroyed) continue;
                 bool wasActive = go.activeInHierarchy;
-                foreach (var c in go.Components.ToArray())
+                components.Clear();
+                components.AddRange(go.Components);
+                foreach (var c in components)
                 {
-                    if (wasActive && c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
-                    if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                    if (wasActive && c.awoken && c.enabled) Call(c, Callback.OnDisable);
+                    if (c.awoken) Call(c, Callback.OnDestroy);
                 }
                 go.IsDestroyed = true;
                 Coroutines.StopAllOf(go);
@@ -374,16 +408,23 @@ public sealed class GameLoop
             objectsDestroyed = true;
             o.transform.SetParent(null);
         }
-        finally { EndRemovals(); }
+        finally
+        {
+            subtree.Clear(); components.Clear();
+            subtreePool.Push(subtree); componentPool.Push(components);
+            EndRemovals();
+        }
     }
 
-    // Parents before children, each level as it stood when reached.
+    readonly Stack<List<Transform>> subtreePool = new();
+    readonly Stack<List<Component>> componentPool = new();
+
+    // Parents before children; the whole tree is listed before any callback runs.
     static void AddSubtree(Transform t, List<Transform> into)
     {
         into.Add(t);
         var children = t.Children;
-        if (children.Count == 0) return;
-        foreach (var c in children.ToArray()) AddSubtree(c, into);
+        for (int i = 0; i < children.Count; i++) AddSubtree(children[i], into);
     }
 
     int removalDepth;
@@ -414,7 +455,7 @@ public sealed class GameLoop
             foreach (var c in componentsToRemove.ToArray())
             {
                 if (c.gameObject == null) continue;
-                if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                if (c.awoken) Call(c, Callback.OnDestroy);
                 Coroutines.StopAll(c);
                 Registry.Remove(c);
                 c.gameObject.RemoveComponent(c);
