@@ -8,6 +8,7 @@ string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "garaje") return BancoGaraje.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
+if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
@@ -17,7 +18,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|garaje|services [CLIENTS] [SECONDS]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|garaje|maps|services [CLIENTS] [SECONDS]");
     return 2;
 }
 

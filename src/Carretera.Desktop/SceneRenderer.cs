@@ -27,6 +27,12 @@ internal sealed class SceneRenderer
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
+    /// <summary>When set, each frame's draw calls are kept so a bare frame can repeat them (the frames benchmark).</summary>
+    public bool RecordDraws { get; set; }
+    readonly List<(Raylib_cs.Mesh gpu, Raylib_cs.Color color, float emissive, Matrix4x4 world, int triangles)> recorded = new();
+    Camera3D recordedCamera;
+    Vector3 recordedView;
+    float recordedNear, recordedFar;
 
     void Load()
     {
@@ -82,6 +88,7 @@ internal sealed class SceneRenderer
         var up = cam.transform.up;
         var rlCam = new Camera3D(M(pos), M(pos + fwd), M(up), cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        if (RecordDraws) { recorded.Clear(); recordedCamera = rlCam; recordedView = pos; recordedNear = cam.nearClipPlane; recordedFar = cam.farClipPlane; }
         SetLights(pos, RenderSettings.fog);
 
         Raylib.BeginMode3D(rlCam);
@@ -116,6 +123,31 @@ internal sealed class SceneRenderer
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// A bare frame: the sky and the draw calls of the last game frame, with the same shader and no
+    /// game work at all (no culling walk, no particles, no interface) — what plain raylib would cost.
+    /// </summary>
+    public unsafe void DrawBare()
+    {
+        if (!loaded) Load();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, WindowHost.ToRl(RenderSettings.skyTop), WindowHost.ToRl(RenderSettings.skyHorizon));
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, WindowHost.ToRl(RenderSettings.fogColor));
+        Rlgl.SetClipPlanes(recordedNear, recordedFar);
+        SetLights(recordedView, RenderSettings.fog);
+        Raylib.BeginMode3D(recordedCamera);
+        TrianglesDrawn = 0;
+        foreach (var (gpu, color, emissive, m, tris) in recorded)
+        {
+            float e = emissive;
+            Raylib.SetShaderValue(shader, locEmissive, &e, ShaderUniformDataType.Float);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.DrawMesh(gpu, material, m);
+            TrianglesDrawn += tris;
+        }
         Raylib.EndMode3D();
     }
 
@@ -154,8 +186,10 @@ internal sealed class SceneRenderer
         Raylib.SetShaderValue(shader, locEmissive, &e, ShaderUniformDataType.Float);
         var c = mat?.color ?? Engine.Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = WindowHost.ToRl(c);
-        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
+        var m = Matrix4x4.Transpose(world * Mirror);
+        Raylib.DrawMesh(gpu, material, m);
         TrianglesDrawn += mesh.TriangleCount;
+        if (RecordDraws) recorded.Add((gpu, WindowHost.ToRl(c), e, m, mesh.TriangleCount));
     }
 
     void DrawShadows()

@@ -40,6 +40,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(RenderBench.Active ? 0 : 60);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
+        scene.RecordDraws = RenderBench.ComparesBare;
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
         audio.Start();
 
@@ -48,6 +49,16 @@ public sealed class WindowHost
         {
             if (Raylib.WindowShouldClose()) { app.RequestQuit(); break; }
             RenderBench.FrameStart();
+            if (RenderBench.BareFrame)
+            {
+                // every other benchmark frame: the same triangles, nothing else
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRl(Theme.Background));
+                scene.DrawBare();
+                Raylib.EndDrawing();
+                RenderBench.FrameEnd(scene.TrianglesDrawn);
+                continue;
+            }
             Canvas.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Feed();
             // The first frame's time includes window start-up; count it as one ordinary frame.

@@ -242,7 +242,7 @@ public static class EscenaMenuPrincipal
             texto.Fill(8, 184, 8, 8);
             texto.gameObject.AddComponent<LocalizedText>().SetKey("mapa", n);
             var foto = Widget.Create<Image>("Foto", b.transform);
-            foto.At(8, 8, 164, 168); foto.textureId = PinturasMenu.Mapa(n); foto.cornerRadius = Theme.Radius - 2;
+            foto.At(8, 8, 164, 168); foto.textureId = PlanoMapa.Imagen(n); foto.cornerRadius = Theme.Radius - 2;
             if (n == 1) continue;
             var cruz = UiBuilder.Panel(b.transform, "cruzMapa" + n, Color.Black.WithAlpha(0.55f), Theme.Radius, false);
             cruz.Fill();

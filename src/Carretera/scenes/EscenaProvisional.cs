@@ -15,7 +15,7 @@ public static class EscenaProvisional
         int mapa = n >= 12 ? n - 11 : (n - 2) / 2;
         var foto = Widget.Create<Image>("Foto", canvas.transform);
         foto.Anchor(0.5f, 0.34f, 512, 288);
-        foto.textureId = PinturasMenu.Mapa(mapa);
+        foto.textureId = PlanoMapa.Imagen(mapa);
         foto.cornerRadius = Theme.Radius;
         var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "escena_" + escena, Theme.Title, Theme.TextColor, TextAlign.Center);
         titulo.Anchor(0.5f, 0.62f, 1000, 60);

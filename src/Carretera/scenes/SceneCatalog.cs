@@ -18,7 +18,20 @@ public static class SceneCatalog
         for (int n = (int)escenas.escenaMapa1OfflineLibre; n <= (int)escenas.escenaMapa4Online; n++)
         {
             var e = (escenas)n;
-            scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
+            bool carrera = e is escenas.escenaMapa1OfflineCarrera or escenas.escenaMapa2OfflineCarrera or escenas.escenaMapa3OfflineCarrera or escenas.escenaMapa4OfflineCarrera;
+            if (carrera)
+            {
+                // The map is worked out behind the loading screen, then built with the race.
+                var mapa = new ConstructorMapa(EscenaCarrera.MapaDe(e));
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Build(e, () => mapa.Construir()) });
+            }
+            else if (n <= (int)escenas.escenaMapa4OfflineCarrera)
+            {
+                // one builder per map, kept with the scene: prepared behind the loading screen, built when shown
+                var mapa = new ConstructorMapa((n - (int)escenas.escenaMapa1OfflineLibre) / 2 + 1);
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaLibre.Build(mapa) });
+            }
+            else scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }

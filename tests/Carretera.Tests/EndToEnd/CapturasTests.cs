@@ -43,7 +43,7 @@ public class CapturasTests
                     "wait-clickable botonSiguiente", "click botonSiguiente", cerrado, "wait 0.3", "screenshot " + F(foto), "wait 0.1");
             g.L("wait-clickable botonCajaPublicidad", "click botonCajaPublicidad", "click botonComprarCaja", "wait 1", "screenshot " + F("anuncio"), "wait-clickable PanelPatronesCogidos/Tarjeta/botonCerrar", "wait 0.3", "screenshot " + F("mensaje"), "wait 0.1", "click PanelPatronesCogidos/Tarjeta/botonCerrar", "wait 0.3")
                 .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.3", "screenshot " + F("ajustes"), "wait 0.1", "click botonCerrarAjustes", "wait 0.2")
-                .L("wait-clickable botonJugar", "click botonJugar", "wait-clickable botonMapa1", "click botonMapa1", "screenshot " + F("carga"), "wait-visible botonVolver", "wait 0.3", "screenshot " + F("mapa"), "wait 0.1", "quit");
+                .L("wait-clickable botonJugar", "click botonJugar", "wait-clickable botonMapa1", "click botonMapa1", "screenshot " + F("carga"), "wait-visible botonPausa", "wait-hidden panelEspera", "wait 0.3", "screenshot " + F("mapa"), "wait 0.1", "quit");
             (code, log) = g.Ejecutar(dir, "", 180);
             output.WriteLine(log);
             Assert.True(code == 0, log);

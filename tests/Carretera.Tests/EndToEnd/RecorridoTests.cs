@@ -27,8 +27,9 @@ public class RecorridoTests : IDisposable
             .L("wait-clickable botonTaller", "click botonTaller", "wait-visible grupoTaller", "wait-hidden grupoJugar").CerrarPaginas(2)
             .L("wait-clickable botonTienda", "click botonTienda", "wait-visible grupoTienda", "wait-hidden grupoTaller").CerrarPaginas(2)
             .L("wait-clickable botonJugar", "click botonJugar", "wait-hidden grupoTienda", "expect-visible grupoJugar")
-            .L("expect-visible cruzMapa2", "wait-clickable botonMapa1", "click botonMapa1", "wait-visible botonVolver", "expect-scene 4", "expect-text Titulo Mapa 1 · Conducción libre")
-            .L("wait-clickable botonVolver", "click botonVolver", "wait-visible botonJugar", "expect-scene 2", "expect-hidden CanvasEventos/canvas/imagenFondo")
+            .L("expect-visible cruzMapa2", "wait-clickable botonMapa1", "click botonMapa1", "wait-visible botonPausa", "expect-scene 4", "expect-text Titulo Barrio al anochecer")
+            .L("wait-hidden panelEspera", "key Up down", "wait 2", "key Up up", "wait-clickable botonPausa", "click botonPausa", "wait-clickable botonMenu", "click botonMenu")
+            .L("wait-visible botonJugar", "expect-scene 2", "expect-hidden CanvasEventos/canvas/imagenFondo")
             .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.2", "expect-visible PanelAjustes", "click LocalizationDropdown").Tecla("Down").Tecla("Enter")
             .L("expect-text LocalizationDropdown English", "expect-text botonJugar/Texto Play", "expect-text textoDivision Rookie", "expect-text textoMonedas 6,000")
             .L("wait-clickable botonCerrarAjustes", "click botonCerrarAjustes", "wait 0.1", "expect-hidden PanelAjustes", "quit");

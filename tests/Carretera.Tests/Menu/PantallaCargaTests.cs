@@ -40,12 +40,12 @@ public class PantallaCargaTests
     public void A_scene_that_loads_within_a_frame_shows_an_empty_bar_then_100_and_never_0_percent()
     {
         using var m = new MenuWorld();
-        var vistos = Cargar(m, escenas.escenaMapa1OfflineLibre);
+        var vistos = Cargar(m, escenas.escenaMapa1Online);
         Assert.Equal((0f, ""), vistos[0]);
         Assert.Contains((100f, "100 %"), vistos);
         Assert.DoesNotContain(vistos, v => v.texto == "0 %");
         Assert.True(vistos.Count <= 4, $"the loading screen stayed {vistos.Count} frames");
-        Assert.Equal(escenas.escenaMapa1OfflineLibre, ManagerEscenas.Instance.pantallaACargar);
+        Assert.Equal(escenas.escenaMapa1Online, ManagerEscenas.Instance.pantallaACargar);
     }
 
     [Fact]

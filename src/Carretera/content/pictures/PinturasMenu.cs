@@ -6,7 +6,7 @@ namespace Carretera.Content.Pictures;
 
 /// <summary>
 /// The menu's pictures, painted by the game: a shield for each division (its colour climbs from
-/// steel to gold, its emblem from chevrons to stars to crowns), the menu icons, the four maps and
+/// steel to gold, its emblem from chevrons to stars to crowns), the menu icons and
 /// the backdrops of events, tutorials and the advert. Each is painted the first time it is asked for.
 /// </summary>
 public static class PinturasMenu
@@ -45,7 +45,6 @@ public static class PinturasMenu
     {
         var lista = new List<Func<int>> { () => Monedas, () => Plata, () => Garaje, () => Jugar, () => Taller, () => Tienda, () => Ajustes, () => Candado, () => Ayuda, () => Libre, () => FondoTutorial, () => Anuncio };
         for (int d = 1; d <= 10; d++) { var div = (divisiones)d; lista.Add(() => Division(div)); }
-        for (int n = 1; n <= 4; n++) { int mapa = n; lista.Add(() => Mapa(mapa)); }
         for (int d = 2; d <= 10; d++)
             for (int p = 0; p < PaginasEvento((divisiones)d); p++) { var div = (divisiones)d; int pagina = p; lista.Add(() => Evento(div, pagina)); }
         for (int p = 0; p < 5; p++) { int pagina = p; lista.Add(() => PaginaTutorial(pagina)); }
@@ -257,35 +256,6 @@ public static class PinturasMenu
         l.Poligono(new[] { new Vector2(12, 28), new Vector2(32, 60), new Vector2(52, 28) }, blanco);
         l.Circulo(new(32, 24), 20, blanco);
         l.Circulo(new(32, 24), 8, C("#1F2430"));
-        return l;
-    });
-
-    // ---- Maps ----
-
-    static readonly (string suelo, string borde, Vector2[] ruta)[] mapas =
-    {
-        ("#3F6E4A", "#2F5A3A", new[] { new Vector2(-10, 120), new Vector2(70, 100), new Vector2(120, 40), new Vector2(200, 60), new Vector2(270, 20) }),
-        ("#B8875A", "#9C6F45", new[] { new Vector2(-10, 30), new Vector2(60, 70), new Vector2(130, 60), new Vector2(170, 120), new Vector2(270, 110) }),
-        ("#DDE6EE", "#B9C6D2", new[] { new Vector2(-10, 80), new Vector2(50, 40), new Vector2(110, 110), new Vector2(190, 40), new Vector2(270, 80) }),
-        ("#2D7F8C", "#E8D6A8", new[] { new Vector2(-10, 100), new Vector2(80, 110), new Vector2(140, 70), new Vector2(210, 30), new Vector2(270, 40) }),
-    };
-
-    /// <summary>The thumbnail of map 1–4: its ground and the road across it, seen from above.</summary>
-    public static int Mapa(int n) => Obtener("mapa_" + n, () =>
-    {
-        var (suelo, borde, ruta) = mapas[Math.Clamp(n, 1, 4) - 1];
-        var l = new Lienzo(256, 144);
-        var s = C(suelo); var b = C(borde);
-        l.Todo(p => Color.Lerp(s, b, (MathF.Sin(p.X * 0.05f + n) * MathF.Cos(p.Y * 0.07f) + 1) / 4 + p.Y / 288));
-        if (n == 4) l.Poligono(new[] { new Vector2(0, 0), new Vector2(256, 0), new Vector2(256, 20), new Vector2(0, 70) }, C("#2D7F8C"));
-        for (int i = 0; i + 1 < ruta.Length; i++) l.Linea(ruta[i], ruta[i + 1], 18, C("#3A3F4A"));
-        for (int i = 0; i + 1 < ruta.Length; i++)
-        {
-            var a = ruta[i]; var c = ruta[i + 1];
-            int trozos = (int)(Vector2.Distance(a, c) / 14);
-            for (int k = 0; k < trozos; k += 2)
-                l.Linea(Vector2.Lerp(a, c, k / (float)trozos), Vector2.Lerp(a, c, (k + 1) / (float)trozos), 2.5f, C("#FFD54F"));
-        }
         return l;
     });
 

@@ -1,0 +1,430 @@
+using System.Collections;
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Physics;
+using Carretera.Engine.Render;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Ai;
+
+/// <summary>
+/// A computer opponent of the offline race: follows its route's waypoints, slows for the corner after
+/// each one, steers round cars ahead, backs out when stuck against a wall, and stops when broken or past
+/// the finish. Each physics step it works out a <see cref="ControlCoche"/> and applies it to its own wheels.
+/// </summary>
+public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
+{
+    public delegate void estadoDelegado();
+
+    public bool debeAcelerar = true;
+    public bool debeGirar;
+    public bool debeFrenar;
+    public bool todoBien = true;
+    public bool cogiendoCurva;
+    public bool apoyoGiroSinObstaculos;
+    public bool puedeElegirGiro = true;
+    public WheelCollider steering_Wheel_fl, steering_Wheel_fr;
+    public WheelCollider handBrake_Wheel_rl, handBrake_Wheel_rr;
+    public GameObject body, puerta1, puerta2;
+    public Rigidbody rigid;
+    public GameObject brakeLights;
+    public Transform COM;
+    public Transform POR, PORR, PORL;
+    public float engineTorque = 300f;
+    public float brakeTorque;
+    public float peso;
+    public float highSpeedSteerAngle = 160f;
+    public float dureza;
+    public float durezaMax = 500f;
+    public float velocidadDeGiro = 10f;
+    public int nonCarsLayers = Layers.Mask(Capas.Limites, Layers.Default);
+    public int CarsLayers = Layers.Mask(Capas.CochesIA, Capas.Jugador);
+    /// <summary>"Any layer" for the side and reversing rays: everything but the road surface, which they would otherwise catch on slopes.</summary>
+    public int todasLasCapas = Physics.DefaultRaycastLayers & ~(1 << CapasMapa.Suelo);
+    public bool forwardObstacle, backwardObstacle, rightObstacle, leftObstacle;
+    public float waypointDetector = 40f;
+    public float carDetector = 30f;
+    public float Speed;
+    public float maximumSpeed = 180f;
+    public float currentSpeed;
+    public float inputSteer;
+    public GameObject waypointsContainer;
+    public Transform[] waypoints = Array.Empty<Transform>();
+    public Transform currentWaypoint;
+    public int contadorWaypoints = 1;
+    public estadoDelegado miEstado;
+    public GameObject canvasHealthBar;
+    public Slider healthBar;
+    public float engineRPM;
+    public float minimumEngineRPM = 1500f, maximumEngineRPM = 7000f, maximumEngineRPMMarchaAtras = 2000f;
+    public float volumen = 0.5f, pitch = 0.75f;
+    public float minimumVolume = 0.1f, maximumVolume = 1.0f, minimumPitch = 0.75f, maximumPitch = 1.25f;
+    public bool motorEncendido;
+    public bool carreraComienza;
+
+    /// <summary>What the opponent asks of its wheels this step.</summary>
+    public ControlCoche control;
+    /// <summary>Steer angle of the front wheels, degrees, −45..45 (the control carries it as a share of 45).</summary>
+    public float anguloGiro;
+    /// <summary>Gets the engine loudness and pitch each step (the scene wires it to the car's engine sound).</summary>
+    public Action<float, float> sonidoMotor;
+    /// <summary>Set when the opponent crossed the finish at the end of its route.</summary>
+    public bool enMeta;
+    /// <summary>Seconds spent asking for drive without moving; past <see cref="TiempoAtasco"/> the opponent backs out.</summary>
+    public float atascado;
+    /// <summary>Seconds of reversing still owed after being stuck.</summary>
+    public float retroceso;
+    public const float TiempoAtasco = 2f;
+    /// <summary>Seconds without getting closer to the waypoint after which the opponent is put back on the route.</summary>
+    public float tiempoRescate = 12f;
+    /// <summary>Times the opponent was put back on the route.</summary>
+    public int rescates;
+    float mejorDistancia = float.MaxValue, sinProgreso, volcado;
+    int waypointVigilado = -1;
+
+    const float GiroMaximo = 45f;
+    readonly RoceMuro roce = new();
+
+    /// <summary>Aiming at the last waypoint: the next finish line it meets ends its race.</summary>
+    public bool alFinalDeLaRuta => waypoints.Length > 1 && contadorWaypoints >= waypoints.Length - 1;
+
+    /// <summary>Fits an opponent onto a car made from a template (before it wakes): wheels, markers and the wheel visuals.</summary>
+    public static CochesIA Montar(GameObject raiz)
+    {
+        var c = raiz.GetComponent<CocheCreado>();
+        var ia = raiz.AddComponent<CochesIA>();
+        if (c == null) return ia;
+        ia.steering_Wheel_fl = c.ruedas.ElementAtOrDefault(0); ia.steering_Wheel_fr = c.ruedas.ElementAtOrDefault(1);
+        ia.handBrake_Wheel_rl = c.ruedas.ElementAtOrDefault(2); ia.handBrake_Wheel_rr = c.ruedas.ElementAtOrDefault(3);
+        ia.body = c.body; ia.puerta1 = c.puerta1; ia.puerta2 = c.puerta2;
+        ia.rigid = c.rigid; ia.brakeLights = c.brakeLights; ia.COM = c.COM;
+        ia.POR = c.POR; ia.PORR = c.PORR; ia.PORL = c.PORL;
+        for (int i = 0; i < c.ruedas.Length; i++)
+        {
+            var w = c.ruedas[i].gameObject.AddComponent<WheelIA>();
+            w.wheelModel = c.modelosRuedas.ElementAtOrDefault(i);
+            w._wheelCollider = c.ruedas[i];
+        }
+        ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+        return ia;
+    }
+
+    public override void Awake()
+    {
+        rigid ??= GetComponent<Rigidbody>();
+        dureza = durezaMax;
+        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.SetValueWithoutNotify(dureza); }
+        canvasHealthBar?.SetActive(false);
+    }
+
+    public override void Start()
+    {
+        miEstado ??= raceState;
+        if (rigid != null)
+        {
+            peso = rigid.mass;
+            rigid.maxAngularVelocity = 6f;
+            if (COM != null) rigid.centerOfMass = COM.localPosition;
+        }
+        brakeLights?.SetActive(false);
+    }
+
+    public void setWaypoint(GameObject wayContainer, int posicionParrilla)
+    {
+        waypointsContainer = wayContainer;
+        var lista = new List<Transform> { wayContainer.transform };
+        lista.AddRange(wayContainer.transform.Children);
+        waypoints = lista.ToArray();
+        contadorWaypoints = 1;
+        currentWaypoint = waypoints.ElementAtOrDefault(contadorWaypoints) ?? wayContainer.transform;
+        float? grados = posicionParrilla switch { 0 => 0f, 1 => 90f, 2 => 180f, 3 => -90f, _ => null };
+        if (grados is float g && g != 0) transform.Rotate(new Vector3(0, g, 0));
+    }
+
+    public void setColor(Material material)
+    {
+        if (material == null) return;
+        if (body?.GetComponent<MeshRenderer>() is MeshRenderer r) r.material = material;
+        if (puerta1 != null && puerta2 != null)
+            foreach (var p in new[] { puerta1, puerta2 })
+                if (p.GetComponent<MeshRenderer>() is MeshRenderer rp) rp.material = material;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (miEstado != null && carreraComienza) miEstado();
+        if (carreraComienza && !parado) vigilarProgreso();
+
+        if (cogiendoCurva)
+        {
+            if (Speed > velocidadCurva) { luces(true); control.brake = 1f; }
+            else { control.brake = 0f; luces(false); cogiendoCurva = false; }
+        }
+
+        forwardObstacle = rayosDelante(5f, nonCarsLayers);
+        // Side rays start at the car's centre, raised to the height of the front ray origins so the road does not catch them.
+        var centro = transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f);
+        rightObstacle = rayo(centro, transform.right, 5f, nonCarsLayers) || rayo(centro, transform.right, 5f, todasLasCapas);
+        leftObstacle = rayo(centro, -transform.right, 5f, nonCarsLayers) || rayo(centro, -transform.right, 5f, todasLasCapas);
+
+        if (currentWaypoint != null && alcanzado(currentWaypoint.position))
+        {
+            currentWaypoint = waypoints[contadorWaypoints];
+            if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
+            cogiendoCurva = true;
+            currentSpeed = Speed;
+            velocidadCurva = velocidadParaCurva();
+        }
+
+        Speed = (rigid?.velocity.Length() ?? 0f) * 3.6f;
+        float q = MathF.Round(Speed * engineTorque / MathF.Max(peso, 1f) * 0.5f, MidpointRounding.ToEven);
+        waypointDetector = Math.Clamp(q, 10f, 200f);
+        carDetector = Math.Clamp(q, 30f, 200f);
+
+        aplicar();
+    }
+
+    // Within the detector, or just gone past it: a car that misses a point by a little drives on instead of circling back.
+    // Far out it moves on only if the way to the next point is clear, so a tight bend is not cut across its barrier.
+    bool alcanzado(Vector3 punto)
+    {
+        float d = Vector3.Distance(transform.position, punto);
+        bool pasado = d < waypointDetector + 15f && transform.InverseTransformPoint(punto).Z < 0;
+        if (!pasado && d >= waypointDetector) return false;
+        if (pasado || d < AlcanceSeguro) return true;
+        // The way is clear for the car's whole width: from the middle and from both front corners.
+        var siguiente = waypoints[contadorWaypoints].position;
+        foreach (var desde in new[] { transform.position + transform.up * (POR?.localPosition.Y ?? 0.5f), PORL?.position ?? transform.position, PORR?.position ?? transform.position })
+        {
+            var hacia = new Vector3(siguiente.X, desde.Y, siguiente.Z) - desde;
+            if (hacia.LengthSquared() > 1e-4f && Physics.Raycast(desde, Vector3.Normalize(hacia), out _, hacia.Length(), nonCarsLayers, false, rigid)) return false;
+        }
+        return true;
+    }
+
+    const float AlcanceSeguro = 10f;
+
+    /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
+    public float velocidadCurva = 60f;
+
+    // The bend is the sharper of the turn from the car's heading to the new point and the turn the route makes at the point just reached.
+    float velocidadParaCurva()
+    {
+        if (currentWaypoint == null) return 60f;
+        float angulo = Angulo(transform.forward, currentWaypoint.position - transform.position);
+        int actual = Array.IndexOf(waypoints, currentWaypoint);
+        if (actual >= 2) angulo = MathF.Max(angulo, Angulo(waypoints[actual - 1].position - waypoints[actual - 2].position, currentWaypoint.position - waypoints[actual - 1].position));
+        return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
+    }
+
+    static float Angulo(Vector3 a, Vector3 b)
+    {
+        a.Y = 0; b.Y = 0;
+        if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathX.Rad2Deg;
+    }
+
+    void raceState()
+    {
+        // Pushing on the spot (hooked on a wall or another car where no ray sees it): back out for a moment.
+        atascado = control.gas > 0 && !control.reverse && Speed < 2f ? atascado + Time.fixedDeltaTime : 0f;
+        if (atascado > TiempoAtasco) { atascado = 0; retroceso = 1.5f; miEstado = backState; return; }
+        if (currentWaypoint != null)
+        {
+            var destino = currentWaypoint.position;
+            destino.Y = transform.position.Y;
+            var local = transform.InverseTransformPoint(destino);
+            float largo = local.Length();
+            inputSteer = largo > 1e-4f ? local.X / largo : 0f;
+        }
+        if (!debeGirar) anguloGiro = inputSteer * 40f;
+
+        if (debeAcelerar && !cogiendoCurva)
+        {
+            engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPM, Speed / maximumSpeed);
+            control.gas = 1f; control.reverse = false;
+            volumen = MathX.Lerp(minimumVolume, maximumVolume, engineRPM);
+            pitch = MathX.Lerp(minimumPitch, maximumPitch, engineRPM / maximumEngineRPM);
+        }
+        else
+        {
+            control.gas = 0f;
+            volumen = 0.5f; pitch = minimumPitch;
+        }
+
+        if (!cogiendoCurva)
+        {
+            if (debeGirar)
+            {
+                if (rightObstacle && !leftObstacle) girar(-velocidadDeGiro);
+                else if (leftObstacle && !rightObstacle) girar(velocidadDeGiro);
+                else if (!leftObstacle && !rightObstacle) girar(apoyoGiroSinObstaculos ? -velocidadDeGiro : velocidadDeGiro);
+            }
+
+            if (debeFrenar)
+            {
+                control.brake = 1f; luces(true);
+                if (Speed <= 10f && forwardObstacle)
+                {
+                    control.brake = 0f; luces(false);
+                    miEstado = backState; atascado = 0;
+                }
+            }
+            else { control.brake = 0f; luces(false); }
+
+            var up = transform.up;
+            var adelante = transform.forward;
+            if (rayo(PORR, adelante, carDetector, CarsLayers) || rayo(PORR, Vector3.Transform(adelante, Quaternion.CreateFromAxisAngle(up, 10f * MathX.Deg2Rad)), carDetector, CarsLayers))
+                girar(-velocidadDeGiro);
+            else if (rayo(PORL, adelante, carDetector, CarsLayers) || rayo(PORL, Vector3.Transform(adelante, Quaternion.CreateFromAxisAngle(up, -10f * MathX.Deg2Rad)), carDetector, CarsLayers))
+                girar(velocidadDeGiro);
+            else if (rayo(POR, adelante, carDetector, CarsLayers))
+            {
+                debeGirar = true;
+                if (puedeElegirGiro) StartCoroutine(elegirGiroSinObstaculos());
+            }
+            else debeGirar = false;
+        }
+
+        if (rayosDelante(5f, nonCarsLayers)) { debeFrenar = true; debeAcelerar = false; }
+        else { debeFrenar = false; debeAcelerar = true; }
+    }
+
+    IEnumerator elegirGiroSinObstaculos()
+    {
+        puedeElegirGiro = false;
+        apoyoGiroSinObstaculos = Rng.Range(1, 3) == 1;
+        yield return new WaitForSeconds(3f);
+        puedeElegirGiro = true;
+    }
+
+    void backState()
+    {
+        retroceso -= Time.fixedDeltaTime;
+        // Not moving backwards either (wedged against a barrier or a car behind): try forwards again.
+        atascado = Speed < 1f ? atascado + Time.fixedDeltaTime : 0f;
+        if (atascado > TiempoAtasco) { atascado = 0; retroceso = 0; miEstado = raceState; debeFrenar = false; debeAcelerar = true; return; }
+        if (retroceso <= 0 && !rayosDelante(8f, todasLasCapas))
+        {
+            miEstado = raceState;
+            debeFrenar = false; debeAcelerar = true; atascado = 0;
+            return;
+        }
+        engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPMMarchaAtras, Speed / maximumSpeed);
+        control.gas = 1f; control.reverse = true; control.brake = 0f;
+        anguloGiro = inputSteer * -40f;
+    }
+
+    void brokenCarState()
+    {
+        control.brake = 1f;
+        volumen = Math.Clamp(MathX.Lerp(volumen, 0f, 0.9f), 0.1f, 1.0f);
+        pitch = Math.Clamp(MathX.Lerp(pitch, minimumPitch, 0.9f), minimumPitch, maximumPitch);
+    }
+
+    /// <summary>Whether the opponent has stopped for good (broken or past the finish).</summary>
+    public bool parado => miEstado == brokenCarState;
+    public bool marchaAtras => miEstado == backState;
+
+    /// <summary>Drive on the front wheels, brakes on all four, steering on the front pair: the opponent's own torque rules.</summary>
+    void aplicar()
+    {
+        control.steer = Math.Clamp(anguloGiro / GiroMaximo, -1f, 1f);
+        float par = engineTorque * 3.2f * 0.5f * MathX.Clamp01(control.gas) * (control.reverse ? -1f : 1f);
+        float frenoRueda = brakeTorque * 0.25f * MathX.Clamp01(control.brake);
+        foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr })
+        {
+            if (w == null) continue;
+            w.steerAngle = control.steer * GiroMaximo;
+            w.motorTorque = par;
+        }
+        foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr })
+            if (w != null) w.brakeTorque = frenoRueda;
+        sonidoMotor?.Invoke(volumen, pitch);
+    }
+
+    void girar(float grados) => anguloGiro = Math.Clamp(anguloGiro + grados, -GiroMaximo, GiroMaximo);
+
+    void luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+
+    bool rayosDelante(float largo, int capas) =>
+        rayo(POR, transform.forward, largo, capas) || rayo(PORR, transform.forward, largo, capas) || rayo(PORL, transform.forward, largo, capas);
+
+    // Rays start a metre back inside the car's own body (which they ignore), so a nose already against a wall still sees it.
+    bool rayo(Transform origen, Vector3 dir, float largo, int capas) => origen != null && rayo(origen.position - dir * RetrocesoRayo, dir, largo + RetrocesoRayo, capas);
+
+    const float RetrocesoRayo = 1f;
+
+    bool rayo(Vector3 origen, Vector3 dir, float largo, int capas) => Physics.Raycast(origen, dir, out _, largo, capas, false, rigid);
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
+        StopAllCoroutines();
+        StartCoroutine(ocultarHealthBar());
+        recibirDaño(collision.relativeVelocity.Length());
+        Debug.Log("IA: " + (rigid?.velocity.Length() ?? 0f));
+        canvasHealthBar?.SetActive(true);
+    }
+
+    IEnumerator ocultarHealthBar()
+    {
+        yield return new WaitForSeconds(2f);
+        canvasHealthBar?.SetActive(false);
+    }
+
+    public void recibirDaño(float daño)
+    {
+        dureza -= daño;
+        healthBar?.SetValueWithoutNotify(dureza);
+        if (dureza <= 0) miEstado = brokenCarState;
+    }
+
+    // Last resort when backing out does not help (trapped behind a barrier, on its side): back on the route at the last point reached.
+    void vigilarProgreso()
+    {
+        if (currentWaypoint == null || waypoints.Length < 2) return;
+        // On its side or its roof there is nothing to back out of: it goes back on the route after two seconds.
+        volcado = transform.up.Y < 0.3f ? volcado + Time.fixedDeltaTime : 0f;
+        float d = Vector3.Distance(transform.position, currentWaypoint.position);
+        if (volcado < 2f && (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f)) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
+        sinProgreso += Time.fixedDeltaTime;
+        if (sinProgreso < tiempoRescate && volcado < 2f) return;
+        volcado = 0;
+        sinProgreso = 0; mejorDistancia = float.MaxValue;
+        Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
+        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
+        var hacia = currentWaypoint.position - desde; hacia.Y = 0;
+        float rumbo = hacia.LengthSquared() > 1e-4f ? MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg : transform.eulerAngles.Y;
+        transform.position = desde + Vector3.UnitY * 0.4f;
+        transform.rotation = MathX.Euler(0, rumbo, 0);
+        rigid?.Stop();
+        miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
+        rescates++;
+    }
+
+    /// <summary>
+    /// The road under a waypoint: the highest of a few short rays from just above it, so a ray slipping
+    /// through a seam of the road never puts the car on the ground under a bridge or a raised road.
+    /// </summary>
+    public static Vector3 sueloEn(Vector3 punto, Rigidbody ignorar)
+    {
+        float? mejor = null;
+        foreach (var d in new[] { Vector3.Zero, new Vector3(0.37f, 0, 0.21f), new Vector3(-0.29f, 0, 0.33f), new Vector3(0.13f, 0, -0.41f), new Vector3(-0.31f, 0, -0.27f) })
+            if (Physics.Raycast(punto + d + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, 4f, Physics.DefaultRaycastLayers, false, ignorar))
+                mejor = MathF.Max(mejor ?? float.MinValue, hit.point.Y);
+        return new Vector3(punto.X, mejor ?? punto.Y, punto.Z);
+    }
+
+    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var tag = other.gameObject?.tag;
+        if ((tag == "MetaEnemigos" || tag == "Meta") && alFinalDeLaRuta)
+        {
+            enMeta = true;
+            miEstado = brokenCarState;
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Physics;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Ai;
+
+/// <summary>
+/// A traffic car of the free-drive maps: loops its waypoint circuit under a speed limit, slows after
+/// each waypoint, brakes for anything close ahead, backs out when stuck, and stops for good when broken.
+/// </summary>
+public sealed class CochesIAEntorno : Component, ICollisionEnter
+{
+    public delegate void estadoDelegado();
+
+    public bool debeAcelerar = true;
+    public bool debeGirar;
+    public bool debeFrenar;
+    public bool todoBien = true, apoyoGiroSinObstaculos, puedeElegirGiro = true;
+    public bool cogiendoCurva;
+    public WheelCollider steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr;
+    public Rigidbody rigid;
+    public GameObject brakeLights;
+    public Transform COM;
+    public Transform POR, PORR, PORL;
+    public float engineTorque = 300f;
+    public float brakeTorque = 2400f;
+    public float peso;
+    public float highSpeedSteerAngle = 160f;
+    // cars are in the obstacle view too: two cars nose to nose at a bend back out instead of waiting for ever
+    public int nonCarsLayers = Layers.Mask(Layers.Default, Capas.Limites, Capas.CochesIA, Capas.Jugador);
+    public int nonLimitsLayers = Layers.Mask(Layers.Default, Capas.Limites, Capas.CochesIA, Capas.Jugador);
+    public bool forwardObstacle, backwardObstacle, rightObstacle, leftObstacle;
+    public float obstacleDistance = 40f;
+    public float Speed;
+    public float maxSpeed = 50f;
+    public float currentSpeed;
+    public float inputSteer;
+    public float dureza, durezaMax = 120f;
+    public GameObject waypointsContainer;
+    public Transform[] waypoints = Array.Empty<Transform>();
+    public Transform currentWaypoint;
+    public int contadorWaypoints = 1;
+    public estadoDelegado miEstado;
+    public GameObject canvasHealthBar;
+    public Slider healthBar;
+    public float engineRPM;
+    public float minimumEngineRPM = 1500f, maximumEngineRPM = 4000f;
+    /// <summary>Takes the engine's loudness and pitch each step (the scene wires it to the car's engine sound).</summary>
+    public Action<float, float> salidaAudio;
+    public float minimumVolume = 0.1f, maximumVolume = 0.5f, minimumPitch = 0.75f, maximumPitch = 1.25f;
+    public bool motorEncendido;
+
+    /// <summary>What this driver asks of its wheels this step; applied by the torque rules below.</summary>
+    public ControlCoche control;
+    float volumen = 0.5f, tono = 0.75f;
+
+    WheelCollider[] Ruedas => new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr };
+
+    public override void Awake()
+    {
+        dureza = durezaMax;
+        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.value = dureza; }
+        canvasHealthBar?.SetActive(false);
+    }
+
+    public override void Start()
+    {
+        miEstado = raceState;
+        if (rigid != null)
+        {
+            peso = rigid.mass;
+            rigid.maxAngularVelocity = 6f;
+            if (COM != null) rigid.centerOfMass = COM.localPosition;
+        }
+        if (waypointsContainer != null)
+        {
+            var lista = new List<Transform> { waypointsContainer.transform };
+            lista.AddRange(waypointsContainer.transform.Children);
+            waypoints = lista.ToArray();
+            currentWaypoint = waypoints.Length > 1 ? waypoints[1] : waypoints[0];
+        }
+        brakeLights?.SetActive(false);
+    }
+
+    public override void FixedUpdate()
+    {
+        miEstado?.Invoke();
+        if (cogiendoCurva)
+        {
+            if (Speed > currentSpeed * 0.5f) { Luces(true); control.brake = 1; }
+            else { control.brake = 0; Luces(false); cogiendoCurva = false; }
+        }
+        forwardObstacle = Delante(5f, nonCarsLayers);
+        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < obstacleDistance && waypoints.Length > 0)
+        {
+            currentWaypoint = waypoints[contadorWaypoints];
+            contadorWaypoints = contadorWaypoints >= waypoints.Length - 1 ? 0 : contadorWaypoints + 1;
+            cogiendoCurva = true;
+            currentSpeed = Speed;
+        }
+        Speed = (rigid != null ? rigid.velocity.Length() : 0f) * 3.6f;
+        obstacleDistance = peso > 0 ? MathF.Round(Speed * engineTorque / peso * 0.5f, MidpointRounding.ToEven) : 0f;
+        aplicar();
+    }
+
+    /// <summary>Driving: aim at the waypoint, throttle under the limit, brake for what is close ahead.</summary>
+    public void raceState()
+    {
+        control.reverse = false;
+        if (currentWaypoint != null)
+        {
+            var objetivo = currentWaypoint.position; objetivo.Y = transform.position.Y;
+            var local = transform.InverseTransformPoint(objetivo);
+            float largo = local.Length();
+            inputSteer = largo > 1e-4f ? local.X / largo : 0f;
+        }
+        control.steer = inputSteer;
+        if (debeAcelerar && !cogiendoCurva)
+        {
+            control.gas = Speed < maxSpeed ? 1f : 0f;
+            engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPM, MathX.Clamp01(Speed / maxSpeed));
+            volumen = MathX.Lerp(minimumVolume, maximumVolume, engineRPM);
+            tono = MathX.Lerp(minimumPitch, maximumPitch, engineRPM / maximumEngineRPM);
+        }
+        else control.gas = 0f;
+        if (debeFrenar)
+        {
+            control.brake = 1; Luces(true);
+            volumen = 0.2f; tono = minimumPitch;
+            if (Speed <= 10f && forwardObstacle)
+            {
+                control.brake = 0; Luces(false);
+                miEstado = backState;
+            }
+        }
+        else if (!cogiendoCurva) { control.brake = 0; Luces(false); }
+        bool cerca = Delante(5f, nonLimitsLayers);
+        debeFrenar = cerca; debeAcelerar = !cerca;
+    }
+
+    /// <summary>Backing out with the wheels turned away from the waypoint until 8 m ahead are clear.</summary>
+    public void backState()
+    {
+        if (!Delante(8f, nonLimitsLayers)) { miEstado = raceState; control.reverse = false; return; }
+        control.reverse = true;
+        control.gas = 1f;
+        control.steer = -inputSteer;
+    }
+
+    /// <summary>Broken: full brakes, the engine dying away.</summary>
+    public void brokenCarState()
+    {
+        control.brake = 1;
+        volumen = Math.Clamp(MathX.Lerp(volumen, 0, 0.9f), 0.1f, 1f);
+        tono = Math.Clamp(MathX.Lerp(tono, minimumPitch, 0.9f), minimumPitch, maximumPitch);
+    }
+
+    /// <summary>The traffic car's own torque rules: front-wheel drive and steering, brakes on all four.</summary>
+    void aplicar()
+    {
+        float motor = engineTorque * 3.2f * (control.reverse ? -0.5f : 0.5f) * control.gas;
+        float giro = Math.Clamp(control.steer * 40f, -45f, 45f);
+        foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr })
+        {
+            if (w == null) continue;
+            w.motorTorque = motor; w.steerAngle = giro;
+        }
+        foreach (var w in Ruedas) if (w != null) w.brakeTorque = brakeTorque * 0.25f * control.brake;
+        salidaAudio?.Invoke(volumen, tono);
+    }
+
+    bool Delante(float largo, int capas)
+    {
+        var f = transform.forward;
+        foreach (var o in new[] { POR, PORR, PORL })
+            if (o != null && Physics.Raycast(o.position, f, out _, largo, capas, false, rigid)) return true;
+        return false;
+    }
+
+    void Luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject != null && collision.gameObject.CompareTag("nonCollision")) return;
+        StopAllCoroutines();
+        StartCoroutine(ocultarHealthBar());
+        recibirDaño(collision.relativeVelocity.Length());
+        canvasHealthBar?.SetActive(true);
+    }
+
+    IEnumerator ocultarHealthBar()
+    {
+        yield return new WaitForSeconds(2f);
+        canvasHealthBar?.SetActive(false);
+    }
+
+    public void recibirDaño(float daño)
+    {
+        dureza -= daño;
+        if (healthBar != null) healthBar.value = dureza;
+        if (dureza <= 0) miEstado = brokenCarState;
+    }
+
+    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+}

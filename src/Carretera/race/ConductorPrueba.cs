@@ -1,0 +1,87 @@
+using System.Numerics;
+using Carretera.Engine;
+
+namespace Carretera.Race;
+
+/// <summary>
+/// A steady test driver for the player's car: aims at the route's waypoints through the car-control
+/// value, lifts for the corners and backs off a wall, so races can be finished without a person.
+/// </summary>
+public sealed class ConductorPrueba : Component
+{
+    public KRZ_Drivetrain drivetrain;
+    public Transform[] waypoints = Array.Empty<Transform>();
+    public int siguiente;
+    public float alcance = 14f;
+    public float velocidadCurva = 45f;
+    float atascado, recuperando;
+
+    public override void Start()
+    {
+        drivetrain ??= GetComponent<KRZ_Drivetrain>();
+        if (GetComponent<KRZ_Inputs>() is KRZ_Inputs i) i.enabled = false;
+    }
+
+    /// <summary>Follows the waypoints under <paramref name="contenedor"/>, in order.</summary>
+    public void seguir(GameObject contenedor) { waypoints = contenedor.transform.Children.ToArray(); siguiente = 0; }
+
+    public override void FixedUpdate()
+    {
+        if (drivetrain == null || waypoints.Length == 0) return;
+        var p = transform.position;
+        while (siguiente < waypoints.Length - 1 && Plano(waypoints[siguiente].position - p).Length() < alcance) siguiente++;
+        var objetivo = waypoints[siguiente].position;
+        rescatar(p, objetivo);
+        var local = transform.InverseTransformPoint(new Vector3(objetivo.X, p.Y, objetivo.Z));
+        float angulo = MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * MathX.Rad2Deg;
+        if (local.Z < 0) angulo = local.X >= 0 ? 90 : -90;
+        var c = new ControlCoche { steer = Math.Clamp(angulo / 25f, -1f, 1f) };
+        float kmh = drivetrain.speed;
+        // The sharper the turn to the next point, the slower: full speed straight on, walking pace for a hairpin.
+        float giro = MathF.Abs(angulo);
+        if (siguiente + 1 < waypoints.Length)
+        {
+            // The bend at the coming point, felt sooner the faster the car goes.
+            var entrada = Plano(objetivo - p); var salida = Plano(waypoints[siguiente + 1].position - objetivo);
+            float curva = entrada.LengthSquared() > 0 && salida.LengthSquared() > 0
+                ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(entrada), Vector3.Normalize(salida)), -1, 1)) * MathX.Rad2Deg : 0;
+            if (entrada.Length() < 15f + drivetrain.speed * 0.6f) giro = MathF.Max(giro, curva * 1.5f);
+        }
+        float limite = MathF.Max(velocidadCurva, 140f - 2.5f * giro);
+        if (kmh > limite + 5f) c.brake = 0.5f;
+        else c.gas = kmh > limite ? 0.3f : 1f;
+        // Pressed against something: back out for a while with the wheel turned the other way (held brake reverses).
+        if (recuperando > 0)
+        {
+            recuperando -= Time.fixedDeltaTime;
+            c = new ControlCoche { brake = 1f, steer = -c.steer };
+        }
+        else if (drivetrain.carreraComienza && kmh < 3f && (atascado += Time.fixedDeltaTime) > 2f) { atascado = 0; recuperando = 2.5f; }
+        else if (kmh > 10f) atascado = 0;
+        drivetrain.control = c;
+    }
+
+    float mejor = float.MaxValue, sinProgreso, volcado;
+    int vigilado = -1;
+    /// <summary>Times the driver was put back on the route.</summary>
+    public int rescates;
+
+    // Getting no closer to the next point for a long while (trapped behind a barrier): back on the route at the point before.
+    void rescatar(Vector3 p, Vector3 objetivo)
+    {
+        if (!drivetrain.carreraComienza || drivetrain.cocheRoto) return;
+        volcado = transform.up.Y < 0.3f ? volcado + Time.fixedDeltaTime : 0f;
+        float d = Plano(objetivo - p).Length();
+        if (volcado < 2f && (siguiente != vigilado || d < mejor - 2f)) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
+        if (((sinProgreso += Time.fixedDeltaTime) < 12f && volcado < 2f) || siguiente == 0) return;
+        sinProgreso = 0; mejor = float.MaxValue; volcado = 0;
+        var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, GetComponent<Carretera.Engine.Physics.Rigidbody>());
+        var hacia = Plano(objetivo - desde);
+        transform.position = desde + Vector3.UnitY * 0.4f;
+        transform.rotation = MathX.Euler(0, MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg, 0);
+        GetComponent<Carretera.Engine.Physics.Rigidbody>()?.Stop();
+        recuperando = 0; atascado = 0; rescates++;
+    }
+
+    static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);
+}

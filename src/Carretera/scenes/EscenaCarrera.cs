@@ -1,0 +1,165 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Render;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Scenes;
+
+/// <summary>An offline race scene: the map, the car templates, the chase camera, the race HUD and panels, and the race manager.</summary>
+public static class EscenaCarrera
+{
+    /// <summary>The race map of a race scene: 1..4.</summary>
+    public static int MapaDe(escenas escena) => ((int)escena - 3) / 2;
+
+    /// <summary>Builds the race scene over the scenery and routes <paramref name="construirMapa"/> lays out.</summary>
+    public static OfflineRaceManager Build(escenas escena, Action construirMapa)
+    {
+        construirMapa();
+
+        var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
+        var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
+        foreach (var p in new[] { mallas.IASedan, mallas.IATodocamino, mallas.IATurismo, mallas.IAVan, mallas.IAAmbulancia, mallas.IAPolicia, mallas.IATaxi, mallas.IADeportivo })
+            p.alCrear = raiz =>
+            {
+                var ia = CochesIA.Montar(raiz);
+                var motor = raiz.GetComponent<SonidoMotor>();
+                ia.sonidoMotor = (v, t) => (motor ??= raiz.GetComponent<SonidoMotor>())?.fijar(v, t);
+            };
+
+        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60; cam.farClipPlane = 560;
+        var chase = camObj.AddComponent<KRZ_Camera>();
+        chase.lookAtHeight = 0.45f;
+        camObj.AddComponent<Carretera.Engine.Audio.AudioListener>();
+
+        var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
+        var c = canvas.transform;
+
+        // Place and small map, top left.
+        var fondoPos = UiBuilder.Panel(c, "FondoPosicion", Theme.PanelOver3D, Theme.Radius, false);
+        fondoPos.Anchor(0, 0, 220, 56, 0, 0, 24, 20);
+        var posicion = UiBuilder.Translated(fondoPos.transform, "Posicion", "carreraPosicionEnVivo", Theme.Heading, Theme.TextColor, TextAlign.Center);
+        posicion.Fill(8, 4, 8, 4);
+        var mapa = Widget.Create<MapaRuta>("Mapa", c);
+        mapa.Anchor(0, 0, 220, 150, 0, 0, 24, 86);
+
+        // Health, top centre; the race finds it by its tag.
+        var vida = UiBuilder.Panel(c, "Vida", Theme.PanelOver3D, Theme.Radius, false);
+        vida.Anchor(0.5f, 0, 360, 48, 0.5f, 0, 0, 20);
+        var etiquetaVida = UiBuilder.Translated(vida.transform, "Etiqueta", "carreraSalud", Theme.Small, Theme.TextSecondary);
+        etiquetaVida.At(12, 0, 80, 48);
+        var barra = UiBuilder.Slider(vida.transform, "HealthBar", 0, 100, 100);
+        barra.gameObject.tag = "HealthBar";
+        barra.interactable = false; barra.fillColor = Theme.Success;
+        barra.Fill(92, 14, 14, 14);
+
+        var cuenta = UiBuilder.Label(c, "CuentaAtras", "4", Theme.Countdown, Theme.Accent, TextAlign.Center);
+        cuenta.Anchor(0.5f, 0.4f, 300, 140);
+
+        var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", c);
+        dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
+        var digital = Widget.Create<Text>("Velocidad", dial.transform);
+        digital.Anchor(0.5f, 0.72f, 120, 34); digital.fontSize = Theme.Heading; digital.align = TextAlign.Center; digital.text = "0";
+        var unidad = Widget.Create<Text>("Unidad", dial.transform);
+        unidad.Anchor(0.5f, 0.86f, 120, 18); unidad.fontSize = Theme.Small - 2; unidad.align = TextAlign.Center; unidad.color = Theme.TextSecondary; unidad.text = "km/h";
+        var tablero = canvas.gameObject.AddComponent<KRZ_Dashboard>();
+        tablero.KMHNeedle = dial; tablero.textoVelocidad = digital; tablero.orgKMHNeedleAngle = dial.angulo;
+
+        ControlesPantalla.Crear(c);
+
+        var botonPausa = UiBuilder.Button(c, "botonPausa", "carreraPausa", ButtonStyle.Outlined, 0, Theme.Small);
+        botonPausa.Anchor(1, 0, 160, 40, 1, 0, -24, 20);
+        var botonEspejo = UiBuilder.Button(c, "botonRetrovisor", "carreraRetrovisor", ButtonStyle.Outlined, 0, Theme.Small);
+        botonEspejo.Anchor(1, 0, 160, 40, 1, 0, -24, 64);
+        var espejo = botonEspejo.gameObject.AddComponent<Retrovisor>();
+        espejo.boton = botonEspejo;
+
+        var radio = HudRadio.Crear(c);
+        var sonidoPanel = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
+        var botonSonido = UiFind.Find<Button>("MainCanvas/botonSonido");
+        botonSonido?.Anchor(1, 0, 160, 40, 1, 0, -24, 108);
+        var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
+        fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
+
+        // Pause: resume, sound, give up.
+        var pausa = Panel(c, "PanelPausa", out var tarjetaPausa, 460, 340);
+        UiBuilder.Translated(tarjetaPausa, "Titulo", "carreraPausada", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 400, 60, 0.5f, 0, 0, 20);
+        var reanudar = UiBuilder.Button(tarjetaPausa, "botonReanudar", "carreraReanudar", ButtonStyle.Filled);
+        reanudar.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 100); reanudar.isCancel = true;
+        var sonido = UiBuilder.Button(tarjetaPausa, "botonSonidoPausa", "carreraSonido");
+        sonido.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 164);
+        var rendirse = UiBuilder.Button(tarjetaPausa, "botonRendirse", "carreraRendirse");
+        rendirse.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 228);
+
+        // The sound panel opens over the pause panel.
+        sonidoPanel?.grupo.transform.SetParent(c);
+
+        // Result and broken-car panels.
+        var fin = Panel(c, "PanelFinCarrera", out var tarjetaFin, 520, 380);
+        UiBuilder.Translated(tarjetaFin, "Titulo", "carreraTerminada", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 460, 60, 0.5f, 0, 0, 20);
+        UiBuilder.Translated(tarjetaFin, "EtiquetaPosicion", "carreraPosicionFinal", Theme.Heading, Theme.TextSecondary).Anchor(0, 0, 260, 44, 0, 0, 48, 100);
+        var textoPos = UiBuilder.Label(tarjetaFin, "TextoPosicionFinal", "", Theme.Title, Theme.Accent, TextAlign.Right);
+        textoPos.Anchor(1, 0, 160, 44, 1, 0, -48, 100);
+        UiBuilder.Translated(tarjetaFin, "EtiquetaMonedas", "carreraMonedas", Theme.Heading, Theme.TextSecondary).Anchor(0, 0, 260, 40, 0, 0, 48, 160);
+        var textoMonedas = UiBuilder.Label(tarjetaFin, "TextoRecompensa", "", Theme.Heading, Theme.TextColor, TextAlign.Right);
+        textoMonedas.Anchor(1, 0, 160, 40, 1, 0, -48, 160);
+        UiBuilder.Translated(tarjetaFin, "EtiquetaPuntos", "carreraPuntos", Theme.Heading, Theme.TextSecondary).Anchor(0, 0, 260, 40, 0, 0, 48, 210);
+        var textoPuntos = UiBuilder.Label(tarjetaFin, "TextoPuntos", "", Theme.Heading, Theme.TextColor, TextAlign.Right);
+        textoPuntos.Anchor(1, 0, 160, 40, 1, 0, -48, 210);
+        var volverFin = UiBuilder.Button(tarjetaFin, "botonVolverFin", "volverAlMenu", ButtonStyle.Filled);
+        volverFin.Anchor(0.5f, 1, 320, 56, 0.5f, 1, 0, -28); volverFin.isCancel = true;
+
+        var roto = Panel(c, "PanelCocheRoto", out var tarjetaRoto, 520, 300);
+        UiBuilder.Translated(tarjetaRoto, "Titulo", "carreraCocheRoto", Theme.Title, Theme.Danger, TextAlign.Center).Anchor(0.5f, 0, 460, 60, 0.5f, 0, 0, 20);
+        UiBuilder.Translated(tarjetaRoto, "EtiquetaPuntos", "carreraPuntos", Theme.Heading, Theme.TextSecondary).Anchor(0, 0, 260, 40, 0, 0, 48, 120);
+        var textoRoto = UiBuilder.Label(tarjetaRoto, "TextoPorCocheRoto", "", Theme.Heading, Theme.TextColor, TextAlign.Right);
+        textoRoto.Anchor(1, 0, 160, 40, 1, 0, -48, 120);
+        var volverRoto = UiBuilder.Button(tarjetaRoto, "botonVolverRoto", "volverAlMenu", ButtonStyle.Filled);
+        volverRoto.Anchor(0.5f, 1, 320, 56, 0.5f, 1, 0, -28); volverRoto.isCancel = true;
+
+        var espera = UiBuilder.Panel(c, "PanelEspera", Theme.Background, 0);
+        espera.Fill();
+        UiBuilder.Translated(espera.transform, "Texto", "cargando", Theme.Heading, Theme.TextSecondary, TextAlign.Center).Anchor(0.5f, 0.5f, 600, 60);
+
+        var gestor = new GameObject("OfflineRaceManager");
+        gestor.SetActive(false);
+        var m = gestor.AddComponent<OfflineRaceManager>();
+        m.managerMallas = mallas; m.managerColores = colores;
+        m.panelEspera = espera.gameObject;
+        m.panelFinCarrera = fin; m.textoPosicionFinal = textoPos; m.textoCantidadRecompensa = textoMonedas; m.textoCantidadPuntos = textoPuntos;
+        m.panelCocheRoto = roto; m.textoCantidadPorCocheRoto = textoRoto;
+        m.textoCuentaAtras = cuenta;
+        m.panelPausa = pausa;
+        m.camaraPersecucion = chase; m.dashboard = tablero;
+        m.audioCarHit = Sonidos.GolpeCoche;
+        m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
+        var hud = gestor.AddComponent<HudCarrera>();
+        hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();
+        mapa.manager = m;
+        gestor.SetActive(true);
+
+        botonPausa.onClick.AddListener(m.Pause);
+        reanudar.onClick.AddListener(m.Play);
+        sonido.onClick.AddListener(() => sonidoPanel?.Abrir(true));
+        rendirse.onClick.AddListener(m.rendirse);
+        volverFin.onClick.AddListener(m.volverAlMenuInicial);
+        volverRoto.onClick.AddListener(m.volverAlMenuInicial);
+        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
+        return m;
+    }
+
+    /// <summary>A modal panel over the race, hidden: a dark cover with a card in the middle.</summary>
+    static GameObject Panel(Transform canvas, string nombre, out Transform tarjeta, float w, float h)
+    {
+        var cubierta = UiBuilder.Panel(canvas, nombre, Color.Black.WithAlpha(0.55f), 0);
+        cubierta.Fill();
+        cubierta.gameObject.AddComponent<FadeGroup>().modal = true;
+        var t = UiBuilder.Panel(cubierta.transform, "Tarjeta", Theme.Panel, Theme.Radius, false);
+        t.Anchor(0.5f, 0.5f, w, h);
+        tarjeta = t.transform;
+        cubierta.gameObject.SetActive(false);
+        return cubierta.gameObject;
+    }
+}

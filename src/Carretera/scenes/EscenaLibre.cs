@@ -1,0 +1,111 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Audio;
+using Carretera.Engine.Render;
+using Carretera.Engine.Ui;
+
+namespace Carretera.Scenes;
+
+/// <summary>A free-drive scene: the map, its traffic, the player's car and the driving screen with pause.</summary>
+public static class EscenaLibre
+{
+    /// <summary>The free-drive scene number of map 1..4.</summary>
+    public static escenas Escena(int mapa) => (escenas)((int)escenas.escenaMapa1OfflineLibre + 2 * (Math.Clamp(mapa, 1, 4) - 1));
+
+    public static void Build(ConstructorMapa constructor)
+    {
+        MapaConstruido mapa;
+        try { mapa = constructor.Construir(); }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            // a missing or damaged map file: say so and offer the way back instead of an empty scene
+            Debug.LogError("map " + constructor.mapa + " could not be built: " + e.Message);
+            EscenaProvisional.Build(Escena(constructor.mapa));
+            return;
+        }
+        var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
+        var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
+
+        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
+        camObj.transform.position = mapa.posInicial.position + new Vector3(0, 12, -20);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60; cam.farClipPlane = RenderSettings.fogEndDistance + 30;
+        var chase = camObj.AddComponent<KRZ_Camera>();
+        chase.lookAtHeight = 0.45f;
+        camObj.AddComponent<AudioListener>();
+
+        foreach (var (contenedor, pos, dir) in mapa.trafico)
+            CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) =>
+            {
+                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+                if (raiz.GetComponent<SonidoMotor>() is SonidoMotor motor) ia.salidaAudio = motor.fijar;
+            });
+
+        var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
+        var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
+        fondo.Anchor(0, 0, 420, 104, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
+        var titulo = UiBuilder.Translated(fondo.transform, "Titulo", "libre_mapa" + constructor.mapa, Theme.Heading, Theme.TextColor);
+        titulo.Anchor(0, 0, 390, 36, 0, 0, 16, 10);
+        var ayuda = UiBuilder.Translated(fondo.transform, "Ayuda", "libre_ayuda", Theme.Small, Theme.TextSecondary);
+        ayuda.Anchor(0, 0, 390, 22, 0, 0, 16, 46);
+        var vida = UiBuilder.Slider(fondo.transform, "HealthBar", 0, 100, 100);
+        vida.Anchor(0, 0, 388, 18, 0, 0, 16, 74);
+        vida.interactable = false; vida.fillColor = Theme.Success;
+        vida.gameObject.tag = "HealthBar";
+
+        var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", canvas.transform);
+        dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
+        var digital = Widget.Create<Text>("Velocidad", dial.transform);
+        digital.Anchor(0.5f, 0.72f, 120, 34); digital.fontSize = Theme.Heading; digital.align = TextAlign.Center; digital.text = "0";
+        var unidad = Widget.Create<Text>("Unidad", dial.transform);
+        unidad.Anchor(0.5f, 0.86f, 120, 18); unidad.fontSize = Theme.Small - 2; unidad.align = TextAlign.Center; unidad.color = Theme.TextSecondary; unidad.text = "km/h";
+        var tablero = canvas.gameObject.AddComponent<KRZ_Dashboard>();
+        tablero.KMHNeedle = dial; tablero.textoVelocidad = digital; tablero.orgKMHNeedleAngle = dial.angulo;
+
+        ControlesPantalla.Crear(canvas.transform);
+        HudRadio.Crear(canvas.transform);
+
+        var manager = new GameObject("OfflineLibreManager").AddComponent<OfflineLibreManager>();
+        var pausa = UiBuilder.Button(canvas.transform, "botonPausa", null, ButtonStyle.Outlined, text: "II");
+        pausa.Anchor(1, 0, 56, 56, 1, 0, -16, 16);
+        pausa.onClick.AddListener(manager.pausar);
+
+        var espera = UiBuilder.Panel(canvas.transform, "panelEspera", Theme.Background, 0);
+        espera.Fill();
+        UiBuilder.Translated(espera.transform, "Texto", "libre_esperando", Theme.Heading, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0.5f, 800, 48);
+
+        var panel = UiBuilder.Panel(canvas.transform, "panelPausa", Theme.PanelOver3D);
+        panel.Anchor(0.5f, 0.5f, 420, 280);
+        UiBuilder.Translated(panel.transform, "Titulo", "libre_pausa", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 380, 56, 0.5f, 0, 0, 24);
+        var seguir = UiBuilder.Button(panel.transform, "botonContinuar", "libre_continuar", ButtonStyle.Filled);
+        seguir.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 104);
+        seguir.onClick.AddListener(manager.reanudar);
+        var menu = UiBuilder.Button(panel.transform, "botonMenu", "volverAlMenu", ButtonStyle.Outlined);
+        menu.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 180);
+        menu.onClick.AddListener(manager.volverAlMenu);
+        panel.gameObject.SetActive(false);
+
+        manager.posInicial = mapa.posInicial;
+        manager.panelEspera = espera.gameObject;
+        manager.panelPausa = panel.gameObject;
+        manager.managerMallas = mallas; manager.managerColores = colores;
+        manager.camaraPersecucion = chase; manager.dashboard = tablero;
+        manager.audioCarHit = Sonidos.GolpeCoche;
+        manager.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
+        manager.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
+        canvas.gameObject.AddComponent<TeclaPausa>().manager = manager;
+    }
+}
+
+/// <summary>Esc (or the pad's start button) pauses free drive and resumes it.</summary>
+public sealed class TeclaPausa : Component
+{
+    public OfflineLibreManager manager;
+
+    public override void Update()
+    {
+        if (manager == null || manager.panelPausa == null) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        if (manager.panelPausa.activeSelf) manager.reanudar(); else manager.pausar();
+    }
+}

@@ -1,0 +1,131 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Carretera.Engine;
+using Carretera.Engine.Audio;
+
+namespace Carretera.Scenes;
+
+/// <summary>How one simulated race went: the test driver's time and each opponent's (NaN when it did not finish).</summary>
+public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, float tiempoConductor, float[] tiemposRivales, int rotos, int atascados, int rescates, double[] pasosMs)
+{
+    public int Terminados => tiemposRivales.Count(t => !float.IsNaN(t));
+}
+
+/// <summary>
+/// Runs offline races without a window on a fresh save: a chosen map, route and seed, the test driver in
+/// the player's car, until every car is done or the time runs out. For the opponent tests and benchmarks.
+/// </summary>
+public static class SimulacionCarrera
+{
+    /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs).</summary>
+    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "carretera-carrera-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        bool consola = Debug.ToConsole;
+        Debug.ToConsole = false;
+        var loop = new GameLoop();
+        if (registro != null) loop.LineWritten += registro;
+        try
+        {
+            Singletons.ResetAll();
+            Paths.DataFolder = dir;
+            Paths.AssetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
+            SettingsStore.Open(dir);
+            Input.Reset();
+            AudioMixer.Reset();
+            Analytics.SetFile(null);
+            File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
+            _ = ManagerBBDD.Instance;
+            loop.Frame(Time.FixedStep);
+            var escena = (escenas)(3 + 2 * (mapa?.mapa ?? 1));
+            loop.Scenes.Register((int)escena, new SceneDefinition { Name = escena.ToString(), Build = () => EscenaCarrera.Build(escena, construir ?? (() => mapa.Construir())) });
+            Rng.Reset(semilla);
+            var gm = GameManager.Instance;
+            gm.modoDeJuego = modoDeJuego.offlineRace;
+            gm.cocheExpositor = AjusteCoche.baseDe(nombreModelos.SEDAN, coloresCoches.Rojo);
+            // The test driver scrapes more than a person would; the toughest body keeps it in the race.
+            gm.cocheExpositor.dureza = (int)ValoresGenericos.maxDureza;
+            loop.Scenes.LoadImmediate((int)escena);
+            var m = GameObject.FindObjectOfType<OfflineRaceManager>(true);
+            m.rutaForzada = ruta;
+            loop.Frame(Time.FixedStep);
+            var conductor = m.cocheBaseJugador.AddComponent<ConductorPrueba>();
+            conductor.seguir(m.rutasCarrera[m.rutaElegida].GetComponentInChildren<LocalizadorWaypoint>(true).gameObject);
+            var ias = m.Oponentes.Select(o => o.GetComponent<CochesIA>()).ToArray();
+            var tiempos = Enumerable.Repeat(float.NaN, ias.Length).ToArray();
+            float jugador = float.NaN;
+            var pasos = new List<double>();
+            var reloj = new Stopwatch();
+            float salida = float.NaN;
+            // Frames of four physics steps: the race is the same, the per-frame work (interface, frame callbacks) a quarter.
+            const int PasosPorFrame = 4;
+            for (float t = 0; t < limite + 5f; t += Time.FixedStep * PasosPorFrame)
+            {
+                reloj.Restart();
+                loop.Frame(Time.FixedStep * PasosPorFrame);
+                if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds / PasosPorFrame);
+                if (float.IsNaN(salida) && m.cuentaAtras == 0 && m.estado != EstadoCarrera.CuentaAtras) salida = t;
+                if (float.IsNaN(salida)) continue;
+                if (float.IsNaN(jugador) && m.estado == EstadoCarrera.Terminada) jugador = t - salida;
+                for (int i = 0; i < ias.Length; i++) if (float.IsNaN(tiempos[i]) && ias[i].enMeta) tiempos[i] = t - salida;
+                bool rivalesListos = ias.All(i => i.parado);
+                if (rivalesListos && m.estado != EstadoCarrera.Carrera) break;
+                if (t - salida > limite) break;
+            }
+            int rotos = ias.Count(i => i.parado && !i.enMeta);
+            int atascados = ias.Count(i => !i.parado);
+            return new ResultadoCarrera(mapa?.mapa ?? 0, m.rutaElegida, semilla, jugador, tiempos, rotos, atascados, ias.Sum(i => i.rescates), pasos.ToArray());
+        }
+        finally
+        {
+            loop.Shutdown();
+            Singletons.ResetAll();
+            SettingsStore.Open(null);
+            Rng.Reset();
+            Debug.ToConsole = consola;
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The "carreras" benchmark: per map and route, the opponents' finish rate and median time beside the test
+    /// driver's, and the median and 95th-percentile race step (physics and the four cars). Argument
+    /// "carreras[:mapa[:ruta[:semillas]]]"; 0 or nothing means every map or route.
+    /// </summary>
+    public static IEnumerable<string> Banco(string argumento)
+    {
+        var partes = (argumento ?? "").Split(':');
+        int Parte(int i, int defecto) => partes.Length > i && int.TryParse(partes[i], out int v) ? v : defecto;
+        int soloMapa = Parte(1, 0), soloRuta = Parte(2, -1), semillas = Parte(3, 5);
+        for (int n = 1; n <= 4; n++)
+        {
+            if (soloMapa != 0 && n != soloMapa) continue;
+            var mapa = new ConstructorMapa(n);
+            int rutas = DatosMapa.Cargar(n).rutas.Count;
+            for (int r = 0; r < rutas; r++)
+            {
+                if (soloRuta >= 0 && r != soloRuta) continue;
+                var res = Enumerable.Range(1, semillas).Select(s => Correr(mapa, r, s)).ToList();
+                var rivales = res.SelectMany(x => x.tiemposRivales).ToList();
+                double tasa = rivales.Count(t => !float.IsNaN(t)) * 100.0 / Math.Max(1, rivales.Count);
+                var pasos = res.SelectMany(x => x.pasosMs).ToList();
+                yield return $"mapa{n}_ruta{r}: rivals finished {tasa:0}% ({rivales.Count(t => !float.IsNaN(t))}/{rivales.Count}, broken {res.Sum(x => x.rotos)}, stuck {res.Sum(x => x.atascados)}, put back on the route {res.Sum(x => x.rescates)} times), " +
+                    $"rival median {Mediana(rivales.Select(t => (double)t)):0.0} s, test driver median {Mediana(res.Select(x => (double)x.tiempoConductor)):0.0} s, " +
+                    $"race step median {Mediana(pasos):0.000} ms p95 {Percentil(pasos, 0.95):0.000} ms";
+            }
+        }
+    }
+
+    /// <summary>Median of a list (NaN when empty).</summary>
+    public static double Mediana(IEnumerable<double> valores)
+    {
+        var v = valores.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    public static double Percentil(IEnumerable<double> valores, double p)
+    {
+        var v = valores.OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v[Math.Min(v.Length - 1, (int)Math.Ceiling(p * v.Length) - 1)];
+    }
+}

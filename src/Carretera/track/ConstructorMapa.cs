@@ -1,0 +1,228 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Physics;
+using Carretera.Engine.Render;
+
+namespace Carretera.Track;
+
+/// <summary>A map built into the current scene: its root, its routes in order of <c>posicion</c>, the free-drive start and the traffic loops.</summary>
+public sealed class MapaConstruido
+{
+    public MapaPreparado preparado;
+    public GameObject raiz;
+    public List<Ruta> rutas = new();
+    public Transform posInicial;
+    /// <summary>One waypoint container per traffic car, the car's start point first, and the pose to put the car at.</summary>
+    public List<(GameObject contenedor, Vector3 posicion, Vector3 direccion)> trafico = new();
+}
+
+/// <summary>
+/// Turns map N of assets/maps into the current scene. The heavy part (<see cref="Preparar"/>) runs in
+/// steps behind the loading screen; <see cref="Construir()"/> then makes the objects.
+/// </summary>
+public sealed class ConstructorMapa
+{
+    public readonly int mapa;
+    MapaPreparado preparado;
+
+    public ConstructorMapa(int mapa) { this.mapa = mapa; }
+
+    /// <summary>Reads and works out the map, yielding the share done; a second call finds it done.</summary>
+    public IEnumerator<float> Preparar()
+    {
+        if (preparado != null) { yield return 1f; yield break; }
+        var p = new MapaPreparado();
+        var pasos = p.Preparar(DatosMapa.Cargar(mapa));
+        while (pasos.MoveNext()) yield return pasos.Current;
+        preparado = p;
+    }
+
+    /// <summary>Builds map <paramref name="mapa"/> (1..4) into the current scene at once (preparing it first).</summary>
+    public static MapaConstruido Construir(int mapa) => new ConstructorMapa(mapa).Construir();
+
+    /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done).</summary>
+    public MapaConstruido Construir()
+    {
+        if (preparado == null) { var it = Preparar(); while (it.MoveNext()) { } }
+        return Construir(preparado);
+    }
+
+    public static MapaConstruido Construir(MapaPreparado p)
+    {
+        var d = p.datos;
+        var m = new MapaConstruido { preparado = p, raiz = new GameObject("Mapa " + d.nombre) };
+        Aire(d.luz);
+        var sol = new GameObject("Sol");
+        sol.transform.SetParent(m.raiz.transform);
+        sol.transform.rotation = MathX.Euler(d.luz.solAltura, d.luz.solRumbo, 0);
+        var luz = sol.AddComponent<Light>();
+        luz.color = DatosMapa.ColorDe(d.luz.colorSol); luz.intensity = d.luz.solIntensidad;
+
+        var mundo = Hijo(m.raiz, "Mundo");
+        foreach (var pieza in p.piezas)
+        {
+            var go = Hijo(mundo, pieza.nombre);
+            go.layer = pieza.capa;
+            if (pieza.colision != null) go.tag = "Carretera";
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = pieza.malla; r.material = new Material(pieza.emisiva ? "Luz" : "Mapa", Color.White, pieza.emisiva);
+            if (pieza.colision != null)
+            {
+                var mc = go.AddComponent<MeshCollider>();
+                mc.vertices = pieza.colision;
+                mc.triangles = Enumerable.Range(0, pieza.colision.Length).ToArray();
+                mc.Rebuild();
+            }
+        }
+        var solidos = Hijo(m.raiz, "Solidos");
+        foreach (var c in p.cajas)
+        {
+            var go = Hijo(solidos, c.nombre);
+            go.layer = c.capa; go.tag = c.etiqueta;
+            go.transform.position = c.centro;
+            go.transform.rotation = MathX.Euler(0, c.giro, 0);
+            var caja = go.AddComponent<BoxCollider>();
+            caja.size = c.tamano; caja.Rebuild();
+        }
+        foreach (var a in p.aguas)
+        {
+            var go = Hijo(m.raiz, "Agua");
+            go.transform.position = new Vector3(a.datos.centro[0], a.datos.nivel, a.datos.centro[1]);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = a.malla; r.material = new Material("Agua", Color.White);
+            go.AddComponent<AguaOndas>();
+            // the volume starts a little under the surface: a wheel in the spray is not yet a car in the water
+            var vol = Hijo(go, "VolumenAgua");
+            vol.tag = "Agua";
+            vol.layer = Layers.IgnoreRaycast;
+            var bc = vol.AddComponent<BoxCollider>();
+            bc.isTrigger = true;
+            bc.center = new Vector3(0, -0.4f - 3f, 0);
+            bc.size = new Vector3(a.datos.tamano[0], 6f, a.datos.tamano[1]); bc.Rebuild();
+        }
+        foreach (var rp in p.rutas.OrderBy(r => r.posicion)) m.rutas.Add(Ruta(m.raiz, rp));
+        var salida = Hijo(m.raiz, "PosInicial");
+        var primera = p.rutas.OrderBy(r => r.posicion).FirstOrDefault();
+        salida.transform.position = primera != null ? primera.centro.posicion + new Vector3(0, 0.2f, 0) : new Vector3(0, 2, 0);
+        m.posInicial = salida.transform;
+
+        var trafico = Hijo(m.raiz, "Trafico");
+        int n = 0;
+        foreach (var circ in p.circuitos)
+            foreach (int inicio in circ.salidas)
+            {
+                var cont = Hijo(trafico, "Circuito " + (++n));
+                cont.transform.position = circ.puntos[inicio];
+                for (int k = 1; k < circ.puntos.Count; k++)
+                {
+                    var w = Hijo(cont, "Punto " + k);
+                    w.transform.position = circ.puntos[(inicio + k) % circ.puntos.Count];
+                }
+                int antes = (inicio - 1 + circ.puntos.Count) % circ.puntos.Count;
+                var pos = Vector3.Lerp(circ.puntos[antes], circ.puntos[inicio], 0.6f);
+                m.trafico.Add((cont, pos, Vector3.Normalize(circ.puntos[inicio] - circ.puntos[antes])));
+            }
+        return m;
+    }
+
+    static void Aire(LuzMapa l)
+    {
+        RenderSettings.Reset();
+        RenderSettings.ambientLight = DatosMapa.ColorDe(l.ambiente);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = DatosMapa.ColorDe(l.niebla);
+        RenderSettings.fogStartDistance = l.nieblaInicio; RenderSettings.fogEndDistance = l.nieblaFin;
+        RenderSettings.skyTop = DatosMapa.ColorDe(l.cielo);
+        RenderSettings.skyHorizon = DatosMapa.ColorDe(l.horizonte);
+    }
+
+    static GameObject Hijo(GameObject padre, string nombre)
+    {
+        var go = new GameObject(nombre);
+        go.transform.SetParent(padre.transform);
+        return go;
+    }
+
+    static Quaternion Hacia(Vector3 dir) => MathX.Euler(0, MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI, 0);
+
+    static Ruta Ruta(GameObject raiz, MapaPreparado.RutaPreparada rp)
+    {
+        var go = Hijo(raiz, "Ruta " + rp.posicion);
+        go.transform.position = rp.salidas[0].posicion;
+        var ruta = go.AddComponent<Ruta>();
+        ruta.posicion = rp.posicion;
+        var salida = Hijo(go, "PosicionesInicio");
+        salida.AddComponent<MarcadorPosicionesInicio>();
+        for (int i = 0; i < rp.salidas.Count; i++)
+        {
+            var s = Hijo(salida, "Posicion " + (i + 1));
+            s.transform.position = rp.salidas[i].posicion;
+            s.transform.rotation = Hacia(rp.salidas[i].direccion);
+        }
+        var way = Hijo(go, "Waypoints");
+        way.transform.position = rp.salidas[0].posicion;
+        way.AddComponent<LocalizadorWaypoint>();
+        for (int i = 0; i < rp.waypoints.Count; i++) Hijo(way, "Waypoint " + (i + 1)).transform.position = rp.waypoints[i];
+        var puertas = Hijo(go, "Puertas");
+        for (int i = 0; i < rp.puertas.Count; i++)
+        {
+            var g = Hijo(puertas, "Puerta " + (i + 1));
+            g.layer = Capas.CheckPoints;
+            g.transform.position = rp.puertas[i].posicion;
+            g.transform.rotation = Hacia(rp.puertas[i].direccion);
+            var bc = g.AddComponent<BoxCollider>();
+            bc.isTrigger = true; bc.center = new Vector3(0, 2.5f, 0); bc.size = new Vector3(rp.ancho + 6, 5, 2); bc.Rebuild();
+        }
+        var meta = Hijo(go, "Meta");
+        meta.tag = "Meta"; meta.layer = Capas.CheckPoints;
+        meta.transform.position = rp.meta.posicion;
+        meta.transform.rotation = Hacia(rp.meta.direccion);
+        var mc = meta.AddComponent<BoxCollider>();
+        mc.isTrigger = true; mc.center = new Vector3(0, 2.5f, 0); mc.size = new Vector3(rp.ancho + 6, 5, 3); mc.Rebuild();
+        // opponents stop on their own tag, at the same line
+        var metaIA = Hijo(meta, "MetaEnemigos");
+        metaIA.tag = "MetaEnemigos"; metaIA.layer = Capas.CheckPoints;
+        metaIA.transform.localPosition = Vector3.Zero;
+        var mi = metaIA.AddComponent<BoxCollider>();
+        mi.isTrigger = true; mi.center = mc.center; mi.size = mc.size; mi.Rebuild();
+        return ruta;
+    }
+}
+
+/// <summary>
+/// Slow swell on a water surface: the vertices rise and fall in two crossing waves. The cycle is made
+/// once as a handful of meshes shown in turn, so nothing is sent to the graphics card again while it plays.
+/// </summary>
+public sealed class AguaOndas : Component
+{
+    public float amplitud = 0.09f, velocidad = 1.1f;
+    public const int Fases = 16;
+    Mesh[] fases;
+    MeshRenderer r;
+    float t;
+
+    public override void Start()
+    {
+        r = GetComponent<MeshRenderer>();
+        if (r?.mesh == null) { enabled = false; return; }
+        var b0 = r.mesh.vertices;
+        fases = new Mesh[Fases];
+        for (int k = 0; k < Fases; k++)
+        {
+            float fase = 2 * MathF.PI * k / Fases;
+            var v = new Vector3[b0.Length];
+            for (int i = 0; i < v.Length; i++)
+                v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
+            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, indices = r.mesh.indices };
+            fases[k].Changed();
+        }
+        r.mesh = fases[0];
+    }
+
+    public override void Update()
+    {
+        if (fases == null) return;
+        t = (t + Time.deltaTime * velocidad) % (2 * MathF.PI);
+        r.mesh = fases[(int)(t / (2 * MathF.PI) * Fases) % Fases];
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Carretera.Engine;
+
+namespace Carretera.Track;
+
+/// <summary>A map as written in assets/maps: roads, water, walls, scenery, routes, light and air.</summary>
+public sealed class DatosMapa
+{
+    public string nombre = "";
+    public int semilla = 1;
+    /// <summary>Half the side of the square the map occupies; walls stand on its edge.</summary>
+    public float extension = 450;
+    public LuzMapa luz = new();
+    public SueloMapa suelo = new();
+    public List<CarreteraMapa> carreteras = new();
+    public List<AguaMapa> agua = new();
+    public List<MuroMapa> muros = new();
+    public List<HileraMapa> hileras = new();
+    public List<GrupoMapa> grupos = new();
+    public List<ObjetoMapa> objetos = new();
+    public List<RutaMapa> rutas = new();
+    public List<CircuitoMapa> trafico = new();
+
+    static readonly JsonSerializerOptions Opciones = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static DatosMapa Leer(string json)
+    {
+        var d = JsonSerializer.Deserialize<DatosMapa>(json, Opciones) ?? throw new FormatException("empty map file");
+        d.Validar();
+        return d;
+    }
+
+    /// <summary>Reads map <paramref name="mapa"/> (1..4) from the assets folder.</summary>
+    public static DatosMapa Cargar(int mapa)
+    {
+        var ruta = Paths.Asset(Path.Combine("maps", "mapa" + mapa.ToString(CultureInfo.InvariantCulture) + ".json"));
+        return Leer(File.ReadAllText(ruta));
+    }
+
+    /// <summary>Refuses what the builder could not make sense of, naming the part at fault.</summary>
+    public void Validar()
+    {
+        if (carreteras.Count == 0) throw new FormatException($"map '{nombre}' has no roads");
+        for (int i = 0; i < carreteras.Count; i++)
+        {
+            var c = carreteras[i];
+            if (c.puntos == null || c.puntos.Count < 2) throw new FormatException($"map '{nombre}': road {i} needs at least two points");
+            if (c.puntos.Any(p => p.Length < 2)) throw new FormatException($"map '{nombre}': road {i} has a point without x and z");
+            if (!(c.ancho > 2)) throw new FormatException($"map '{nombre}': road {i} is too narrow");
+        }
+        foreach (var r in rutas)
+            if (r.carretera < 0 || r.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': route {r.posicion} names road {r.carretera}, which does not exist");
+        foreach (var t in trafico)
+            if (t.carretera < 0 || t.carretera >= carreteras.Count || !carreteras[t.carretera].cerrada) throw new FormatException($"map '{nombre}': traffic needs a closed road, not {t.carretera}");
+        foreach (var h in hileras)
+            if (h.carretera < 0 || h.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': a row of scenery names road {h.carretera}, which does not exist");
+    }
+
+    /// <summary>"#RRGGBB" to a colour; anything else is grey, so a typo shows instead of failing.</summary>
+    public static Color ColorDe(string hex)
+    {
+        if (hex != null && hex.Length == 7 && hex[0] == '#' && int.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int v))
+            return new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
+        return new Color(0.5f, 0.5f, 0.5f);
+    }
+}
+
+public sealed class LuzMapa
+{
+    /// <summary>Sun elevation and heading in degrees.</summary>
+    public float solAltura = 45, solRumbo = 30;
+    public float solIntensidad = 1;
+    public string colorSol = "#FFEEDD", ambiente = "#5A6478", cielo = "#3D62A0", horizonte = "#B4BDD2", niebla = "#A0ADC6";
+    public float nieblaInicio = 90, nieblaFin = 380;
+    /// <summary>Lamps, windows and headlights glow (dusk and night maps).</summary>
+    public bool lucesEncendidas;
+}
+
+public sealed class SueloMapa
+{
+    public string color = "#5C8C4A", color2 = "#6B9954";
+    /// <summary>Colour of the ground above <see cref="alturaNieve"/> (none when empty).</summary>
+    public string nieve = "";
+    public float alturaNieve = 1e6f;
+    public float altura = 0;
+    /// <summary>Height of the hills away from the roads.</summary>
+    public float relieve = 0;
+    /// <summary>Distance from a road over which the ground climbs to its full relief.</summary>
+    public float transicion = 60;
+}
+
+public sealed class CarreteraMapa
+{
+    public string nombre = "";
+    public float ancho = 12;
+    public bool cerrada = true;
+    /// <summary>Centre-line points: x, z, height (optional), banking in degrees with the right edge up (optional).</summary>
+    public List<float[]> puntos = new();
+    public string linea = "#F0F0E6";
+    public string lineaCentral = "#F2C230";
+    public string asfalto = "#3A3C42";
+    public bool bordillos = true;
+    /// <summary>Guard rails: side (−1 left, 1 right) and the stretch, as fractions of the road's length.</summary>
+    public List<BarreraMapa> barreras = new();
+}
+
+public sealed class BarreraMapa
+{
+    public int lado = 1;
+    public float desde = 0, hasta = 1;
+}
+
+public sealed class AguaMapa
+{
+    public float[] centro = { 0, 0 };
+    public float[] tamano = { 100, 100 };
+    public float nivel = -1.5f;
+    public string color = "#2C8C96";
+}
+
+public sealed class MuroMapa
+{
+    public float[] desde = { 0, 0 }, hasta = { 10, 0 };
+    public float alto = 1.2f, grosor = 1f;
+    public string color = "#9A9A94";
+}
+
+/// <summary>Objects of one kind in a row beside a road.</summary>
+public sealed class HileraMapa
+{
+    public string tipo = "arbol";
+    public int carretera;
+    public int lado = 1;
+    public float distancia = 14, cada = 20;
+    public float desde = 0, hasta = 1;
+    /// <summary>Random sideways and along-the-road shift, metres.</summary>
+    public float desorden = 2;
+    public float[] alto = { 6, 12 };
+    public float[] ancho = { 8, 14 };
+    public List<string> colores = new();
+}
+
+/// <summary>Objects of one kind scattered over a rectangle, keeping clear of roads and water.</summary>
+public sealed class GrupoMapa
+{
+    public string tipo = "arbol";
+    public float[] centro = { 0, 0 }, tamano = { 100, 100 };
+    public int cantidad = 20;
+    /// <summary>Set cells instead of random places (containers in stacks, warehouses in blocks).</summary>
+    public float rejilla;
+    public float[] alto = { 6, 12 };
+    public float[] ancho = { 8, 14 };
+    public List<string> colores = new();
+}
+
+public sealed class ObjetoMapa
+{
+    public string tipo = "senal";
+    public float[] posicion = { 0, 0 };
+    public float giro;
+    public float[] tamano = { 4, 4, 4 };
+    public string color = "#CCCCCC";
+}
+
+/// <summary>A race route: a stretch of a road from a point, in one direction.</summary>
+public sealed class RutaMapa
+{
+    public int posicion;
+    public int carretera;
+    /// <summary>Index of the centre-line point where the grid stands.</summary>
+    public int inicio;
+    /// <summary>Direction along the road's points: 1 forward, −1 backward.</summary>
+    public int sentido = 1;
+    /// <summary>Share of a closed road's length the route covers (the grid never sits on the finish).</summary>
+    public float longitud = 0.85f;
+    public int puertas = 8;
+}
+
+/// <summary>A traffic loop: cars on a closed road, in its right lane, in one direction.</summary>
+public sealed class CircuitoMapa
+{
+    public int carretera;
+    public int sentido = 1;
+    public int coches = 4;
+}
