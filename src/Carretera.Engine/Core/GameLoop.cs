@@ -103,17 +103,18 @@ public sealed class GameLoop
     internal void RaiseLine(string line) => LineWritten?.Invoke(line);
 
     /// <summary>A value kept per world in slot <paramref name="slot"/> (see <see cref="WorldLocal{T}"/>).</summary>
-    // Read on every static name, so reads take no lock: a write publishes a whole new array.
+    // Read on every static name, so reads take no lock: writes are serialised and a growth publishes a filled copy.
     internal object GetLocal(int slot)
     {
         var current = Volatile.Read(ref locals);
-        return slot < current.Length ? current[slot] : null;
+        return slot < current.Length ? Volatile.Read(ref current[slot]) : null;
     }
     internal void SetLocal(int slot, object value)
     {
         lock (localsGate)
         {
-            var next = new object[Math.Max(slot + 1, locals.Length)];
+            if (slot < locals.Length) { Volatile.Write(ref locals[slot], value); return; }
+            var next = new object[Math.Max(slot + 1, locals.Length * 2)];
             Array.Copy(locals, next, locals.Length);
             next[slot] = value;
             Volatile.Write(ref locals, next);
