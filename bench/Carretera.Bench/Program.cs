@@ -10,6 +10,7 @@ if (modo == "garaje") return BancoGaraje.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
+if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -18,7 +19,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|garaje|maps|services [CLIENTS] [SECONDS]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|garaje|maps|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]");
     return 2;
 }
 

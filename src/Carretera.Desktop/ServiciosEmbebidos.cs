@@ -20,7 +20,7 @@ public static class ServiciosEmbebidos
         {
             try
             {
-                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo) });
+                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo), PuertoSalas = Puerto });
                 alArrancar(s);
                 Debug.Log("services embedded on " + s.Url);
                 return s.Url;

@@ -8,11 +8,13 @@ namespace Carretera.Server;
 public static class Program
 {
     const string Uso = "options: --url URL (default http://127.0.0.1:47650)  --sqlite FILE  --postgres CONNECTION (or CARRETERA_POSTGRES)  "
-        + "--session-days N  --sign-ins-per-minute N  --failures-per-name N  --accounts-per-hour N  --max-body BYTES  --log-requests";
+        + "--session-days N  --sign-ins-per-minute N  --failures-per-name N  --accounts-per-hour N  --max-body BYTES  --log-requests  "
+        + "--rooms-port N (default 47650, 0 = any)  --rooms-listen ADDRESS  --rooms-public HOST  --no-rooms  "
+        + "--redis HOST:PORT (or CARRETERA_REDIS)  --cluster NAME  --silo-port N  --gateway-port N  --node-address ADDRESS";
 
     public static async Task<int> Main(string[] args)
     {
-        var o = new OpcionesServicios { Url = "http://127.0.0.1:47650", Sqlite = "carretera-servicios.db", Postgres = Environment.GetEnvironmentVariable("CARRETERA_POSTGRES") };
+        var o = new OpcionesServicios { Url = "http://127.0.0.1:47650", Sqlite = "carretera-servicios.db", Postgres = Environment.GetEnvironmentVariable("CARRETERA_POSTGRES"), PuertoSalas = 47650, Redis = Environment.GetEnvironmentVariable("CARRETERA_REDIS") };
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -34,6 +36,20 @@ public static class Program
                     case "--accounts-per-hour": o.CuentasPorHora = entero("--accounts-per-hour"); break;
                     case "--max-body": o.MaxCuerpo = entero("--max-body"); break;
                     case "--log-requests": o.Registro = true; break;
+                    case "--rooms-port":
+                    {
+                        var v = valor();
+                        o.PuertoSalas = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535 ? p : throw new ArgumentException("--rooms-port needs a port number, not '" + v + "'");
+                        break;
+                    }
+                    case "--rooms-listen": o.EscuchaSalas = System.Net.IPAddress.TryParse(valor(), out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : throw new ArgumentException("--rooms-listen needs an IPv4 address"); break;
+                    case "--rooms-public": o.PublicoSalas = valor(); break;
+                    case "--no-rooms": o.Salas = false; break;
+                    case "--redis": o.Redis = valor(); break;
+                    case "--cluster": o.Cluster = valor(); break;
+                    case "--silo-port": o.PuertoSilo = entero("--silo-port"); break;
+                    case "--gateway-port": o.PuertoPasarela = entero("--gateway-port"); break;
+                    case "--node-address": o.IpNodo = System.Net.IPAddress.TryParse(valor(), out var ipNodo) ? ipNodo.ToString() : throw new ArgumentException("--node-address needs an IP address"); break;
                     case "--help": Console.WriteLine(Uso); return 0;
                     default: throw new ArgumentException("unknown option '" + args[i] + "'");
                 }
@@ -46,6 +62,10 @@ public static class Program
             return 2;
         }
 
+        // Rooms listen where the services do, unless told otherwise.
+        if (!args.Contains("--rooms-listen") && Uri.TryCreate(o.Url, UriKind.Absolute, out var direccionUrl))
+            o.EscuchaSalas = System.Net.IPAddress.TryParse(direccionUrl.Host.Trim('[', ']'), out var ipUrl) && ipUrl.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ipUrl.ToString() : "0.0.0.0";
+
         using var consola = LoggerFactory.Create(b => b.AddSimpleConsole(s => s.SingleLine = true));
         ServidorServicios servidor;
         try { servidor = await ServidorServicios.Iniciar(o, new ProveedorConsola(consola)); }
@@ -56,6 +76,8 @@ public static class Program
         }
         // The connection string may hold a password: only the kind of store is printed.
         Console.WriteLine("Carretera services listening on " + servidor.Url + " (store: " + servidor.TipoAlmacen + (servidor.TipoAlmacen == "sqlite" ? " " + Path.GetFullPath(o.Sqlite) : "") + ")");
+        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.EscuchaSalas + ":" + servidor.Salas.Puerto + ", told to clients as " + (o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" ? "the host they reach the services at, port " + servidor.Salas.Puerto : servidor.Salas.Direccion)
+            + " (node " + servidor.Salas.Nodo + ", matchmaking " + (string.IsNullOrWhiteSpace(o.Redis) ? "on this machine" : "shared through Redis, cluster " + o.Cluster) + ")");
         try { await Task.Delay(Timeout.Infinite, servidor.Deteniendo); }
         catch (OperationCanceledException) { }
         await servidor.DisposeAsync();

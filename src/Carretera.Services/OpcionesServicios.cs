@@ -24,4 +24,19 @@ public sealed class OpcionesServicios
     public TimeProvider Reloj { get; set; } = TimeProvider.System;
     /// <summary>Write request lines to the log (never bodies or headers).</summary>
     public bool Registro { get; set; }
+
+    /// <summary>Run the real-time rooms' UDP relay beside the HTTP endpoints.</summary>
+    public bool Salas { get; set; } = true;
+    /// <summary>UDP port of the rooms; 0 picks a free one.</summary>
+    public int PuertoSalas { get; set; }
+    /// <summary>Address the rooms listen on, and the host name clients are told to reach them at (default: the listening address, or 127.0.0.1).</summary>
+    public string EscuchaSalas { get; set; } = "127.0.0.1";
+    public string PublicoSalas { get; set; }
+    /// <summary>Redis ("host:port") shared by the nodes of a cluster; null keeps the matchmaking on this machine alone.</summary>
+    public string Redis { get; set; }
+    public string Cluster { get; set; } = "carretera";
+    /// <summary>The cluster's ports of this node (0 picks free ones) and the address the other nodes reach it at.</summary>
+    public int PuertoSilo { get; set; }
+    public int PuertoPasarela { get; set; }
+    public string IpNodo { get; set; } = "127.0.0.1";
 }

@@ -12,6 +12,11 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Hosting;
+using System.Net;
+using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
 
 namespace Carretera.Services;
 
@@ -43,11 +48,14 @@ public sealed class ServidorServicios : IAsyncDisposable
     readonly ConcurrentDictionary<string, (int fallos, DateTimeOffset desde)> fallos = new();
     // Checked against when a name does not exist, so an unknown name costs as long as a wrong password.
     readonly string hashFicticio;
+    RelaySalas salas;
 
     public string Url { get; private set; }
     /// <summary>Cancelled when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
     public CancellationToken Deteniendo => app.Lifetime.ApplicationStopping;
     public string TipoAlmacen => almacen.Tipo;
+    /// <summary>The rooms' relay of this server, or null when rooms are off.</summary>
+    public RelaySalas Salas => salas;
 
     ServidorServicios(WebApplication app, Almacen almacen, OpcionesServicios o)
     {
@@ -81,14 +89,38 @@ public sealed class ServidorServicios : IAsyncDisposable
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = o.CuentasPorHora, Window = TimeSpan.FromHours(1), QueueLimit = 0 }));
         });
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNameCaseInsensitive = true);
+        if (o.Salas) builder.Host.UseOrleans(silo => configurarCluster(silo, o));
 
         var app = builder.Build();
         var servidor = new ServidorServicios(app, almacen, o);
         app.UseRateLimiter();
         servidor.mapear();
-        try { await app.StartAsync(); }
+        try
+        {
+            await app.StartAsync();
+            if (o.Salas)
+            {
+                var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
+                var opciones = new RelaySalas.Opciones
+                {
+                    Puerto = o.PuertoSalas,
+                    Escucha = o.EscuchaSalas,
+                    Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.EscuchaSalas),
+                };
+                var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>());
+                try { servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log); }
+                catch (IOException e) when (o.PuertoSalas != 0)
+                {
+                    // Clients learn the port from the services, so any free one will do.
+                    log.LogInformation("{m}; the rooms use a free port instead", e.Message);
+                    opciones.Puerto = 0;
+                    servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log);
+                }
+            }
+        }
         catch
         {
+            if (servidor.salas != null) await servidor.salas.DisposeAsync();
             await app.DisposeAsync();
             await almacen.DisposeAsync();
             throw;
@@ -97,10 +129,39 @@ public sealed class ServidorServicios : IAsyncDisposable
         return servidor;
     }
 
+    static void configurarCluster(ISiloBuilder silo, OpcionesServicios o)
+    {
+        int puertoSilo = o.PuertoSilo == 0 ? puertoLibre() : o.PuertoSilo;
+        int puertoPasarela = o.PuertoPasarela == 0 ? puertoLibre() : o.PuertoPasarela;
+        if (string.IsNullOrWhiteSpace(o.Redis))
+            silo.UseLocalhostClustering(puertoSilo, puertoPasarela, null, "carretera", o.Cluster + "-" + puertoSilo);
+        else
+        {
+            silo.UseRedisClustering(o.Redis);
+            silo.Configure<ClusterOptions>(c => { c.ClusterId = o.Cluster; c.ServiceId = "carretera"; });
+            silo.Configure<EndpointOptions>(e =>
+            {
+                e.AdvertisedIPAddress = IPAddress.Parse(o.IpNodo);
+                e.SiloPort = puertoSilo;
+                e.GatewayPort = puertoPasarela;
+            });
+        }
+    }
+
+    static int puertoLibre()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
     static string direccion(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
 
     public async ValueTask DisposeAsync()
     {
+        if (salas != null) await salas.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         await almacen.DisposeAsync();
@@ -150,6 +211,9 @@ public sealed class ServidorServicios : IAsyncDisposable
         return token.Length is > 0 and <= 128 ? token : null;
     }
 
+    /// <summary>The account name a session token belongs to, or null when it is unknown or expired.</summary>
+    async Task<string> nombreDeToken(string token) => token is { Length: > 0 and <= 128 } ? (await almacen.BuscarSesion(hashToken(token), ahora()))?.Nombre : null;
+
     async Task<Sesion> sesion(HttpContext ctx)
     {
         var token = tokenDe(ctx);
@@ -174,7 +238,17 @@ public sealed class ServidorServicios : IAsyncDisposable
     void mapear()
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/estado", () => Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo }));
+        v1.MapGet("/estado", async () =>
+        {
+            // How many nodes of the rooms' cluster this one sees (0 when it has no rooms).
+            int nodos = 0;
+            if (salas != null)
+            {
+                try { nodos = (await app.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(true)).Count; }
+                catch (Exception e) when (e is OrleansException || e is TimeoutException) { nodos = -1; }
+            }
+            return Results.Json(new { servicio = Identificacion, almacen = almacen.Tipo, nodos });
+        });
 
         v1.MapPost("/cuentas", async (PeticionCuenta p) =>
         {
@@ -211,6 +285,17 @@ public sealed class ServidorServicios : IAsyncDisposable
             var token = tokenDe(ctx);
             if (token == null) return error(401, "not signed in");
             return await almacen.RevocarSesion(hashToken(token)) > 0 ? Results.NoContent() : error(401, "not signed in");
+        });
+
+        // Where this player's game reaches the rooms' relay.
+        v1.MapGet("/salas/nodo", async (HttpContext ctx) =>
+        {
+            if (await sesion(ctx) is null) return error(401, "not signed in");
+            if (salas == null) return error(404, "this server has no rooms");
+            int dos = salas.Direccion.LastIndexOf(':');
+            // Listening everywhere with no public name set: the rooms are on the host the game reached these services at.
+            string host = o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" && !string.IsNullOrEmpty(ctx.Request.Host.Host) ? ctx.Request.Host.Host : salas.Direccion[..dos];
+            return Results.Json(new { host, puerto = salas.Puerto });
         });
 
         v1.MapGet("/logros", async (HttpContext ctx) =>

@@ -281,11 +281,19 @@ public abstract class PruebasServicios : IAsyncLifetime
         // The connection string goes by the environment, never on a command line others can read.
         if (o.Postgres != null) psi.Environment["CARRETERA_POSTGRES"] = o.Postgres;
         var p = Process.Start(psi);
-        var linea = p.StandardOutput.ReadLineAsync();
-        if (!linea.Wait(30_000) || linea.Result == null || !linea.Result.Contains("listening"))
+        // The cluster may write a note or two before the listening line.
+        var leidas = new List<string>();
+        var fin = DateTime.UtcNow.AddSeconds(30);
+        while (true)
         {
-            p.Kill(true);
-            throw new InvalidOperationException("the services host did not start: " + p.StandardError.ReadToEnd());
+            var linea = p.StandardOutput.ReadLineAsync();
+            if (!linea.Wait(fin - DateTime.UtcNow > TimeSpan.Zero ? fin - DateTime.UtcNow : TimeSpan.Zero) || linea.Result == null || leidas.Count > 20)
+            {
+                p.Kill(true);
+                throw new InvalidOperationException("the services host did not start: " + string.Join(" | ", leidas) + " " + p.StandardError.ReadToEnd());
+            }
+            leidas.Add(linea.Result);
+            if (linea.Result.Contains("listening")) break;
         }
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();

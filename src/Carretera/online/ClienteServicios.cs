@@ -33,6 +33,10 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
     /// <summary>Signed in: a token the server has accepted in this run.</summary>
     public bool Autenticado => token != null && sesionComprobada;
     public bool TieneToken => token != null;
+    /// <summary>The session token, for the rooms' connection (never logged or shown).</summary>
+    internal string Token => token;
+    /// <summary>Where the services are (the task may finish later).</summary>
+    internal Task<string> UrlBase => urlBase;
     public string Nombre { get; private set; }
     /// <summary>Requests sent and not yet answered.</summary>
     public int EnCurso { get; private set; }

@@ -1,0 +1,355 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Carretera.Services;
+using LiteNetLib;
+
+namespace Carretera.Bench;
+
+/// <summary>
+/// The rooms' relay under load and under garbage. The relay node runs in a child process (so its CPU
+/// is its own); its sessions are stubbed (the token is the name) and rooms are placed by the bench,
+/// so only relaying is measured. Prints figures; never fails on a time.
+/// </summary>
+static class BancoSalas
+{
+    const int Hz = 50, Largo = 54;
+
+    public static int Ejecutar(string[] args)
+    {
+        Carretera.Engine.Debug.ToConsole = false;
+        if (args.Length > 1 && args[1] == "node") return Nodo(args.Length > 2 && args[2] == "fuzz");
+        if (args.Length > 1 && args[1] == "fuzz") return Fuzz();
+        int segundos = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 5;
+        Console.WriteLine($"rooms: four-player rooms, each member sends a {Largo}-byte update at {Hz} Hz for {segundos} s per step; the relay runs alone in a child process");
+        int mejor = 0;
+        bool seguidas = true;
+        foreach (int n in new[] { 50, 100, 200, 250, 300, 400, 500, 600, 800 })
+        {
+            var r = Carga(n, segundos);
+            bool bien = r.p99 < 5 && r.perdida < 0.001;
+            Console.WriteLine($"rooms_{n}: p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms, loss {r.perdida * 100:0.000} %, relay CPU {r.cpu * 100:0} % of one core, "
+                + $"bytes per update beyond the payload: {r.overheadCliente:0.0} client→relay, {r.overheadRelay:0.0} relay→client in UDP payloads "
+                + $"(+{r.cabecerasCliente:0.0} / +{r.cabecerasRelay:0.0} of IPv4+UDP headers)"
+                + (bien ? "" : "  <- over the limits"));
+            seguidas &= bien;
+            if (seguidas) mejor = n;
+            // Past saturation the figures only get worse; the run stays bounded.
+            if (r.perdida > 0.05) break;
+        }
+        Console.WriteLine($"rooms_sustained: {mejor} rooms (largest step with it and every smaller step at p99 < 5 ms and loss < 0.1 %; target 250)");
+        return 0;
+    }
+
+    // ---- The relay node on its own ----
+
+    sealed class SinEmparejador : IEmparejador
+    {
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
+        public Task Retirar(string nodo) => Task.CompletedTask;
+        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
+        public Task Presente(string jugador, string nodo) => Task.CompletedTask;
+        public Task Ausente(string jugador, string nodo) => Task.CompletedTask;
+        public Task BuscarRapida(string jugador, int jugadores, int variacion) => Task.CompletedTask;
+        public Task Invitar(string de, string a, int jugadores, int variacion) => Task.CompletedTask;
+        public Task Responder(string jugador, string invitacion, bool acepta) => Task.CompletedTask;
+        public Task Salir(string jugador) => Task.CompletedTask;
+    }
+
+    static int Nodo(bool sinLimite)
+    {
+        // Under fuzz the throttle is lifted, so every datagram reaches the parser.
+        var relay = RelaySalas.Iniciar(new SinEmparejador(), t => Task.FromResult(t),
+            new RelaySalas.Opciones { MensajesPorSegundo = sinLimite ? 10_000_000 : 1000, Rafaga = sinLimite ? 1_000_000 : 500, ValidacionesEnCurso = 100_000 }).GetAwaiter().GetResult();
+        Console.WriteLine("port " + relay.Puerto);
+        string linea;
+        while ((linea = Console.ReadLine()) != null)
+        {
+            var p = linea.Split(' ');
+            if (p[0] == "room")
+            {
+                var sala = new SalaFormada(p[1], p[2..], relay.Nodo);
+                relay.CrearSala(sala);
+                foreach (var j in sala.Orden) relay.UnirseASala(j, sala);
+            }
+            else if (p[0] == "stats") Console.WriteLine($"stats {relay.Conectados} {relay.Descartados} {relay.Malformados}");
+            else if (p[0] == "quit") break;
+        }
+        relay.DisposeAsync().AsTask().Wait();
+        return 0;
+    }
+
+    sealed class Hijo : IDisposable
+    {
+        public readonly Process P;
+        public readonly int Puerto;
+
+        public Hijo(bool fuzz = false)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{typeof(BancoSalas).Assembly.Location}\" rooms node" + (fuzz ? " fuzz" : "")) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            P = Process.Start(psi);
+            var l = P.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay node did not start");
+            Puerto = int.Parse(l.Split(' ')[1]);
+        }
+
+        public string Pedir(string linea, bool respuesta = false)
+        {
+            P.StandardInput.WriteLine(linea);
+            P.StandardInput.Flush();
+            if (!respuesta) return null;
+            string r;
+            while ((r = P.StandardOutput.ReadLine()) != null && !r.StartsWith(linea.Split(' ')[0], StringComparison.Ordinal)) { }
+            return r;
+        }
+
+        public void Dispose()
+        {
+            try { Pedir("quit"); if (!P.WaitForExit(5000)) P.Kill(); } catch (IOException) { P.Kill(); }
+            P.Dispose();
+        }
+    }
+
+    // ---- Load ----
+
+    sealed class Cliente
+    {
+        public NetManager Red;
+        public NetPeer Peer;
+        public int Sala, Lugar;
+        public volatile bool EnSala;
+        public uint Enviados;
+        public readonly uint[] Vistos = new uint[4];
+        public long Recibidos;
+    }
+
+    static (double p50, double p99, double perdida, double cpu, double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay) Carga(int salas, int segundos)
+    {
+        using var nodo = new Hijo();
+        var destino = new IPEndPoint(IPAddress.Loopback, nodo.Puerto);
+        var clientes = new List<Cliente>();
+        var retrasos = new List<double>[Environment.ProcessorCount];
+        for (int i = 0; i < retrasos.Length; i++) retrasos[i] = new List<double>(1 << 16);
+        var cerrojos = retrasos.Select(_ => new object()).ToArray();
+        bool midiendo = false;
+
+        for (int s = 0; s < salas; s++)
+            for (int l = 0; l < 4; l++)
+            {
+                var c = new Cliente { Sala = s, Lugar = l };
+                var oyente = new EventBasedNetListener();
+                oyente.NetworkReceiveEvent += (_, r, _, _) =>
+                {
+                    var d = r.RawData.AsSpan(r.UserDataOffset, r.UserDataSize);
+                    if (d.Length == 0) return;
+                    if ((d[0] & 0x80) == 0) { if (d[0] == ProtocoloSalas.AvisoConectada && d.Length > 1 && d[1] == 1) c.EnSala = true; return; }
+                    if (d.Length != Largo + 2) return;
+                    long marca = BinaryPrimitives.ReadInt64LittleEndian(d.Slice(4));
+                    int de = d[0] & 0x7F;
+                    uint n = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(12));
+                    double ms = (Stopwatch.GetTimestamp() - marca) * 1000.0 / Stopwatch.Frequency;
+                    lock (c) { if (n > c.Vistos[de]) c.Vistos[de] = n; c.Recibidos++; }
+                    if (!Volatile.Read(ref midiendo)) return;
+                    int k = Environment.CurrentManagedThreadId % retrasos.Length;
+                    lock (cerrojos[k]) retrasos[k].Add(ms);
+                };
+                // Manual mode: no threads per player; the bench's pump threads receive and update them.
+                c.Red = new NetManager(oyente) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true, DisconnectTimeout = 20000 };
+                c.Red.StartInManualMode(0);
+                var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto($"b{s}_{l}").Texto("");
+                c.Peer = c.Red.Connect(destino, w.Copia());
+                clientes.Add(c);
+            }
+        // Pumps: a few threads, each receiving for and updating its share of the players, and sending each one's update at 50 Hz.
+        var parar = new CancellationTokenSource();
+        bool enviando = false;
+        int hilos = Math.Min(8, Math.Max(2, Environment.ProcessorCount / 2));
+        var tareas = Enumerable.Range(0, hilos).Select(h => new Thread(() =>
+        {
+            var mios = clientes.Where((_, i) => i % hilos == h).ToArray();
+            var b = new byte[Largo + 1];
+            long periodo = Stopwatch.Frequency / Hz;
+            var proximo = mios.Select((_, i) => Stopwatch.GetTimestamp() + periodo * i / Math.Max(1, mios.Length)).ToArray();
+            long antes = Stopwatch.GetTimestamp();
+            while (!parar.IsCancellationRequested)
+            {
+                long ahora = Stopwatch.GetTimestamp();
+                float ms = (ahora - antes) * 1000f / Stopwatch.Frequency;
+                antes = ahora;
+                for (int i = 0; i < mios.Length; i++)
+                {
+                    var c = mios[i];
+                    c.Red.ManualUpdate(ms);
+                    c.Red.PollEvents();
+                    if (!Volatile.Read(ref enviando) || !c.EnSala || Stopwatch.GetTimestamp() < proximo[i]) continue;
+                    proximo[i] += periodo;
+                    b[0] = ProtocoloSalas.PedirDatos;
+                    b[1] = 1; b[2] = 0x55;
+                    BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(3), Stopwatch.GetTimestamp());
+                    BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(11), ++c.Enviados);
+                    c.Peer.Send(b, 0, b.Length, DeliveryMethod.Sequenced);
+                    c.Red.ManualUpdate(0);
+                }
+                Thread.Yield();
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var t in tareas) t.Start();
+
+        var fin = DateTime.UtcNow.AddSeconds(60);
+        while (clientes.Any(c => c.Peer.ConnectionState != ConnectionState.Connected) && DateTime.UtcNow < fin) Thread.Sleep(20);
+        int conectados = clientes.Count(c => c.Peer.ConnectionState == ConnectionState.Connected);
+        if (conectados < clientes.Count) Console.WriteLine($"  only {conectados} of {clientes.Count} players connected");
+        for (int s = 0; s < salas; s++) nodo.Pedir($"room s{s} b{s}_0 b{s}_1 b{s}_2 b{s}_3");
+        while (clientes.Any(c => !c.EnSala) && DateTime.UtcNow < fin) Thread.Sleep(20);
+        int listos = clientes.Count(c => c.EnSala);
+        if (listos < clientes.Count) Console.WriteLine($"  only {listos} of {clientes.Count} players reached their rooms");
+        Volatile.Write(ref enviando, true);
+
+        Thread.Sleep(1000);
+        var enviadosAntes = clientes.Select(c => c.Enviados).ToArray();
+        var recibidosAntes = clientes.Select(c => Interlocked.Read(ref c.Recibidos)).ToArray();
+        long bytesEnv = clientes.Sum(c => c.Red.Statistics.BytesSent), paqEnv = clientes.Sum(c => c.Red.Statistics.PacketsSent);
+        long bytesRec = clientes.Sum(c => c.Red.Statistics.BytesReceived), paqRec = clientes.Sum(c => c.Red.Statistics.PacketsReceived);
+        var cpu0 = nodo.P.TotalProcessorTime;
+        var reloj = Stopwatch.StartNew();
+        Volatile.Write(ref midiendo, true);
+        Thread.Sleep(segundos * 1000);
+        Volatile.Write(ref midiendo, false);
+        parar.Cancel();
+        foreach (var t in tareas) t.Join();
+        double cpu = (nodo.P.TotalProcessorTime - cpu0).TotalSeconds / reloj.Elapsed.TotalSeconds;
+        Thread.Sleep(300);
+
+        // Every update sent in the window is due to the three others of its room.
+        long esperados = 0, recibidos = 0;
+        for (int i = 0; i < clientes.Count; i++)
+        {
+            var c = clientes[i];
+            foreach (var otro in clientes.Skip(c.Sala * 4).Take(4)) if (otro != c) esperados += otro.Enviados - enviadosAntes[clientes.IndexOf(otro)];
+            recibidos += Interlocked.Read(ref c.Recibidos) - recibidosAntes[i];
+        }
+        // All bytes (acks and pings included) over the updates they carried; IPv4+UDP add 28 B per datagram.
+        long enviadosVentana = clientes.Select((c, i) => (long)(c.Enviados - enviadosAntes[i])).Sum();
+        long datagramasEnv = clientes.Sum(c => c.Red.Statistics.PacketsSent) - paqEnv, datagramasRec = clientes.Sum(c => c.Red.Statistics.PacketsReceived) - paqRec;
+        double overheadCliente = (double)(clientes.Sum(c => c.Red.Statistics.BytesSent) - bytesEnv) / Math.Max(1, enviadosVentana) - Largo;
+        double overheadRelay = (double)(clientes.Sum(c => c.Red.Statistics.BytesReceived) - bytesRec) / Math.Max(1, recibidos) - Largo;
+        double cabecerasCliente = 28.0 * datagramasEnv / Math.Max(1, enviadosVentana), cabecerasRelay = 28.0 * datagramasRec / Math.Max(1, recibidos);
+        foreach (var c in clientes) c.Red.Stop();
+
+        var todos = retrasos.SelectMany(r => r).ToArray();
+        Array.Sort(todos);
+        double pct(double q) => todos.Length == 0 ? double.NaN : todos[Math.Min(todos.Length - 1, (int)(q * todos.Length))];
+        double perdida = esperados == 0 ? 1 : Math.Max(0, 1 - (double)recibidos / esperados);
+        return (pct(0.5), pct(0.99), perdida, cpu, overheadCliente, overheadRelay, cabecerasCliente, cabecerasRelay);
+    }
+
+    // ---- Garbage ----
+
+    static int Fuzz()
+    {
+        using var nodo = new Hijo(fuzz: true);
+        var destino = new IPEndPoint(IPAddress.Loopback, nodo.Puerto);
+        var rnd = new Random(14);
+        using var udp = new UdpClient();
+        var oyente = new EventBasedNetListener();
+        long oidos = 0;
+        oyente.NetworkReceiveEvent += (_, _, _, _) => Interlocked.Increment(ref oidos);
+        var red = new NetManager(oyente) { IPv6Enabled = false, UnsyncedEvents = true };
+        red.Start();
+        var otra = new NetManager(oyente) { IPv6Enabled = false, UnsyncedEvents = true };
+        otra.Start();
+        var peer = red.Connect(destino, new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto("ruido").Texto("").Copia());
+        var oyentePeer = otra.Connect(destino, new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto("oyente").Texto("").Copia());
+        while (peer.ConnectionState != ConnectionState.Connected || oyentePeer.ConnectionState != ConnectionState.Connected) Thread.Sleep(10);
+        // In a started room, so the data path is fuzzed too.
+        nodo.Pedir("room f ruido oyente");
+        Thread.Sleep(300);
+        var metodos = new[] { DeliveryMethod.Unreliable, DeliveryMethod.Sequenced, DeliveryMethod.ReliableOrdered, DeliveryMethod.ReliableUnordered };
+        var reloj = Stopwatch.StartNew();
+        for (int i = 0; i < 100_000; i++)
+        {
+            var b = new byte[rnd.Next(0, 120)];
+            rnd.NextBytes(b);
+            if (i % 2 == 0) udp.Send(b, b.Length, destino);
+            else if (b.Length > 0) peer.Send(b, metodos[i % 4]);
+            if (i % 1000 == 0) Thread.Sleep(1);
+        }
+        Thread.Sleep(500);
+        string stats = nodo.Pedir("stats", true);
+        bool vivo = !nodo.P.HasExited && stats != null;
+        red.Stop();
+        otra.Stop();
+        Console.WriteLine($"fuzz_relay: 100000 malformed datagrams (half raw UDP, half framed by a signed-in peer in a room) in {reloj.Elapsed.TotalSeconds:0.0} s; node alive: {vivo}; "
+            + $"relay counters (connected, throttled, malformed): {stats?[6..]}; relayed to the other member: {Interlocked.Read(ref oidos)}");
+
+        // The game's client against a relay that answers with garbage.
+        int excepciones = FuzzCliente(rnd);
+        Console.WriteLine($"fuzz_client: 100000 malformed datagrams to the game's room client; exceptions out of Procesar: {excepciones}");
+        return 0;
+    }
+
+    static int FuzzCliente(Random rnd)
+    {
+        var oyente = new EventBasedNetListener();
+        NetPeer alCliente = null;
+        oyente.ConnectionRequestEvent += r => alCliente = r.Accept();
+        var falso = new NetManager(oyente) { IPv6Enabled = false, UnsyncedEvents = true };
+        falso.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        int puerto = falso.LocalPort;
+        // A services stand-in that only says where the relay is.
+        var http = new HttpListener();
+        int puertoHttp = PuertoLibre();
+        http.Prefixes.Add($"http://127.0.0.1:{puertoHttp}/");
+        http.Start();
+        _ = Task.Run(async () =>
+        {
+            while (http.IsListening)
+            {
+                try
+                {
+                    var ctx = await http.GetContextAsync();
+                    var cuerpo = System.Text.Encoding.UTF8.GetBytes($"{{\"host\":\"127.0.0.1\",\"puerto\":{puerto}}}");
+                    ctx.Response.ContentType = "application/json";
+                    await ctx.Response.OutputStream.WriteAsync(cuerpo);
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException || e is ObjectDisposedException || e is InvalidOperationException) { }
+            }
+        });
+        using var cliente = new Carretera.Online.ClienteSalasUdp(() => Task.FromResult($"http://127.0.0.1:{puertoHttp}"), () => "t");
+        long recibidos = 0;
+        cliente.MensajeRecibido += (_, _, _) => recibidos++;
+        cliente.Conectar();
+        var fin = DateTime.UtcNow.AddSeconds(10);
+        while (alCliente?.ConnectionState != ConnectionState.Connected && DateTime.UtcNow < fin) { cliente.Procesar(); Thread.Sleep(5); }
+        int excepciones = 0;
+        var metodos = new[] { DeliveryMethod.Sequenced, DeliveryMethod.ReliableOrdered };
+        for (int i = 0; i < 100_000; i++)
+        {
+            var b = new byte[rnd.Next(1, 80)];
+            rnd.NextBytes(b);
+            // Now and then a well-formed room so the data paths are reached too.
+            if (i % 5000 == 0) b = new ProtocoloSalas.Escritor().Byte(ProtocoloSalas.AvisoConectada).Byte(1).Byte(2).Texto("a").Texto("b").Byte(1).Byte(3).Copia();
+            alCliente?.Send(b, metodos[i % 2]);
+            if (i % 500 == 0)
+            {
+                try { cliente.Procesar(); } catch (Exception) { excepciones++; }
+                Thread.Sleep(1);
+            }
+        }
+        Thread.Sleep(200);
+        try { cliente.Procesar(); } catch (Exception) { excepciones++; }
+        http.Stop();
+        falso.Stop();
+        return excepciones;
+    }
+
+    static int PuertoLibre()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+}

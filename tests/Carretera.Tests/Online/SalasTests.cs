@@ -1,0 +1,498 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+using Carretera.Services;
+using LiteNetLib;
+
+namespace Carretera.Tests.Online;
+
+/// <summary>One game's room client with what its events said, pumped by the test as the game's frames would.</summary>
+sealed class Jugador : IDisposable
+{
+    public readonly string Nombre;
+    public readonly ClienteSalasUdp Cliente;
+    public readonly List<string> Eventos = new();
+    public readonly List<(bool fiable, string de, byte[] datos)> Mensajes = new();
+    public readonly List<InvitacionSala> Invitaciones = new();
+    public bool? Conectada;
+
+    public Jugador(string nombre, string url, string token) : this(nombre, url, () => token) { }
+
+    public Jugador(string nombre, string url, Func<string> token)
+    {
+        Nombre = nombre;
+        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), token);
+        Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add("conectada " + ok); };
+        Cliente.SalaAbandonada += () => Eventos.Add("abandonada");
+        Cliente.ParticipanteSalio += id => Eventos.Add("salio " + id);
+        Cliente.PeersConectados += ids => Eventos.Add("llegaron " + string.Join(",", ids));
+        Cliente.PeersDesconectados += ids => Eventos.Add("se fueron " + string.Join(",", ids));
+        Cliente.MensajeRecibido += (f, de, d) => Mensajes.Add((f, de, d));
+        Cliente.InvitacionRecibida += i => Invitaciones.Add(i);
+    }
+
+    public void Dispose() => Cliente.Dispose();
+}
+
+/// <summary>A services server with rooms on free loopback ports and a fresh SQLite store.</summary>
+sealed class ServidorSalas : IDisposable
+{
+    public readonly ServidorServicios Servidor;
+    readonly string carpeta = Directory.CreateTempSubdirectory("carretera-salas-").FullName;
+    readonly HttpClient http = new();
+    readonly List<IDisposable> cosas = new();
+
+    public ServidorSalas(Action<OpcionesServicios> ajustar = null)
+    {
+        var o = new OpcionesServicios { Sqlite = Path.Combine(carpeta, "s.db"), CuentasPorHora = 1000 };
+        ajustar?.Invoke(o);
+        Servidor = ServidorServicios.Iniciar(o).GetAwaiter().GetResult();
+    }
+
+    public RelaySalas Relay => Servidor.Salas;
+
+    public string Token(string nombre)
+    {
+        var r = http.PostAsJsonAsync(Servidor.Url + "/v1/cuentas", new { nombre, clave = "clave-segura-1" }).GetAwaiter().GetResult();
+        Assert.True(r.IsSuccessStatusCode, "account " + nombre + ": " + r.StatusCode);
+        return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString();
+    }
+
+    public Jugador Jugador(string nombre, Func<string, Func<string>> token = null)
+    {
+        string t = Token(nombre);
+        var j = new Jugador(nombre, Servidor.Url, token?.Invoke(t) ?? (() => t));
+        cosas.Add(j);
+        return j;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in cosas) c.Dispose();
+        Servidor.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        http.Dispose();
+        try { Directory.Delete(carpeta, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs every client's frame until the condition holds.</summary>
+    public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = 15, Func<string> estado = null)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(segundos);
+        while (!hecho())
+        {
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + (estado == null ? "" : ": " + estado()));
+            foreach (var j in jugadores) j.Cliente.Procesar();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Frames for a while, for things that must not happen.</summary>
+    public static void Durante(IEnumerable<Jugador> jugadores, double segundos)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(segundos);
+        while (DateTime.UtcNow < fin)
+        {
+            foreach (var j in jugadores) j.Cliente.Procesar();
+            Thread.Sleep(2);
+        }
+    }
+}
+
+public class SalasTests
+{
+    static byte[] datos(params byte[] b) => b;
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 1)]
+    public void Quick_match_fills_one_room_in_one_order_and_relays_with_the_true_sender(int oponentes, int variacion)
+    {
+        using var s = new ServidorSalas();
+        var js = Enumerable.Range(0, oponentes + 1).Select(i => s.Jugador("piloto" + i)).ToList();
+        // Someone searching the other size must not end up in this room.
+        var otro = s.Jugador("intruso");
+        otro.Cliente.BuscarPartidaRapida(oponentes == 1 ? 3 : 1, oponentes == 1 ? 1 : 0);
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(oponentes, variacion);
+        var todos = js.Append(otro).ToList();
+        ServidorSalas.Esperar(todos, () => js.All(j => j.Conectada == true), "every player's room");
+
+        var orden = js[0].Cliente.Participantes.ToList();
+        Assert.Equal(oponentes + 1, orden.Count);
+        Assert.DoesNotContain("intruso", orden);
+        foreach (var j in js)
+        {
+            Assert.Equal(orden, j.Cliente.Participantes);
+            Assert.Equal(j.Nombre, j.Cliente.MiId);
+            Assert.Contains("llegaron " + string.Join(",", orden.Where(n => n != j.Nombre)), j.Eventos);
+        }
+        Assert.Null(otro.Conectada);
+
+        // Each sends one update and three ordered reliable messages; everyone else gets them, from the right sender.
+        for (int i = 0; i < js.Count; i++)
+        {
+            js[i].Cliente.EnviarATodos(datos(1, 0x55, (byte)i), false);
+            for (byte k = 0; k < 3; k++) js[i].Cliente.EnviarATodos(datos(1, 0x43, (byte)i, k), true);
+        }
+        ServidorSalas.Esperar(js, () => js.All(j => j.Mensajes.Count(m => m.fiable) == 3 * oponentes), "the reliable messages", 3, () => string.Join(" / ", js.Select(j => j.Nombre + ":" + string.Join(",", j.Mensajes.Select(m => m.fiable + m.de + m.datos.Length)))));
+        ServidorSalas.Durante(js, 0.2);
+        for (int i = 0; i < js.Count; i++)
+        {
+            var j = js[i];
+            Assert.DoesNotContain(j.Mensajes, m => m.de == j.Nombre);
+            foreach (var m in j.Mensajes) Assert.Equal(js[m.datos[2]].Nombre, m.de);
+            foreach (var de in js.Where(x => x != j))
+            {
+                var suyos = j.Mensajes.Where(m => m.fiable && m.de == de.Nombre).Select(m => m.datos[3]).ToList();
+                Assert.Equal(new byte[] { 0, 1, 2 }, suyos);
+                // Loopback may lose an unreliable datagram only in theory; one arrived here for each sender.
+                Assert.Contains(j.Mensajes, m => !m.fiable && m.de == de.Nombre && m.datos[1] == 0x55);
+            }
+        }
+    }
+
+    [Fact]
+    public void Leaving_or_dropping_out_tells_the_others_and_keeps_the_order()
+    {
+        using var s = new ServidorSalas();
+        var js = Enumerable.Range(0, 4).Select(i => s.Jugador("corredor" + i)).ToList();
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(3, 1);
+        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room");
+        var orden = js[0].Cliente.Participantes.ToList();
+        var sale = js.Single(j => j.Nombre == orden[1]);
+        var cae = js.Single(j => j.Nombre == orden[2]);
+        var quedan = js.Where(j => j != sale && j != cae).ToList();
+
+        sale.Cliente.SalirSala();
+        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada") && quedan.All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
+        Assert.Null(sale.Cliente.MiId);
+        Assert.Empty(sale.Cliente.Participantes);
+        foreach (var j in quedan.Append(cae)) Assert.Contains("se fueron " + sale.Nombre, j.Eventos);
+
+        // A game that just closes is noticed too (its connection ends).
+        cae.Dispose();
+        ServidorSalas.Esperar(quedan, () => quedan.All(j => j.Eventos.Contains("salio " + cae.Nombre)), "the dropped player to be told", 20);
+        foreach (var j in quedan) Assert.Equal(orden.Where(n => n != sale.Nombre && n != cae.Nombre), j.Cliente.Participantes);
+
+        // Messages from someone who left never arrive as theirs.
+        sale.Cliente.EnviarATodos(datos(1, 2, 3), true);
+        quedan[0].Cliente.EnviarATodos(datos(9, 9), true);
+        ServidorSalas.Esperar(quedan, () => quedan[1].Mensajes.Any(m => m.datos[0] == 9), "the remaining players' message");
+        Assert.DoesNotContain(quedan[1].Mensajes, m => m.de == sale.Nombre);
+    }
+
+    /// <summary>Matchmaking that writes down its calls, slow on the ones that must still come first.</summary>
+    sealed class EmparejadorLento : IEmparejador
+    {
+        public readonly List<string> Llamadas = new();
+        async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
+        public int Registros;
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) { Interlocked.Increment(ref Registros); return Task.CompletedTask; }
+        public Task Retirar(string nodo) => Task.CompletedTask;
+        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
+        public Task Presente(string jugador, string nodo) => anotar("presente", 200);
+        public Task Ausente(string jugador, string nodo) => anotar("ausente", 0);
+        public Task BuscarRapida(string jugador, int jugadores, int variacion) => anotar("buscar " + variacion, 0);
+        public Task Invitar(string de, string a, int jugadores, int variacion) => anotar("invitar", 0);
+        public Task Responder(string jugador, string invitacion, bool acepta) => anotar("responder", 0);
+        public Task Salir(string jugador) => anotar("salir", 150);
+    }
+
+    [Fact]
+    public void One_players_matchmaking_calls_keep_the_order_they_were_asked_in()
+    {
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones()).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "apurado");
+            Assert.True(p.EsperarConexion());
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 1, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirSalir }, DeliveryMethod.ReliableOrdered);
+            p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 2, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+            var fin = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < fin) { lock (emparejador.Llamadas) if (emparejador.Llamadas.Count >= 4) break; Thread.Sleep(10); }
+            lock (emparejador.Llamadas) Assert.Equal(new[] { "presente", "buscar 1", "salir", "buscar 2" }, emparejador.Llamadas);
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void A_node_keeps_telling_the_matchmaking_who_is_connected()
+    {
+        // Grains that sat idle, or a directory on a node that restarted, start empty again.
+        var emparejador = new EmparejadorLento();
+        var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones { Recordatorio = TimeSpan.FromMilliseconds(300) }).GetAwaiter().GetResult();
+        try
+        {
+            using var p = new PeerCrudo(relay.Puerto, "quieto");
+            Assert.True(p.EsperarConexion());
+            Thread.Sleep(1500);
+            lock (emparejador.Llamadas) Assert.True(emparejador.Llamadas.Count(l => l == "presente") >= 3, string.Join(",", emparejador.Llamadas));
+            Assert.True(emparejador.Registros >= 3, "node registered " + emparejador.Registros + " times");
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void Signing_out_ends_the_rooms_connection_of_that_account()
+    {
+        using var s = new ServidorSalas();
+        string sesion = null;
+        var sale = s.Jugador("cansado", t => { sesion = t; return () => sesion; });
+        var queda = s.Jugador("firme");
+        var js = new[] { sale, queda };
+        sale.Cliente.BuscarPartidaRapida(1, 0);
+        queda.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(js, () => sale.Conectada == true && queda.Conectada == true, "the room");
+        sesion = null;
+        ServidorSalas.Esperar(js, () => queda.Eventos.Contains("salio cansado") && sale.Eventos.Contains("abandonada"), "the signed-out player to leave");
+        Assert.False(sale.Cliente.Conectado);
+        ServidorSalas.Esperar(js, () => s.Relay.Conectados == 1, "the relay to let the connection go");
+    }
+
+    [Fact]
+    public void An_invitation_is_told_by_name_and_accepted_or_declined()
+    {
+        using var s = new ServidorSalas();
+        var ana = s.Jugador("Ana");
+        var bea = s.Jugador("Bea");
+        var js = new[] { ana, bea };
+        bea.Cliente.Conectar();
+        ServidorSalas.Esperar(js, () => bea.Cliente.Conectado, "Bea online");
+        Thread.Sleep(100);
+
+        // Declined: the inviter's room cannot be set up.
+        ana.Cliente.Invitar("BEA", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 1, "the invitation");
+        Assert.Equal("Ana", bea.Invitaciones[0].deJugador);
+        bea.Cliente.RechazarInvitacion(bea.Invitaciones[0].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == false, "the decline");
+        Assert.Null(bea.Conectada);
+
+        // Accepted: one room, the inviter first.
+        ana.Conectada = null;
+        ana.Cliente.Invitar("bea", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 2, "the second invitation");
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == true && bea.Conectada == true, "the invited room");
+        Assert.Equal(new[] { "Ana", "Bea" }, ana.Cliente.Participantes);
+        Assert.Equal(new[] { "Ana", "Bea" }, bea.Cliente.Participantes);
+
+        // Nobody of that name online, and an invitation that no longer exists.
+        ana.Cliente.SalirSala();
+        bea.Cliente.SalirSala();
+        ana.Conectada = bea.Conectada = null;
+        ana.Cliente.Invitar("nadie-asi", 1, 0);
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == false && bea.Conectada == false, "both to fail");
+    }
+
+    [Fact]
+    public void A_connection_without_a_valid_session_is_refused()
+    {
+        using var s = new ServidorSalas();
+        var falso = new Jugador("falso", s.Servidor.Url, "no-es-un-token");
+        var sinSesion = new Jugador("sinSesion", s.Servidor.Url, (string)null);
+        using var _1 = falso;
+        using var _2 = sinSesion;
+        falso.Cliente.BuscarPartidaRapida(1, 0);
+        sinSesion.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(new[] { falso, sinSesion }, () => falso.Conectada == false && sinSesion.Conectada == false, "both searches to fail");
+        Assert.False(falso.Cliente.Conectado);
+
+        // Straight to the UDP port, past the services: a made-up token and a revoked one are refused.
+        string token = s.Token("revocado");
+        using (var h = new HttpClient())
+        {
+            var p = new HttpRequestMessage(HttpMethod.Delete, s.Servidor.Url + "/v1/sesiones/actual");
+            p.Headers.Authorization = new("Bearer", token);
+            Assert.True(h.Send(p).IsSuccessStatusCode);
+        }
+        foreach (var t in new[] { "inventado", token })
+        {
+            using var crudo = new PeerCrudo(s.Relay.Puerto, t);
+            Assert.False(crudo.EsperarConexion(), "connected with token " + t);
+        }
+        Assert.Equal(0, s.Relay.Conectados);
+    }
+
+    [Fact]
+    public void A_peer_cannot_speak_for_another_and_flooding_is_throttled()
+    {
+        using var s = new ServidorSalas();
+        var legal = s.Jugador("legal");
+        using var crudo = new PeerCrudo(s.Relay.Puerto, s.Token("tramposo"));
+        Assert.True(crudo.EsperarConexion());
+        crudo.Enviar(new byte[] { 1, 1, 0, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
+        legal.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(new[] { legal }, () => legal.Conectada == true, "the room", 10);
+        crudo.Esperar(() => crudo.Recibidos.Any(r => r[0] == 2 && r[1] == 1));
+        int lugarLegal = legal.Cliente.Participantes.ToList().IndexOf("legal");
+
+        // A relay-style message claiming to come from the other player is dropped; a data message is stamped with the true sender.
+        crudo.Enviar(new byte[] { (byte)(0x80 | lugarLegal), 1, 0x55 }, DeliveryMethod.ReliableOrdered);
+        crudo.Enviar(new byte[] { 6, (byte)(0x80 | lugarLegal), 7 }, DeliveryMethod.ReliableOrdered);
+        ServidorSalas.Esperar(new[] { legal }, () => legal.Mensajes.Count >= 1, "the honest message");
+        ServidorSalas.Durante(new[] { legal }, 0.2);
+        var m = Assert.Single(legal.Mensajes);
+        Assert.Equal("tramposo", m.de);
+        Assert.Equal(new byte[] { (byte)(0x80 | lugarLegal), 7 }, m.datos);
+
+        // Two thousand updates at once: the relay passes about one burst and drops the rest.
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 2000; i++) crudo.Enviar(new byte[] { 6, 1, 0x55, (byte)i }, DeliveryMethod.Unreliable);
+        ServidorSalas.Durante(new[] { legal }, 0.5);
+        // At most the burst (100) and the refill (200 a second) over the time the sends and their arrival took.
+        int tope = 100 + (int)(200 * reloj.Elapsed.TotalSeconds) + 20;
+        int pasaron = legal.Mensajes.Count - 1;
+        Assert.InRange(pasaron, 1, tope);
+        Assert.True(s.Relay.Descartados >= 2000 - tope, "dropped " + s.Relay.Descartados + " with " + tope + " allowed through");
+    }
+
+    [Fact]
+    public void Garbage_datagrams_never_stop_the_relay()
+    {
+        using var s = new ServidorSalas(o => { });
+        var rnd = new Random(14);
+        using var crudo = new PeerCrudo(s.Relay.Puerto, s.Token("ruidoso"));
+        Assert.True(crudo.EsperarConexion());
+        using var udp = new UdpClient();
+        var destino = new IPEndPoint(IPAddress.Loopback, s.Relay.Puerto);
+        for (int i = 0; i < 5000; i++)
+        {
+            var b = new byte[rnd.Next(0, 80)];
+            rnd.NextBytes(b);
+            // Raw datagrams (any LiteNetLib header) and well-framed messages of any operation.
+            udp.Send(b, b.Length, destino);
+            if (b.Length > 0) crudo.Enviar(b, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            if (i % 200 == 0) Thread.Sleep(5);
+        }
+        Thread.Sleep(300);
+        var a = s.Jugador("despues1");
+        var b2 = s.Jugador("despues2");
+        a.Cliente.BuscarPartidaRapida(1, 77);
+        b2.Cliente.BuscarPartidaRapida(1, 77);
+        ServidorSalas.Esperar(new[] { a, b2 }, () => a.Conectada == true && b2.Conectada == true, "a room after the noise");
+        Assert.True(s.Relay.Malformados > 0);
+    }
+}
+
+/// <summary>A LiteNetLib peer that speaks to the relay directly, byte by byte, as a cheating or broken game would.</summary>
+sealed class PeerCrudo : IDisposable
+{
+    readonly NetManager red;
+    readonly NetPeer peer;
+    public readonly List<byte[]> Recibidos = new();
+    bool cerrado;
+
+    public PeerCrudo(int puerto, string token, string sala = "")
+    {
+        var oyente = new EventBasedNetListener();
+        oyente.NetworkReceiveEvent += (_, r, _, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
+        oyente.PeerDisconnectedEvent += (_, _) => cerrado = true;
+        red = new NetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
+        red.Start();
+        var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto(token).Texto(sala);
+        peer = red.Connect(new IPEndPoint(IPAddress.Loopback, puerto), w.Copia());
+    }
+
+    public bool EsperarConexion()
+    {
+        var fin = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < fin && !cerrado && peer.ConnectionState != ConnectionState.Connected) Thread.Sleep(5);
+        return peer.ConnectionState == ConnectionState.Connected;
+    }
+
+    public void Enviar(byte[] b, DeliveryMethod m) => peer.Send(b, m);
+
+    public void Esperar(Func<bool> hecho)
+    {
+        var fin = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            lock (Recibidos) if (hecho()) return;
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("the raw peer waited in vain");
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Dispose() => red.Stop();
+}
+
+/// <summary>A relay stand-in that accepts any connection and sends whatever the test writes, with a services stand-in that points at it.</summary>
+sealed class RelayFalso : IDisposable
+{
+    readonly NetManager red;
+    readonly HttpListener http = new();
+    public volatile NetPeer Cliente;
+    public readonly string Url;
+
+    public RelayFalso()
+    {
+        var oyente = new EventBasedNetListener();
+        oyente.ConnectionRequestEvent += r => Cliente = r.Accept();
+        red = new NetManager(oyente) { IPv6Enabled = false, UnsyncedEvents = true };
+        red.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        int puertoHttp = RedisPrueba.PuertoLibre();
+        Url = "http://127.0.0.1:" + puertoHttp;
+        http.Prefixes.Add(Url + "/");
+        http.Start();
+        int puerto = red.LocalPort;
+        _ = Task.Run(async () =>
+        {
+            while (http.IsListening)
+            {
+                try
+                {
+                    var ctx = await http.GetContextAsync();
+                    var cuerpo = System.Text.Encoding.UTF8.GetBytes($"{{\"host\":\"127.0.0.1\",\"puerto\":{puerto}}}");
+                    await ctx.Response.OutputStream.WriteAsync(cuerpo);
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException || e is ObjectDisposedException || e is InvalidOperationException) { }
+            }
+        });
+    }
+
+    public void Enviar(DeliveryMethod m, params byte[] b) => Cliente.Send(b, m);
+
+    public void Dispose()
+    {
+        http.Stop();
+        red.Stop();
+    }
+}
+
+public class ClienteSalasTests
+{
+    [Fact]
+    public void Stale_repeated_and_malformed_relay_messages_never_reach_the_game()
+    {
+        using var relay = new RelayFalso();
+        using var j = new Jugador("b", relay.Url, "token");
+        j.Cliente.Conectar();
+        ServidorSalas.Esperar(new[] { j }, () => relay.Cliente?.ConnectionState == ConnectionState.Connected, "the connection");
+        relay.Enviar(DeliveryMethod.ReliableOrdered, new ProtocoloSalas.Escritor().Byte(ProtocoloSalas.AvisoConectada).Byte(1).Byte(2).Texto("a").Texto("b").Byte(1).Byte(3).Copia());
+        ServidorSalas.Esperar(new[] { j }, () => j.Conectada == true, "the room");
+        Assert.Equal(new[] { "a", "b" }, j.Cliente.Participantes);
+
+        // Sequence bytes 250, 3 (after wrapping), 251 (older), 3 (repeated), 4; among them messages that make no sense.
+        foreach (byte sec in new byte[] { 250, 3, 251, 3, 4 })
+        {
+            relay.Enviar(DeliveryMethod.Unreliable, 0x80, sec, 1, 0x55, sec);
+            relay.Enviar(DeliveryMethod.Unreliable, 0x85, 99, 1);
+            relay.Enviar(DeliveryMethod.ReliableOrdered, ProtocoloSalas.AvisoInvitacion, 200, 1);
+            relay.Enviar(DeliveryMethod.ReliableOrdered, ProtocoloSalas.AvisoSalio, 7);
+            Thread.Sleep(5);
+        }
+        relay.Enviar(DeliveryMethod.ReliableOrdered, 0x80, 1, 0x43);
+        ServidorSalas.Esperar(new[] { j }, () => j.Mensajes.Any(m => m.fiable), "the reliable message");
+        ServidorSalas.Durante(new[] { j }, 0.1);
+        Assert.Equal(new byte[] { 250, 3, 4 }, j.Mensajes.Where(m => !m.fiable).Select(m => m.datos[2]));
+        Assert.All(j.Mensajes, m => Assert.Equal("a", m.de));
+        Assert.Equal(new byte[] { 1, 0x43 }, j.Mensajes.Single(m => m.fiable).datos);
+        Assert.Empty(j.Invitaciones);
+        Assert.Equal(new[] { "a", "b" }, j.Cliente.Participantes);
+    }
+}
