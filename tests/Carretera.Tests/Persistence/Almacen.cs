@@ -32,7 +32,9 @@ static class Almacen
         var bd = ManagerBBDD.Instance;
         _ = GPG_CloudSaveSystem.Instance;
         w.Frames(1);
-        for (int i = 0; !copiaExistia && !bd.Abierta && i < 600; i++)
+        // The seed copy runs in the background; on a busy machine it can take seconds, so the wait is on the clock.
+        var hasta = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; !copiaExistia && !bd.Abierta && (i < 600 || DateTime.UtcNow < hasta); i++)
         {
             Thread.Sleep(1);
             w.Frames(1);
