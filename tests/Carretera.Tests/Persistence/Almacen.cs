@@ -32,8 +32,11 @@ static class Almacen
         var bd = ManagerBBDD.Instance;
         _ = GPG_CloudSaveSystem.Instance;
         w.Frames(1);
-        for (int i = 0; !copiaExistia && !bd.Abierta && i < 600; i++)
+        // The seed is read on a worker thread: wait for the store to settle (open, or sure it has no save), not for a frame count.
+        var plazo = System.Diagnostics.Stopwatch.StartNew();
+        while (!copiaExistia && !bd.Abierta && !bd.SinPartida)
         {
+            if (plazo.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the save database was still opening after 60 s");
             Thread.Sleep(1);
             w.Frames(1);
         }
