@@ -273,7 +273,8 @@ public abstract class PruebasServicios : IAsyncLifetime
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Carretera.Server.dll");
         string almacen = o.Postgres != null ? "" : " --sqlite \"" + o.Sqlite + "\"";
-        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --url " + url + " --max-body 2000000" + almacen)
+        // The rooms take any free port: the default one may be held by a game running on this machine.
+        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --url " + url + " --rooms-port 0 --max-body 2000000" + almacen)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

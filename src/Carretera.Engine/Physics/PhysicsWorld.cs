@@ -328,12 +328,48 @@ public sealed class PhysicsWorld
     int rayMask; bool rayTriggers; Rigidbody rayIgnore;
     Jitter2.Collision.DynamicTree.RayCastFilterPre rayFilter;
 
+    // The nearest triangle the ray met, tested here rather than by the library (see RayTriangle).
+    Vector3 rayOrigin, rayDirection; float rayMax, triLambda; Vector3 triNormal; TriangleShape triHit;
+
     bool RayFilter(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
         if (c.isTrigger && !rayTriggers) return false;
         if (!Layers.InMask(c.gameObject.layer, rayMask)) return false;
-        return rayIgnore == null || c.builtOwner != rayIgnore;
+        if (rayIgnore != null && c.builtOwner == rayIgnore) return false;
+        if (s is not TriangleShape t) return true;
+        t.GetWorldVertices(out var a, out var b, out var e);
+        if (RayTriangle(rayOrigin, rayDirection, a.ToN(), b.ToN(), e.ToN(), out float l, out var n) && l < rayMax && l < triLambda)
+        { triLambda = l; triNormal = n; triHit = t; }
+        return false;
+    }
+
+    /// <summary>
+    /// A ray against one front-facing triangle, in double precision and with the edges widened by a
+    /// hair: two triangles sharing an edge then always cover it between them, where a plain float
+    /// test lets a ray exactly on the edge miss both.
+    /// </summary>
+    internal static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float lambda, out Vector3 normal)
+    {
+        lambda = 0; normal = default;
+        double e1x = b.X - a.X, e1y = b.Y - a.Y, e1z = b.Z - a.Z, e2x = c.X - a.X, e2y = c.Y - a.Y, e2z = c.Z - a.Z;
+        double nx = e1y * e2z - e1z * e2y, ny = e1z * e2x - e1x * e2z, nz = e1x * e2y - e1y * e2x;
+        double den = nx * dir.X + ny * dir.Y + nz * dir.Z;
+        if (!(den < 0)) return false; // seen from behind, or edge-on
+        double ox = origin.X - a.X, oy = origin.Y - a.Y, oz = origin.Z - a.Z;
+        double t = -(nx * ox + ny * oy + nz * oz) / den;
+        if (t < 0) return false;
+        double px = ox + dir.X * t, py = oy + dir.Y * t, pz = oz + dir.Z * t;
+        // barycentric weights of the point on the plane, through the area of the sub-triangles
+        double nn = nx * nx + ny * ny + nz * nz;
+        double u = ((py * e2z - pz * e2y) * nx + (pz * e2x - px * e2z) * ny + (px * e2y - py * e2x) * nz) / nn;
+        double v = ((e1y * pz - e1z * py) * nx + (e1z * px - e1x * pz) * ny + (e1x * py - e1y * px) * nz) / nn;
+        const double borde = 1e-5;
+        if (u < -borde || v < -borde || u + v > 1 + borde) return false;
+        double len = Math.Sqrt(nn);
+        lambda = (float)t;
+        normal = new Vector3((float)(nx / len), (float)(ny / len), (float)(nz / len));
+        return true;
     }
 
     /// <summary>The first collider a ray meets within <paramref name="maxDistance"/>.</summary>
@@ -346,8 +382,11 @@ public sealed class PhysicsWorld
         rayMask = layerMask; rayTriggers = hitTriggers; rayIgnore = ignore;
         rayFilter ??= RayFilter;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        rayOrigin = origin; rayDirection = direction; rayMax = max; triLambda = float.PositiveInfinity; triHit = null;
         bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, rayFilter, null, out var proxy, out var normal, out var lambda);
         rayIgnore = null;
+        if (triHit != null && (!found || triLambda < lambda)) { proxy = triHit; normal = triNormal.ToJ(); lambda = triLambda; found = true; }
+        triHit = null;
         if (!found) return false;
         var shape = (RigidBodyShape)proxy;
         hit = new RaycastHit { collider = byShape[shape.ShapeId], distance = lambda, point = origin + direction * lambda, normal = normal.ToN() };

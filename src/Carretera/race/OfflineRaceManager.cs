@@ -67,7 +67,6 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Awake() => panelEspera?.SetActive(true);
 
-
     void alRomperse(modoDeJuego modo) { if (modo == modoDeJuego.offlineRace) cocheJugadorRoto(); }
 
     public override void Start()

@@ -12,14 +12,18 @@ public static class EscenaCarrera
     public static int MapaDe(escenas escena) => ((int)escena - 3) / 2;
 
     /// <summary>Builds the race scene over the scenery and routes <paramref name="construirMapa"/> lays out.</summary>
-    public static OfflineRaceManager Build(escenas escena, Action construirMapa)
+    public static OfflineRaceManager Build(escenas escena, Action construirMapa) => Construir(escena, construirMapa) as OfflineRaceManager;
+
+    /// <summary>Builds a race scene, offline or online by the scene's number; the race manager it holds.</summary>
+    public static Component Construir(escenas escena, Action construirMapa)
     {
+        bool online = MapasEscenas.modoDe(escena) is modoDeJuego.onlineRace2Players;
         construirMapa();
 
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
         var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();
         foreach (var p in new[] { mallas.IASedan, mallas.IATodocamino, mallas.IATurismo, mallas.IAVan, mallas.IAAmbulancia, mallas.IAPolicia, mallas.IATaxi, mallas.IADeportivo })
-            p.alCrear = raiz =>
+            p.alCrear = online ? raiz => CochesMultiplayer.Montar(raiz) : raiz =>
             {
                 var ia = CochesIA.Montar(raiz);
                 var motor = raiz.GetComponent<SonidoMotor>();
@@ -122,6 +126,16 @@ public static class EscenaCarrera
         espera.Fill();
         UiBuilder.Translated(espera.transform, "Texto", "cargando", Theme.Heading, Theme.TextSecondary, TextAlign.Center).Anchor(0.5f, 0.5f, 600, 60);
 
+        if (online)
+        {
+            // The small map follows the offline field of cars; the online race shows its place only.
+            mapa.gameObject.SetActive(false);
+            var om = ConstruirOnline(mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, pausa, chase, tablero,
+            botonPausa, reanudar, sonido, rendirse, volverFin, volverRoto, sonidoPanel);
+            om.textoPosicion = posicion.GetComponent<LocalizedText>();
+            return om;
+        }
+
         var gestor = new GameObject("OfflineRaceManager");
         gestor.SetActive(false);
         var m = gestor.AddComponent<OfflineRaceManager>();
@@ -147,6 +161,35 @@ public static class EscenaCarrera
         volverFin.onClick.AddListener(m.volverAlMenuInicial);
         volverRoto.onClick.AddListener(m.volverAlMenuInicial);
         EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
+        return m;
+    }
+
+    static OnlineRaceManager ConstruirOnline(ManagerMallas mallas, ManagerColores colores, GameObject espera, GameObject fin, Text textoPos, Text textoMonedas, Text textoPuntos,
+        GameObject roto, Text textoRoto, Text cuenta, GameObject pausa, KRZ_Camera chase, KRZ_Dashboard tablero,
+        Button botonPausa, Button reanudar, Button sonido, Button rendirse, Button volverFin, Button volverRoto, PanelSonidoCarrera sonidoPanel)
+    {
+        var gestor = new GameObject("OnlineRaceManager");
+        gestor.SetActive(false);
+        var m = gestor.AddComponent<OnlineRaceManager>();
+        m.managerMallas = mallas; m.managerColores = colores;
+        m.panelEspera = espera;
+        m.panelFinCarrera = fin; m.textoPosicionFinal = textoPos; m.textoCantidadRecompensa = textoMonedas; m.textoCantidadPuntos = textoPuntos;
+        m.panelCocheRoto = roto; m.textoCantidadPorCocheRoto = textoRoto;
+        m.textoCuentaAtras = cuenta;
+        m.panelPausa = pausa;
+        m.camaraPersecucion = chase; m.dashboard = tablero;
+        m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
+        m.alCrearRival = coche => coche.AddComponent<SonidoMotor>();
+        gestor.SetActive(true);
+
+        botonPausa.onClick.AddListener(m.Pause);
+        reanudar.onClick.AddListener(m.Play);
+        sonido.onClick.AddListener(() => sonidoPanel?.Abrir(true));
+        rendirse.onClick.AddListener(m.rendirse);
+        volverFin.onClick.AddListener(m.volverAlMenuInicial);
+        volverRoto.onClick.AddListener(m.volverAlMenuInicial);
+        // Waiting for rivals that never come must not trap the player: Esc opens the way out then too.
+        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
         return m;
     }
 

@@ -48,6 +48,7 @@ public static class EscenaMenuPrincipal
 
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
         gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
+        PanelOnline.Construir(paneles.transform, m.grupoJugar.transform.Find("PanelCarrera") ?? m.grupoJugar.transform, gpg);
         FichaCuenta(canvas.transform, gpg, m);
     }
 

@@ -19,11 +19,12 @@ public static class SceneCatalog
         {
             var e = (escenas)n;
             bool carrera = e is escenas.escenaMapa1OfflineCarrera or escenas.escenaMapa2OfflineCarrera or escenas.escenaMapa3OfflineCarrera or escenas.escenaMapa4OfflineCarrera;
-            if (carrera)
+            bool online = MapasEscenas.modoDe(e) is modoDeJuego.onlineRace2Players;
+            if (carrera || online)
             {
                 // The map is worked out behind the loading screen, then built with the race.
-                var mapa = new ConstructorMapa(EscenaCarrera.MapaDe(e));
-                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Build(e, () => mapa.Construir()) });
+                var mapa = new ConstructorMapa(MapasEscenas.mapaDe(e));
+                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Construir(e, () => mapa.Construir()) });
             }
             else if (n <= (int)escenas.escenaMapa4OfflineCarrera)
             {

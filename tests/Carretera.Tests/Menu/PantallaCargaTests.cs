@@ -40,6 +40,8 @@ public class PantallaCargaTests
     public void A_scene_that_loads_within_a_frame_shows_an_empty_bar_then_100_and_never_0_percent()
     {
         using var m = new MenuWorld();
+        // A scene with nothing to prepare, whatever the game's own scenes hold by now.
+        m.World.Loop.Scenes.Register((int)escenas.escenaMapa1Online, new SceneDefinition { Name = "vacia", Build = () => new GameObject("Nada") });
         var vistos = Cargar(m, escenas.escenaMapa1Online);
         Assert.Equal((0f, ""), vistos[0]);
         Assert.Contains((100f, "100 %"), vistos);

@@ -65,6 +65,44 @@ public class PhysicsWorldTests
         Assert.Equal(expectName, hit.collider.gameObject.name);
     }
 
+    [Theory]
+    [InlineData(10f, 5f, 10f, 0f, -1f, 0f, 5f)]        // on the diagonal both triangles share
+    [InlineData(-50f, 5f, -50f, 0f, -1f, 0f, 5f)]      // on a corner
+    [InlineData(50f, 5f, 7.3f, 0f, -1f, 0f, 5f)]       // on the outer edge
+    [InlineData(0f, 5f, 0f, 1f, -1f, 0f, 7.0711f)]     // slanting down
+    [InlineData(50.01f, 5f, 0f, 0f, -1f, 0f, -1f)]     // just past the edge
+    [InlineData(0f, -5f, 0f, 0f, 1f, 0f, -1f)]         // from underneath: the surface is one-sided
+    [InlineData(0f, 5f, 0f, 0f, 1f, 0f, -1f)]          // pointing away
+    public void Rays_meet_a_mesh_on_its_edges_and_only_from_its_front(float ox, float oy, float oz, float dx, float dy, float dz, float distance)
+    {
+        using var w = new TestWorld();
+        Ground();
+        bool got = Carretera.Engine.Physics.Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var hit, 20);
+        Assert.Equal(distance >= 0, got);
+        if (!got) return;
+        Assert.Equal(distance, hit.distance, 3);
+        Assert.True(Vector3.Dot(hit.normal, Vector3.UnitY) > 0.999f, $"normal {hit.normal}");
+    }
+
+    [Fact]
+    public void Rays_along_an_edge_shared_by_two_triangles_never_slip_between_them()
+    {
+        using var w = new TestWorld();
+        // a tilted, off-grid strip like a banked road's: its diagonal is no tidy number
+        var g = new GameObject("Tramo");
+        var mc = g.AddComponent<MeshCollider>();
+        Vector3 a = new(-3.31f, 2.17f, 11.9f), b = new(-1.7f, 2.91f, 16.73f), c = new(6.41f, 3.33f, 14.02f), d = new(4.8f, 2.59f, 9.19f);
+        mc.vertices = new[] { a, b, c, d };
+        mc.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        int fallos = 0;
+        for (int k = 1; k < 2000; k++)
+        {
+            var q = Vector3.Lerp(a, c, k / 2000f);
+            if (!Carretera.Engine.Physics.Physics.Raycast(q + new Vector3(0, 10, 0), -Vector3.UnitY, out _, 20)) fallos++;
+        }
+        Assert.Equal(0, fallos);
+    }
+
     [Fact]
     public void Rays_skip_triggers_and_layers_outside_the_mask_unless_asked()
     {
