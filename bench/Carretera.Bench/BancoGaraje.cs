@@ -47,7 +47,18 @@ static class BancoGaraje
             }
             int entradas() => expositor.cochesExpositor.Count + listas.Sum(l => l.Entradas.Count);
 
-            for (var calentar = Stopwatch.StartNew(); calentar.ElapsedMilliseconds < 1000;) { reconstruir(); loop.Frame(1f / 60f); }
+            // Warm up until the JIT has stopped recompiling for a second (at most 20 s): on a busy machine its
+            // background tier-up lags, and a fixed second timed half-optimised code.
+            var calentar = Stopwatch.StartNew();
+            long compilados = -1, quietoDesde = 0;
+            while (calentar.ElapsedMilliseconds < 20_000)
+            {
+                reconstruir(); loop.Frame(1f / 60f);
+                long ahora = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (ahora != compilados) { compilados = ahora; quietoDesde = calentar.ElapsedMilliseconds; }
+                else if (calentar.ElapsedMilliseconds >= 1000 && calentar.ElapsedMilliseconds - quietoDesde >= 1000) break;
+            }
+            Console.WriteLine($"garaje_calentamiento: {calentar.Elapsed.TotalSeconds:0.0} s");
             const int repeticiones = 40;
             var total = new double[repeticiones];
             var lecturas = new double[repeticiones];

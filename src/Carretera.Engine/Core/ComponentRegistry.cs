@@ -6,12 +6,22 @@ namespace Carretera.Engine;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    readonly Dictionary<Type, List<Component>> byType = new();
+    readonly Dictionary<Type, TypeList> byType = new();
     readonly Dictionary<Type, List<Component>[]> byQuery = new();
+    // Lists holding removed components during a batch of removals, compacted in one pass when it ends.
+    readonly List<TypeList> dirty = new();
+    int batchDepth;
 
     internal readonly PhaseList Updates = new(), FixedUpdates = new(), LateUpdates = new();
 
     static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate)> phasesOfType = new();
+
+    // One concrete type's live components and the loop phases it takes part in, found once per world.
+    sealed class TypeList
+    {
+        public readonly List<Component> Items = new();
+        public bool Update, FixedUpdate, LateUpdate, Dirty;
+    }
 
     internal static int Compare(Component a, Component b)
     {
@@ -23,24 +33,52 @@ public sealed class ComponentRegistry
     {
         c.ObjectOrder = c.gameObject.Order;
         var type = c.GetType();
-        if (!byType.TryGetValue(type, out var list))
+        if (!byType.TryGetValue(type, out var entry))
         {
-            byType[type] = list = new List<Component>();
+            entry = new TypeList();
+            (entry.Update, entry.FixedUpdate, entry.LateUpdate) = PhasesOf(type);
+            byType[type] = entry;
             byQuery.Clear(); // a new concrete type may answer queries made before
         }
-        Insert(list, c);
-        var (u, f, l) = PhasesOf(type);
-        if (u) Updates.Add(c);
-        if (f) FixedUpdates.Add(c);
-        if (l) LateUpdates.Add(c);
+        if (entry.Dirty) Compact(entry);
+        Insert(entry.Items, c);
+        if (entry.Update) Updates.Add(c);
+        if (entry.FixedUpdate) FixedUpdates.Add(c);
+        if (entry.LateUpdate) LateUpdates.Add(c);
     }
 
     internal void Remove(Component c)
     {
         if (c.ObjectOrder < 0) return;
-        if (byType.TryGetValue(c.GetType(), out var list)) RemoveFrom(list, c);
-        Updates.Remove(c); FixedUpdates.Remove(c); LateUpdates.Remove(c);
+        if (byType.TryGetValue(c.GetType(), out var entry))
+        {
+            if (entry.Update) Updates.Remove(c);
+            if (entry.FixedUpdate) FixedUpdates.Remove(c);
+            if (entry.LateUpdate) LateUpdates.Remove(c);
+            if (batchDepth > 0)
+            {
+                // Removing one by one from the middle of a long list moves its tail each time.
+                if (!entry.Dirty) { entry.Dirty = true; dirty.Add(entry); }
+            }
+            else RemoveFrom(entry.Items, c);
+        }
         c.ObjectOrder = -1;
+    }
+
+    /// <summary>Removals until the matching <see cref="EndRemovals"/> leave the lists in one pass at its end.</summary>
+    internal void BeginRemovals() => batchDepth++;
+
+    internal void EndRemovals()
+    {
+        if (--batchDepth > 0) return;
+        foreach (var entry in dirty) if (entry.Dirty) Compact(entry);
+        dirty.Clear();
+    }
+
+    static void Compact(TypeList entry)
+    {
+        entry.Dirty = false;
+        entry.Items.RemoveAll(c => c.ObjectOrder < 0);
     }
 
     static (bool, bool, bool) PhasesOf(Type t)
@@ -86,15 +124,15 @@ public sealed class ComponentRegistry
     {
         if (byQuery.TryGetValue(query, out var lists)) return lists;
         var found = new List<List<Component>>();
-        foreach (var (type, list) in byType)
-            if (query.IsAssignableFrom(type)) found.Add(list);
+        foreach (var (type, entry) in byType)
+            if (query.IsAssignableFrom(type)) found.Add(entry.Items);
         lists = found.ToArray();
         byQuery[query] = lists;
         return lists;
     }
 
     static bool Counts(Component c, bool includeInactive) =>
-        c.gameObject != null && !c.gameObject.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy);
+        c.ObjectOrder >= 0 && c.gameObject != null && !c.gameObject.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy);
 
     /// <summary>The first live component that is a T, in the order things were made.</summary>
     public T First<T>(bool includeInactive = false) where T : class
@@ -126,7 +164,12 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>The live components of exactly type T (a sealed engine type), in order, without copying; do not change the world while reading it.</summary>
-    internal List<Component> OfExactType(Type t) => byType.TryGetValue(t, out var list) ? list : null;
+    internal List<Component> OfExactType(Type t)
+    {
+        if (!byType.TryGetValue(t, out var entry)) return null;
+        if (entry.Dirty) Compact(entry);
+        return entry.Items;
+    }
 
     /// <summary>The components of one loop phase, walked in place: changes during a walk wait until it ends.</summary>
     internal sealed class PhaseList

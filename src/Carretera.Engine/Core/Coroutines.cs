@@ -65,14 +65,18 @@ internal sealed class CoroutineRunner
         running.Remove(c);
     }
 
-    public void StopAll(Component owner)
-    {
-        foreach (var c in running.Where(c => c.Owner == owner).ToArray()) Stop(c);
-    }
+    public void StopAll(Component owner) => StopWhere(owner, byObject: false);
 
-    public void StopAllOf(GameObject o)
+    public void StopAllOf(GameObject o) => StopWhere(o, byObject: true);
+
+    // Called for every destroyed object and component, most of which own no sequence: nothing is copied then.
+    void StopWhere(object of, bool byObject)
     {
-        foreach (var c in running.Where(c => c.Owner.gameObject == o).ToArray()) Stop(c);
+        List<Coroutine> found = null;
+        foreach (var c in running)
+            if (byObject ? c.Owner.gameObject == of : c.Owner == of) (found ??= new()).Add(c);
+        if (found == null) return;
+        foreach (var c in found) Stop(c);
     }
 
     /// <summary>Resumes the sequences whose wait is of the given phase and is over.</summary>

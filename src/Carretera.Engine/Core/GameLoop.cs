@@ -103,13 +103,21 @@ public sealed class GameLoop
     internal void RaiseLine(string line) => LineWritten?.Invoke(line);
 
     /// <summary>A value kept per world in slot <paramref name="slot"/> (see <see cref="WorldLocal{T}"/>).</summary>
-    internal object GetLocal(int slot) { lock (localsGate) return slot < locals.Length ? locals[slot] : null; }
+    // Read on every static name, so reads take no lock: writes are serialised and a growth publishes a filled copy.
+    internal object GetLocal(int slot)
+    {
+        var current = Volatile.Read(ref locals);
+        return slot < current.Length ? Volatile.Read(ref current[slot]) : null;
+    }
     internal void SetLocal(int slot, object value)
     {
         lock (localsGate)
         {
-            if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
-            locals[slot] = value;
+            if (slot < locals.Length) { Volatile.Write(ref locals[slot], value); return; }
+            var next = new object[Math.Max(slot + 1, locals.Length * 2)];
+            Array.Copy(locals, next, locals.Length);
+            next[slot] = value;
+            Volatile.Write(ref locals, next);
         }
     }
     readonly object localsGate = new();
@@ -226,7 +234,7 @@ public sealed class GameLoop
                 if (c.started || c.gameObject == null || c.gameObject.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) { continue; }
                 c.started = true;
-                Invoke(c, "Start", c.Start);
+                Call(c, Callback.Start);
             }
         }
         startBatch.Clear();
@@ -263,6 +271,29 @@ public sealed class GameLoop
         }
         finally { list.EndWalk(); }
         RunStarts();
+    }
+
+    enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // The lifecycle callbacks without a delegate each: every widget made or destroyed runs two.
+    void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(which + " of " + c.GetType().Name + " on '" + c.gameObject?.name + "' failed");
+            Debug.LogException(e);
+        }
     }
 
     /// <summary>Runs a callback; a fault is logged with its stack and abandons only that callback.</summary>
@@ -311,11 +342,11 @@ public sealed class GameLoop
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c, "Awake", c.Awake);
+            Call(c, Callback.Awake);
         }
         if (c.enabled && c.gameObject != null && c.gameObject.activeInHierarchy)
         {
-            Invoke(c, "OnEnable", c.OnEnable);
+            Call(c, Callback.OnEnable);
             if (!c.started) toStart.Add(c);
         }
     }
@@ -329,7 +360,7 @@ public sealed class GameLoop
             foreach (var c in go.Components.ToArray())
             {
                 if (nowActive) Awaken(c);
-                else if (c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
+                else if (c.awoken && c.enabled) Call(c, Callback.OnDisable);
             }
         }
     }
@@ -352,45 +383,102 @@ public sealed class GameLoop
     internal void DestroyNow(GameObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var t in Subtree(o.transform).Reverse().ToArray())
+        BeginRemovals();
+        // Callbacks may destroy more: each call takes its own lists from the pool.
+        var subtree = subtreePool.Count > 0 ? subtreePool.Pop() : new List<Transform>();
+        var components = componentPool.Count > 0 ? componentPool.Pop() : new List<Component>();
+        try
         {
-            var go = t.gameObject;
-            if (go.IsDestroyed) continue;
-            bool wasActive = go.activeInHierarchy;
-            foreach (var c in go.Components.ToArray())
+            AddSubtree(o.transform, subtree);
+            for (int i = subtree.Count - 1; i >= 0; i--)
             {
-                if (wasActive && c.awoken && c.enabled) Invoke(c, "OnDisable", c.OnDisable);
-                if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
+                var go = subtree[i].gameObject;
+                if (go.IsDestroyed) continue;
+                bool wasActive = go.activeInHierarchy;
+                components.Clear();
+                components.AddRange(go.Components);
+                foreach (var c in components)
+                {
+                    if (wasActive && c.awoken && c.enabled) Call(c, Callback.OnDisable);
+                    if (c.awoken) Call(c, Callback.OnDestroy);
+                }
+                go.IsDestroyed = true;
+                Coroutines.StopAllOf(go);
+                foreach (var c in go.Components) Registry.Remove(c);
             }
-            go.IsDestroyed = true;
-            Coroutines.StopAllOf(go);
-            foreach (var c in go.Components) Registry.Remove(c);
+            objectsDestroyed = true;
+            o.transform.SetParent(null);
         }
-        // One pass for the whole subtree: removing object by object costs the world's size each time.
+        finally
+        {
+            subtree.Clear(); components.Clear();
+            subtreePool.Push(subtree); componentPool.Push(components);
+            EndRemovals();
+        }
+    }
+
+    readonly Stack<List<Transform>> subtreePool = new();
+    readonly Stack<List<Component>> componentPool = new();
+
+    // Parents before children; the whole tree is listed before any callback runs.
+    static void AddSubtree(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) AddSubtree(children[i], into);
+    }
+
+    int removalDepth;
+    bool objectsDestroyed;
+
+    // Destroys inside one operation leave the object list and the registry in one pass at its end:
+    // removing object by object costs the world's size each time.
+    void BeginRemovals()
+    {
+        removalDepth++;
+        Registry.BeginRemovals();
+    }
+
+    void EndRemovals()
+    {
+        Registry.EndRemovals();
+        if (--removalDepth > 0 || !objectsDestroyed) return;
+        objectsDestroyed = false;
         objects.RemoveAll(go => go.IsDestroyed);
-        o.transform.SetParent(null);
     }
 
     void FlushDestroys()
     {
         if (componentsToRemove.Count == 0 && toDestroy.Count == 0) return;
-        foreach (var c in componentsToRemove.ToArray())
+        BeginRemovals();
+        try
         {
-            if (c.gameObject == null) continue;
-            if (c.awoken) Invoke(c, "OnDestroy", c.OnDestroy);
-            Coroutines.StopAll(c);
-            Registry.Remove(c);
-            c.gameObject.RemoveComponent(c);
+            foreach (var c in componentsToRemove.ToArray())
+            {
+                if (c.gameObject == null) continue;
+                if (c.awoken) Call(c, Callback.OnDestroy);
+                Coroutines.StopAll(c);
+                Registry.Remove(c);
+                c.gameObject.RemoveComponent(c);
+            }
+            componentsToRemove.Clear();
+            float now = Timing.time + 1e-6f;
+            var due = toDestroy.Where(d => d.at <= now).ToArray();
+            if (due.Length > 0)
+            {
+                toDestroy.RemoveAll(d => d.at <= now);
+                foreach (var d in due) DestroyNow(d.obj);
+            }
         }
-        componentsToRemove.Clear();
-        var due = toDestroy.Where(d => d.at <= Timing.time + 1e-6f).ToArray();
-        foreach (var d in due) { toDestroy.Remove(d); DestroyNow(d.obj); }
+        finally { EndRemovals(); }
     }
 
     /// <summary>Destroys every object that is not kept across scene loads.</summary>
     internal void ClearScene()
     {
-        foreach (var o in objects.Where(o => o.transform.parent == null && !o.Persistent).ToArray()) DestroyNow(o);
+        BeginRemovals();
+        try { foreach (var o in objects.Where(o => o.transform.parent == null && !o.Persistent).ToArray()) DestroyNow(o); }
+        finally { EndRemovals(); }
         toDestroy.RemoveAll(d => d.obj.IsDestroyed);
     }
 
@@ -400,7 +488,9 @@ public sealed class GameLoop
         foreach (var o in objects.Where(o => !o.IsDestroyed && o.activeInHierarchy).ToArray())
             foreach (var c in o.GetComponents<IApplicationQuit>().ToArray())
                 if (c is Component comp && comp.enabled) Invoke(comp, "OnApplicationQuit", c.OnApplicationQuit);
-        foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o);
+        BeginRemovals();
+        try { foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o); }
+        finally { EndRemovals(); }
     });
 
     internal GameObject Find(string nameOrPath)

@@ -33,7 +33,9 @@ public sealed class Transform
         if (newParent == parentT) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
-        Vector3 wp = position; Quaternion wr = rotation;
+        // The world pose walks every ancestor: read it only when it is kept.
+        Vector3 wp = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; }
         parentT?.children.Remove(this);
         parentT = newParent;
         parentT?.children.Add(this);

@@ -148,6 +148,51 @@ public class WorldTests
         Assert.Same(primero, GameObject.FindObjectOfType<Contador>(includeInactive: true));
     }
 
+    sealed class Marca : Component { }
+
+    // Looks the marks up while its subtree is being destroyed and leaves a new mark behind.
+    sealed class Testigo : Component
+    {
+        public Marca[] vistas;
+        public Marca nueva;
+        public override void OnDestroy()
+        {
+            vistas = GameObject.FindObjectsOfType<Marca>(includeInactive: true);
+            nueva = new GameObject("nueva").AddComponent<Marca>();
+        }
+    }
+
+    [Fact]
+    public void Destroying_a_subtree_hides_its_components_at_once_and_keeps_what_its_callbacks_make_in_order()
+    {
+        using var w = new TestWorld();
+        var antes = new GameObject("antes").AddComponent<Marca>();
+        var raiz = new GameObject("raiz");
+        var hijos = Enumerable.Range(0, 4).Select(i =>
+        {
+            var h = new GameObject("hijo" + i);
+            h.transform.SetParent(raiz.transform);
+            return h.AddComponent<Marca>();
+        }).ToArray();
+        var testigo = hijos[1].gameObject.AddComponent<Testigo>();
+        var despues = new GameObject("despues").AddComponent<Marca>();
+        // A mark removed on its own waits for the frame's end, with the other destroys of that frame.
+        var suelta = new GameObject("suelta").AddComponent<Marca>();
+        Component.Destroy(suelta);
+        GameObject.Destroy(despues.gameObject);
+        w.Frames(1);
+        Assert.Equal(new[] { antes }.Concat(hijos), GameObject.FindObjectsOfType<Marca>(true));
+
+        GameObject.DestroyImmediate(raiz);
+        // Children go last first: the ones already gone are not seen, the rest still are.
+        Assert.Equal(new[] { antes, hijos[0], hijos[1] }, testigo.vistas);
+        Assert.Equal(new[] { antes, testigo.nueva }, GameObject.FindObjectsOfType<Marca>(true));
+        Assert.Same(antes, GameObject.FindObjectOfType<Marca>());
+        Assert.DoesNotContain(w.Loop.Objects, o => o.IsDestroyed);
+        var ultima = new GameObject("ultima").AddComponent<Marca>();
+        Assert.Equal(new[] { antes, testigo.nueva, ultima }, GameObject.FindObjectsOfType<Marca>());
+    }
+
     [Fact]
     public void Changing_one_body_rebuilds_that_body_only()
     {
