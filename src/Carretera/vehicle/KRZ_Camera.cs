@@ -72,7 +72,8 @@ public sealed class KRZ_Camera : Component
         banderaAnimInicial = true;
         while (height > 2.1f)
         {
-            height -= 0.05f;
+            // Three metres a second (a twentieth a frame at 60), so a slow machine's frames do not stretch the descent.
+            height -= 3f * Time.deltaTime;
             yield return null;
         }
         banderaAnimInicial = false;

@@ -214,28 +214,46 @@ public class MezclaTests : IDisposable
     [InlineData(false)]
     public void Music_still_being_written_holds_a_live_device_but_a_capture_waits_for_it(bool dispositivo)
     {
+        // The music is written only once the test lets it, so no wait depends on how busy the machine is.
+        using var soltar = new ManualResetEventSlim(false);
+        int escritos = 0;
         var lento = AudioClip.CreateStreamed("lento", 44100 * 4, 44100, i =>
         {
-            Thread.Sleep(300);
+            soltar.Wait(TimeSpan.FromSeconds(60));
+            Interlocked.Increment(ref escritos);
             return Enumerable.Range(0, 44100 * 2).Select(k => 0.5f * MathF.Sin(k * 0.03f)).ToArray();
         });
         var s = Fuente(lento);
         s.Play();
         AudioMixer.DeviceDriven = dispositivo;
         var buf = new float[2048];
-        var reloj = System.Diagnostics.Stopwatch.StartNew();
-        AudioMixer.Render(buf, 1024);
-        long ms = reloj.ElapsedMilliseconds;
         if (dispositivo)
         {
-            Assert.True(ms < 150, ms + " ms");
+            AudioMixer.Render(buf, 1024);
+            // Had the device waited for the writer, the block would be written by now.
+            Assert.Equal(0, Volatile.Read(ref escritos));
             Assert.Equal(0f, Pico(buf));
             Assert.Equal(0, s.timeSamples);
             Assert.True(s.isPlaying);
-            Thread.Sleep(500);
-            AudioMixer.Render(buf, 1024);
+            soltar.Set();
+            // The writer runs on a helper thread: the voice stays held until its block is there.
+            var plazo = System.Diagnostics.Stopwatch.StartNew();
+            while (s.timeSamples == 0)
+            {
+                Assert.True(plazo.Elapsed < TimeSpan.FromSeconds(60), "the held music never started once written");
+                Thread.Sleep(5);
+                AudioMixer.Render(buf, 1024);
+            }
         }
-        else Assert.True(ms >= 250, ms + " ms");
+        else
+        {
+            var abre = new Thread(() => { Thread.Sleep(200); soltar.Set(); }) { IsBackground = true };
+            abre.Start();
+            AudioMixer.Render(buf, 1024);
+            // A capture may not skip the music: it returns only with the block written.
+            Assert.True(soltar.IsSet && Volatile.Read(ref escritos) >= 1, "the capture mixed without waiting for the music");
+            abre.Join();
+        }
         Assert.True(Pico(buf) > 0.3f);
         Assert.Equal(1024, s.timeSamples);
     }

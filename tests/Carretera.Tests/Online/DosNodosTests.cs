@@ -85,6 +85,8 @@ sealed class NodoServidor : IDisposable
     }
 }
 
+// Two server nodes, their cluster and Redis lean on real-time network timeouts: they run alone, after the rest.
+[Collection(VentanaCollection.Name)]
 public class DosNodosTests
 {
     [RedisFact]

@@ -35,7 +35,7 @@ sealed class MundoServicios : IDisposable
     /// <summary>Runs frames until <paramref name="hecho"/> holds (the answers are real network round trips).</summary>
     public void Esperar(Func<bool> hecho, string que)
     {
-        var fin = DateTime.UtcNow.AddSeconds(15);
+        var fin = DateTime.UtcNow.AddSeconds(60);
         while (!hecho())
         {
             if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que);

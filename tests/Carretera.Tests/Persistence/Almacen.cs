@@ -32,10 +32,11 @@ static class Almacen
         var bd = ManagerBBDD.Instance;
         _ = GPG_CloudSaveSystem.Instance;
         w.Frames(1);
-        // The seed copy runs in the background; on a busy machine it can take seconds, so the wait is on the clock.
-        var hasta = DateTime.UtcNow.AddSeconds(30);
-        for (int i = 0; !copiaExistia && !bd.Abierta && (i < 600 || DateTime.UtcNow < hasta); i++)
+        // The seed is read on a worker thread: wait for the store to settle (open, or sure it has no save), not for a frame count.
+        var plazo = System.Diagnostics.Stopwatch.StartNew();
+        while (!copiaExistia && !bd.Abierta && !bd.SinPartida)
         {
+            if (plazo.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the save database was still opening after 60 s");
             Thread.Sleep(1);
             w.Frames(1);
         }

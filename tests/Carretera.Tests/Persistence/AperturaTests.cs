@@ -27,8 +27,10 @@ public class AperturaTests
         Paths.AssetsFolder = Path.Combine(w.DataDir, "no-assets");
         var bd = ManagerBBDD.Instance;
         // The read runs on another thread: poll in real time until it has been given up.
-        for (int i = 0; i < 2000 && !w.Log.Any(l => l.Contains("seed database")); i++)
+        var plazo = System.Diagnostics.Stopwatch.StartNew();
+        while (!w.Log.Any(l => l.Contains("seed database")))
         {
+            Assert.True(plazo.Elapsed < TimeSpan.FromSeconds(60), "the missing seed was not reported within 60 s");
             Thread.Sleep(1);
             w.Frames(1);
         }

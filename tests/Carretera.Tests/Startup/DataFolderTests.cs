@@ -23,18 +23,34 @@ public class DataFolderTests
         return dir;
     }
 
+    /// <summary>Sends a signal with the shell's own kill, which every machine has.</summary>
+    static int Signal(int pid, string signal)
+    {
+        using var k = System.Diagnostics.Process.Start("sh", new[] { "-c", "kill -" + signal + " " + pid })!;
+        k.WaitForExit();
+        return k.ExitCode;
+    }
+
     [Fact]
     public void A_second_game_on_the_same_data_folder_says_so_and_exits_2()
     {
         var dir = NuevaCarpeta("dos");
         var script = Path.Combine(dir, "s.txt");
-        // Headless frames run as fast as they can: an hour of game time keeps the first game busy for the test.
+        // Headless frames run as fast as they can: an hour of game time keeps the first game going until it is frozen below.
         File.WriteAllLines(script, new[] { "wait 3600", "quit" });
         using var primero = GameProcess.Start($"--headless --data-dir \"{dir}\" --script \"{script}\"", null, null, out var salida, out _);
         try
         {
-            for (int i = 0; i < 300 && !File.Exists(Path.Combine(dir, "log.txt")); i++) Thread.Sleep(50);
-            Thread.Sleep(300);
+            // The log opens once the folder is held; wait for that however slowly the first game starts.
+            var plazo = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(dir, "log.txt")))
+            {
+                if (primero.HasExited) Assert.Fail("the first game ended before it held the folder: " + salida.Result);
+                Assert.True(plazo.Elapsed < TimeSpan.FromSeconds(120), "the first game did not open its log within 120 s");
+                Thread.Sleep(50);
+            }
+            // Frozen, the first game keeps the folder held however long the second takes to start.
+            Assert.True(Signal(primero.Id, "STOP") == 0, "the first game could not be frozen");
 
             var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --quit-after 1");
 
