@@ -231,10 +231,16 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
             lock (cerrojo)
             {
                 if (peer.Tag is not Miembro m) return;
-                if (!ficha(m)) { Interlocked.Increment(ref descartados); return; }
                 var datos = lector.RawData.AsSpan(lector.UserDataOffset, lector.UserDataSize);
-                // Matchmaking requests reach the cluster: each costs as much as ten room messages.
-                if (datos.Length > 0 && datos[0] != PedirDatos && !ficha(m, 9)) { Interlocked.Increment(ref descartados); return; }
+                // A reliable send is acknowledged even when dropped here, so a dropped leave would be lost for good:
+                // leaving is always handled, and its cost is still charged, so a flood of them drops what follows.
+                if (datos.Length > 0 && datos[0] == PedirSalir) m.Fichas = Math.Max(-o.Rafaga, fichasAhora(m) - 10);
+                else
+                {
+                    if (!ficha(m)) { Interlocked.Increment(ref descartados); return; }
+                    // Matchmaking requests reach the cluster: each costs as much as ten room messages.
+                    if (datos.Length > 0 && datos[0] != PedirDatos && !ficha(m, 9)) { Interlocked.Increment(ref descartados); return; }
+                }
                 if (!atender(m, new Lector(datos), metodo))
                     Interlocked.Increment(ref malformados);
             }
@@ -247,11 +253,17 @@ public sealed class RelaySalas : IAvisosNodo, IAsyncDisposable
         }
     }
 
-    bool ficha(Miembro m, int coste = 1)
+    double fichasAhora(Miembro m)
     {
         long t = ahora();
         m.Fichas = Math.Min(o.Rafaga, m.Fichas + (t - m.UltimaRecarga) * o.MensajesPorSegundo / 1000.0);
         m.UltimaRecarga = t;
+        return m.Fichas;
+    }
+
+    bool ficha(Miembro m, int coste = 1)
+    {
+        fichasAhora(m);
         if (m.Fichas < coste)
         {
             if (m.Descartados++ % 1000 == 0) log.LogWarning("{n} sends too fast; its messages are being dropped", m.Nombre);
