@@ -181,6 +181,20 @@ public class SalasTests
         Assert.DoesNotContain(quedan[1].Mensajes, m => m.de == sale.Nombre);
     }
 
+    [Fact]
+    public void A_player_who_sent_past_the_limit_can_still_leave()
+    {
+        using var s = new ServidorSalas();
+        var js = Enumerable.Range(0, 2).Select(i => s.Jugador("veloz" + i)).ToList();
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(1, 0);
+        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room");
+        var sale = js[1];
+        // Far more updates at once than the relay's allowance: the ones past it are dropped, the leave must not be.
+        for (int k = 0; k < 400; k++) sale.Cliente.EnviarATodos(datos(1, 0x55, (byte)k), false);
+        sale.Cliente.SalirSala();
+        ServidorSalas.Esperar(js, () => js[0].Eventos.Contains("salio " + sale.Nombre), "the leave to be told", 5);
+    }
+
     /// <summary>Matchmaking that writes down its calls, slow on the ones that must still come first.</summary>
     sealed class EmparejadorLento : IEmparejador
     {
