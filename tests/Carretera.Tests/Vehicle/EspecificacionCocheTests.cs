@@ -19,9 +19,9 @@ public class EspecificacionCocheTests
         bd.setFrenosCoche(2, 2);
 
         var guardado = bd.getCoches().Single(c => c.Id == 2);
-        var spec = AjusteCoche.especificacion(guardado);
+        var ficha = AjusteCoche.especificacion(guardado);
         var coche = new PlantillaCoche(nombreModelos.TURISMO, false).Instanciar(Vector3.Zero, Quaternion.Identity);
-        float salud = AjusteCoche.aplicar(coche, spec);
+        float salud = AjusteCoche.aplicar(coche, ficha);
         var dt = coche.GetComponent<KRZ_Drivetrain>();
 
         // Base turismo 700 / 11000 / 210, each seed piece and each new piece converted on its own.
@@ -31,6 +31,6 @@ public class EspecificacionCocheTests
         Assert.Equal(ValoresGenericos.pesoTurismo, coche.GetComponent<Rigidbody>().mass);
         Assert.Equal(guardado.getDurezaTotal(), salud);
         // The showroom path (stored car → showroom totals → chosen car) lands on the same values.
-        Assert.Equal(spec, AjusteCoche.especificacion(new cocheGameManager(CochesExpositor.De(guardado))));
+        Assert.Equal(ficha, AjusteCoche.especificacion(new cocheGameManager(CochesExpositor.De(guardado))));
     }
 }
