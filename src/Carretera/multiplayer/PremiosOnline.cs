@@ -42,6 +42,6 @@ public static class PremiosOnline
 
     static readonly int[] penalizaciones = { -5, -10, -15, -20, -25, -25, -30, -35, -40 };
 
-    /// <summary>Points after a change; never below 0.</summary>
-    public static int puntosTras(int puntos, int cambio) => puntos + cambio <= 0 ? 0 : puntos + cambio;
+    /// <summary>Points after a change; never below 0 (the same floor as offline).</summary>
+    public static int puntosTras(int puntos, int cambio) => PremiosCarrera.puntosTras(puntos, cambio);
 }
