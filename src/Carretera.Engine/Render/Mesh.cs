@@ -11,6 +11,8 @@ public sealed class Mesh
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Color[] colors = Array.Empty<Color>();
+    /// <summary>One per vertex, or empty when the whole mesh is <see cref="Surface.Plain"/>.</summary>
+    public Surface[] surfaces = Array.Empty<Surface>();
     public int[] indices = Array.Empty<int>();
 
     /// <summary>Bumped when the data changes, so the host uploads it again.</summary>
@@ -25,6 +27,7 @@ public sealed class Mesh
     public void Changed()
     {
         if (vertices.Length > MaxVertices) throw new InvalidOperationException($"mesh '{name}' has {vertices.Length} vertices; the limit is {MaxVertices}");
+        if (surfaces.Length != 0 && surfaces.Length != vertices.Length) throw new InvalidOperationException($"mesh '{name}' has {surfaces.Length} surfaces for {vertices.Length} vertices");
         if (vertices.Length > 0)
         {
             var min = vertices[0]; var max = vertices[0];

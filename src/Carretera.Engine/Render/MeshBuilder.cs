@@ -8,10 +8,15 @@ public sealed class MeshBuilder
     readonly List<Vector3> v = new();
     readonly List<Vector3> n = new();
     readonly List<Color> c = new();
+    readonly List<Surface> s = new();
+    bool anySurface;
     readonly List<int> idx = new();
 
     /// <summary>Applied to every point added after it is set (then reset with <see cref="Matrix4x4.Identity"/>).</summary>
     public Matrix4x4 Transform = Matrix4x4.Identity;
+
+    /// <summary>What the triangles added after it is set are made of.</summary>
+    public Surface Surface = Surface.Plain;
 
     public int VertexCount => v.Count;
 
@@ -27,6 +32,8 @@ public sealed class MeshBuilder
         v.Add(a); v.Add(b); v.Add(cc);
         n.Add(nn); n.Add(nn); n.Add(nn);
         c.Add(col); c.Add(col); c.Add(col);
+        s.Add(Surface); s.Add(Surface); s.Add(Surface);
+        anySurface |= Surface != Surface.Plain;
         idx.Add(i); idx.Add(i + 1); idx.Add(i + 2);
     }
 
@@ -130,7 +137,7 @@ public sealed class MeshBuilder
 
     public Mesh ToMesh(string name)
     {
-        var m = new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray(), indices = idx.ToArray() };
+        var m = new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray(), indices = idx.ToArray(), surfaces = anySurface ? s.ToArray() : Array.Empty<Surface>() };
         m.Changed();
         return m;
     }
