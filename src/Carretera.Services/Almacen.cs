@@ -293,27 +293,36 @@ public sealed class Almacen : IAsyncDisposable
     /// since the last raise can give (<see cref="PuntosPlausibles"/>) is refused: false. A division's
     /// achievement unlocks with the points that reach it.
     /// </summary>
-    public Task<bool> PublicarPuntos(long cuenta, string marcador, long puntos, long ahora) => escribir(async c =>
+    public async Task<bool> PublicarPuntos(long cuenta, string marcador, long puntos, long ahora)
     {
-        var antes = (await filas(c, "SELECT c.creada, p.puntos, p.actualizado FROM cuentas c LEFT JOIN puntuaciones p ON p.cuenta_id = c.id AND p.marcador = @m WHERE c.id = @c"
-            + (pg ? " FOR UPDATE OF c;" : ";"),
-            r => (creada: r.GetInt64(0), puntos: r.IsDBNull(1) ? (long?)null : r.GetInt64(1), desde: r.IsDBNull(2) ? r.GetInt64(0) : r.GetInt64(2)), ("@m", marcador), ("@c", cuenta))).First();
-        if (antes.puntos >= puntos) return true;
-        if (puntos > PuntosPlausibles.Maximo(antes.puntos ?? 0, TimeSpan.FromMilliseconds(ahora - antes.desde))) return false;
-        await ejecutar(c, "INSERT INTO puntuaciones (cuenta_id, marcador, puntos, actualizado) VALUES (@c, @m, @p, @t) "
-            + "ON CONFLICT (cuenta_id, marcador) DO UPDATE SET puntos = excluded.puntos, actualizado = excluded.actualizado;",
-            ("@c", cuenta), ("@m", marcador), ("@p", puntos), ("@t", ahora));
-        // The rank table counts players per score; rows are touched lowest score first, so two raises never wait on each other in a circle.
-        if (antes.puntos is long viejos)
-            await ejecutar(c, "UPDATE niveles SET jugadores = jugadores - 1 WHERE marcador = @m AND puntos = @p;", ("@m", marcador), ("@p", viejos));
-        await ejecutar(c, "INSERT INTO niveles (marcador, puntos, jugadores) VALUES (@m, @p, 1) ON CONFLICT (marcador, puntos) DO UPDATE SET jugadores = niveles.jugadores + 1;",
-            ("@m", marcador), ("@p", puntos));
-        if (marcador == Catalogo.MarcadorDivision)
-            foreach (var (logro, necesarios) in Catalogo.LogrosDivision)
-                if (puntos >= necesarios && (antes.puntos ?? 0) < necesarios)
-                    await ejecutar(c, guardarLogro, ("@c", cuenta), ("@l", logro), ("@p", 100.0), ("@d", ahora));
-        return true;
-    });
+        // Most posts repeat the best already kept: a read tells, and nothing is locked or written for them.
+        if (await leer(c => mejor(c, cuenta, marcador, false)) is { puntos: long ya } && ya >= puntos) return true;
+        return await escribir(async c =>
+        {
+            var antes = await mejor(c, cuenta, marcador, true);
+            if (antes.puntos >= puntos) return true;
+            if (puntos > PuntosPlausibles.Maximo(antes.puntos ?? 0, TimeSpan.FromMilliseconds(ahora - antes.desde))) return false;
+            await ejecutar(c, "INSERT INTO puntuaciones (cuenta_id, marcador, puntos, actualizado) VALUES (@c, @m, @p, @t) "
+                + "ON CONFLICT (cuenta_id, marcador) DO UPDATE SET puntos = excluded.puntos, actualizado = excluded.actualizado;",
+                ("@c", cuenta), ("@m", marcador), ("@p", puntos), ("@t", ahora));
+            // The rank table counts players per score; rows are touched lowest score first, so two raises never wait on each other in a circle.
+            if (antes.puntos is long viejos)
+                await ejecutar(c, "UPDATE niveles SET jugadores = jugadores - 1 WHERE marcador = @m AND puntos = @p;", ("@m", marcador), ("@p", viejos));
+            await ejecutar(c, "INSERT INTO niveles (marcador, puntos, jugadores) VALUES (@m, @p, 1) ON CONFLICT (marcador, puntos) DO UPDATE SET jugadores = niveles.jugadores + 1;",
+                ("@m", marcador), ("@p", puntos));
+            if (marcador == Catalogo.MarcadorDivision)
+                foreach (var (logro, necesarios) in Catalogo.LogrosDivision)
+                    if (puntos >= necesarios && (antes.puntos ?? 0) < necesarios)
+                        await ejecutar(c, guardarLogro, ("@c", cuenta), ("@l", logro), ("@p", 100.0), ("@d", ahora));
+            return true;
+        });
+    }
+
+    /// <summary>The player's best on a board (null when none) and when it was last raised (the account's creation when never).</summary>
+    async Task<(long? puntos, long desde)> mejor(DbConnection c, long cuenta, string marcador, bool cerrar) =>
+        (await filas(c, "SELECT c.creada, p.puntos, p.actualizado FROM cuentas c LEFT JOIN puntuaciones p ON p.cuenta_id = c.id AND p.marcador = @m WHERE c.id = @c"
+            + (cerrar && pg ? " FOR UPDATE OF c;" : ";"),
+            r => (r.IsDBNull(1) ? (long?)null : r.GetInt64(1), r.IsDBNull(2) ? r.GetInt64(0) : r.GetInt64(2)), ("@m", marcador), ("@c", cuenta))).First();
 
     /// <summary>The best scores; players with the same points share the better rank.</summary>
     public Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos) => leer(async c =>
