@@ -67,46 +67,24 @@ public static class EscenaLibre
         HudRadio.Crear(canvas.transform);
 
         var manager = new GameObject("OfflineLibreManager").AddComponent<OfflineLibreManager>();
-        var pausa = UiBuilder.Button(canvas.transform, "botonPausa", null, ButtonStyle.Outlined, text: "II");
-        pausa.Anchor(1, 0, 56, 56, 1, 0, -16, 16);
+        var pausa = UiBuilder.Button(canvas.transform, "botonPausa", "carreraPausa", ButtonStyle.Outlined, 0, Theme.Small);
+        pausa.Anchor(1, 0, 160, 40, 1, 0, -24, 20);
         pausa.onClick.AddListener(manager.pausar);
 
         var espera = UiBuilder.Panel(canvas.transform, "panelEspera", Theme.Background, 0);
         espera.Fill();
         UiBuilder.Translated(espera.transform, "Texto", "libre_esperando", Theme.Heading, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0.5f, 800, 48);
 
-        var panel = UiBuilder.Panel(canvas.transform, "panelPausa", Theme.PanelOver3D);
-        panel.Anchor(0.5f, 0.5f, 420, 280);
-        UiBuilder.Translated(panel.transform, "Titulo", "libre_pausa", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 380, 56, 0.5f, 0, 0, 24);
-        var seguir = UiBuilder.Button(panel.transform, "botonContinuar", "libre_continuar", ButtonStyle.Filled);
-        seguir.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 104);
-        seguir.onClick.AddListener(manager.reanudar);
-        var menu = UiBuilder.Button(panel.transform, "botonMenu", "volverAlMenu", ButtonStyle.Outlined);
-        menu.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 180);
-        menu.onClick.AddListener(manager.volverAlMenu);
-        panel.gameObject.SetActive(false);
+        var sonido = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
+        var panel = PanelPausa.Crear(canvas.transform, sonido, new PanelPausa.Salida("botonVolverMenu", "volverAlMenu", manager.volverAlMenu));
 
         manager.posInicial = mapa.posInicial;
         manager.panelEspera = espera.gameObject;
-        manager.panelPausa = panel.gameObject;
+        manager.panelPausa = panel.grupo.gameObject; manager.abrirPausa = panel.Abrir; manager.cerrarPausa = panel.Continuar;
         manager.managerMallas = mallas; manager.managerColores = colores;
         manager.camaraPersecucion = chase; manager.dashboard = tablero;
         manager.audioCarHit = Sonidos.GolpeCoche;
         manager.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         manager.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
-        canvas.gameObject.AddComponent<TeclaPausa>().manager = manager;
-    }
-}
-
-/// <summary>Esc (or the pad's start button) pauses free drive and resumes it.</summary>
-public sealed class TeclaPausa : Component
-{
-    public OfflineLibreManager manager;
-
-    public override void Update()
-    {
-        if (manager == null || manager.panelPausa == null) return;
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
-        if (manager.panelPausa.activeSelf) manager.reanudar(); else manager.pausar();
     }
 }
