@@ -44,7 +44,7 @@ public abstract class PruebasServicios : IAsyncLifetime
         if (servidor != null) await servidor.DisposeAsync();
     }
 
-    protected void NecesitaAlmacen() => Skip.If(opciones == null, "PostgreSQL is not installed here (the postgresql package)");
+    protected void NecesitaAlmacen() => Requisitos.Necesita(opciones != null, "PostgreSQL is not installed here (the postgresql package)");
 
     protected HttpClient Cliente(string token = null)
     {
@@ -683,7 +683,7 @@ public sealed class ServiciosSqliteTests : PruebasServicios, IDisposable
     {
         if (!raiz) { File.SetUnixFileMode(opciones.Sqlite, UnixFileMode.UserRead); return; }
         var (ok, salida) = chattr("+i");
-        Skip.IfNot(ok, "the file cannot be made immutable here (chattr: " + salida + ")");
+        Requisitos.Necesita(ok, "the file cannot be made immutable here (chattr: " + salida + ")");
     }
 
     protected override void HacerEscribible()
