@@ -46,11 +46,13 @@ public sealed class FrenoInicios(Almacen almacen, OpcionesServicios o)
         return mayor > TimeSpan.Zero ? mayor : null;
     }
 
-    public Task Fallo(string normalizado, string desde)
+    public Task Fallo(string normalizado, string desde, bool cuentaExiste)
     {
         long ventana = (long)o.VentanaFallos.TotalMilliseconds;
-        // The owner's notice keeps counting until the owner signs in, however long that takes.
-        return almacen.AnotarFallos(new[] { (direccion(desde), ventana), (nombreDesde(normalizado, desde), ventana), (nombre(normalizado), ventana), (avisos(normalizado), long.MaxValue / 2) }, ahora());
+        var claves = new List<(string, long)> { (direccion(desde), ventana), (nombreDesde(normalizado, desde), ventana), (nombre(normalizado), ventana) };
+        // The owner's notice keeps counting until the owner signs in, however long that takes; a name with no owner keeps none.
+        if (cuentaExiste) claves.Add((avisos(normalizado), long.MaxValue / 2));
+        return almacen.AnotarFallos(claves.ToArray(), ahora());
     }
 
     /// <summary>Clears this address's count for the name and gives the wrong passwords tried on the account since the owner last signed in.</summary>

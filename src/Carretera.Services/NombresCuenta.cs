@@ -18,11 +18,8 @@ public static class NombresCuenta
     /// </summary>
     public static string Validar(string nombre)
     {
+        nombre = ParaEntrar(nombre);
         if (nombre == null) return null;
-        nombre = nombre.Trim();
-        if (!nombre.IsNormalized(NormalizationForm.FormC)) nombre = nombre.Normalize(NormalizationForm.FormC);
-        int largo = new StringInfo(nombre).LengthInTextElements;
-        if (largo < 3 || largo > 24) return null;
         foreach (var r in nombre.EnumerateRunes())
         {
             var categoria = Rune.GetUnicodeCategory(r);
@@ -33,6 +30,23 @@ public static class NombresCuenta
             if (r == Rune.ReplacementChar) return null;
         }
         return nombre;
+    }
+
+    /// <summary>
+    /// A name as typed at sign-in: outer spaces dropped, NFC, 3 to 24 characters, or null. The
+    /// characters are not checked here, so an account made before they were still signs in.
+    /// </summary>
+    public static string ParaEntrar(string nombre)
+    {
+        if (nombre == null) return null;
+        nombre = nombre.Trim();
+        if (!nombre.IsNormalized(NormalizationForm.FormC))
+        {
+            try { nombre = nombre.Normalize(NormalizationForm.FormC); }
+            catch (ArgumentException) { return null; }
+        }
+        int largo = new StringInfo(nombre).LengthInTextElements;
+        return largo < 3 || largo > 24 ? null : nombre;
     }
 
     /// <summary>The key a name is looked up by: case and width do not count.</summary>

@@ -42,7 +42,7 @@ public static class EndpointsCuentas
     static async Task<Results<Ok<RespuestaSesion>, ProblemHttpResult>> entrar(PeticionCuenta p, HttpContext ctx, Almacen almacen, HasherClaves hasher, Sesiones sesiones, FrenoInicios freno,
         MetricasServicios metricas, ILoggerFactory registro)
     {
-        var nombre = NombresCuenta.Validar(p?.Nombre);
+        var nombre = NombresCuenta.ParaEntrar(p?.Nombre);
         if (nombre == null) return Problemas.Mal(Problemas.NombreNoValido, "no account can have that name");
         if (p.Clave == null || p.Clave.Length > 128) return Problemas.Problema(401, Problemas.Credenciales, "wrong name or password");
         string normalizado = NombresCuenta.Normalizado(nombre);
@@ -58,7 +58,7 @@ public static class EndpointsCuentas
         if (resultado == PasswordVerificationResult.Failed)
         {
             metricas.InicioFallido();
-            await freno.Fallo(normalizado, direccion);
+            await freno.Fallo(normalizado, direccion, cuenta != null);
             return Problemas.Problema(401, Problemas.Credenciales, "wrong name or password");
         }
         long intentos = await freno.Acierto(normalizado, direccion);
