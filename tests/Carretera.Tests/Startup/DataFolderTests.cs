@@ -10,6 +10,13 @@ public sealed class UnwritableFolderTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A test that writes to the kernel's always-full device, which only Linux has.</summary>
+public sealed class DiscoLlenoFactAttribute : FactAttribute
+{
+    public const string Dispositivo = "/dev/full";
+    public DiscoLlenoFactAttribute() { if (!File.Exists(Dispositivo)) Skip = "no " + Dispositivo + " here to stand for a full disk"; }
+}
+
 public class DataFolderTests
 {
     /// <summary>As root, the game runs as "nobody" (root writes everywhere); otherwise as it is.</summary>
@@ -85,6 +92,23 @@ public class DataFolderTests
             var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --script \"{script}\" --quit-after 1");
             Assert.True(code == 1, output);
             Assert.Contains("the run reached its time limit of 1 s while the script was still at line 2 (wait-visible NadaDeEsto)", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [DiscoLlenoFact]
+    public void A_log_on_a_full_disk_loses_its_lines_but_the_game_plays_on_and_closes_cleanly()
+    {
+        var dir = NuevaCarpeta("disco-lleno");
+        // Every write to the log fails as it does when the disk is full (ENOSPC from the kernel).
+        File.CreateSymbolicLink(Path.Combine(dir, "log.txt"), DiscoLlenoFactAttribute.Dispositivo);
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllLines(script, new[] { "wait-visible botonJugar", "expect-scene 2", "quit" });
+        try
+        {
+            var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --script \"{script}\" --quit-after 60");
+            Assert.True(code == 0, output);
+            Assert.Contains("Carretera closed", output);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
