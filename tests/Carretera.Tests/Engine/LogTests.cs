@@ -3,6 +3,7 @@ using Carretera.Engine;
 namespace Carretera.Tests.Engine;
 
 /// <summary>The log file on a disk that fills up and frees again.</summary>
+[Collection(RegistroCollection.Name)]
 public class LogTests
 {
     /// <summary>A file on a disk that is full while <see cref="Lleno"/> is set: writes fail as the runtime reports it, after taking <see cref="Cabe"/> bytes.</summary>
