@@ -131,7 +131,8 @@ public class DataFolderTests
         try
         {
             var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --script \"{script}\"",
-                environment: new() { ["HOME"] = fuera, ["DOTNET_CLI_HOME"] = fuera }, prefix: AsAnotherUser == "" ? null : AsAnotherUser);
+                environment: new() { ["HOME"] = fuera, ["DOTNET_CLI_HOME"] = fuera },
+                prefix: AsAnotherUser == "" ? null : AsAnotherUser, exe: AsAnotherUser == "" ? null : GameProcess.ExeForAnyUser);
             Assert.True(code == 0, output);
             Assert.Contains("the player is told: No se puede escribir en la carpeta de datos (" + dir + ")", output);
             Assert.Contains("settings file " + dir + "/settings.json could not be read", output);
