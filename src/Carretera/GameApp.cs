@@ -112,7 +112,8 @@ public sealed class GameApp
     /// <summary>The longest a headless run goes on, whatever --quit-after says.</summary>
     public const float LimiteSinVentana = 3600;
 
-    // A window keeps drawing while a loading step runs; a headless frame waits for the step, but never past the time limit.
+    // A window keeps drawing while a loading step runs. A headless frame waits for the step, so a load takes the same
+    // frames on every run; but a step that has held it as long as the whole run may last, in real time, ends the run.
     static readonly TimeSpan esperaPasoVentana = TimeSpan.FromSeconds(1.0 / 120);
 
     float limite => MathF.Min(Options.QuitAfter ?? float.PositiveInfinity, Options.Headless ? LimiteSinVentana : float.PositiveInfinity);
@@ -123,22 +124,20 @@ public sealed class GameApp
         if (QuitRequested) return;
         using var _ = Loop.Enter();
         Script?.Tick();
-        Loop.Scenes.PreparationWait = !Options.Headless ? esperaPasoVentana
-            : float.IsFinite(limite) ? TimeSpan.FromSeconds(Math.Max(0, limite - Time.unscaledTime)) : Timeout.InfiniteTimeSpan;
+        Loop.Scenes.PreparationWait = !Options.Headless ? esperaPasoVentana : float.IsFinite(limite) ? TimeSpan.FromSeconds(limite) : Timeout.InfiniteTimeSpan;
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
         AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
         if (Loop.QuitRequested) QuitRequested = true;
-        // Headless, a loading step that has held the frame as long as the time that was left uses that time up.
         double atascado = Options.Headless ? Loop.Scenes.PreparationStepSeconds : 0;
-        if (Time.unscaledTime + atascado >= limite - 1e-4f)
+        if (atascado > 0 && atascado >= limite - 1e-3)
         {
             QuitRequested = true;
-            if (atascado > 0)
-                Debug.LogError("scene " + Loop.Scenes.Preparing + " was still loading when the time limit came: one of its steps had run for "
-                    + atascado.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            Debug.LogError("scene " + Loop.Scenes.Preparing + " was still loading when the time limit came: one of its steps had run for "
+                + atascado.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
+        if (Time.unscaledTime >= limite - 1e-4f) QuitRequested = true;
     }
 
     /// <summary>Asks the game to close at the end of this frame.</summary>
