@@ -24,7 +24,8 @@ public class CadenaGuardadoTests
         bd.setPiezasJugador(77);
         bd.setPuntosDivisionJugador(950);
         bd.anadirCajaCambio(new CajaCambios(clavePatron.CajaCambios, 30, 20, 10, rarezaOpciones.Raro, 900, 50, 2, 1));
-        bd.anadirMotor(new Motor(clavePatron.Motor, 44, 33, 22, rarezaOpciones.Ilegal, 5000, 80, 4, 0));
+        // Car 9 runs on this engine, so it is flagged fitted.
+        bd.anadirMotor(new Motor(clavePatron.Motor, 44, 33, 22, rarezaOpciones.Ilegal, 5000, 80, 4, 1));
         bd.anadirSuspension(new Suspension(clavePatron.Suspension, 9, 8, 7, rarezaOpciones.Unico, 1200, 10, 1, 0));
         bd.anadirFrenos(new Frenos(clavePatron.Frenos, 6, 5, 4, rarezaOpciones.Especial, 300, 0, 0, 1));
         bd.insertarCoche(new CocheBD(5, nombreModelos.TAXI, coloresCoches.Rojo, 2, 1, 2, 1, 1, 1));
