@@ -60,6 +60,7 @@ public sealed class GameApp
             Debug.LogError("the data folder " + data + " cannot be written (" + noFolder + "); nothing will be saved this run");
         SettingsStore.Open(Paths.DataFolder);
         Singletons.ResetAll();
+        CalidadGrafica.AlArrancar();
         Input.Reset();
         AudioMixer.Reset();
         void Refuse(string why)

@@ -33,6 +33,7 @@ public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>
     public string primeraVezTutorialGaraje = "TutorialGaraje";
     public string primeraVezTutorialTaller = "TutorialTaller";
     public string primeraVezTutorialTienda = "TutorialTienda";
+    public string calidadGrafica = "calidadGrafica";
 
     public int boolToInt(bool entrada) => entrada ? 1 : 0;
     public bool intToBool(int entrada) => entrada == 1;
@@ -74,6 +75,11 @@ public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>
     public void setRadioElegida(int radio) => SettingsStore.SetInt(radioElegida, radio);
     public int getRadioElegida() => SettingsStore.GetInt(radioElegida);
     public bool existeRadioElegida() => SettingsStore.HasKey(radioElegida);
+
+    // The graphics quality level as its number (0 low, 1 medium, 2 high); missing until the first windowed start measures one.
+    public void setCalidadGrafica(int nivel) => SettingsStore.SetInt(calidadGrafica, nivel);
+    public int getCalidadGrafica() => SettingsStore.GetInt(calidadGrafica);
+    public bool existeCalidadGrafica() => SettingsStore.HasKey(calidadGrafica);
 
     // Division flags: only their existence gates the division event; the value travels in the save string.
     public void setPrimeraVezEnDivisionIniciado() => SettingsStore.SetInt(primeraVezEnIniciado, 1);
