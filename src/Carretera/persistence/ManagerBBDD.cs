@@ -294,11 +294,25 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     /// <summary>Raised once after an action that changed what the player owns has committed, so the cloud save can upload.</summary>
     public event Action guardadoEnLaNubePedido;
 
-    /// <summary>Test seam: the k-th write of the next action (its commit counted last) fails as a full disk would.</summary>
-    public int FallarEnEscritura { get; set; }
+    int fallarEn, escriturasContadas;
 
-    /// <summary>Set when the write chosen by <see cref="FallarEnEscritura"/> was reached and made to fail.</summary>
-    public bool FalloInyectado { get; internal set; }
+    /// <summary>Test seam: the k-th write from now on (a commit counts as one) fails as a full disk would; 0 for none.</summary>
+    public int FallarEnEscritura
+    {
+        get => fallarEn;
+        set { fallarEn = value; escriturasContadas = 0; FalloInyectado = false; }
+    }
+
+    /// <summary>Set once the write chosen by <see cref="FallarEnEscritura"/> was reached and made to fail.</summary>
+    public bool FalloInyectado { get; private set; }
+
+    internal void contarEscritura(string sql)
+    {
+        if (fallarEn == 0 || ++escriturasContadas != fallarEn) return;
+        fallarEn = 0;
+        FalloInyectado = true;
+        throw new SqliteException("write " + escriturasContadas + " made to fail: " + sql, raw.SQLITE_IOERR);
+    }
 
     /// <summary>
     /// Runs one player action: every write of <paramref name="cuerpo"/> commits together, or none does
@@ -333,9 +347,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
             if (!avisados.Overlaps(avisosSinPartida)) avisar(avisoGuardadoFallido, "no save database");
             throw new InvalidOperationException("the save database is not open; this change is not saved");
         }
-        var u = new UnidadDeTrabajo(this, c, FallarEnEscritura);
-        FallarEnEscritura = 0;
-        FalloInyectado = false;
+        var u = new UnidadDeTrabajo(this, c);
         c.control("BEGIN IMMEDIATE;");
         unidad = u;
         try

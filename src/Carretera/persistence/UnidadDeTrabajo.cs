@@ -1,7 +1,5 @@
 using System.Globalization;
 using Carretera.Engine;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
 using P = Carretera.Persistence.TablasPiezas;
 
 namespace Carretera.Persistence;
@@ -15,18 +13,16 @@ public sealed class UnidadDeTrabajo
 {
     readonly ManagerBBDD bd;
     readonly ConexionPartida con;
-    readonly int fallarEn;
     int escrituras;
     bool terminada;
 
     internal bool pideSubida;
     internal readonly List<PreferenciasPendientes.Cambio> preferencias = new();
 
-    internal UnidadDeTrabajo(ManagerBBDD bd, ConexionPartida con, int fallarEn)
+    internal UnidadDeTrabajo(ManagerBBDD bd, ConexionPartida con)
     {
         this.bd = bd;
         this.con = con;
-        this.fallarEn = fallarEn;
     }
 
     /// <summary>Writes run so far, the commit included once it is reached.</summary>
@@ -49,11 +45,7 @@ public sealed class UnidadDeTrabajo
     {
         if (terminada) throw new InvalidOperationException("this action is over; a write after it belongs to another action: " + sql);
         escrituras++;
-        if (escrituras == fallarEn)
-        {
-            bd.FalloInyectado = true;
-            throw new SqliteException("write " + escrituras + " of this action made to fail: " + sql, raw.SQLITE_IOERR);
-        }
+        bd.contarEscritura(sql);
     }
 
     internal void terminar() => terminada = true;
