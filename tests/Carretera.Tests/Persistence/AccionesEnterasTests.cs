@@ -135,6 +135,21 @@ public class AccionesEnterasTests
         finally { p.mundo.Dispose(); }
     }
 
+    [Fact]
+    public void Preferences_an_action_committed_just_before_a_kill_reach_the_settings_at_the_next_start()
+    {
+        using var w = new TestWorld();
+        Almacen.CopiaPrevia(w, "CREATE TABLE preferencias_pendientes (clave TEXT PRIMARY KEY, tipo TEXT NOT NULL, valor TEXT NOT NULL);",
+            "INSERT INTO preferencias_pendientes VALUES ('fechaFinInstalacionCoche1', 's', '05/06/2024 10:11:12'), ('cocheElegido', 'i', '3');");
+
+        Almacen.Abrir(w);
+
+        var prefs = ManagerPlayerPrefs.Instance;
+        Assert.Equal(("05/06/2024 10:11:12", 3), (prefs.getfechaFinInstalacionCoche(1), prefs.getCocheElegido()));
+        Assert.Contains("fechaFinInstalacionCoche1", File.ReadAllText(Path.Combine(w.DataDir, SettingsStore.FileName)));
+        Assert.Equal("", Partida(w).Split("# preferencias_pendientes")[1].Split("# ")[0].Trim());
+    }
+
     /// <summary>Everything the save holds, as read by another program: every row of every table, and the settings file.</summary>
     static string Partida(TestWorld w)
     {
