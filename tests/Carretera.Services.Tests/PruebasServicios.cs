@@ -600,6 +600,34 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Contains("operacion=\"Confirmar\"", texto);
     }
 
+    [SkippableFact]
+    public async Task Metrics_are_served_off_this_machine_only_when_the_operator_asks()
+    {
+        NecesitaAlmacen();
+        var propia = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(i => i.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(i => i.GetIPProperties().UnicastAddresses).Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        Requisitos.Necesita(propia != null, "this machine has no network address but the loopback");
+        await servidor.DisposeAsync();
+        opciones.Url = "http://0.0.0.0:0";
+        opciones.Salas = false;
+        foreach (bool publicas in new[] { false, true })
+        {
+            opciones.MetricasPublicas = publicas;
+            servidor = await ServidorServicios.Iniciar(opciones);
+            int puerto = new Uri(servidor.Url).Port;
+            using var fuera = new HttpClient { BaseAddress = new Uri("http://" + propia + ":" + puerto) };
+            using var aqui = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + puerto) };
+            Assert.Equal(HttpStatusCode.OK, (await aqui.GetAsync("/metrics")).StatusCode);
+            var r = await fuera.GetAsync("/metrics");
+            if (publicas) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            else await Problema(r, HttpStatusCode.NotFound, Problemas.NoEncontrado);
+            await servidor.DisposeAsync();
+            servidor = null;
+        }
+    }
+
     /// <summary>Leaves the store readable but not writable, as a read-only file or database would be; undone by <see cref="HacerEscribible"/>.</summary>
     protected abstract void HacerSoloLectura();
     protected abstract void HacerEscribible();
