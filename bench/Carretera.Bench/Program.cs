@@ -21,7 +21,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS|fuzz]|fuzz");
     return 2;
 }
 
