@@ -628,6 +628,23 @@ public abstract class PruebasServicios : IAsyncLifetime
         }
     }
 
+    [SkippableFact]
+    public async Task A_write_that_fails_takes_none_of_the_writes_queued_beside_it_down()
+    {
+        NecesitaAlmacen();
+        await using var almacen = string.IsNullOrEmpty(opciones.Postgres) ? Almacen.Sqlite(opciones.Sqlite) : Almacen.Postgres(opciones.Postgres);
+        var (id, _) = await almacen.CrearCuenta("grupo", "grupo", NombresCuenta.Esqueleto("grupo"), "hash-bueno", 1);
+        // Queued together, so on SQLite they share one group commit; the middle one breaks a NOT NULL.
+        var antes = Enumerable.Range(0, 50).Select(i => almacen.GuardarSesion("antes" + i, id.Value, long.MaxValue, 1)).ToList();
+        var mala = almacen.ActualizarHash(id.Value, null);
+        var despues = Enumerable.Range(0, 50).Select(i => almacen.GuardarSesion("despues" + i, id.Value, long.MaxValue, 1)).ToList();
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => mala);
+        await Task.WhenAll(antes.Concat(despues));
+        foreach (var t in Enumerable.Range(0, 50).SelectMany(i => new[] { "antes" + i, "despues" + i }))
+            Assert.NotNull(await almacen.BuscarSesion(t, 0));
+        Assert.Equal("hash-bueno", (await almacen.BuscarCuenta("grupo")).Hash);
+    }
+
     /// <summary>Leaves the store readable but not writable, as a read-only file or database would be; undone by <see cref="HacerEscribible"/>.</summary>
     protected abstract void HacerSoloLectura();
     protected abstract void HacerEscribible();
