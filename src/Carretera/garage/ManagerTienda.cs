@@ -200,11 +200,15 @@ public sealed class ManagerTienda : Component
         agradecerPlata(piezas);
     }
 
-    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before or could not be stored.</summary>
+    /// <summary>
+    /// Credits a store purchase once per transaction: false when that transaction was credited before.
+    /// A credit that could not be stored throws, so the store keeps the purchase for its next delivery.
+    /// </summary>
     public bool comprarPiezas(int piezas, string transaccion)
     {
         bool acreditada = false;
-        if (!bd.Accion(u => acreditada = u.acreditarCompra(transaccion, piezas)) || !acreditada) return false;
+        bd.EnTransaccion(u => acreditada = u.acreditarCompra(transaccion, piezas));
+        if (!acreditada) return false;
         agradecerPlata(piezas);
         return true;
     }

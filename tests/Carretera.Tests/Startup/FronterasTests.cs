@@ -104,43 +104,29 @@ public class FronterasTests
     }
 
     /// <summary>Every "folder → folder" edge the built code uses, core and the folder itself left out.</summary>
-    internal static HashSet<string> Usadas(string ruta)
-    {
-        using var fs = File.OpenRead(ruta);
-        using var pe = new PEReader(fs);
-        var md = pe.GetMetadataReader();
-        var usadas = new HashSet<string>();
-        foreach (var th in md.TypeDefinitions)
-        {
-            string desde = Carpeta(NamespaceDef(md, th));
-            if (desde == null) continue;
-            foreach (var (_, destino) in Referencias(md, pe, th))
-            {
-                string hacia = Carpeta(NamespaceDe(destino));
-                if (hacia != null && hacia != desde && hacia != "core") usadas.Add(desde + " → " + hacia);
-            }
-        }
-        return usadas;
-    }
+    internal static HashSet<string> Usadas(string ruta) =>
+        Aristas(ruta).Where(a => a.hacia != a.desde && a.hacia != "core").Select(a => a.desde + " → " + a.hacia).ToHashSet();
 
     /// <summary>One line per forbidden reference: "from-type (member) → target-type: folder may not use folder".</summary>
-    internal static IEnumerable<string> Faltas(string ruta)
+    internal static IEnumerable<string> Faltas(string ruta) =>
+        Aristas(ruta).Where(a => !Permitida(a.desde, a.hacia))
+            .Select(a => $"{a.tipo} ({a.miembro}) → {a.destino}: {a.desde} may not use {a.hacia}").Distinct();
+
+    /// <summary>Every reference from a game type to a game type, with the folders of both.</summary>
+    static IEnumerable<(string tipo, string miembro, string destino, string desde, string hacia)> Aristas(string ruta)
     {
         using var fs = File.OpenRead(ruta);
         using var pe = new PEReader(fs);
         var md = pe.GetMetadataReader();
-        var vistas = new HashSet<string>();
         foreach (var th in md.TypeDefinitions)
         {
-            string desdeNombre = NombreDef(md, th);
             string desde = Carpeta(NamespaceDef(md, th));
             if (desde == null) continue;
+            string tipo = NombreDef(md, th);
             foreach (var (miembro, destino) in Referencias(md, pe, th))
             {
                 string hacia = Carpeta(NamespaceDe(destino));
-                if (hacia == null || Permitida(desde, hacia)) continue;
-                string linea = $"{desdeNombre} ({miembro}) → {destino}: {desde} may not use {hacia}";
-                if (vistas.Add(linea)) yield return linea;
+                if (hacia != null) yield return (tipo, miembro, destino, desde, hacia);
             }
         }
     }
