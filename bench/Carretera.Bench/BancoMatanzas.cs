@@ -109,7 +109,7 @@ static class BancoMatanzas
                     using (var db = Abrir(bd)) File.WriteAllLines(guion, accion.guion(db).ToList());
                     var antes = Leer(bd);
                     var juego = Juego(dll, dir, "--script " + guion + " --quit-after 600");
-                    Thread.Sleep(azar.Next(2500, 9000));
+                    Thread.Sleep(azar.Next(3000, 14000));
                     try { juego.Kill(); } catch (InvalidOperationException) { }
                     juego.WaitForExit();
                     Juego(dll, dir, "--quit-after 1").WaitForExit(60_000);
