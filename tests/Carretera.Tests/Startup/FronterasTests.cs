@@ -23,7 +23,7 @@ public class FronterasTests
         ["ai"] = ["vehicle", "model"],
         ["race"] = ["vehicle", "ai", "track", "model", "persistence"],
         ["multiplayer"] = ["vehicle", "ai", "track", "model", "persistence", "online", "race", "audio"],
-        ["menu"] = ["model", "persistence", "online", "content", "audio", "race", "multiplayer"],
+        ["menu"] = ["model", "persistence", "online", "content", "audio", "track", "race", "multiplayer"],
         ["garage"] = ["model", "persistence", "online", "content", "audio", "vehicle", "race", "menu"],
         ["scenes"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu", "garage"],
         // GameApp and the launch options start the whole game.
