@@ -244,6 +244,7 @@ public sealed class EventSystem : Component
         var from = selected.rect.center;
         Selectable best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         foreach (var s in Candidates())
         {
             if (s == selected) continue;
@@ -252,7 +253,10 @@ public sealed class EventSystem : Component
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = s; }
+            // A control within 45° of the direction beats any beside it: right along a row of tabs is the next tab, not the slider below.
+            bool inCone = across <= along;
+            if (bestInCone && !inCone) continue;
+            if ((inCone && !bestInCone) || score < bestScore) { bestScore = score; best = s; bestInCone = inCone; }
         }
         if (best != null) selected = best;
     }

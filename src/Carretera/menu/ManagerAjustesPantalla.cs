@@ -62,6 +62,8 @@ public sealed class ManagerAjustesPantalla : Component
 
     static void Opciones(Dropdown d, IEnumerable<string> opciones, int valor)
     {
+        // a list left open would show options that are no longer the control's
+        d.Close();
         d.options.Clear();
         d.options.AddRange(opciones);
         d.SetValueWithoutNotify(valor);

@@ -21,6 +21,7 @@ public sealed class ManagerControles : Component
 
     int escuchando = -1, desdeFrame;
     float hasta;
+    bool soltar;
 
     /// <summary>The box waiting for its key or button, or null.</summary>
     public Button Escuchando => escuchando >= 0 ? casillas[escuchando].boton : null;
@@ -44,6 +45,7 @@ public sealed class ManagerControles : Component
         Input.Bindings.Changed -= Mostrar;
         Translations.Changed -= Mostrar;
         Dejar();
+        LateUpdate();
     }
 
     void Escuchar(int i)
@@ -61,8 +63,16 @@ public sealed class ManagerControles : Component
     {
         if (escuchando < 0) return;
         escuchando = -1;
-        if (EventSystem.Current is { } es) es.keysSuspended = false;
+        soltar = true;
         Mostrar();
+    }
+
+    // The menus get the keys back after this frame's updates, so the key just bound presses nothing there.
+    public override void LateUpdate()
+    {
+        if (!soltar) return;
+        soltar = false;
+        if (EventSystem.Current is { } es) es.keysSuspended = false;
     }
 
     public override void Update()
@@ -99,7 +109,7 @@ public sealed class ManagerControles : Component
     void Guardar(InputAction accion, Action cambio)
     {
         escuchando = -1;
-        if (EventSystem.Current is { } es) es.keysSuspended = false;
+        soltar = true;
         cambio();
         ControlesGuardados.Guardar(accion);
     }
