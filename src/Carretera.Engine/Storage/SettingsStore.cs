@@ -20,6 +20,7 @@ public static class SettingsStore
         internal string file;
         internal int batches;
         internal bool unsaved;
+        internal bool inSync = true;
     }
 
     static Store Current => GameLoop.Ambient.Settings;
@@ -116,6 +117,9 @@ public static class SettingsStore
             Debug.LogError("could not remove the unfinished settings write " + tmp + ": " + e.Message);
         }
     }
+
+    /// <summary>False while the file lacks a value that was set (its last write failed).</summary>
+    public static bool InSync { get { lock (gate) return Current.inSync; } }
 
     /// <summary>
     /// Holds the writes made until it is disposed and puts them in the file together, so one player
@@ -219,9 +223,11 @@ public static class SettingsStore
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, true);
+            s.inSync = true;
         }
         catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is InvalidOperationException)
         {
+            s.inSync = false;
             Debug.LogError("settings could not be written to " + file + ": " + ex.Message);
         }
     }

@@ -234,7 +234,10 @@ public sealed class ManagerEscenaInicial : Component
 
     public void comprobarString()
     {
-        ManagerBBDD.Instance.setPiezasJugador(5000);
-        ManagerBBDD.Instance.setMonedasJugador(500000);
+        ManagerBBDD.Instance.Accion(u =>
+        {
+            u.setPiezasJugador(5000);
+            u.setMonedasJugador(500000);
+        });
     }
 }
