@@ -27,7 +27,7 @@ public class FronterasTests
         ["garage"] = ["model", "persistence", "online", "content", "audio", "vehicle", "race", "menu"],
         ["scenes"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu", "garage"],
         // GameApp and the launch options start the whole game.
-        ["root"] = ["online", "menu", "scenes"],
+        ["root"] = ["persistence", "online", "menu", "scenes"],
     };
 
     /// <summary>The folder a namespace belongs to, or null for a namespace outside the game.</summary>
