@@ -222,7 +222,7 @@ public sealed class AguaOndas : Component
             var v = new Vector3[b0.Length];
             for (int i = 0; i < v.Length; i++)
                 v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
-            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, indices = r.mesh.indices };
+            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, surfaces = r.mesh.surfaces, indices = r.mesh.indices };
             fases[k].Changed();
         }
         r.mesh = fases[0];

@@ -114,8 +114,6 @@ public sealed class SueloMapa
     /// <summary>Colour of a sand beach along the water (none when empty), and how far it reaches from the water's edge.</summary>
     public string playa = "";
     public float anchoPlaya = 0;
-    /// <summary>Height the land climbs to beyond the map's walls, towards the horizon.</summary>
-    public float horizonte = 0;
 }
 
 public sealed class CarreteraMapa
@@ -124,8 +122,9 @@ public sealed class CarreteraMapa
     /// <summary>"carretera" (shoulders) or "calle" (kerbstones and pavements, crossings at the junctions).</summary>
     public string tipo = "carretera";
     public float ancho = 12;
-    /// <summary>Width of each pavement of a town street.</summary>
-    public float acera = 3;
+    /// <summary>Width and colour of each pavement of a town street.</summary>
+    public float anchoAcera = 3;
+    public string colorAcera = "#A39F96";
     public bool cerrada = true;
     /// <summary>Centre-line points: x, z, height (optional), banking in degrees with the right edge up (optional).</summary>
     public List<float[]> puntos = new();
