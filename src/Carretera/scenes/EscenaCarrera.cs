@@ -20,7 +20,7 @@ public static class EscenaCarrera
         {
             // a missing or damaged map file: say so and offer the way back instead of a race on nothing
             Debug.LogError("map " + MapasEscenas.mapaDe(escena) + " could not be built: " + e.Message);
-            EscenaProvisional.Build(escena);
+            EscenaProvisional.Build(MapasEscenas.mapaDe(escena), online ? modoDeJuego.onlineRace2Players : modoDeJuego.offlineRace);
             return null;
         }
 

@@ -73,11 +73,14 @@ public sealed class ConstructorCarreteras
             Func<Vector3, bool> deja = cerca ? q => cruces.FueraDeOtras(c, q) > 0 && cruces.FueraDePrincipales(c, q, 1) > 0 : null;
             var tramo = new Tramo(c, i, lift, t);
 
-            // the asphalt in columns, so the gutters can darken; inside a road with the way only that road is laid
-            var cortes = new List<float> { -hw, -hw + Cuneta };
-            int medio = cerca ? Math.Max(1, (int)MathF.Ceiling((c.ancho - 2 * Cuneta) / 2)) : 1;
-            for (int k = 1; k < medio; k++) cortes.Add(-hw + Cuneta + (c.ancho - 2 * Cuneta) * k / medio);
-            cortes.Add(hw - Cuneta); cortes.Add(hw);
+            // the asphalt in columns: a street's gutters darken, and inside a road with the way only that road is laid
+            float g = calle ? Cuneta : 0;
+            var cortes = new List<float> { -hw };
+            if (calle) cortes.Add(-hw + g);
+            int medio = cerca ? Math.Max(1, (int)MathF.Ceiling((c.ancho - 2 * g) / 2)) : 1;
+            for (int k = 1; k < medio; k++) cortes.Add(-hw + g + (c.ancho - 2 * g) * k / medio);
+            if (calle) cortes.Add(hw - g);
+            cortes.Add(hw);
             for (int k = 0; k + 1 < cortes.Count; k++)
             {
                 Color c0 = k == 0 ? cuneta : asfalto, c1 = k == cortes.Count - 2 ? cuneta : asfalto;

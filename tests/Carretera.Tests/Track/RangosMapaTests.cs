@@ -86,6 +86,7 @@ public sealed class RangosMapaTests
         using var w = new TestWorld();
         var carpeta = Path.Combine(w.DataDir, "assets");
         Directory.CreateDirectory(Path.Combine(carpeta, "maps"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "maps", MapasEscenas.Archivo), Path.Combine(carpeta, "maps", MapasEscenas.Archivo));
         File.WriteAllText(Path.Combine(carpeta, "maps", "mapa1.json"), Con("extension", "1e308"));
         Paths.AssetsFolder = carpeta;
         var constructor = new ConstructorMapa(1);
