@@ -9,12 +9,12 @@ public static class Program
 {
     const string Uso = "options: --url URL (default http://127.0.0.1:47650)  --sqlite FILE  --postgres CONNECTION (or CARRETERA_POSTGRES)  "
         + "--session-days N  --sign-ins-per-minute N  --failures-per-name N  --accounts-per-hour N  --max-body BYTES  --log-requests  "
-        + "--rooms-port N (default 47650, 0 = any)  --rooms-listen ADDRESS  --rooms-public HOST  --no-rooms  "
+        + "--rooms-port N (default 47650, 0 = any)  --rooms-workers N (default: one per core)  --rooms-listen ADDRESS  --rooms-public HOST  --no-rooms  "
         + "--redis HOST:PORT (or CARRETERA_REDIS)  --cluster NAME  --silo-port N  --gateway-port N  --node-address ADDRESS";
 
     public static async Task<int> Main(string[] args)
     {
-        var o = new OpcionesServicios { Url = "http://127.0.0.1:47650", Sqlite = "carretera-servicios.db", Postgres = Environment.GetEnvironmentVariable("CARRETERA_POSTGRES"), PuertoSalas = 47650, Redis = Environment.GetEnvironmentVariable("CARRETERA_REDIS") };
+        var o = new OpcionesServicios { Url = "http://127.0.0.1:47650", Sqlite = "carretera-servicios.db", Postgres = Environment.GetEnvironmentVariable("CARRETERA_POSTGRES"), PuertoSalas = 47650, TrabajadoresSalas = Environment.ProcessorCount, Redis = Environment.GetEnvironmentVariable("CARRETERA_REDIS") };
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -42,6 +42,7 @@ public static class Program
                         o.PuertoSalas = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535 ? p : throw new ArgumentException("--rooms-port needs a port number, not '" + v + "'");
                         break;
                     }
+                    case "--rooms-workers": o.TrabajadoresSalas = entero("--rooms-workers"); break;
                     case "--rooms-listen": o.EscuchaSalas = System.Net.IPAddress.TryParse(valor(), out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : throw new ArgumentException("--rooms-listen needs an IPv4 address"); break;
                     case "--rooms-public": o.PublicoSalas = valor(); break;
                     case "--no-rooms": o.Salas = false; break;
@@ -63,26 +64,40 @@ public static class Program
         }
 
         // Rooms listen where the services do, unless told otherwise.
-        if (!args.Contains("--rooms-listen") && Uri.TryCreate(o.Url, UriKind.Absolute, out var direccionUrl))
-            o.EscuchaSalas = System.Net.IPAddress.TryParse(direccionUrl.Host.Trim('[', ']'), out var ipUrl) && ipUrl.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ipUrl.ToString() : "0.0.0.0";
+        if (!args.Contains("--rooms-listen") && Uri.TryCreate(o.Url, UriKind.Absolute, out var direccionUrl)) o.EscuchaSalas = escuchaDe(direccionUrl.Host.Trim('[', ']'));
 
         using var consola = LoggerFactory.Create(b => b.AddSimpleConsole(s => s.SingleLine = true));
         ServidorServicios servidor;
         try { servidor = await ServidorServicios.Iniciar(o, new ProveedorConsola(consola)); }
-        catch (Exception e) when (e is IOException || e is System.Data.Common.DbException || e is InvalidOperationException || e is ArgumentException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("the services could not start: " + e.Message);
+            // Whatever stopped the start (a taken port, a store or a Redis that cannot be reached) is told in one line.
+            Console.Error.WriteLine("the services could not start: " + e.Message.Split('\n')[0].Trim());
             return 1;
         }
         // The connection string may hold a password: only the kind of store is printed.
         Console.WriteLine("Carretera services listening on " + servidor.Url + " (store: " + servidor.TipoAlmacen + (servidor.TipoAlmacen == "sqlite" ? " " + Path.GetFullPath(o.Sqlite) : "") + ")");
-        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.EscuchaSalas + ":" + servidor.Salas.Puerto + ", told to clients as " + (o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" ? "the host they reach the services at, port " + servidor.Salas.Puerto : servidor.Salas.Direccion)
+        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.EscuchaSalas + ":" + puertos(servidor.Salas) + ", told to clients as " + (o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" ? "the host they reach the services at" : servidor.Salas.Direccion[..servidor.Salas.Direccion.LastIndexOf(':')])
             + " (node " + servidor.Salas.Nodo + ", matchmaking " + (string.IsNullOrWhiteSpace(o.Redis) ? "on this machine" : "shared through Redis, cluster " + o.Cluster) + ")");
         try { await Task.Delay(Timeout.Infinite, servidor.Deteniendo); }
         catch (OperationCanceledException) { }
         await servidor.DisposeAsync();
         return 0;
     }
+
+    // An IPv4 address is listened on as it is; a name that only means this machine ("localhost") stays on loopback; any other name listens everywhere.
+    static string escuchaDe(string host)
+    {
+        if (System.Net.IPAddress.TryParse(host, out var ip)) return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : System.Net.IPAddress.IsLoopback(ip) ? "127.0.0.1" : "0.0.0.0";
+        try
+        {
+            var todas = System.Net.Dns.GetHostAddresses(host);
+            return todas.Length > 0 && todas.All(System.Net.IPAddress.IsLoopback) ? "127.0.0.1" : "0.0.0.0";
+        }
+        catch (System.Net.Sockets.SocketException) { return "0.0.0.0"; }
+    }
+
+    static string puertos(RelaySalas r) => r.Trabajadores.Count == 1 ? r.Puerto.ToString() : string.Join(",", r.Trabajadores.Select(t => t.Puerto)) + " (" + r.Trabajadores.Count + " workers)";
 
     sealed class ProveedorConsola(ILoggerFactory f) : ILoggerProvider
     {

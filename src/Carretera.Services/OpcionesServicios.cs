@@ -27,8 +27,14 @@ public sealed class OpcionesServicios
 
     /// <summary>Run the real-time rooms' UDP relay beside the HTTP endpoints.</summary>
     public bool Salas { get; set; } = true;
-    /// <summary>UDP port of the rooms; 0 picks a free one.</summary>
+    /// <summary>UDP port of the rooms' first worker, the others taking the ports after it; 0 picks free ones.</summary>
     public int PuertoSalas { get; set; }
+    /// <summary>When the rooms' port is taken, take a free one instead of failing (clients learn the port from the services).</summary>
+    public bool PuertoSalasLibre { get; set; }
+    /// <summary>Relay workers, each on its own UDP port and threads (the standalone server runs one per core).</summary>
+    public int TrabajadoresSalas { get; set; } = 1;
+    /// <summary>How long an invitation waits for its answer before its waiting room fails.</summary>
+    public TimeSpan EsperaInvitacion { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Address the rooms listen on, and the host name clients are told to reach them at (default: the listening address, or 127.0.0.1).</summary>
     public string EscuchaSalas { get; set; } = "127.0.0.1";
     public string PublicoSalas { get; set; }

@@ -17,6 +17,7 @@ using System.Net;
 using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Runtime;
 
 namespace Carretera.Services;
 
@@ -66,6 +67,7 @@ public sealed class ServidorServicios : IAsyncDisposable
     /// <summary>Prepares the store and starts listening; throws when the address is taken or the store cannot be opened.</summary>
     public static async Task<ServidorServicios> Iniciar(OpcionesServicios o, ILoggerProvider registro = null)
     {
+        if (o.Salas && !string.IsNullOrWhiteSpace(o.Redis)) await probarRedis(o.Redis);
         var almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite) : Almacen.Postgres(o.Postgres);
         await almacen.Preparar();
 
@@ -89,6 +91,8 @@ public sealed class ServidorServicios : IAsyncDisposable
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = o.CuentasPorHora, Window = TimeSpan.FromHours(1), QueueLimit = 0 }));
         });
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNameCaseInsensitive = true);
+        // A node that cannot reach its cluster any more must still stop promptly.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         if (o.Salas) builder.Host.UseOrleans(silo => configurarCluster(silo, o));
 
         var app = builder.Build();
@@ -97,26 +101,30 @@ public sealed class ServidorServicios : IAsyncDisposable
         servidor.mapear();
         try
         {
-            await app.StartAsync();
             if (o.Salas)
             {
                 var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
                 var opciones = new RelaySalas.Opciones
                 {
                     Puerto = o.PuertoSalas,
+                    Trabajadores = o.TrabajadoresSalas,
                     Escucha = o.EscuchaSalas,
                     Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.EscuchaSalas),
                 };
-                var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>());
-                try { servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log); }
-                catch (IOException e) when (o.PuertoSalas != 0)
+                var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>(), app.Services.GetRequiredService<IClusterMembershipService>(),
+                    app.Services.GetRequiredService<ILocalSiloDetails>(), app.Lifetime.ApplicationStopping);
+                // The ports are taken before the cluster starts, so a taken one fails the start at once.
+                try { servidor.salas = RelaySalas.Abrir(emparejador, servidor.nombreDeToken, opciones, log); }
+                catch (IOException e) when (o.PuertoSalasLibre && o.PuertoSalas != 0)
                 {
                     // Clients learn the port from the services, so any free one will do.
                     log.LogInformation("{m}; the rooms use a free port instead", e.Message);
                     opciones.Puerto = 0;
-                    servidor.salas = await RelaySalas.Iniciar(emparejador, servidor.nombreDeToken, opciones, log);
+                    servidor.salas = RelaySalas.Abrir(emparejador, servidor.nombreDeToken, opciones, log);
                 }
             }
+            await app.StartAsync();
+            if (servidor.salas != null) await servidor.salas.Unirse();
         }
         catch
         {
@@ -129,8 +137,24 @@ public sealed class ServidorServicios : IAsyncDisposable
         return servidor;
     }
 
+    // Checked before the cluster starts: unreachable, the clustering would fail deep inside the host.
+    static async Task probarRedis(string conexion)
+    {
+        StackExchange.Redis.ConfigurationOptions c;
+        try { c = StackExchange.Redis.ConfigurationOptions.Parse(conexion); }
+        catch (ArgumentException e) { throw new ArgumentException("the Redis connection string is not valid (" + e.Message + ")"); }
+        c.AbortOnConnectFail = true;
+        c.ConnectTimeout = 3000;
+        c.ConnectRetry = 1;
+        // The connection string may hold a password: only the endpoints are told.
+        string donde = string.Join(", ", c.EndPoints.Select(e => e.ToString()));
+        try { await using var r = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c, TextWriter.Null); }
+        catch (StackExchange.Redis.RedisException e) { throw new IOException("Redis at " + donde + " could not be reached (" + e.GetType().Name + ")"); }
+    }
+
     static void configurarCluster(ISiloBuilder silo, OpcionesServicios o)
     {
+        silo.Services.AddSingleton(o);
         int puertoSilo = o.PuertoSilo == 0 ? puertoLibre() : o.PuertoSilo;
         int puertoPasarela = o.PuertoPasarela == 0 ? puertoLibre() : o.PuertoPasarela;
         if (string.IsNullOrWhiteSpace(o.Redis))
@@ -139,6 +163,13 @@ public sealed class ServidorServicios : IAsyncDisposable
         {
             silo.UseRedisClustering(o.Redis);
             silo.Configure<ClusterOptions>(c => { c.ClusterId = o.Cluster; c.ServiceId = "carretera"; });
+            // A node killed without a word is declared dead within seconds, so its players can queue again.
+            silo.Configure<ClusterMembershipOptions>(m =>
+            {
+                m.ProbeTimeout = TimeSpan.FromSeconds(1);
+                m.NumMissedProbesLimit = 3;
+                m.TableRefreshTimeout = TimeSpan.FromSeconds(5);
+            });
             silo.Configure<EndpointOptions>(e =>
             {
                 e.AdvertisedIPAddress = IPAddress.Parse(o.IpNodo);
@@ -191,7 +222,8 @@ public sealed class ServidorServicios : IAsyncDisposable
 
     // ---- Sessions ----
 
-    static string hashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    // What a session is known by in the store and the cluster: its token never leaves the node that saw it.
+    internal static string hashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     async Task<RespuestaSesion> nuevaSesion(long cuenta, string nombre)
     {
@@ -284,7 +316,11 @@ public sealed class ServidorServicios : IAsyncDisposable
         {
             var token = tokenDe(ctx);
             if (token == null) return error(401, "not signed in");
-            return await almacen.RevocarSesion(hashToken(token)) > 0 ? Results.NoContent() : error(401, "not signed in");
+            var revocada = await almacen.BuscarSesion(hashToken(token), ahora());
+            if (await almacen.RevocarSesion(hashToken(token)) == 0) return error(401, "not signed in");
+            // Its rooms' connection ends too, on whichever node it is.
+            if (salas != null && revocada != null) await salas.SesionRevocada(revocada.Nombre, hashToken(token));
+            return Results.NoContent();
         });
 
         // Where this player's game reaches the rooms' relay.
@@ -295,7 +331,7 @@ public sealed class ServidorServicios : IAsyncDisposable
             int dos = salas.Direccion.LastIndexOf(':');
             // Listening everywhere with no public name set: the rooms are on the host the game reached these services at.
             string host = o.PublicoSalas == null && o.EscuchaSalas == "0.0.0.0" && !string.IsNullOrEmpty(ctx.Request.Host.Host) ? ctx.Request.Host.Host : salas.Direccion[..dos];
-            return Results.Json(new { host, puerto = salas.Puerto });
+            return Results.Json(new { host, puerto = salas.PuertoParaNuevo() });
         });
 
         v1.MapGet("/logros", async (HttpContext ctx) =>
