@@ -57,7 +57,6 @@ static class BancoSalas
     {
         public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
         public Task Retirar(string nodo) => Task.CompletedTask;
-        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
         public Task Presente(string jugador, string nodo) => Task.CompletedTask;
         public Task Ausente(string jugador, string nodo) => Task.CompletedTask;
         public Task BuscarRapida(string jugador, int jugadores, int variacion) => Task.CompletedTask;
@@ -81,7 +80,7 @@ static class BancoSalas
             if (p[0] == "room")
             {
                 var trabajador = relay.Trabajadores[int.Parse(p[2])];
-                var sala = new SalaFormada(p[1], p[3..], trabajador.Id);
+                var sala = new SalaFormada(p[1], p[3..], trabajador.Id, trabajador.Direccion);
                 trabajador.CrearSala(sala);
                 foreach (var j in sala.Orden) trabajador.UnirseASala(j, sala);
             }

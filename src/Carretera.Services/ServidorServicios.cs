@@ -112,7 +112,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                     Publico = o.PublicoSalas ?? (o.EscuchaSalas == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.EscuchaSalas),
                 };
                 var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>(), app.Services.GetRequiredService<IClusterMembershipService>(),
-                    app.Services.GetRequiredService<ILocalSiloDetails>(), app.Lifetime.ApplicationStopping);
+                    app.Services.GetRequiredService<ILocalSiloDetails>(), log, app.Lifetime.ApplicationStopping);
                 // The ports are taken before the cluster starts, so a taken one fails the start at once.
                 try { servidor.salas = RelaySalas.Abrir(emparejador, servidor.nombreDeToken, opciones, log); }
                 catch (IOException e) when (o.PuertoSalasLibre && o.PuertoSalas != 0)
@@ -193,7 +193,14 @@ public sealed class ServidorServicios : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (salas != null) await salas.DisposeAsync();
-        await app.StopAsync();
+        // A cluster whose Redis is gone keeps retrying its goodbye for a minute: the node stops without it.
+        var parada = app.StopAsync();
+        if (await Task.WhenAny(parada, Task.Delay(TimeSpan.FromSeconds(3))) != parada)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("servicios").LogWarning("the cluster could not be told this node is leaving; stopping without it");
+            await almacen.DisposeAsync();
+            return;
+        }
         await app.DisposeAsync();
         await almacen.DisposeAsync();
     }

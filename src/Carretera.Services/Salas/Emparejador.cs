@@ -3,9 +3,9 @@ using Orleans;
 
 namespace Carretera.Services;
 
-/// <summary>A room the matchmaking has filled: its players in the one order every member sees, and the relay (a node's worker) that carries it.</summary>
+/// <summary>A room the matchmaking has filled: its players in the one order every member sees, and the relay (a node's worker) that carries it and its "host:port".</summary>
 [GenerateSerializer, Immutable]
-public sealed record SalaFormada([property: Id(0)] string Id, [property: Id(1)] string[] Orden, [property: Id(2)] string Nodo);
+public sealed record SalaFormada([property: Id(0)] string Id, [property: Id(1)] string[] Orden, [property: Id(2)] string Nodo, [property: Id(3)] string Direccion);
 
 /// <summary>An invitation as the invitee is told of it; its id is the waiting room's.</summary>
 [GenerateSerializer, Immutable]
@@ -38,10 +38,9 @@ public interface IAvisosNodo
 /// </summary>
 public interface IEmparejador
 {
+    /// <summary>Makes a relay of this node reachable by the matchmaking, listening at "host:port".</summary>
     Task Registrar(string relay, string direccion, IAvisosNodo avisos);
     Task Retirar(string relay);
-    /// <summary>The "host:port" where a relay listens, or null.</summary>
-    Task<string> Direccion(string relay);
     Task Presente(string jugador, string relay);
     Task Ausente(string jugador, string relay);
     Task BuscarRapida(string jugador, int jugadores, int variacion);

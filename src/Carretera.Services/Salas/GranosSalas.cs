@@ -2,6 +2,7 @@ using Orleans;
 using Orleans.Concurrency;
 using Orleans.Placement;
 using Orleans.Runtime;
+using Microsoft.Extensions.Logging;
 using static Carretera.Services.ProtocoloSalas;
 
 namespace Carretera.Services;
@@ -16,32 +17,25 @@ public interface IAvisosNodoGrano : IGrainObserver
     [OneWay] Task SesionRevocada(string jugador, string huella);
 }
 
+/// <summary>A relay (one worker of a node): its id, where it listens, how to reach it, and the cluster node it runs on.</summary>
 [GenerateSerializer, Immutable]
-public sealed record Presencia([property: Id(0)] string Nombre, [property: Id(1)] string Nodo);
+public sealed record NodoRelay([property: Id(0)] string Id, [property: Id(1)] string Direccion, [property: Id(2)] IAvisosNodoGrano Avisos, [property: Id(3)] SiloAddress Silo);
 
-/// <summary>Where a relay listens, how to reach it, and the cluster node it runs on.</summary>
+/// <summary>A connected player and the relay it is connected to.</summary>
 [GenerateSerializer, Immutable]
-public sealed record NodoRelay([property: Id(0)] string Direccion, [property: Id(1)] IAvisosNodoGrano Avisos, [property: Id(2)] SiloAddress Silo);
+public sealed record Presencia([property: Id(0)] string Nombre, [property: Id(1)] NodoRelay Relay);
 
 /// <summary>What a player left behind when its connection ended: where it was waiting and the invitations it had not answered.</summary>
 [GenerateSerializer, Immutable]
 public sealed record Abandono([property: Id(0)] string Espera, [property: Id(1)] string[] Invitaciones);
 
-/// <summary>One relay of the cluster (key: the worker's id): where it listens and how to reach it. A grain per relay, so one joining never touches another's record.</summary>
-public interface INodoGrano : IGrainWithStringKey
-{
-    Task Registrar(NodoRelay relay);
-    Task Retirar();
-    /// <summary>The relay, or null when it left or its node is gone.</summary>
-    Task<NodoRelay> Buscar();
-}
-
 /// <summary>One player's presence (key: the case-blind name): the relay it is connected to, and what it waits in.</summary>
 public interface IJugadorGrano : IGrainWithStringKey
 {
-    Task Presente(string nombre, string nodo);
+    Task Presente(string nombre, NodoRelay relay);
     /// <summary>Forgets the player if it is still on that relay; says what it was waiting in (null when it had moved on).</summary>
-    Task<Abandono> Ausente(string nodo);
+    Task<Abandono> Ausente(string relay);
+    /// <summary>Where the player is connected, or null when it is not, or its node is gone.</summary>
     Task<Presencia> Donde();
     /// <summary>Where the player waits: "cola:N:V", "espera:ID" or null; returns the previous place.</summary>
     Task<string> Esperar(string lugar);
@@ -71,65 +65,46 @@ public interface IEsperaGrano : IGrainWithStringKey
 
 static class Formacion
 {
-    /// <summary>Where a player is connected; the relay is null when it is not connected or its node is gone.</summary>
-    public static async Task<(Presencia p, NodoRelay n)> Localizar(IGrainFactory f, string clave)
-    {
-        var p = await f.GetGrain<IJugadorGrano>(clave).Donde();
-        var n = p?.Nodo == null ? null : await f.GetGrain<INodoGrano>(p.Nodo).Buscar();
-        return (p, n);
-    }
+    public static Task<Presencia> Localizar(IGrainFactory f, string clave) => f.GetGrain<IJugadorGrano>(clave).Donde();
 
     public static async Task Fallar(IGrainFactory f, string clave, FalloSala fallo)
     {
         if (fallo.Lugar != null) await f.GetGrain<IJugadorGrano>(clave).Dejar(fallo.Lugar);
-        var (p, n) = await Localizar(f, clave);
-        if (n != null) await n.Avisos.SalaFallida(p.Nombre, fallo);
+        var p = await Localizar(f, clave);
+        if (p != null) await p.Relay.Avisos.SalaFallida(p.Nombre, fallo);
     }
 
     /// <summary>
     /// Places the room on its host's relay and tells every member's relay. When a member cannot be
-    /// reached (gone, or on a lost node) nothing is formed and the members that cannot be reached are returned.
+    /// found (gone, or on a lost node) nothing is formed and the members that cannot be found are returned.
     /// </summary>
     public static async Task<List<string>> Formar(IGrainFactory f, IReadOnlyList<string> claves, string lugar)
     {
         var lugares = await Task.WhenAll(claves.Select(k => Localizar(f, k)));
-        var perdidos = claves.Where((_, i) => lugares[i].n == null).ToList();
+        var perdidos = claves.Where((_, i) => lugares[i] == null).ToList();
         if (perdidos.Count > 0) return perdidos;
         await Task.WhenAll(claves.Select(k => f.GetGrain<IJugadorGrano>(k).Dejar(lugar)));
-        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select(l => l.p.Nombre).ToArray(), lugares[0].p.Nodo);
-        await lugares[0].n.Avisos.CrearSala(sala);
-        foreach (var (p, n) in lugares) await n.Avisos.UnirseASala(p.Nombre, sala);
+        var host = lugares[0].Relay;
+        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select(l => l.Nombre).ToArray(), host.Id, host.Direccion);
+        await host.Avisos.CrearSala(sala);
+        foreach (var p in lugares) await p.Relay.Avisos.UnirseASala(p.Nombre, sala);
         return perdidos;
-    }
-}
-
-public sealed class NodoGrano(IClusterMembershipService membresia) : Grain, INodoGrano
-{
-    NodoRelay relay;
-    public Task Registrar(NodoRelay r) { relay = r; return Task.CompletedTask; }
-    public Task Retirar() { relay = null; DeactivateOnIdle(); return Task.CompletedTask; }
-
-    public Task<NodoRelay> Buscar()
-    {
-        // A node killed without a word is known to the cluster once it is declared dead.
-        if (relay?.Silo != null && membresia.CurrentSnapshot.GetSiloStatus(relay.Silo) == SiloStatus.Dead) relay = null;
-        return Task.FromResult(relay);
     }
 }
 
 // A player's presence lives on the node it connected to first, beside the relay that calls it most.
 [PreferLocalPlacement]
-public sealed class JugadorGrano : Grain, IJugadorGrano
+public sealed class JugadorGrano(IClusterMembershipService membresia) : Grain, IJugadorGrano
 {
     Presencia presencia;
     string lugar;
     readonly HashSet<string> invitaciones = new();
 
-    public Task Presente(string nombre, string nodo) { presencia = new Presencia(nombre, nodo); return Task.CompletedTask; }
+    public Task Presente(string nombre, NodoRelay relay) { presencia = new Presencia(nombre, relay); return Task.CompletedTask; }
 
-    public Task<Abandono> Ausente(string nodo)
+    public Task<Abandono> Ausente(string relay)
     {
-        if (presencia?.Nodo != nodo) return Task.FromResult<Abandono>(null);
+        if (presencia?.Relay.Id != relay) return Task.FromResult<Abandono>(null);
         var a = new Abandono(lugar, invitaciones.ToArray());
         presencia = null;
         lugar = null;
@@ -137,7 +112,12 @@ public sealed class JugadorGrano : Grain, IJugadorGrano
         return Task.FromResult(a);
     }
 
-    public Task<Presencia> Donde() => Task.FromResult(presencia);
+    public Task<Presencia> Donde()
+    {
+        // A node killed without a word is known to the cluster once it is declared dead.
+        if (presencia != null && membresia.CurrentSnapshot.GetSiloStatus(presencia.Relay.Silo) == SiloStatus.Dead) presencia = null;
+        return Task.FromResult(presencia);
+    }
 
     public Task<string> Esperar(string nuevo)
     {
@@ -163,23 +143,48 @@ public sealed class JugadorGrano : Grain, IJugadorGrano
 [PreferLocalPlacement]
 public sealed class ColaGrano : Grain, IColaGrano
 {
+    // How long a queued player that cannot be found (its node lost, or its presence not yet told again) keeps its turn.
+    static readonly TimeSpan Gracia = TimeSpan.FromSeconds(10);
     readonly List<string> cola = new();
+    readonly Dictionary<string, DateTime> sinRastro = new();
+    IGrainTimer reintento;
 
     public async Task Entrar(string clave)
     {
         if (!cola.Contains(clave)) cola.Add(clave);
-        int jugadores = int.Parse(this.GetPrimaryKeyString().Split(':')[0]);
-        while (cola.Count >= jugadores)
-        {
-            var orden = cola.Take(jugadores).ToList();
-            cola.RemoveRange(0, jugadores);
-            var perdidos = await Formacion.Formar(GrainFactory, orden, "cola:" + this.GetPrimaryKeyString());
-            // Players that cannot be reached (their node is gone) drop out; the others keep their turn.
-            if (perdidos.Count > 0) cola.InsertRange(0, orden.Except(perdidos));
-        }
+        sinRastro.Remove(clave);
+        await formar();
     }
 
-    public Task Salir(string clave) { cola.Remove(clave); return Task.CompletedTask; }
+    public Task Salir(string clave)
+    {
+        cola.Remove(clave);
+        sinRastro.Remove(clave);
+        return Task.CompletedTask;
+    }
+
+    async Task formar()
+    {
+        int jugadores = int.Parse(this.GetPrimaryKeyString().Split(':')[0]);
+        var saltar = new HashSet<string>();
+        while (true)
+        {
+            var orden = cola.Where(k => !saltar.Contains(k)).Take(jugadores).ToList();
+            if (orden.Count < jugadores) break;
+            var perdidos = await Formacion.Formar(GrainFactory, orden, "cola:" + this.GetPrimaryKeyString());
+            if (perdidos.Count == 0) foreach (var k in orden) cola.Remove(k);
+            saltar.UnionWith(perdidos);
+        }
+        // Players not found keep their turn a while and are tried again; past that, they are taken out.
+        var ahora = DateTime.UtcNow;
+        foreach (var k in saltar)
+        {
+            if (!sinRastro.TryGetValue(k, out var desde)) sinRastro[k] = ahora;
+            else if (ahora - desde > Gracia) Salir(k);
+        }
+        reintento?.Dispose();
+        reintento = saltar.Overlaps(cola) ? this.RegisterGrainTimer(formar, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan)) : null;
+    }
 }
 
 /// <summary>
@@ -214,12 +219,12 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
         string clave = NombresJugador.Clave(invitado);
         // Only the host invites, once per player, and never more players than the room has places for.
         if (cerrada || host != anfitrion || clave == anfitrion || miembros.Contains(clave) || pendientes.ContainsKey(clave) || miembros.Count + pendientes.Count >= jugadores) return;
-        var (p, nodo) = await Formacion.Localizar(GrainFactory, clave);
-        if (nodo == null) { await fallar(MotivoNoConectado, invitado); return; }
+        var p = await Formacion.Localizar(GrainFactory, clave);
+        if (p == null) { await fallar(MotivoNoConectado, invitado); return; }
         var caduca = this.RegisterGrainTimer(() => caducar(clave), new GrainTimerCreationOptions(opciones.EsperaInvitacion, Timeout.InfiniteTimeSpan));
         pendientes[clave] = (p.Nombre, caduca);
         await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, true);
-        await nodo.Avisos.Invitado(p.Nombre, new InvitacionEnviada(id, nombreAnfitrion, jugadores, variacion));
+        await p.Relay.Avisos.Invitado(p.Nombre, new InvitacionEnviada(id, nombreAnfitrion, jugadores, variacion));
     }
 
     public async Task<bool> Responder(string clave, string nombre, bool acepta)
@@ -293,12 +298,15 @@ public sealed class EmparejadorOrleans : IEmparejador
 
     readonly IGrainFactory f;
     readonly SiloAddress silo;
-    // The observer is held weakly by Orleans: this keeps it alive as long as the node runs.
-    readonly Dictionary<string, (Puente puente, IAvisosNodoGrano referencia)> puentes = new();
+    // This node's relays as the grains reach them; Orleans holds an observer weakly, so this keeps it alive as long as its relay runs.
+    readonly Dictionary<string, (Puente puente, NodoRelay relay)> puentes = new();
 
-    public EmparejadorOrleans(IGrainFactory f, IClusterMembershipService membresia, ILocalSiloDetails local, CancellationToken parada)
+    readonly ILogger log;
+
+    public EmparejadorOrleans(IGrainFactory f, IClusterMembershipService membresia, ILocalSiloDetails local, ILogger log, CancellationToken parada)
     {
         this.f = f;
+        this.log = log;
         silo = local.SiloAddress;
         _ = vigilar(membresia, parada);
     }
@@ -311,11 +319,10 @@ public sealed class EmparejadorOrleans : IEmparejador
         {
             await foreach (var vista in membresia.MembershipUpdates.WithCancellation(parada))
             {
-                bool nuevo = false;
-                foreach (var m in vista.Members.Values)
-                    if (m.Status == SiloStatus.Dead && muertos.Add(m.SiloAddress)) nuevo = true;
-                if (nuevo && !primera)
+                var nuevos = vista.Members.Values.Where(m => m.Status == SiloStatus.Dead && muertos.Add(m.SiloAddress)).ToList();
+                if (nuevos.Count > 0 && !primera)
                 {
+                    log.LogWarning("cluster node {n} is gone: its players search again, and this node's players are told again to the matchmaking", string.Join(", ", nuevos.Select(m => m.SiloAddress)));
                     List<IAvisosNodo> relays;
                     lock (puentes) relays = puentes.Values.Select(p => p.puente.Relay).ToList();
                     foreach (var r in relays) r.NodoPerdido();
@@ -328,27 +335,29 @@ public sealed class EmparejadorOrleans : IEmparejador
 
     IJugadorGrano jugador(string nombre) => f.GetGrain<IJugadorGrano>(NombresJugador.Clave(nombre));
 
-    public async Task Registrar(string relay, string direccion, IAvisosNodo avisos)
+    public Task Registrar(string relay, string direccion, IAvisosNodo avisos)
     {
-        IAvisosNodoGrano referencia;
         lock (puentes)
-        {
-            if (!puentes.TryGetValue(relay, out var p)) puentes[relay] = p = (new Puente(avisos), null);
-            referencia = p.referencia ??= f.CreateObjectReference<IAvisosNodoGrano>(p.puente);
-            puentes[relay] = p with { referencia = referencia };
-        }
-        await f.GetGrain<INodoGrano>(relay).Registrar(new NodoRelay(direccion, referencia, silo));
+            if (!puentes.ContainsKey(relay))
+            {
+                var puente = new Puente(avisos);
+                puentes[relay] = (puente, new NodoRelay(relay, direccion, f.CreateObjectReference<IAvisosNodoGrano>(puente), silo));
+            }
+        return Task.CompletedTask;
     }
 
     public Task Retirar(string relay)
     {
         lock (puentes) puentes.Remove(relay);
-        return f.GetGrain<INodoGrano>(relay).Retirar();
+        return Task.CompletedTask;
     }
 
-    public async Task<string> Direccion(string relay) => relay == null ? null : (await f.GetGrain<INodoGrano>(relay).Buscar())?.Direccion;
+    NodoRelay registrado(string relay)
+    {
+        lock (puentes) return puentes.TryGetValue(relay, out var p) ? p.relay : throw new InvalidOperationException("relay " + relay + " is not registered");
+    }
 
-    public Task Presente(string nombre, string relay) => jugador(nombre).Presente(nombre, relay);
+    public Task Presente(string nombre, string relay) => jugador(nombre).Presente(nombre, registrado(relay));
 
     public async Task Ausente(string nombre, string relay)
     {
@@ -396,7 +405,7 @@ public sealed class EmparejadorOrleans : IEmparejador
 
     public async Task<bool> Reanudar(string nombre, string relay, string lugar)
     {
-        await jugador(nombre).Presente(nombre, relay);
+        await jugador(nombre).Presente(nombre, registrado(relay));
         if (lugar == null) return true;
         string k = NombresJugador.Clave(nombre);
         await jugador(nombre).Esperar(lugar);
@@ -406,8 +415,8 @@ public sealed class EmparejadorOrleans : IEmparejador
 
     public async Task SesionRevocada(string nombre, string huella)
     {
-        var (p, n) = await Formacion.Localizar(f, NombresJugador.Clave(nombre));
-        if (n != null) await n.Avisos.SesionRevocada(p.Nombre, huella);
+        var p = await Formacion.Localizar(f, NombresJugador.Clave(nombre));
+        if (p != null) await p.Relay.Avisos.SesionRevocada(p.Nombre, huella);
     }
 
     async Task dejar(string k, string lugar)

@@ -31,7 +31,7 @@ public sealed class RelaySalas : IAsyncDisposable
         public TimeSpan EsperaSala { get; set; } = TimeSpan.FromSeconds(8);
         /// <summary>Connection requests being checked at once, per worker; more are refused.</summary>
         public int ValidacionesEnCurso { get; set; } = 256;
-        /// <summary>How often the node and its players are registered again with the matchmaking.</summary>
+        /// <summary>How often the node's players are registered again with the matchmaking.</summary>
         public TimeSpan Recordatorio { get; set; } = TimeSpan.FromSeconds(30);
     }
 
@@ -57,14 +57,18 @@ public sealed class RelaySalas : IAsyncDisposable
     public int SalasAbiertas => trabajadores.Sum(t => t.Salas);
 
     // LiteNetLib writes a console line per bad datagram; a flood of garbage must not become a flood of lines.
+    // Until the ports are open its errors stay quiet: a port that cannot be opened is told once, by the relay.
     sealed class RegistroRed(ILogger log) : INetLogger
     {
         long lineas;
+        public volatile bool Abierto;
         public void WriteNet(NetLogLevel nivel, string texto, params object[] args)
         {
-            if (nivel == NetLogLevel.Error && Interlocked.Increment(ref lineas) % 1000 == 1) log.LogWarning("network: {t}", texto);
+            if (Abierto && nivel == NetLogLevel.Error && Interlocked.Increment(ref lineas) % 1000 == 1) log.LogWarning("network: {t}", texto);
         }
     }
+
+    readonly RegistroRed registroRed;
 
     RelaySalas(IEmparejador emparejador, Func<string, Task<string>> validarToken, Opciones o, ILogger log)
     {
@@ -72,7 +76,7 @@ public sealed class RelaySalas : IAsyncDisposable
         this.validarToken = validarToken;
         this.o = o;
         this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        NetDebug.Logger = new RegistroRed(this.log);
+        NetDebug.Logger = registroRed = new RegistroRed(this.log);
         trabajadores = Enumerable.Range(0, Math.Max(1, o.Trabajadores)).Select(i => new TrabajadorSalas(this, o, emparejador, this.log, i)).ToArray();
         reloj = new Timer(_ => { foreach (var t in trabajadores) t.Vigilar(); }, null, Timeout.Infinite, Timeout.Infinite);
     }
@@ -92,6 +96,7 @@ public sealed class RelaySalas : IAsyncDisposable
                 throw new IOException("the rooms' UDP port " + puerto + " on " + o.Escucha + " could not be opened" + (r.trabajadores.Length > 1 ? " (worker " + (i + 1) + " of " + r.trabajadores.Length + ")" : ""));
             }
         }
+        r.registroRed.Abierto = true;
         return r;
     }
 
@@ -124,8 +129,6 @@ public sealed class RelaySalas : IAsyncDisposable
     public int PuertoParaNuevo() => trabajadores[(int)((uint)Interlocked.Increment(ref turno) % trabajadores.Length)].Puerto;
 
     internal Task<string> ValidarToken(string token) => validarToken(token);
-
-    internal string DireccionLocal(string relay) => trabajadores.FirstOrDefault(t => t.Id == relay)?.Direccion;
 
     // An account holds one connection per node: a connection to a second worker replaces the first.
     internal void Tomar(string clave, TrabajadorSalas nuevo)

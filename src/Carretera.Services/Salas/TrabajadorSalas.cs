@@ -454,11 +454,10 @@ public sealed class TrabajadorSalas : IAvisosNodo
                         fallo(m, MotivoIncompleta);
                     }
                 }
-                // The cluster forgets idle grains and nodes that restarted: this worker and its players say again that they are here.
+                // The cluster forgets idle grains: this worker's players say again that they are here.
                 if (t - ultimoRecuerdo > o.Recordatorio.TotalMilliseconds)
                 {
                     ultimoRecuerdo = t;
-                    fuera("", () => emparejador.Registrar(Id, Direccion, this));
                     foreach (var m in porClave.Values) registrar(m);
                 }
                 foreach (var m in porClave.Values)
@@ -487,25 +486,16 @@ public sealed class TrabajadorSalas : IAvisosNodo
 
     public void UnirseASala(string jugador, SalaFormada sala)
     {
-        string k = NombresJugador.Clave(jugador);
-        if (sala.Nodo == Id)
+        lock (cerrojo)
         {
-            lock (cerrojo) if (porClave.TryGetValue(k, out var m)) unir(m, sala.Id);
-            return;
+            if (!porClave.TryGetValue(NombresJugador.Clave(jugador), out var m)) return;
+            if (sala.Nodo == Id) { unir(m, sala.Id); return; }
+            // The room lives on another worker, of this node or another: the player is told where to go.
+            int dos = sala.Direccion?.LastIndexOf(':') ?? -1;
+            if (dos <= 0 || !int.TryParse(sala.Direccion[(dos + 1)..], out int puerto)) { fallo(m, MotivoPerdida); return; }
+            esperar(m, null, false, 0);
+            enviar(m, esc.Limpiar().Byte(AvisoMudarse).Texto(sala.Direccion[..dos]).Entero(puerto).Texto(sala.Id));
         }
-        // The room lives on another worker, of this node or another: the player is told where to go.
-        fuera(k, async () =>
-        {
-            string direccion = nodo.DireccionLocal(sala.Nodo) ?? await emparejador.Direccion(sala.Nodo);
-            lock (cerrojo)
-            {
-                if (!porClave.TryGetValue(k, out var m)) return;
-                int dos = direccion?.LastIndexOf(':') ?? -1;
-                if (dos <= 0 || !int.TryParse(direccion[(dos + 1)..], out int puerto)) { fallo(m, MotivoPerdida); return; }
-                esperar(m, null, false, 0);
-                enviar(m, esc.Limpiar().Byte(AvisoMudarse).Texto(direccion[..dos]).Entero(puerto).Texto(sala.Id));
-            }
-        });
     }
 
     public void Invitado(string jugador, InvitacionEnviada invitacion)
@@ -539,6 +529,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
     public void NodoPerdido()
     {
         lock (cerrojo)
+        {
             foreach (var m in porClave.Values)
             {
                 string nombre = m.Nombre, espera = m.Espera;
@@ -548,5 +539,6 @@ public sealed class TrabajadorSalas : IAvisosNodo
                     SalaFallida(nombre, new FalloSala(espera, MotivoPerdida, null));
                 });
             }
+        }
     }
 }

@@ -215,10 +215,8 @@ public class SalasTests
     {
         public readonly List<string> Llamadas = new();
         async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
-        public int Registros;
-        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) { Interlocked.Increment(ref Registros); return Task.CompletedTask; }
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
         public Task Retirar(string nodo) => Task.CompletedTask;
-        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
         public Task Presente(string jugador, string nodo) => anotar("presente", 200);
         public Task Ausente(string jugador, string nodo) => anotar("ausente", 0);
         public Task BuscarRapida(string jugador, int jugadores, int variacion) => anotar("buscar " + variacion, 0);
@@ -251,7 +249,7 @@ public class SalasTests
     [Fact]
     public void A_node_keeps_telling_the_matchmaking_who_is_connected()
     {
-        // Grains that sat idle, or a directory on a node that restarted, start empty again.
+        // Grains that sat idle start empty again.
         var emparejador = new EmparejadorLento();
         var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones { Recordatorio = TimeSpan.FromMilliseconds(300) }).GetAwaiter().GetResult();
         try
@@ -259,8 +257,7 @@ public class SalasTests
             using var p = new PeerCrudo(relay.Puerto, "quieto");
             Assert.True(p.EsperarConexion());
             int presentes() { lock (emparejador.Llamadas) return emparejador.Llamadas.Count(l => l == "presente"); }
-            ServidorSalas.Esperar(Array.Empty<Jugador>(), () => presentes() >= 3 && emparejador.Registros >= 3, "three rounds of registrations", 15,
-                () => "player told " + presentes() + " times, node registered " + emparejador.Registros + " times");
+            ServidorSalas.Esperar(Array.Empty<Jugador>(), () => presentes() >= 3, "three rounds of registrations", 15, () => "player told " + presentes() + " times");
         }
         finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
