@@ -11,6 +11,7 @@ if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
+if (modo == "matchmaking") return BancoEmparejamiento.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
 if (modo is "handling" or "physics")
 {
@@ -20,7 +21,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz");
     return 2;
 }
 

@@ -94,9 +94,10 @@ sealed class ServidorSalas : IDisposable
     public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = 15, Func<string> estado = null)
     {
         var fin = DateTime.UtcNow.AddSeconds(segundos);
+        estado ??= () => string.Join(" / ", jugadores.Select(j => j.Nombre + (j.Cliente.Conectado ? " (connected)" : "") + ": " + string.Join(", ", j.Eventos)));
         while (!hecho())
         {
-            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + (estado == null ? "" : ": " + estado()));
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + ": " + estado());
             foreach (var j in jugadores) j.Cliente.Procesar();
             Thread.Sleep(2);
         }
@@ -141,7 +142,7 @@ public class SalasTests
             Assert.Equal(j.Nombre, j.Cliente.MiId);
             Assert.Contains("llegaron " + string.Join(",", orden.Where(n => n != j.Nombre)), j.Eventos);
         }
-        Assert.Null(otro.Conectada);
+        Assert.True(otro.Conectada == null, "the other search ended: " + string.Join(", ", otro.Eventos));
 
         // Each sends one update and three ordered reliable messages; everyone else gets them, from the right sender.
         for (int i = 0; i < js.Count; i++)
@@ -334,12 +335,13 @@ public class SalasTests
         var host = s.Jugador("Anfitriona");
         var invitados = respuestas.Select((_, i) => s.EnLinea("Invitada" + i)).ToList();
         var todos = invitados.Prepend(host).ToList();
+        string estado() => string.Join(" / ", todos.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos)));
         var dentro = new List<Jugador> { host };
         for (int i = 0; i < respuestas.Length; i++)
         {
             var j = invitados[i];
             host.Cliente.Invitar(j.Nombre.ToUpperInvariant(), jugadores - 1, 3);
-            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre);
+            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre, 15, estado);
             Assert.Equal("Anfitriona", j.Invitaciones[0].deJugador);
             // Nobody waiting has been failed while the room can still fill.
             Assert.All(dentro, d => Assert.Null(d.Conectada));
@@ -348,7 +350,6 @@ public class SalasTests
             // Answered before the next invitation goes out, as a player at a lobby would see it.
             if (respuestas[i] == true && dentro.Count < jugadores) ServidorSalas.Esperar(todos, () => j.Buscando, j.Nombre + "'s acceptance");
         }
-        string estado() => string.Join(" / ", todos.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos)));
         if (fallo == MotivoSala.Ninguno)
         {
             ServidorSalas.Esperar(todos, () => todos.All(j => j.Conectada == true), "the invited room", 15, estado);
