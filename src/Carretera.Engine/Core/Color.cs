@@ -5,12 +5,14 @@ namespace Carretera.Engine;
 /// <summary>A colour with components 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)
 {
+    /// <summary>"#RRGGBB" or "#RRGGBBAA"; read in place, so a painter may call it for every pixel.</summary>
     public static Color FromHex(string hex)
     {
-        hex = hex.TrimStart('#');
-        float C(int i) => int.Parse(hex.Substring(i, 2), NumberStyles.HexNumber) / 255f;
-        return new Color(C(0), C(2), C(4), hex.Length >= 8 ? C(6) : 1f);
+        var h = hex.AsSpan().TrimStart('#');
+        return new Color(Byte(h, 0), Byte(h, 2), Byte(h, 4), h.Length >= 8 ? Byte(h, 6) : 1f);
     }
+
+    static float Byte(ReadOnlySpan<char> h, int i) => int.Parse(h.Slice(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
     public Color Scale(float k) => new(Math.Clamp(r * k, 0, 1), Math.Clamp(g * k, 0, 1), Math.Clamp(b * k, 0, 1), a);

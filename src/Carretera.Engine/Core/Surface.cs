@@ -16,4 +16,11 @@ public enum Surface : byte
     Rock,
     Water,
     CarPaint,
+    Glass,
+    Metal,
+    Foliage,
+    Bark,
+    Rubber,
+    RoofTile,
+    Plaster,
 }

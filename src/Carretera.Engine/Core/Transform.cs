@@ -2,18 +2,49 @@ using System.Numerics;
 
 namespace Carretera.Engine;
 
-/// <summary>Position, rotation and scale of a game object, relative to its parent.</summary>
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent. The world matrix and
+/// rotation are kept until this transform or one above it changes.
+/// </summary>
 public sealed class Transform
 {
     readonly List<Transform> children = new();
     Transform parentT;
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+    Matrix4x4 world;
+    Quaternion worldRot;
+    // Whenever a transform is stale, so is everything under it: marking can stop at one already stale.
+    bool stale = true;
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public GameObject gameObject { get; }
-    public Vector3 localPosition { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public Vector3 localPosition { get => localPos; set { localPos = value; Invalidate(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = value; Invalidate(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Invalidate(); } }
+
+    void Invalidate()
+    {
+        if (stale) return;
+        stale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    void Refresh()
+    {
+        if (!stale) return;
+        var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (parentT == null) { world = m; worldRot = localRot; }
+        else
+        {
+            parentT.Refresh();
+            world = m * parentT.world;
+            worldRot = Quaternion.Normalize(parentT.worldRot * localRot);
+        }
+        stale = false;
+    }
 
     public Transform parent => parentT;
     public IReadOnlyList<Transform> Children => children;
@@ -39,22 +70,16 @@ public sealed class Transform
         parentT?.children.Remove(this);
         parentT = newParent;
         parentT?.children.Add(this);
+        Invalidate();
         if (worldPositionStays) { position = wp; rotation = wr; }
     }
 
     /// <summary>Local-to-world matrix (scale, rotation, translation, then the parent's).</summary>
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.localToWorldMatrix;
-        }
-    }
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return world; } }
 
     public Vector3 position
     {
-        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
+        get { Refresh(); return world.Translation; }
         set
         {
             if (parent == null) { localPosition = value; return; }
@@ -65,7 +90,7 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
+        get { Refresh(); return worldRot; }
         set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 

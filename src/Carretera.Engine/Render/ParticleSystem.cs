@@ -38,7 +38,7 @@ public sealed class ParticleSystem : Component
             particles[i] = p;
         }
         if (!emit) { owed = 0; return; }
-        owed += rateOverTime * dt;
+        owed += rateOverTime * GraphicsQuality.Preset.SmokeDensity * dt;
         while (owed >= 1f && particles.Count < maxParticles)
         {
             owed -= 1f;

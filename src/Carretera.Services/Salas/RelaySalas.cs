@@ -144,6 +144,10 @@ public sealed class RelaySalas : IAsyncDisposable
         catch (Exception e) { log.LogWarning("a revoked session could not be told to the cluster: {m}", e.Message); }
     }
 
+    /// <summary>This node's players waiting in a quick-match queue, by room size.</summary>
+    public IEnumerable<(int jugadores, int esperando)> Esperando() =>
+        trabajadores.SelectMany(t => t.EnCola()).GroupBy(n => n).Select(g => (g.Key, g.Count())).ToList();
+
     /// <summary>Whether the player is connected to this node and the matchmaking knows it.</summary>
     public bool Registrado(string jugador) => trabajadores.Any(t => t.Registrado(jugador));
 }

@@ -95,6 +95,12 @@ public sealed class TrabajadorSalas : IAvisosNodo
 
     internal void Parar() => red.Stop();
 
+    /// <summary>The room size each player here waits for in a quick-match queue.</summary>
+    internal List<int> EnCola()
+    {
+        lock (cerrojo) return porClave.Values.Where(m => m.Espera?.StartsWith("cola:", StringComparison.Ordinal) == true).Select(m => m.JugadoresEspera).ToList();
+    }
+
     /// <summary>Whether the player is connected here and the matchmaking has been told so.</summary>
     public bool Registrado(string nombre)
     {
@@ -141,7 +147,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
                 if (peer == null) return;
                 // The same account connecting again (a restarted game) takes over from the old connection.
                 if (porClave.TryGetValue(k, out var viejo)) { quitar(viejo, false); red.DisconnectPeer(viejo.Peer); }
-                var m = new Miembro { Peer = peer, Nombre = nombre, Clave = k, Huella = ServidorServicios.hashToken(token), Fichas = o.Rafaga, UltimaRecarga = ahora() };
+                var m = new Miembro { Peer = peer, Nombre = nombre, Clave = k, Huella = Sesiones.Hash(token), Fichas = o.Rafaga, UltimaRecarga = ahora() };
                 peer.Tag = m;
                 porClave[k] = m;
                 registrar(m);

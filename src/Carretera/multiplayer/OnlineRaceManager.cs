@@ -46,6 +46,8 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     public bool cocheSeteado;
     public bool plazasSeteadas;
 
+    /// <summary>Open and close the scene's pause panel (resume, sound, give up, quit), which never stops the game: the others race on; its object.</summary>
+    public Action abrirPausa, cerrarPausa;
     public GameObject panelPausa;
     public KRZ_Camera camaraPersecucion;
     public KRZ_Dashboard dashboard;
@@ -314,8 +316,11 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera Online finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -338,7 +343,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         penalizado = true;
         puntosPerdidos = PremiosOnline.penalizacion(ValoresGenericos.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     public void rendirse()
@@ -367,20 +372,16 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
-    public void Pause()
-    {
-        // The others race on: a pause shows the panel but never stops the game.
-        // While still waiting for the others the cover steps aside, so the way out can be seen.
-        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false);
-        panelPausa?.SetActive(true);
-        seleccionarPrimero(panelPausa);
-    }
+    public void Pause() => abrirPausa?.Invoke();
 
-    public void Play()
-    {
-        panelPausa?.SetActive(false);
-        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(true);
-    }
+    public void Play() => cerrarPausa?.Invoke();
+
+    /// <summary>Waiting for rivals that never come must not trap the player: the panel opens then too.</summary>
+    public bool puedePausar => estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
+
+    // While still waiting for the others the cover steps aside, so the way out can be seen.
+    public void alAbrirPausa() { if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false); }
+    public void alCerrarPausa() { if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(true); }
 
     public override void OnDestroy()
     {

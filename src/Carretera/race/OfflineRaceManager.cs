@@ -43,7 +43,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     public Text textoCantidadPuntos;
     public Text textoCantidadPorCocheRoto;
 
-    /// <summary>The pause panel (resume, sound, give up, menu).</summary>
+    /// <summary>Open and close the scene's pause panel (resume, sound, give up, quit); its object.</summary>
+    public Action abrirPausa, cerrarPausa;
     public GameObject panelPausa;
     public KRZ_Camera camaraPersecucion;
     public KRZ_Dashboard dashboard;
@@ -252,12 +253,6 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Update()
     {
-        // Esc reaches the race through the event system's cancel (so an open panel keeps it); the pad's Start toggles here.
-        if (Input.GetPadButtonDown(PadButton.Start))
-        {
-            if (panelPausa != null && panelPausa.activeSelf) Play();
-            else if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera) Pause();
-        }
         if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera) progreso?.Actualizar(cocheBaseJugador, Oponentes);
     }
 
@@ -285,8 +280,11 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -309,7 +307,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         penalizado = true;
         puntosPerdidos = PremiosCarrera.penalizacion(ValoresGenericos.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     /// <summary>Gives up: the penalty (unless the race is already over and paid for), then the menu.</summary>
@@ -341,18 +339,12 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
-    public void Pause()
-    {
-        Time.timeScale = 0f;
-        panelPausa?.SetActive(true);
-        seleccionarPrimero(panelPausa);
-    }
+    public void Pause() => abrirPausa?.Invoke();
 
-    public void Play()
-    {
-        Time.timeScale = 1f;
-        panelPausa?.SetActive(false);
-    }
+    public void Play() => cerrarPausa?.Invoke();
+
+    /// <summary>The pause panel opens only while the race is under way; at its end the result panels hold the screen.</summary>
+    public bool puedePausar => estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
 
     public override void OnDestroy()
     {
