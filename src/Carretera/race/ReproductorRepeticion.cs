@@ -24,6 +24,8 @@ public sealed class ReproductorRepeticion : Component
     public bool pararMundo = true;
     /// <summary>Run as the replay opens and as it closes (the scene swaps its panels here).</summary>
     public Action alEmpezar, alSalir;
+    /// <summary>The control the focus goes back to when the replay closes (the button that opened it).</summary>
+    public Carretera.Engine.Ui.Selectable volverA;
 
     public readonly List<MunecoCoche> munecos = new();
     /// <summary>The replay's clock, in physics steps of the race (fractional).</summary>
