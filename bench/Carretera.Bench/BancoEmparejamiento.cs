@@ -15,7 +15,8 @@ namespace Carretera.Bench;
 /// Matchmaking across a cluster: three standalone server nodes sharing a Redis (and a store) that the
 /// bench starts, and simulated players that arrive over a minute, spread over the nodes, half searching
 /// a room for two and half one for four, each speaking the relay's datagrams as the game does. A second
-/// round kills one node without a word halfway and follows its players as they search again elsewhere.
+/// round has everyone arrive within 2 s, to see how fast rooms can be formed; a third kills one node without
+/// a word halfway and follows its players as they search again elsewhere.
 /// Prints figures; never fails on a time.
 /// </summary>
 static class BancoEmparejamiento
@@ -50,6 +51,8 @@ static class BancoEmparejamiento
 
             var r = Ronda(nodos, cuentas, segundos, matar: false);
             imprimir("matchmaking", r);
+            // Everyone at once: how fast the cluster can form rooms.
+            imprimir("matchmaking_burst", Ronda(nodos, cuentas, 2, matar: false));
             r = Ronda(nodos, cuentas, segundos, matar: true);
             imprimir("matchmaking_node_lost", r);
             Console.WriteLine($"matchmaking_node_lost_requeued: {r.reencolados.Count} of {r.afectados} players of the killed node ({r.enSalas} of them in rooms it relayed) searching again on another node, "
