@@ -53,6 +53,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
     readonly Dictionary<string, Task> cadenas = new();
     readonly Escritor esc = new();
     int validando;
+    volatile bool unido;
     long ultimoRecuerdo = ahora();
     long descartados, malformados, recibidos, enviados;
 
@@ -93,6 +94,9 @@ public sealed class TrabajadorSalas : IAvisosNodo
 
     internal bool Abrir(IPAddress escucha, int puerto) => red.Start(escucha, IPAddress.IPv6Any, puerto);
 
+    /// <summary>Takes players from now on: the matchmaking can be told of them.</summary>
+    internal void Unido() => unido = true;
+
     internal void Parar() => red.Stop();
 
     /// <summary>The room size each player here waits for in a quick-match queue.</summary>
@@ -125,6 +129,12 @@ public sealed class TrabajadorSalas : IAvisosNodo
         {
             Interlocked.Increment(ref malformados);
             peticion.RejectForce(rechazo("bad request"));
+            return;
+        }
+        // The ports open before the cluster has started; until this worker has joined it, games are asked to come back.
+        if (!unido)
+        {
+            peticion.RejectForce(rechazo("starting"));
             return;
         }
         if (Interlocked.Increment(ref validando) > o.ValidacionesEnCurso)
