@@ -51,6 +51,8 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
 
     IClienteSalas cliente;
     Coroutine busqueda;
+    // The room's map is chosen once, by its first participant: set when this room's race scene is on its way.
+    bool escenaElegida;
     // One pending hand-over per sender: a repeated start replaces the one still waiting, so a flood cannot pile them up.
     readonly Dictionary<string, Coroutine> entregas = new();
 
@@ -136,6 +138,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         enSala = true;
         jugadoresEnSala = 1;
         numMensaje = 0;
+        escenaElegida = false;
         participantes = new List<string>();
     }
 
@@ -239,8 +242,10 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         ShowMPStatus("We are connected to the room! I would probably start our game now.");
         participantes = GetAllPlayers();
         jugadoresEnSala = participantes.Count;
+        escenaElegida = false;
         salaLista?.Invoke();
         if (participantes.Count == 0 || participantes[0] != GetMyParticipantId()) return;
+        escenaElegida = true;
         ShowMPStatus("Cargando mi escena");
         rutaElegida = Rng.Range(0, 4);
         int mapa = Rng.Range(1, MapasEscenas.numeroMapas + 1);
@@ -297,12 +302,24 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
                     Debug.LogWarning("scene message with scene " + escena + " and route " + ruta + " dropped");
                     return;
                 }
+                // The first participant chooses, once: anyone else's choice, or a second one, would pull everyone out of the race.
+                if (participantes.Count == 0 || senderId != participantes[0] || escenaElegida)
+                {
+                    Debug.LogWarning("scene message from " + senderId + " dropped: " + (escenaElegida ? "the scene of this room is chosen already" : "only the room's first participant chooses the scene"));
+                    return;
+                }
+                escenaElegida = true;
                 ShowMPStatus("Cargamos la escena: " + escena);
                 cargar((escenas)escena);
                 rutaElegida = ruta;
                 break;
             case MensajesSala.TipoStart:
                 MensajesSala.LeerStart(data, out int color, out int modelo, out int durezaMax, out int freno);
+                if (onlineRaceMan is { estado: not EstadoCarrera.Cargando })
+                {
+                    Debug.LogWarning("start message from " + senderId + " dropped: the race has started");
+                    return;
+                }
                 ShowMPStatus("Recibimos el start de: " + senderId);
                 string de = senderId ?? "";
                 if (entregas.TryGetValue(de, out var previa) && !previa.IsDone) StopCoroutine(previa);
