@@ -307,6 +307,23 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         r?.romperCoche();
     }
 
+    /// <summary>Says on the driving screen that the room was lost; hidden until then.</summary>
+    public LocalizedText avisoSala;
+
+    /// <summary>
+    /// The room is gone (its node or the connection): the others are lost to this screen, as if they had all left.
+    /// Still waiting for them, there is no race to run: back to the menu, which tells why.
+    /// </summary>
+    public void salaPerdida()
+    {
+        if (estado == EstadoCarrera.Cargando) { volverAlMenuInicial(); return; }
+        foreach (var r in Rivales) r.romperCoche();
+        if (avisoSala == null) return;
+        avisoSala.SetKey("online_fallo_Perdida");
+        avisoSala.transform.parent.gameObject.SetActive(true);
+        mc.fallo = null;
+    }
+
     /// <summary>The last speed a rival reported; throws for an id without one.</summary>
     public float getVelocityById(string id) => ultimasVelocidades[id];
 

@@ -48,6 +48,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     public string MotivoJugador { get; private set; }
     /// <summary>Connected to a relay (a search, an invitation or a room may follow).</summary>
     public bool Conectado => peer != null && peer.ConnectionState == ConnectionState.Connected;
+    /// <summary>On the way to a relay: asking the services where it is, or connecting.</summary>
+    public bool Conectando => conectando;
 
     public event Action<float> ProgresoSala;
     public event Action<bool> SalaConectada;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Tests.Multiplayer;
 
@@ -106,6 +107,38 @@ public class PartidaOnlineTests
         p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 30, "every race to start");
         Assert.True(p.Todos(i => p.Escena(i) == (int)escenas.escenaMapa3Online));
         Assert.All(new[] { 1, 3 }, i => Assert.Contains(p.Mundos[i].World.Log, l => l == "Warning: scene message from " + p.Clientes[2].Id + " dropped: only the room's first participant chooses the scene"));
+    }
+
+    [Fact]
+    public void una_sala_perdida_a_mitad_de_carrera_se_dice_en_pantalla_y_los_demas_quedan_parados()
+    {
+        using var p = Empezar(4);
+        p.Clientes[0].Perder();
+        p.Pasos(0.2f);
+        var c = p.Carrera(0);
+        Assert.Equal(EstadoCarrera.Carrera, c.estado);
+        Assert.All(c.Rivales, r => Assert.True(r.cocheroto));
+        Assert.True(c.avisoSala.gameObject.activeInHierarchy);
+        Assert.Equal("Se ha perdido la conexión con la sala.", c.avisoSala.GetComponent<Text>().text);
+        Assert.Null(p.Mc(0).fallo);
+        // The others see the lost player leave, as any other.
+        Assert.All(new[] { 1, 2, 3 }, i => Assert.True(p.Carrera(i).Rivales.Single(r => r.idJugador == p.Clientes[0].Id).cocheroto));
+    }
+
+    [Fact]
+    public void una_sala_perdida_antes_de_que_lleguen_los_demas_vuelve_al_menu_y_el_menu_lo_dice()
+    {
+        using var p = new Partida(2);
+        p.En(0, () => Rng.Source = new Partida.TiradasPrimero(0, 3));
+        // The guest never hears the host, so the host's race waits for it.
+        p.Clientes[1].Recibe = false;
+        for (int i = 0; i < 2; i++) p.En(i, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.Hasta(() => p.Carrera(0)?.preparado == true, 30, "the host's race scene");
+        p.Clientes[0].Perder();
+        p.Hasta(() => p.Escena(0) == (int)escenas.escenaMenuPrincipal, 30, "the host back on the menu");
+        p.Pasos(0.2f);
+        Assert.True(p.En(0, () => GameObject.FindObjectsOfType<PanelMensajes>().Any(m => m.TextoContenido.text == "Se ha perdido la conexión con la sala.")));
+        Assert.Null(p.Mc(0).fallo);
     }
 
     [Fact]
