@@ -7,6 +7,7 @@ using Carretera.Engine;
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "garaje") return BancoGaraje.Ejecutar();
+if (modo == "compras") return BancoCompras.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
@@ -20,7 +21,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
     return 2;
 }
 

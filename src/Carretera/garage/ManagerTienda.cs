@@ -200,13 +200,21 @@ public sealed class ManagerTienda : Component
         agradecerPlata(piezas);
     }
 
-    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before or could not be stored.</summary>
-    public bool comprarPiezas(int piezas, string transaccion)
+    /// <summary>
+    /// Credits store purchases in one action, each once per transaction, with one thanks for all of them:
+    /// the transactions credited now, or null when the action could not be stored (nothing is credited).
+    /// </summary>
+    public HashSet<string> comprarPiezas(IReadOnlyList<(string transaccion, int piezas)> compras)
     {
-        bool acreditada = false;
-        if (!bd.Accion(u => acreditada = u.acreditarCompra(transaccion, piezas)) || !acreditada) return false;
-        agradecerPlata(piezas);
-        return true;
+        HashSet<string> acreditadas = null;
+        if (!bd.Accion(u => acreditadas = u.acreditarCompras(compras))) return null;
+        if (acreditadas.Count == 0) return acreditadas;
+        mensaje(TextosGenericos.graciasPorSuCompra);
+        actualizarTokens();
+        fx?.playComprar();
+        foreach (var c in compras)
+            if (acreditadas.Contains(c.transaccion)) Analytics.CustomEvent("plata comprada", new[] { new KeyValuePair<string, object>("plata: ", c.piezas) });
+        return acreditadas;
     }
 
     void agradecerPlata(int piezas)

@@ -75,6 +75,9 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         return true;
     }
 
+    /// <summary>Queues a notice about something the player keeps beside the save (the store's purchases), told like the save's own.</summary>
+    public void avisarJugador(string clave, string detalle) => avisar(clave, detalle);
+
     void avisar(string clave, string detalle)
     {
         if (avisados.Add(clave)) avisos.Enqueue(new Aviso(clave, detalle));

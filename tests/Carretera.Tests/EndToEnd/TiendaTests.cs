@@ -94,6 +94,53 @@ public class TiendaTests
         Assert.Equal("[]", File.ReadAllText(archivo));
     }
 
+    static string Pendientes(IEnumerable<(string transaccion, string producto)> compras) =>
+        System.Text.Json.JsonSerializer.Serialize(compras.Select(c => new { c.transaccion, c.producto }));
+
+    [Fact]
+    public void Thousands_of_pending_purchases_are_credited_once_at_the_next_start_and_the_file_emptied()
+    {
+        using var p = new PartidaGaraje();
+        var compras = Enumerable.Range(0, 3000).Select(i => ("c" + i.ToString("x4"), i % 3 == 0 ? "silver_7000" : "silver_100")).ToList();
+        // The same purchase listed twice is still one purchase.
+        compras.Add(compras[5]);
+        var archivo = Path.Combine(p.Dir, "compras.json");
+        File.WriteAllText(archivo, Pendientes(compras));
+        long plata = 400 + 1000 * 7000 + 2000 * 100;
+
+        p.Jugar("wait 0.5");
+        Assert.Equal(plata, p.Valor("SELECT piezas FROM jugador"));
+        Assert.Equal(3000, p.Valor("SELECT count(*) FROM compras_acreditadas"));
+        Assert.Equal("[]", File.ReadAllText(archivo));
+
+        // Killed after the credit was stored but before the file was emptied: the same file again credits nothing.
+        File.WriteAllText(archivo, Pendientes(compras));
+        p.Jugar("wait 0.5");
+        Assert.Equal(plata, p.Valor("SELECT piezas FROM jugador"));
+        Assert.Equal("[]", File.ReadAllText(archivo));
+    }
+
+    [Fact]
+    public void A_pending_purchases_file_far_too_large_is_kept_aside_as_it_is_nothing_credited_and_the_player_told()
+    {
+        using var p = new PartidaGaraje();
+        var archivo = Path.Combine(p.Dir, "compras.json");
+        var texto = Pendientes(Enumerable.Range(0, 100_000).Select(i => ("g" + i, "silver_100")));
+        Assert.True(texto.Length > TiendaLocal.TamanoMaximo);
+        File.WriteAllText(archivo, texto);
+
+        var log = p.Jugar("wait-visible PanelAvisoPartida");
+        Assert.Contains("the player is told: No se han podido leer tus compras pendientes", log);
+        Assert.Equal(400, p.Valor("SELECT piezas FROM jugador"));
+        Assert.False(File.Exists(archivo));
+        var aparte = Assert.Single(Directory.GetFiles(p.Dir, "compras.json.demasiado-grande-*"));
+        Assert.Equal(texto, File.ReadAllText(aparte));
+
+        // Nothing comes back at the next start.
+        p.Jugar("wait 0.5");
+        Assert.Equal(400, p.Valor("SELECT piezas FROM jugador"));
+    }
+
     [Fact]
     public void A_purchase_of_an_unknown_product_credits_nothing_and_is_done_with()
     {
