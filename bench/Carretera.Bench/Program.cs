@@ -11,6 +11,7 @@ if (modo == "compras") return BancoCompras.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
+if (modo == "services-open") return BancoServiciosAbierto.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
 if (modo is "handling" or "physics")
@@ -21,7 +22,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz");
     return 2;
 }
 
