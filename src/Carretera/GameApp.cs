@@ -62,6 +62,8 @@ public sealed class GameApp
         Singletons.ResetAll();
         CalidadGrafica.AlArrancar();
         Input.Reset();
+        ControlesGuardados.Cargar();
+        AjustesPantalla.AlArrancar(options.SizeGiven ? new Resolution(options.Width, options.Height) : null);
         AudioMixer.Reset();
         void Refuse(string why)
         {

@@ -37,7 +37,7 @@ public sealed class AyudaConduccion : Component
     public override void Update()
     {
         if (EventSystem.Current is { PanelOpen: true }) return;
-        if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.F1) || Input.GetPadButtonDown(PadButton.Select))
+        if (Input.GetActionDown(InputAction.Help))
         {
             plegarEn = -1;
             Mostrar(!Abierta);
