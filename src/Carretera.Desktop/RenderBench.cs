@@ -46,6 +46,8 @@ internal static class RenderBench
             case "garbage":
                 GarbageBench.Start(options);
                 return null;
+            case var b when b == "soak" || b.StartsWith("soak:", StringComparison.Ordinal):
+                return SoakBench.Start(options, b);
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
@@ -63,7 +65,7 @@ internal static class RenderBench
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, garbage, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, garbage, soak[:loops[:seconds]], carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
                 return 2;
         }
     }

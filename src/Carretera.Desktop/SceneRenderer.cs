@@ -71,9 +71,24 @@ internal sealed class SceneRenderer
         return tex;
     }
 
+    int sceneDrawn = -1;
+    readonly HashSet<Mesh> inUse = new();
+    readonly List<Mesh> unused = new();
+
+    /// <summary>Drops the meshes no live renderer shows any more: what the last scene sent goes with it.</summary>
+    void DropUnused()
+    {
+        inUse.Clear();
+        foreach (var r in MeshRenderer.All) if (r.mesh != null) inUse.Add(r.mesh);
+        unused.Clear();
+        foreach (var m in meshes.Keys) if (!inUse.Contains(m)) unused.Add(m);
+        foreach (var m in unused) { Raylib.UnloadMesh(meshes[m].gpu); meshes.Remove(m); }
+    }
+
     public void Draw()
     {
         if (!loaded) Load();
+        if (SceneManager.ActiveScene != sceneDrawn) { sceneDrawn = SceneManager.ActiveScene; DropUnused(); }
         while (ModelPictures.TryTake(out var req)) RenderPicture(req);
         TrianglesDrawn = 0;
         var cam = Camera.main;

@@ -83,10 +83,12 @@ public sealed class WindowHost
             Raylib.EndDrawing();
             RenderBench.FrameEnd(scene.TrianglesDrawn);
             GarbageBench.FrameEnd(app);
+            SoakBench.FrameEnd(app);
         }
         app.Shutdown();
         RenderBench.Report();
         GarbageBench.Report();
+        SoakBench.Report();
         audio.Stop();
         scene.Unload();
         ui.Unload();

@@ -32,7 +32,7 @@ public sealed class ConstructorMapa
     /// <summary>A missing, unreadable or damaged map file: the scene shows the way back instead.</summary>
     public static bool EsMapaDanado(Exception e) => e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException;
 
-    /// <summary>Reads and works out the map, yielding the share done; a second call finds it done.</summary>
+    /// <summary>Reads and works out the map, yielding the share done; a second call before the map is built finds it done.</summary>
     public IEnumerator<float> Preparar()
     {
         if (preparado != null || fallo != null) { yield return 1f; yield break; }
@@ -48,12 +48,18 @@ public sealed class ConstructorMapa
     /// <summary>Builds map <paramref name="mapa"/> of the map table into the current scene at once (preparing it first).</summary>
     public static MapaConstruido Construir(int mapa) => new ConstructorMapa(mapa).Construir();
 
-    /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done); a damaged map throws what <see cref="EsMapaDanado"/> names.</summary>
+    /// <summary>
+    /// Makes the map's objects in the current scene (preparing it first if that has not been done); a damaged
+    /// map throws what <see cref="EsMapaDanado"/> names. The prepared map then belongs to the scene and goes
+    /// with it; the next visit prepares it again.
+    /// </summary>
     public MapaConstruido Construir()
     {
         if (preparado == null) { var it = Preparar(); while (it.MoveNext()) { } }
         if (fallo != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fallo);
-        return Construir(preparado);
+        var p = preparado;
+        preparado = null;
+        return Construir(p);
     }
 
     public static MapaConstruido Construir(MapaPreparado p)
