@@ -24,22 +24,13 @@ static class BancoCompras
 
     static (double ms, bool bien) Acreditar(int n)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "carretera-bench-compras-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var loop = new GameLoop();
+        using var partida = new PartidaBanco(escenas: true);
+        var (loop, dir, bd) = (partida.loop, partida.dir, partida.bd);
+        Analytics.SetFile(Path.Combine(dir, "analytics.jsonl"));
+        // The log goes to its file as in the game (one line per purchase credited).
+        Debug.OpenFile(Path.Combine(dir, "log.txt"));
         try
         {
-            Singletons.ResetAll();
-            Paths.DataFolder = dir;
-            Paths.AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
-            SettingsStore.Open(dir);
-            Analytics.SetFile(Path.Combine(dir, "analytics.jsonl"));
-            // The log goes to its file as in the game (one line per purchase credited).
-            Debug.OpenFile(Path.Combine(dir, "log.txt"));
-            File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
-            SceneCatalog.RegisterAll(loop.Scenes);
-            var bd = ManagerBBDD.Instance;
-            loop.Frame(1f / 60f);
             loop.Scenes.LoadImmediate((int)escenas.escenaMenuPrincipal);
             for (int i = 0; i < 10; i++) loop.Frame(1f / 60f);
             int antes = bd.getPiezasJugador();
@@ -55,12 +46,8 @@ static class BancoCompras
         }
         finally
         {
-            loop.Shutdown();
-            Singletons.ResetAll();
-            SettingsStore.Open(null);
             Analytics.SetFile(null);
             Debug.OpenFile(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }
