@@ -14,6 +14,7 @@ if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo == "services-open") return BancoServiciosAbierto.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
+if (modo == "kills") return BancoMatanzas.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -22,7 +23,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz|kills [N]");
     return 2;
 }
 
