@@ -511,6 +511,19 @@ public sealed class TrabajadorSalas : IAvisosNodo
                 enviar(m, esc.Limpiar().Byte(AvisoInvitacion).Texto(invitacion.Id).Texto(invitacion.De).Entero(invitacion.Variacion));
     }
 
+    public void EsperaCambiada(string jugador, EstadoEspera e)
+    {
+        lock (cerrojo)
+        {
+            if (!porClave.TryGetValue(NombresJugador.Clave(jugador), out var m) || m.Sala != null || m.Espera != e.Lugar) return;
+            esc.Limpiar().Byte(AvisoEspera).Byte((byte)e.Jugadores).Byte((byte)e.Dentro.Length);
+            foreach (var n in e.Dentro) esc.Texto(n);
+            esc.Byte((byte)e.Invitados.Length);
+            foreach (var n in e.Invitados) esc.Texto(n);
+            enviar(m, esc);
+        }
+    }
+
     public void SalaFallida(string jugador, FalloSala f)
     {
         lock (cerrojo)
