@@ -28,7 +28,7 @@ static class BancoSalas
         var pasos = args.Length > 3 ? args[3].Split(',').Select(int.Parse).ToArray() : PasosTodos;
         Console.WriteLine($"rooms: four-player rooms, each member sends a {Largo}-byte update at {Hz} Hz (random phases) for {segundos} s per step; "
             + $"the relay runs alone in a child process with {trabajadores} workers, on a machine of {Environment.ProcessorCount} cores; load average {Carga()}");
-        int mejor = 0;
+        int mejor = 0, mayor = 0;
         double porNucleo = 0;
         bool seguidas = true;
         foreach (int n in pasos)
@@ -41,11 +41,12 @@ static class BancoSalas
                 + $"(+{r.cabecerasCliente:0.0} / +{r.cabecerasRelay:0.0} of IPv4+UDP headers)"
                 + (bien ? "" : "  <- over the limits"));
             seguidas &= bien;
-            if (seguidas) { mejor = n; porNucleo = n / r.nucleos; }
+            if (seguidas) mejor = n;
+            if (bien) { mayor = n; porNucleo = n / r.nucleos; }
             // Past saturation the figures only get worse; the run stays bounded.
             if (r.perdida > 0.05) break;
         }
-        Console.WriteLine($"rooms_per_core: {porNucleo:0} (at {mejor} rooms, the largest step at p99 < 5 ms and loss < 0.1 %; target 450)");
+        Console.WriteLine($"rooms_per_core: {porNucleo:0} (at {mayor} rooms, the largest step at p99 < 5 ms and loss < 0.1 %; target 450)");
         Console.WriteLine($"rooms_sustained: {mejor} rooms (largest step with it and every smaller step at p99 < 5 ms and loss < 0.1 %; target 1000)");
         return 0;
     }
