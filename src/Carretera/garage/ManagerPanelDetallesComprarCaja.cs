@@ -36,6 +36,8 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
         p.botonComprar.At(0, h - 64, w, 56);
         p.botonComprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.comprarCaja());
         p.textoBoton = p.botonComprar.transform.Find("Texto").gameObject.GetComponent<Text>();
+        // A box still waiting keeps the focus on its button, which says when it opens.
+        p.botonComprar.explainsWhenDisabled = true;
         p.contenido.gameObject.SetActive(false);
         return p;
     }
