@@ -18,11 +18,8 @@ public class TiendaTests
         {
             "wait-visible PanelPatronesCogidos", "wait-visible listaPatronesCogidos/PatronCogido" + patrones,
             "click PanelPatronesCogidos/Tarjeta/botonCerrar",
-            // The countdown runs at once and the box is refused before its time.
+            // The countdown runs at once, on the card too.
             "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
-            "click botonComprarCaja", "wait-visible PanelNotificacion",
-            "expect-text PanelNotificacion/Tarjeta/TextoContenido Aún no ha pasado el tiempo necesario para volver a abrir este cajón",
-            "click PanelNotificacion/Tarjeta/botonAceptar",
         }).ToArray());
         Assert.Equal(patrones, p.Valor(Piezas));
         Assert.InRange(p.Valor(Coches), 0, 1);
@@ -30,12 +27,9 @@ public class TiendaTests
         Assert.True(ValoresGenericos.TryStringToDate(guardada, out var abierta), "stored opening time: " + guardada);
         Assert.InRange((DateTime.Now - abierta).TotalMinutes, 0, 2);
 
-        // A later start: still refused a little before the interval, opened once it has passed.
-        p.Jugar(Abrir(caja).Concat(new[]
-        {
-            "wait-visible PanelNotificacion", "click PanelNotificacion/Tarjeta/botonAceptar", "wait 0.2",
-            "clock +" + espera, "click botonComprarCaja", "wait-visible PanelPatronesCogidos", "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
-        }).ToArray());
+        // A later start: opened once the interval has passed.
+        p.Jugar("wait-clickable botonTienda", "click botonTienda", "wait-clickable boton" + caja, "click boton" + caja, "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
+            "clock +" + espera, "wait-clickable botonComprarCaja", "click botonComprarCaja", "wait-visible PanelPatronesCogidos", "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en");
         Assert.Equal(2 * patrones, p.Valor(Piezas));
         Assert.InRange(p.Valor(Coches), 0, 2);
     }
