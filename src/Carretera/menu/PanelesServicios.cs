@@ -157,15 +157,13 @@ public sealed class PanelesServicios : Component
             {
                 if (raiz == null || raiz.gameObject.IsDestroyed) return;
                 entrar.interactable = crear.interactable = true;
-                if (r.Ok) { ClienteServicios.Instance.TomarSesion(r.Json); fin(true); return; }
-                aviso.text = r.Estado switch
-                {
-                    0 => TextosServicios.sinConexion,
-                    401 => TextosServicios.claveIncorrecta,
-                    409 => TextosServicios.nombreOcupado,
-                    429 => TextosServicios.demasiadosIntentos,
-                    _ => TextosServicios.datosNoValidos,
-                };
+                if (!r.Ok) { aviso.text = TextosServicios.de(r); return; }
+                var sesion = r.Json;
+                ClienteServicios.Instance.TomarSesion(sesion);
+                fin(true);
+                // Someone has been guessing this account's password: its owner hears of it at once.
+                if (sesion.TryGetProperty("intentosFallidos", out var fallos) && fallos.TryGetInt64(out long n) && n > 0)
+                    PanelMensajes.Notificar(TextosServicios.intentosFallidos(n));
             });
         }
         entrar.onClick.AddListener(() => enviar("/v1/sesiones"));
@@ -233,7 +231,7 @@ public sealed class PanelesServicios : Component
     static bool avisoDe(Respuesta r, Text aviso)
     {
         if (r.Ok) { aviso.text = ""; return true; }
-        aviso.text = r.SinConexion ? TextosServicios.sinConexion : r.Estado == 401 ? Translations.Get("sinSesion") : TextosServicios.datosNoValidos;
+        aviso.text = TextosServicios.de(r);
         return false;
     }
 

@@ -6,12 +6,27 @@ using Carretera.Engine;
 
 namespace Carretera.Online;
 
-/// <summary>An answer of the services: the HTTP status (0 when the server could not be reached) and the body.</summary>
-public readonly record struct Respuesta(int Estado, string Cuerpo, string Error)
+/// <summary>
+/// An answer of the services: the HTTP status (0 when the server could not be reached), the body, and for a
+/// failure the problem's type (see <see cref="ProblemasServicios"/>) and how long to wait before trying again.
+/// </summary>
+public readonly record struct Respuesta(int Estado, string Cuerpo, string Error, string Tipo = null, TimeSpan? ReintentarEn = null)
 {
     public bool Ok => Estado is >= 200 and < 300;
     public bool SinConexion => Estado == 0;
     public JsonElement Json => string.IsNullOrEmpty(Cuerpo) ? default : JsonDocument.Parse(Cuerpo).RootElement;
+
+    /// <summary>The <c>type</c> of a problem answer, or null when the body is not one (a proxy's page, an older server).</summary>
+    public static string TipoDe(string cuerpo)
+    {
+        if (string.IsNullOrEmpty(cuerpo) || cuerpo[0] != '{') return null;
+        try
+        {
+            using var d = JsonDocument.Parse(cuerpo);
+            return d.RootElement.ValueKind == JsonValueKind.Object && d.RootElement.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (JsonException) { return null; }
+    }
 }
 
 /// <summary>
@@ -183,7 +198,9 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
                     if (conToken != null) peticion.Headers.Authorization = new AuthenticationHeaderValue("Bearer", conToken);
                     if (contenido != null) peticion.Content = new StringContent(contenido, Encoding.UTF8, "application/json");
                     using var respuesta = await http.SendAsync(peticion).ConfigureAwait(false);
-                    r = new Respuesta((int)respuesta.StatusCode, await respuesta.Content.ReadAsStringAsync().ConfigureAwait(false), null);
+                    string texto = await respuesta.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    bool fallo = !respuesta.IsSuccessStatusCode;
+                    r = new Respuesta((int)respuesta.StatusCode, texto, null, fallo ? Respuesta.TipoDe(texto) : null, fallo ? respuesta.Headers.RetryAfter?.Delta : null);
                 }
             }
             catch (Exception e) when (e is HttpRequestException || e is TaskCanceledException || e is IOException || e is InvalidOperationException || e is UriFormatException)
