@@ -28,9 +28,13 @@ public sealed class PanelesServicios : Component
         refrescar();
     }
 
+    Action<string, Action, Action> preguntarNube;
+
     public override void OnDestroy()
     {
         if (!ClienteServicios.ApplicationIsQuitting) ClienteServicios.Instance.EstadoCambiado -= refrescar;
+        // Away from the menu nobody can answer the cloud's questions: they wait for the next menu.
+        if (preguntarNube != null && !GPG_CloudSaveSystem.ApplicationIsQuitting && GPG_CloudSaveSystem.Instance.preguntar == preguntarNube) GPG_CloudSaveSystem.Instance.preguntar = null;
         // An offer the player never answered is no refusal.
         ofertaPendiente = null;
     }
@@ -71,13 +75,14 @@ public sealed class PanelesServicios : Component
         g.mostrarLogros = MostrarLogros;
         g.mostrarMarcador = MostrarMarcador;
         var nube = GPG_CloudSaveSystem.Instance;
-        nube.preguntar = (texto, si, no) =>
+        nube.preguntar = preguntarNube = (texto, si, no) =>
         {
             var p = PanelMensajes.Confirmar(texto, si);
             p.botonCancelar.onClick.AddListener(no);
         };
         nube.mostrarPartidas = MostrarPartidas;
         nube.avisar = texto => PanelMensajes.Notificar(texto);
+        nube.preguntarPendiente();
         botonCuenta.onClick.AddListener(pulsarCuenta);
         botonAhoraNo.onClick.AddListener(() => responderOferta(false));
     }

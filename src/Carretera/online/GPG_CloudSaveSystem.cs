@@ -120,6 +120,54 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
         else Debug.LogWarning("Error saving game: " + status);
     }
 
+    // ---- A commit the cloud refused ----
+
+    // A question about the cloud waits here while no screen can ask it (a race is on); the menu asks it when it opens.
+    Action preguntaPendiente;
+    // Asked once however many commits are refused meanwhile.
+    bool conflictoAbierto;
+
+    void preguntarCuandoSePueda(Action pregunta)
+    {
+        if (preguntar != null) { pregunta(); return; }
+        Debug.Log("a question about the cloud save waits for the menu");
+        preguntaPendiente = pregunta;
+    }
+
+    /// <summary>Asks the question about the cloud save that had to wait for a screen (the menu calls it once it can ask).</summary>
+    public void preguntarPendiente()
+    {
+        var p = preguntaPendiente;
+        preguntaPendiente = null;
+        if (p != null && preguntar != null) p();
+    }
+
+    /// <summary>
+    /// The cloud holds a save played for longer (another device) and kept it over this one: the player
+    /// chooses, with the take-over question, between loading the cloud's save and writing this device's over it.
+    /// </summary>
+    void preguntarConflicto()
+    {
+        if (conflictoAbierto) return;
+        conflictoAbierto = true;
+        Debug.Log("the cloud kept a save played for longer; the player chooses which one stays");
+        preguntarCuandoSePueda(() => preguntar(TextosGenericos.cargarPartidaGuardada,
+            () => { conflictoAbierto = false; leer(alLeerConflicto); },
+            () => { conflictoAbierto = false; sobreescribirPartidaGuardada(); }));
+    }
+
+    void alLeerConflicto(EstadoPeticion status, byte[] data)
+    {
+        if (status != EstadoPeticion.Success || data == null || data.Length == 0)
+        {
+            Debug.LogWarning("Error reading game: " + status);
+            avisar?.Invoke(Translations.Get("nubeNoDisponible"));
+            return;
+        }
+        cloudData = data;
+        processCloudDataNextStep();
+    }
+
     public void SavedGameLoadedToSave(EstadoPeticion status, byte[] data)
     {
         if (status == EstadoPeticion.Success)
@@ -196,8 +244,7 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
         }
         cloudData = _cloudData;
         if (!pedida && prefs.existePrimeraCargaPartida() && prefs.getPrimeraVezCargadaPartida()) return;
-        if (preguntar != null) preguntar(TextosGenericos.cargarPartidaGuardada, processCloudDataNextStep, sobreescribirPartidaGuardada);
-        else Debug.LogWarning("a cloud save was found but no screen can ask the player about it");
+        preguntarCuandoSePueda(() => preguntar(TextosGenericos.cargarPartidaGuardada, processCloudDataNextStep, sobreescribirPartidaGuardada));
         prefs.setPrimeraVezCargadaPartida(true);
     }
 
@@ -294,9 +341,14 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
             {
                 escrita = partidaDe(r.Json.GetProperty("metadatos"));
                 // A version played for longer is already there: this one lost.
-                if (!r.Json.GetProperty("aplicada").GetBoolean()) estado = EstadoPeticion.ConflictError;
+                if (!r.Json.GetProperty("aplicada").GetBoolean())
+                {
+                    estado = EstadoPeticion.ConflictError;
+                    tiempoNubeAbierta = escrita.TiempoJugadoMs;
+                }
             }
             SavedGameWritten(estado, escrita);
+            if (estado == EstadoPeticion.ConflictError) preguntarConflicto();
         });
     }
 }

@@ -220,6 +220,69 @@ public class NubeTests
         Assert.Contains(" 200 100 300 ", nube.texto);
     }
 
+    // Another device played longer and committed: this device's commits are refused, and the player chooses which save stays.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_commit_the_cloud_refuses_asks_once_whether_to_load_the_clouds_save_or_write_this_ones_over_it(bool cargarLaNube)
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("dos-aparatos");
+        s.Recordar(sesion);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        Assert.Null(s.Pregunta());
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+
+        s.Menu.Bd.setMonedasJugador(111);
+        s.Menu.Bd.setMonedasJugador(222);
+        s.Calma();
+        Assert.Single(GameObject.FindObjectsOfType<PanelMensajes>(), p => p.localizedText.Key == "hayPartidaGuardada");
+        Assert.Contains(" 55 98765 320 ", s.Nube(sesion).texto);
+
+        if (cargarLaNube)
+        {
+            s.Pregunta().butonConfirmar.OnClick();
+            s.Menu.Frames(3);
+            s.Calma();
+            Assert.Equal((98765, 55, 320), (s.Menu.Bd.getMonedasJugador(), s.Menu.Bd.getPiezasJugador(), s.Menu.Bd.getPuntosDivisionJugador()));
+            Assert.Contains(" 55 98765 320 ", s.Nube(sesion).texto);
+        }
+        else
+        {
+            s.Pregunta().botonCancelar.OnClick();
+            s.Calma();
+            Assert.Equal(222, s.Menu.Bd.getMonedasJugador());
+            Assert.Equal(bdConversor.Instance.fromBDtoString(), s.Nube(sesion).texto);
+            Assert.True(s.Nube(sesion).jugado >= 999_999_000);
+        }
+        // Whichever stayed, this device's next commits are taken again.
+        s.Menu.Bd.setPiezasJugador(7);
+        s.Calma();
+        Assert.Equal(bdConversor.Instance.fromBDtoString(), s.Nube(sesion).texto);
+        Assert.Null(s.Pregunta());
+    }
+
+    [Fact]
+    public void A_commit_refused_away_from_the_menu_is_asked_about_when_the_menu_opens()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("de-paso");
+        s.Recordar(sesion);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+        s.Menu.World.Loop.Scenes.LoadImmediate((int)escenas.escenaTutorial);
+        s.Menu.Frames(2);
+        s.Menu.Bd.setMonedasJugador(333);
+        s.Calma();
+        Assert.Null(s.Pregunta());
+
+        s.Menu.AbrirMenu();
+        s.Calma();
+        Assert.NotNull(s.Pregunta());
+    }
+
     [Fact]
     public void A_server_that_goes_away_mid_game_leaves_the_local_save_and_the_last_cloud_save_as_they_were()
     {
