@@ -71,12 +71,30 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
         urlBase = url ?? Task.FromResult<string>(null);
     }
 
-    public override void Update()
+    public override void Update() => atender();
+
+    void atender()
     {
         while (respuestas.TryDequeue(out var a))
         {
             try { a(); }
             catch (Exception e) { Debug.LogError("a services answer could not be handled"); Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>
+    /// Handles answers as they come, and the requests they lead to, until <paramref name="hecho"/> holds or
+    /// <paramref name="limite"/> has passed; for closing, when no frames run any more. True when it held.
+    /// </summary>
+    public bool AtenderHasta(Func<bool> hecho, TimeSpan limite)
+    {
+        var fin = DateTime.UtcNow + limite;
+        while (true)
+        {
+            atender();
+            if (hecho()) return true;
+            if (DateTime.UtcNow >= fin) return false;
+            Thread.Sleep(5);
         }
     }
 
