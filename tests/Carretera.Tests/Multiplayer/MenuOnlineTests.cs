@@ -109,7 +109,7 @@ public class MenuOnlineTests
     static (float barra, string texto) Plazo(Partida p) => p.En(0, () =>
     {
         var l = GameObject.FindObjectOfType<EntradaOnline>().lobby;
-        return (l.barraTiempo.value, l.textoTiempo.GetComponent<Text>().text);
+        return (l.rellenoTiempo.anchorMax.X, l.textoTiempo.GetComponent<Text>().text);
     });
 
     static bool LobbyAbierto(Partida p) => p.En(0, () => GameObject.FindObjectOfType<EntradaOnline>().panelLobby.activeSelf);
