@@ -10,6 +10,19 @@ namespace Carretera.Tests.Online;
 /// <summary>What the sign-in panel tells the player, read from the kind of problem the services answer with.</summary>
 public class InicioSesionTests
 {
+    // The game reads the services' problem types by value: a type renamed on one side only would be told as the wrong failure.
+    [Theory]
+    [InlineData(ProblemasServicios.NombreNoValido, Carretera.Services.Problemas.NombreNoValido)]
+    [InlineData(ProblemasServicios.ClaveNoValida, Carretera.Services.Problemas.ClaveNoValida)]
+    [InlineData(ProblemasServicios.DatosNoValidos, Carretera.Services.Problemas.DatosNoValidos)]
+    [InlineData(ProblemasServicios.Credenciales, Carretera.Services.Problemas.Credenciales)]
+    [InlineData(ProblemasServicios.SinSesion, Carretera.Services.Problemas.SinSesion)]
+    [InlineData(ProblemasServicios.NombreOcupado, Carretera.Services.Problemas.NombreOcupado)]
+    [InlineData(ProblemasServicios.NombreParecido, Carretera.Services.Problemas.NombreParecido)]
+    [InlineData(ProblemasServicios.DemasiadosIntentos, Carretera.Services.Problemas.DemasiadosIntentos)]
+    [InlineData(ProblemasServicios.NoDisponible, Carretera.Services.Problemas.NoDisponible)]
+    public void The_game_reads_the_problem_types_the_services_answer_with(string delJuego, string delServidor) => Assert.Equal(delServidor, delJuego);
+
     static void Escribir(string boton, string nombre, string clave)
     {
         MenuWorld.Find<InputField>("PanelInicioSesion/Tarjeta/campoNombre").text = nombre;
