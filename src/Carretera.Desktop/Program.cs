@@ -16,7 +16,7 @@ public static class Program
             return 0;
         }
         if (options.CheckFiles() is string bad) return Refuse(bad);
-        bool window = !options.Headless && options.Bench is not ("handling" or "physics");
+        bool window = !options.Headless && options.Bench is not ("handling" or "physics" or "fantasma");
         if (window && WindowHost.NoDisplayReason() is string noDisplay) return Refuse(noDisplay);
 
         if (options.Bench != null && RenderBench.Run(options) is int benchCode) return benchCode;

@@ -40,6 +40,9 @@ internal static class RenderBench
             case var b when b.StartsWith("carreras"):
                 foreach (var line in SimulacionCarrera.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case "fantasma":
+                foreach (var line in BancoFantasma.Banco()) Console.WriteLine(line);
+                return 0;
             case var b when b.StartsWith("trafico", StringComparison.Ordinal):
                 foreach (var line in SimulacionTrafico.Banco(b)) Console.WriteLine(line);
                 return 0;

@@ -24,6 +24,8 @@ internal sealed class SceneRenderer
     // Reused every frame so drawing allocates nothing.
     readonly List<(float dist, Vector3 pos, float size, Engine.Color col)> puffs = new();
     static readonly Comparison<(float dist, Vector3 pos, float size, Engine.Color col)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
+    readonly List<(float dist, MeshRenderer renderer, Matrix4x4 world)> seeThrough = new();
+    static readonly Comparison<(float dist, MeshRenderer renderer, Matrix4x4 world)> SeeThroughFarFirst = (a, b) => b.dist.CompareTo(a.dist);
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -110,6 +112,7 @@ internal sealed class SceneRenderer
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
         var renderers = MeshRenderer.All;
+        seeThrough.Clear();
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
@@ -125,7 +128,8 @@ internal sealed class SceneRenderer
                 float ang = MathF.Acos(Math.Clamp(Vector3.Dot(d / dist, fwd), -1, 1));
                 if (ang - MathF.Asin(Math.Clamp(radius / dist, 0, 1)) > halfDiag) continue;
             }
-            DrawMesh(r.mesh, r.material, world);
+            if (r.material != null && r.material.color.a < 1f) seeThrough.Add((dist, r, world));
+            else DrawMesh(r.mesh, r.material, world);
         }
         // See-through things last: tested against the depth of the solid world, never hiding each other.
         Rlgl.DrawRenderBatchActive();
@@ -133,6 +137,12 @@ internal sealed class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        // See-through meshes (a ghost car) farthest first, their back faces hidden.
+        Rlgl.EnableBackfaceCulling();
+        seeThrough.Sort(SeeThroughFarFirst);
+        foreach (var (_, r, world) in seeThrough) DrawMesh(r.mesh, r.material, world);
+        Rlgl.DisableBackfaceCulling();
         DrawParticles(cam.transform);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();

@@ -39,6 +39,10 @@ public sealed class OpcionesServicios
     public int CuentasPorHora { get; set; } = 20;
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxCuerpo { get; set; } = 1 << 20;
+    /// <summary>The folder of the map table and maps the posted times are checked against.</summary>
+    public string Mapas { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "maps");
+    /// <summary>Largest ghost accepted with a time, in bytes.</summary>
+    public int MaxFantasma { get; set; } = 256 * 1024;
     /// <summary>Saved games one account may hold.</summary>
     public int MaxPartidas { get; set; } = 20;
     /// <summary>Iterations of the password hash (PBKDF2-HMAC-SHA512); older hashes are redone at their next sign-in.</summary>

@@ -17,12 +17,13 @@ using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
 using Orleans.Runtime;
+using Carretera.Track;
 
 namespace Carretera.Services;
 
 /// <summary>
 /// The game's online services on Kestrel: accounts and sessions, division achievements, the division
-/// leaderboard, named saved games per account and the rooms. Every call but account creation, sign-in
+/// leaderboard, named saved games per account, best times per route with their ghosts, and the rooms. Every call but account creation, sign-in
 /// and the server's own state needs "Authorization: Bearer TOKEN"; a token only ever reaches its own
 /// account's data. Failures answer as ProblemDetails whose <c>type</c> is one of <see cref="Problemas"/>.
 /// </summary>
@@ -74,6 +75,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite, metricas) : Almacen.Postgres(o.Postgres, metricas);
         await almacen.Preparar();
         hasher = new HasherClaves(o);
+        var rutas = CatalogoRutas.Leer(o.Mapas);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServidorServicios).Assembly.GetName().Name, Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -88,7 +90,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         builder.WebHost.UseUrls(o.Url);
 
         var s = builder.Services;
-        s.AddSingleton(o).AddSingleton(metricas).AddSingleton(almacen).AddSingleton(hasher).AddSingleton(this);
+        s.AddSingleton(o).AddSingleton(metricas).AddSingleton(almacen).AddSingleton(hasher).AddSingleton(rutas).AddSingleton(this);
         s.AddSingleton<Sesiones>().AddSingleton<FrenoInicios>();
         s.AddProblemDetails(p => p.CustomizeProblemDetails = c =>
         {
@@ -156,7 +158,10 @@ public sealed class ServidorServicios : IAsyncDisposable
         app.MapLogros();
         app.MapMarcadores();
         app.MapPartidas();
+        app.MapTiempos();
         app.MapSalas();
+        if (rutas.Todas.Count == 0)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("tiempos").LogWarning("no race routes in {mapas}: no time can be posted", o.Mapas);
         app.MapOpenApi();
 
         if (o.Salas)

@@ -23,8 +23,9 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (gameObject != null && gameObject.activeInHierarchy && awoken)
-                gameObject.World.Invoke(this, value ? "OnEnable" : "OnDisable", value ? OnEnable : OnDisable);
+            if (gameObject == null || !gameObject.activeInHierarchy || !awoken) return;
+            if (value) gameObject.World.ComponentEnabled(this);
+            else gameObject.World.Invoke(this, "OnDisable", OnDisable);
         }
     }
 

@@ -351,6 +351,13 @@ public sealed class GameLoop
         }
     }
 
+    // A component switched off before its first frame starts the frame it is switched on.
+    internal void ComponentEnabled(Component c)
+    {
+        Invoke(c, "OnEnable", c.OnEnable);
+        if (!c.started) toStart.Add(c);
+    }
+
     internal void ActiveChanged(GameObject o, bool nowActive)
     {
         foreach (var t in Subtree(o.transform))

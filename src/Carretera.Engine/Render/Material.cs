@@ -1,6 +1,6 @@
 namespace Carretera.Engine.Render;
 
-/// <summary>How a mesh is coloured: a tint over its vertex colours; emissive ones ignore the light.</summary>
+/// <summary>How a mesh is coloured: a tint over its vertex colours; emissive ones ignore the light; a tint whose alpha is under 1 is see-through, drawn after the solid world.</summary>
 public sealed class Material
 {
     public string name;

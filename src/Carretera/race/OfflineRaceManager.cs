@@ -65,6 +65,17 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     /// <summary>The penalty for this race has been taken (at most once, whatever ends it).</summary>
     public bool penalizado;
     int cuenta;
+    /// <summary>Records the four cars from the grid on; the replay plays what it kept.</summary>
+    public GrabadorCoches grabador;
+    Repeticion repeticion;
+
+    /// <summary>The race as recorded up to now; asking for it ends the recording, so every showing plays the same race.</summary>
+    public Repeticion Repeticion()
+    {
+        if (repeticion != null || grabador == null) return repeticion;
+        grabador.grabando = false;
+        return repeticion = grabador.Repeticion();
+    }
 
     public IEnumerable<GameObject> Oponentes => new[] { cocheBaseIA1, cocheBaseIA2, cocheBaseIA3 }.Where(o => o != null);
 
@@ -97,10 +108,15 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         var ia = new GameObject[3];
         for (int k = 0; k < 3; k++) ia[k] = plantillas[k].Instanciar(plazasLibres[k + 1].position, Quaternion.Identity);
         (cocheBaseIA1, cocheBaseIA2, cocheBaseIA3) = (ia[0], ia[1], ia[2]);
-        foreach (var o in ia)
+        var coloresIA = new coloresCoches[3];
+        for (int k = 0; k < 3; k++)
         {
+            var o = ia[k];
             var c = o.GetComponent<CochesIA>() ?? CochesIA.Montar(o);
-            c.setColor(managerColores.getRandomColor());
+            var pintura = managerColores.getRandomColor();
+            c.setColor(pintura);
+            // each paint is named after its colour, which the replay paints the car with again
+            coloresIA[k] = Enum.TryParse<coloresCoches>(pintura.name, out var color) ? color : coloresCoches.Blanco;
             c.engineTorque = ValoresGuardados.getRandomSpeed();
             c.brakeTorque = ValoresGuardados.getRandomFreno();
             c.highSpeedSteerAngle = ValoresGuardados.getRandomControl();
@@ -128,6 +144,13 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
         montarPuertasYMeta(ruta);
         progreso = new ProgresoRuta(plazasLibres, waypoints.transform, puertas);
+
+        // Every car from the grid on, for the replay.
+        grabador = gameObject.AddComponent<GrabadorCoches>();
+        grabador.Anadir(cocheBaseJugador, cocheJugador.nombreModelo, cocheJugador.colorModelo, Translations.Get("repeticionTu"));
+        for (int k = 0; k < 3; k++)
+            grabador.Anadir(ia[k], plantillas[k].modelo, coloresIA[k], string.Format(Translations.Get("repeticionRival"), k + 1));
+        grabador.grabando = true;
 
         StartCoroutine(CuentaAtras());
         StartCoroutine(comienzoTardio());

@@ -103,7 +103,7 @@ public static class EscenaCarrera
         var textoPuntos = UiBuilder.Label(tarjetaFin, "TextoPuntos", "", Theme.Heading, Theme.TextColor, TextAlign.Right);
         textoPuntos.Anchor(1, 0, 160, 40, 1, 0, -48, 210);
         var volverFin = UiBuilder.Button(tarjetaFin, "botonVolverFin", "volverAlMenu", ButtonStyle.Filled);
-        volverFin.Anchor(0.5f, 1, 320, 56, 0.5f, 1, 0, -28); volverFin.isCancel = true;
+        volverFin.Anchor(0.5f, 1, 224, 56, 0.5f, 1, 124, -28); volverFin.isCancel = true;
 
         var roto = Panel(c, "PanelCocheRoto", out var tarjetaRoto, 520, 300);
         UiBuilder.Translated(tarjetaRoto, "Titulo", "carreraCocheRoto", Theme.Title, Theme.Danger, TextAlign.Center).Anchor(0.5f, 0, 460, 60, 0.5f, 0, 0, 20);
@@ -111,7 +111,8 @@ public static class EscenaCarrera
         var textoRoto = UiBuilder.Label(tarjetaRoto, "TextoPorCocheRoto", "", Theme.Heading, Theme.TextColor, TextAlign.Right);
         textoRoto.Anchor(1, 0, 160, 40, 1, 0, -48, 120);
         var volverRoto = UiBuilder.Button(tarjetaRoto, "botonVolverRoto", "volverAlMenu", ButtonStyle.Filled);
-        volverRoto.Anchor(0.5f, 1, 320, 56, 0.5f, 1, 0, -28); volverRoto.isCancel = true;
+        volverRoto.Anchor(0.5f, 1, 224, 56, 0.5f, 1, 124, -28); volverRoto.isCancel = true;
+        var repeticion = PanelRepeticion.Construir(canvas, cam, chase, colores, !online);
 
         var espera = UiBuilder.Panel(c, "PanelEspera", Theme.Background, 0);
         espera.Fill();
@@ -146,6 +147,9 @@ public static class EscenaCarrera
         m.audioCarHit = Sonidos.GolpeCoche;
         m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
+        repeticion.vivos = () => m.Oponentes.Append(m.cocheBaseJugador);
+        foreach (var (tarjeta, nombre) in new[] { (tarjetaFin, "botonRepeticionFin"), (tarjetaRoto, "botonRepeticionRoto") })
+            PanelRepeticion.Boton(tarjeta, nombre, repeticion, m.Repeticion, () => m.progreso?.Puntos).Anchor(0.5f, 1, 224, 56, 0.5f, 1, -124, -28);
         var hud = gestor.AddComponent<HudCarrera>();
         hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();
         mapa.manager = m;

@@ -29,6 +29,15 @@ public static class ScriptCommands
             fuente.PlayOneShot(clip);
             return null;
         };
+        // "test-driver" puts the steady test driver in the player's car, on the race's route, as a person at the wheel would be.
+        runner.Commands["test-driver"] = _ =>
+        {
+            var coche = GameObject.FindWithTag("PlayerCar");
+            var ruta = GameObject.FindObjectOfType<LocalizadorWaypoint>();
+            if (coche == null || ruta == null) return "there is no player's car on a race route here";
+            (coche.GetComponent<ConductorPrueba>() ?? coche.AddComponent<ConductorPrueba>()).seguir(ruta.gameObject);
+            return null;
+        };
         runner.Commands["choose"] = Choose;
         runner.Commands["tree"] = Tree;
         runner.Commands["type"] = Escribir;

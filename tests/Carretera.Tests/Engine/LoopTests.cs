@@ -47,6 +47,20 @@ public class LoopTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, r.Calls.Take(3));
     }
 
+    [Fact]
+    public void A_component_switched_off_before_its_first_frame_starts_when_switched_on()
+    {
+        using var w = new TestWorld();
+        var r = new GameObject("r").AddComponent<Recorder>();
+        r.enabled = false;
+        w.Frames(3);
+        Assert.Equal(0, r.Updates);
+        r.enabled = true;
+        w.Frames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable", "Start" }, r.Calls.Take(5));
+        Assert.Equal(1, r.Updates);
+    }
+
     [Theory]
     [InlineData(1f, 1f / 60f, 60, 50)]
     [InlineData(0.5f, 1f / 60f, 60, 25)]
