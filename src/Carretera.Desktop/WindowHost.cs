@@ -40,7 +40,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(RenderBench.Active ? 0 : 60);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
-        scene.RecordDraws = RenderBench.ComparesBare;
+        app.Loop.SceneLoaded += _ => scene.SceneChanged();
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
         audio.Start();
 
