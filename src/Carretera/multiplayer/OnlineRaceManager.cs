@@ -46,6 +46,8 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     public bool cocheSeteado;
     public bool plazasSeteadas;
 
+    /// <summary>Open and close the scene's pause panel (resume, sound, give up, quit), which never stops the game: the others race on; its object.</summary>
+    public Action abrirPausa, cerrarPausa;
     public GameObject panelPausa;
     public KRZ_Camera camaraPersecucion;
     public KRZ_Dashboard dashboard;
@@ -367,20 +369,16 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
-    public void Pause()
-    {
-        // The others race on: a pause shows the panel but never stops the game.
-        // While still waiting for the others the cover steps aside, so the way out can be seen.
-        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false);
-        panelPausa?.SetActive(true);
-        seleccionarPrimero(panelPausa);
-    }
+    public void Pause() => abrirPausa?.Invoke();
 
-    public void Play()
-    {
-        panelPausa?.SetActive(false);
-        if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(true);
-    }
+    public void Play() => cerrarPausa?.Invoke();
+
+    /// <summary>Waiting for rivals that never come must not trap the player: the panel opens then too.</summary>
+    public bool puedePausar => estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
+
+    // While still waiting for the others the cover steps aside, so the way out can be seen.
+    public void alAbrirPausa() { if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false); }
+    public void alCerrarPausa() { if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(true); }
 
     public override void OnDestroy()
     {

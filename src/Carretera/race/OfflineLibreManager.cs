@@ -13,6 +13,8 @@ public sealed class OfflineLibreManager : Component
     public cocheGameManager cocheJugador;
     public Transform posInicial;
     public GameObject panelEspera;
+    /// <summary>Open and close the scene's pause panel (resume, sound, back to the menu, quit); its object.</summary>
+    public Action abrirPausa, cerrarPausa;
     public GameObject panelPausa;
     public ManagerMallas managerMallas;
     public ManagerColores managerColores;
@@ -102,8 +104,8 @@ public sealed class OfflineLibreManager : Component
         restaurando = false;
     }
 
-    public void pausar() { Time.timeScale = 0; panelPausa?.SetActive(true); }
-    public void reanudar() { Time.timeScale = 1; panelPausa?.SetActive(false); }
+    public void pausar() => abrirPausa?.Invoke();
+    public void reanudar() => cerrarPausa?.Invoke();
 
     public void volverAlMenu()
     {

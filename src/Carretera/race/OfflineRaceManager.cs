@@ -43,7 +43,8 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     public Text textoCantidadPuntos;
     public Text textoCantidadPorCocheRoto;
 
-    /// <summary>The pause panel (resume, sound, give up, menu).</summary>
+    /// <summary>Open and close the scene's pause panel (resume, sound, give up, quit); its object.</summary>
+    public Action abrirPausa, cerrarPausa;
     public GameObject panelPausa;
     public KRZ_Camera camaraPersecucion;
     public KRZ_Dashboard dashboard;
@@ -252,12 +253,6 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
 
     public override void Update()
     {
-        // Esc reaches the race through the event system's cancel (so an open panel keeps it); the pad's Start toggles here.
-        if (Input.GetPadButtonDown(PadButton.Start))
-        {
-            if (panelPausa != null && panelPausa.activeSelf) Play();
-            else if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera) Pause();
-        }
         if (estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera) progreso?.Actualizar(cocheBaseJugador, Oponentes);
     }
 
@@ -341,18 +336,12 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
-    public void Pause()
-    {
-        Time.timeScale = 0f;
-        panelPausa?.SetActive(true);
-        seleccionarPrimero(panelPausa);
-    }
+    public void Pause() => abrirPausa?.Invoke();
 
-    public void Play()
-    {
-        Time.timeScale = 1f;
-        panelPausa?.SetActive(false);
-    }
+    public void Play() => cerrarPausa?.Invoke();
+
+    /// <summary>The pause panel opens only while the race is under way; at its end the result panels hold the screen.</summary>
+    public bool puedePausar => estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
 
     public override void OnDestroy()
     {

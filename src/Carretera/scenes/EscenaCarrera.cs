@@ -8,9 +8,6 @@ namespace Carretera.Scenes;
 /// <summary>An offline race scene: the map, the car templates, the chase camera, the race HUD and panels, and the race manager.</summary>
 public static class EscenaCarrera
 {
-    /// <summary>The race map of a race scene: 1..4.</summary>
-    public static int MapaDe(escenas escena) => ((int)escena - 3) / 2;
-
     /// <summary>Builds the race scene over the scenery and routes <paramref name="construirMapa"/> lays out.</summary>
     public static OfflineRaceManager Build(escenas escena, Action construirMapa) => Construir(escena, construirMapa) as OfflineRaceManager;
 
@@ -86,19 +83,6 @@ public static class EscenaCarrera
         var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
         fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
 
-        // Pause: resume, sound, give up.
-        var pausa = Panel(c, "PanelPausa", out var tarjetaPausa, 460, 340);
-        UiBuilder.Translated(tarjetaPausa, "Titulo", "carreraPausada", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 400, 60, 0.5f, 0, 0, 20);
-        var reanudar = UiBuilder.Button(tarjetaPausa, "botonReanudar", "carreraReanudar", ButtonStyle.Filled);
-        reanudar.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 100); reanudar.isCancel = true;
-        var sonido = UiBuilder.Button(tarjetaPausa, "botonSonidoPausa", "carreraSonido");
-        sonido.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 164);
-        var rendirse = UiBuilder.Button(tarjetaPausa, "botonRendirse", "carreraRendirse");
-        rendirse.Anchor(0.5f, 0, 320, 52, 0.5f, 0, 0, 228);
-
-        // The sound panel opens over the pause panel.
-        sonidoPanel?.grupo.transform.SetParent(c);
-
         // Result and broken-car panels.
         var fin = Panel(c, "PanelFinCarrera", out var tarjetaFin, 520, 380);
         UiBuilder.Translated(tarjetaFin, "Titulo", "carreraTerminada", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 460, 60, 0.5f, 0, 0, 20);
@@ -130,8 +114,8 @@ public static class EscenaCarrera
         {
             // The small map follows the offline field of cars; the online race shows its place only.
             mapa.gameObject.SetActive(false);
-            var om = ConstruirOnline(mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, pausa, chase, tablero,
-            botonPausa, reanudar, sonido, rendirse, volverFin, volverRoto, sonidoPanel);
+            var om = ConstruirOnline(c, mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, chase, tablero,
+            botonPausa, volverFin, volverRoto, sonidoPanel);
             om.textoPosicion = posicion.GetComponent<LocalizedText>();
             return om;
         }
@@ -144,7 +128,6 @@ public static class EscenaCarrera
         m.panelFinCarrera = fin; m.textoPosicionFinal = textoPos; m.textoCantidadRecompensa = textoMonedas; m.textoCantidadPuntos = textoPuntos;
         m.panelCocheRoto = roto; m.textoCantidadPorCocheRoto = textoRoto;
         m.textoCuentaAtras = cuenta;
-        m.panelPausa = pausa;
         m.camaraPersecucion = chase; m.dashboard = tablero;
         m.audioCarHit = Sonidos.GolpeCoche;
         m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
@@ -152,21 +135,24 @@ public static class EscenaCarrera
         var hud = gestor.AddComponent<HudCarrera>();
         hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();
         mapa.manager = m;
+        var pausa = Pausa(c, sonidoPanel, m.rendirse);
+        pausa.puedeAbrir = () => m.puedePausar;
+        m.panelPausa = pausa.grupo.gameObject; m.abrirPausa = pausa.Abrir; m.cerrarPausa = pausa.Continuar;
         gestor.SetActive(true);
 
         botonPausa.onClick.AddListener(m.Pause);
-        reanudar.onClick.AddListener(m.Play);
-        sonido.onClick.AddListener(() => sonidoPanel?.Abrir(true));
-        rendirse.onClick.AddListener(m.rendirse);
         volverFin.onClick.AddListener(m.volverAlMenuInicial);
         volverRoto.onClick.AddListener(m.volverAlMenuInicial);
-        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
         return m;
     }
 
-    static OnlineRaceManager ConstruirOnline(ManagerMallas mallas, ManagerColores colores, GameObject espera, GameObject fin, Text textoPos, Text textoMonedas, Text textoPuntos,
-        GameObject roto, Text textoRoto, Text cuenta, GameObject pausa, KRZ_Camera chase, KRZ_Dashboard tablero,
-        Button botonPausa, Button reanudar, Button sonido, Button rendirse, Button volverFin, Button volverRoto, PanelSonidoCarrera sonidoPanel)
+    /// <summary>The driving screen's pause panel, whose leave button gives up the race.</summary>
+    static PanelPausa Pausa(Transform canvas, PanelSonidoCarrera sonido, Action rendirse) =>
+        PanelPausa.Crear(canvas, sonido, new PanelPausa.Salida("botonRendirse", "carreraRendirse", rendirse));
+
+    static OnlineRaceManager ConstruirOnline(Transform canvas, ManagerMallas mallas, ManagerColores colores, GameObject espera, GameObject fin, Text textoPos, Text textoMonedas, Text textoPuntos,
+        GameObject roto, Text textoRoto, Text cuenta, KRZ_Camera chase, KRZ_Dashboard tablero,
+        Button botonPausa, Button volverFin, Button volverRoto, PanelSonidoCarrera sonidoPanel)
     {
         var gestor = new GameObject("OnlineRaceManager");
         gestor.SetActive(false);
@@ -176,20 +162,19 @@ public static class EscenaCarrera
         m.panelFinCarrera = fin; m.textoPosicionFinal = textoPos; m.textoCantidadRecompensa = textoMonedas; m.textoCantidadPuntos = textoPuntos;
         m.panelCocheRoto = roto; m.textoCantidadPorCocheRoto = textoRoto;
         m.textoCuentaAtras = cuenta;
-        m.panelPausa = pausa;
         m.camaraPersecucion = chase; m.dashboard = tablero;
         m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         m.alCrearRival = coche => coche.AddComponent<SonidoMotor>();
+        var pausa = Pausa(canvas, sonidoPanel, m.rendirse);
+        pausa.pararTiempo = false;
+        pausa.puedeAbrir = () => m.puedePausar;
+        pausa.alAbrir = m.alAbrirPausa; pausa.alCerrar = m.alCerrarPausa;
+        m.panelPausa = pausa.grupo.gameObject; m.abrirPausa = pausa.Abrir; m.cerrarPausa = pausa.Continuar;
         gestor.SetActive(true);
 
         botonPausa.onClick.AddListener(m.Pause);
-        reanudar.onClick.AddListener(m.Play);
-        sonido.onClick.AddListener(() => sonidoPanel?.Abrir(true));
-        rendirse.onClick.AddListener(m.rendirse);
         volverFin.onClick.AddListener(m.volverAlMenuInicial);
         volverRoto.onClick.AddListener(m.volverAlMenuInicial);
-        // Waiting for rivals that never come must not trap the player: Esc opens the way out then too.
-        EventSystem.Current.onCancel.AddListener(() => { if (m.estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera && !pausa.activeSelf) m.Pause(); });
         return m;
     }
 

@@ -9,8 +9,8 @@ namespace Carretera.Scenes;
 /// <summary>A free-drive scene: the map, its traffic, the player's car and the driving screen with pause.</summary>
 public static class EscenaLibre
 {
-    /// <summary>The free-drive scene number of map 1..4.</summary>
-    public static escenas Escena(int mapa) => (escenas)((int)escenas.escenaMapa1OfflineLibre + 2 * (Math.Clamp(mapa, 1, 4) - 1));
+    /// <summary>The free-drive scene number of a map of the table.</summary>
+    public static escenas Escena(int mapa) => MapasEscenas.escenaDe(mapa, modoDeJuego.offlineLibre);
 
     public static void Build(ConstructorMapa constructor)
     {
@@ -20,7 +20,7 @@ public static class EscenaLibre
         {
             // a missing or damaged map file: say so and offer the way back instead of an empty scene
             Debug.LogError("map " + constructor.mapa + " could not be built: " + e.Message);
-            EscenaProvisional.Build(Escena(constructor.mapa));
+            EscenaProvisional.Build(constructor.mapa, modoDeJuego.offlineLibre);
             return;
         }
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
@@ -44,7 +44,8 @@ public static class EscenaLibre
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
         var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
         fondo.Anchor(0, 0, 420, 104, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
-        var titulo = UiBuilder.Translated(fondo.transform, "Titulo", "libre_mapa" + constructor.mapa, Theme.Heading, Theme.TextColor);
+        var titulo = UiBuilder.Label(fondo.transform, "Titulo", "", Theme.Heading, Theme.TextColor);
+        if (MapasEscenas.De(constructor.mapa) is FichaMapa ficha) titulo.gameObject.AddComponent<LocalizedText>().SetTexts(ficha.Nombre);
         titulo.Anchor(0, 0, 390, 36, 0, 0, 16, 10);
         var ayuda = UiBuilder.Translated(fondo.transform, "Ayuda", "libre_ayuda", Theme.Small, Theme.TextSecondary);
         ayuda.Anchor(0, 0, 390, 22, 0, 0, 16, 46);
@@ -66,46 +67,24 @@ public static class EscenaLibre
         HudRadio.Crear(canvas.transform);
 
         var manager = new GameObject("OfflineLibreManager").AddComponent<OfflineLibreManager>();
-        var pausa = UiBuilder.Button(canvas.transform, "botonPausa", null, ButtonStyle.Outlined, text: "II");
-        pausa.Anchor(1, 0, 56, 56, 1, 0, -16, 16);
+        var pausa = UiBuilder.Button(canvas.transform, "botonPausa", "carreraPausa", ButtonStyle.Outlined, 0, Theme.Small);
+        pausa.Anchor(1, 0, 160, 40, 1, 0, -24, 20);
         pausa.onClick.AddListener(manager.pausar);
 
         var espera = UiBuilder.Panel(canvas.transform, "panelEspera", Theme.Background, 0);
         espera.Fill();
         UiBuilder.Translated(espera.transform, "Texto", "libre_esperando", Theme.Heading, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0.5f, 800, 48);
 
-        var panel = UiBuilder.Panel(canvas.transform, "panelPausa", Theme.PanelOver3D);
-        panel.Anchor(0.5f, 0.5f, 420, 280);
-        UiBuilder.Translated(panel.transform, "Titulo", "libre_pausa", Theme.Title, Theme.TextColor, TextAlign.Center).Anchor(0.5f, 0, 380, 56, 0.5f, 0, 0, 24);
-        var seguir = UiBuilder.Button(panel.transform, "botonContinuar", "libre_continuar", ButtonStyle.Filled);
-        seguir.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 104);
-        seguir.onClick.AddListener(manager.reanudar);
-        var menu = UiBuilder.Button(panel.transform, "botonMenu", "volverAlMenu", ButtonStyle.Outlined);
-        menu.Anchor(0.5f, 0, 320, 56, 0.5f, 0, 0, 180);
-        menu.onClick.AddListener(manager.volverAlMenu);
-        panel.gameObject.SetActive(false);
+        var sonido = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
+        var panel = PanelPausa.Crear(canvas.transform, sonido, new PanelPausa.Salida("botonVolverMenu", "volverAlMenu", manager.volverAlMenu));
 
         manager.posInicial = mapa.posInicial;
         manager.panelEspera = espera.gameObject;
-        manager.panelPausa = panel.gameObject;
+        manager.panelPausa = panel.grupo.gameObject; manager.abrirPausa = panel.Abrir; manager.cerrarPausa = panel.Continuar;
         manager.managerMallas = mallas; manager.managerColores = colores;
         manager.camaraPersecucion = chase; manager.dashboard = tablero;
         manager.audioCarHit = Sonidos.GolpeCoche;
         manager.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         manager.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
-        canvas.gameObject.AddComponent<TeclaPausa>().manager = manager;
-    }
-}
-
-/// <summary>Esc (or the pad's start button) pauses free drive and resumes it.</summary>
-public sealed class TeclaPausa : Component
-{
-    public OfflineLibreManager manager;
-
-    public override void Update()
-    {
-        if (manager == null || manager.panelPausa == null) return;
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
-        if (manager.panelPausa.activeSelf) manager.reanudar(); else manager.pausar();
     }
 }

@@ -102,8 +102,6 @@ public static class EscenaTestDrive
         cambio.alCambiar(coches[0]);
 
         PanelPausa.Crear(canvas.transform, canvas.gameObject.GetComponent<PanelSonidoCarrera>());
-        // Arrows, WASD and Space drive the car; the interface takes the keys only while a panel is open.
-        EventSystem.Ensure().keysOnlyInPanels = true;
     }
 
     /// <summary>Ground, ramp, walls and cones.</summary>

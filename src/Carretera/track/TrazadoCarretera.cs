@@ -83,6 +83,9 @@ public sealed class TrazadoCarretera
         return r * MathF.Cos(b) + Vector3.UnitY * MathF.Sin(b);
     }
 
+    /// <summary>Unit vector across the road to the right of the direction of travel, level.</summary>
+    public Vector3 Lateral(int i) { var d = direccion[i]; return new Vector3(d.Z, 0, -d.X); }
+
     /// <summary>A point across the road at sample <paramref name="i"/>: <paramref name="lado"/> metres right of the centre, on the surface.</summary>
     public Vector3 Punto(int i, float lado) => centro[i] + Derecha(i) * lado;
 }

@@ -6,8 +6,8 @@ namespace Carretera.Vehicle;
 
 /// <summary>
 /// The on-screen driving buttons, pressed with the mouse or a touch: steer left and right, accelerate,
-/// brake and handbrake. They add their share to the Axis.Vertical, "Horizontal" and "Jump" axes. They show
-/// while the pointer is used and hide after a few seconds of driving with keys or a gamepad.
+/// brake and handbrake. They add their share to the Axis.Vertical, "Horizontal" and "Jump" axes. They stay
+/// hidden until the pointer is used, and hide again after a few seconds of driving with keys or a gamepad.
 /// </summary>
 public sealed class ControlesPantalla : Widget
 {
@@ -33,6 +33,7 @@ public sealed class ControlesPantalla : Widget
         c.Boton("Acelerar", "conducirAcelerar", Axis.Vertical, 1f, 1f, 1f, -24 - 110, -24 - 170, 110, 170);
         c.Boton("Frenar", "conducirFrenar", Axis.Vertical, -1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110, 110, 110);
         c.Boton("FrenoMano", "conducirFrenoMano", Axis.Jump, 1f, 1f, 1f, -24 - 110 - 16 - 110, -24 - 110 - 16 - 70, 110, 70);
+        g.gameObject.SetActive(false);
         return c;
     }
 

@@ -3,7 +3,7 @@ using Carretera.Engine;
 
 namespace Carretera.Vehicle;
 
-/// <summary>Turns the speed needle one degree per km/h and shows the speed in whole km/h.</summary>
+/// <summary>Turns the speed needle one degree per km/h and shows the speed in whole km/h, with an "R" in reverse.</summary>
 public sealed class KRZ_Dashboard : Component
 {
     public KRZ_Drivetrain car;
@@ -47,13 +47,16 @@ public sealed class KRZ_Dashboard : Component
         if (KMHNeedle != null)
             KMHNeedle.angulo = MathX.Lerp(KMHNeedle.angulo, orgKMHNeedleAngle - kmh, 2f * Time.deltaTime);
         int cifra = (int)MathF.Floor(kmh);
+        bool atras = car.direction < 0;
         // A new string only when the figure changes, not every frame.
-        if (textoVelocidad != null && (cifra != mostrada || textoVelocidad.text.Length == 0))
+        if (textoVelocidad != null && (cifra != mostrada || atras != atrasMostrada || textoVelocidad.text.Length == 0))
         {
-            mostrada = cifra;
-            textoVelocidad.text = cifra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            mostrada = cifra; atrasMostrada = atras;
+            var numero = cifra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            textoVelocidad.text = atras ? "R " + numero : numero;
         }
     }
 
     int mostrada = int.MinValue;
+    bool atrasMostrada;
 }

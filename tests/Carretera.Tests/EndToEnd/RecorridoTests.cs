@@ -28,7 +28,7 @@ public class RecorridoTests : IDisposable
             .L("wait-clickable botonTienda", "click botonTienda", "wait-visible grupoTienda", "wait-hidden grupoTaller").CerrarPaginas(2)
             .L("wait-clickable botonJugar", "click botonJugar", "wait-hidden grupoTienda", "expect-visible grupoJugar")
             .L("expect-visible cruzMapa2", "wait-clickable botonMapa1", "click botonMapa1", "wait-visible botonPausa", "expect-scene 4", "expect-text Titulo Barrio al anochecer")
-            .L("wait-hidden panelEspera", "key Up down", "wait 2", "key Up up", "wait-clickable botonPausa", "click botonPausa", "wait-clickable botonMenu", "click botonMenu")
+            .L("wait-hidden panelEspera", "key Up down", "wait 2", "key Up up", "wait-clickable botonPausa", "click botonPausa", "wait-clickable botonVolverMenu", "click botonVolverMenu")
             .L("wait-visible botonJugar", "expect-scene 2", "expect-hidden CanvasEventos/canvas/imagenFondo")
             .L("wait-clickable botonAjustes", "click botonAjustes", "wait 0.2", "expect-visible PanelAjustes", "click LocalizationDropdown").Tecla("Down").Tecla("Enter")
             .L("expect-text LocalizationDropdown English", "expect-text botonJugar/Texto Play", "expect-text textoDivision Rookie", "expect-text textoMonedas 6,000")

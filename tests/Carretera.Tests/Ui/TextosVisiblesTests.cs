@@ -45,6 +45,8 @@ public class TextosVisiblesTests
     {
         new object[] { "pista de pruebas", SceneCatalog.TestDrive, (Action)(() => GameObject.FindObjectOfType<PanelSonidoCarrera>().Abrir(true)), "PanelSonido/" },
         new object[] { "pausa de la pista", SceneCatalog.TestDrive, (Action)(() => GameObject.FindObjectOfType<PanelPausa>(true).Abrir()), "PanelPausa/" },
+        new object[] { "pausa de la carrera", (int)escenas.escenaMapa1OfflineCarrera, (Action)(() => GameObject.FindObjectOfType<PanelPausa>(true).Abrir()), "PanelPausa/Tarjeta/botonRendirse" },
+        new object[] { "pausa del paseo", (int)escenas.escenaMapa2OfflineLibre, (Action)(() => GameObject.FindObjectOfType<PanelPausa>(true).Abrir()), "PanelPausa/Tarjeta/botonVolverMenu" },
         new object[] { "arranque", (int)escenas.escenaBD, null, "Subtitulo" },
         new object[] { "menú", (int)escenas.escenaMenuPrincipal, null, "Cabecera/" },
     };

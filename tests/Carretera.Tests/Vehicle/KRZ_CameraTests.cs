@@ -113,5 +113,12 @@ public class KRZ_CameraTests
         e.mundo.Run(5f);
         Assert.Equal(210f - 87.9f, aguja.angulo, 0);
         Assert.Equal("87", texto.text);
+        e.dt.direction = -1; // reverse engaged: the read-out says so
+        e.dt.speed = 12.4f;
+        e.mundo.Frames(1);
+        Assert.Equal("R 12", texto.text);
+        e.dt.direction = 1;
+        e.mundo.Frames(1);
+        Assert.Equal("12", texto.text);
     }
 }

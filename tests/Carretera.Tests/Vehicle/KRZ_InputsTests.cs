@@ -42,7 +42,11 @@ public class KRZ_InputsTests
         {
             var canvas = Canvas.CreateRoot("MainCanvas");
             var controles = ControlesPantalla.Crear(canvas.transform);
+            // The buttons show once the pointer moves; the press comes after.
+            Input.Feed(Array.Empty<Key>(), new Vector2(10, 10), false, 0, false, null, null);
             w.Frames(1);
+            Input.Feed(Array.Empty<Key>(), new Vector2(20, 10), false, 0, false, null, null);
+            w.Frames(2);
             var b = controles.Botones.Single(x => x.name == boton);
             var centro = new Vector2(b.rect.x + b.rect.width / 2, b.rect.y + b.rect.height / 2) * Canvas.Scale;
             Input.Feed(Array.Empty<Key>(), centro, true, 0, false, null, null);

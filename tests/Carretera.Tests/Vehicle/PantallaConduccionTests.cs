@@ -113,6 +113,10 @@ public class PantallaConduccionTests : IDisposable
     [Fact]
     public void The_on_screen_pedal_works_with_the_mouse_but_not_through_a_panel()
     {
+        // The pointer moves: the buttons show.
+        Input.Feed(Array.Empty<Key>(), new Vector2(10, 10), false, 0, false, null, null); w.Loop.Frame(1f / 60f);
+        Input.Feed(Array.Empty<Key>(), new Vector2(20, 10), false, 0, false, null, null); w.Loop.Frame(1f / 60f);
+        Avanzar(1);
         var gas = Widget<BotonConduccion>("Acelerar");
         var centro = gas.rect.center * Canvas.Scale;
         void Raton(bool abajo) { Input.Feed(Array.Empty<Key>(), centro, abajo, 0, false, null, null); w.Loop.Frame(1f / 60f); }
@@ -131,11 +135,15 @@ public class PantallaConduccionTests : IDisposable
     }
 
     [Fact]
-    public void The_buttons_hide_after_seconds_of_keys_and_come_back_with_the_mouse()
+    public void The_buttons_show_only_once_the_mouse_is_used_and_hide_after_seconds_of_keys()
     {
         var controles = Widget<ControlesPantalla>("ControlesPantalla");
-        Assert.True(controles.Visibles);
         Input.SetScriptedKey(Key.W, true);
+        Avanzar(30);
+        Assert.False(controles.Visibles, "the pedals show though only keys were used");
+        Input.Feed(Array.Empty<Key>(), new Vector2(300, 300), false, 0, false, null, null); w.Loop.Frame(1f / 60f);
+        Input.Feed(Array.Empty<Key>(), new Vector2(320, 310), false, 0, false, null, null); w.Loop.Frame(1f / 60f);
+        Assert.True(controles.Visibles);
         Avanzar((int)(60 * (ControlesPantalla.segundosParaOcultar - 0.5f)));
         Assert.True(controles.Visibles, "hidden too soon");
         Avanzar(60);

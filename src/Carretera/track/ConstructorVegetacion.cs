@@ -1,0 +1,97 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Render;
+
+namespace Carretera.Track;
+
+/// <summary>Trees, pines, palms, cacti and rocks, each with a small solid at its foot.</summary>
+public static class ConstructorVegetacion
+{
+    public static void Arbol(SitioEscenario s)
+    {
+        float h = s.alto;
+        s.b.Box(new Vector3(0, h * 0.2f, 0), new Vector3(0.45f, h * 0.4f, 0.45f), new Color(0.38f, 0.27f, 0.18f));
+        Copa(s.b, new Vector3(0, h * 0.62f, 0), s.ancho * 0.5f, h * 0.45f, s.color);
+        s.Solido(new Vector3(0.6f, 3, 0.6f));
+    }
+
+    public static void Pino(SitioEscenario s)
+    {
+        float h = s.alto;
+        s.b.Box(new Vector3(0, h * 0.12f, 0), new Vector3(0.4f, h * 0.25f, 0.4f), new Color(0.35f, 0.25f, 0.17f));
+        Cono(s.b, new Vector3(0, h * 0.2f, 0), s.ancho * 0.5f, h * 0.5f, s.color);
+        Cono(s.b, new Vector3(0, h * 0.5f, 0), s.ancho * 0.36f, h * 0.5f, Color.Lerp(s.color, Color.White, 0.08f));
+        s.Solido(new Vector3(0.6f, 3, 0.6f));
+    }
+
+    public static void Palmera(SitioEscenario s)
+    {
+        var b = s.b;
+        float h = s.alto;
+        for (int k = 0; k < 4; k++) b.Box(new Vector3(k * 0.15f, h * (k + 0.5f) / 4, 0), new Vector3(0.35f, h / 4 + 0.05f, 0.35f), new Color(0.5f, 0.38f, 0.24f));
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k * MathF.PI * 2 / 5;
+            var tip = new Vector3(MathF.Cos(a) * s.ancho * 0.5f + 0.6f, h - 1.2f, MathF.Sin(a) * s.ancho * 0.5f);
+            b.Triangle(new Vector3(0.6f, h, 0), tip + new Vector3(MathF.Sin(a) * 0.7f, 0, -MathF.Cos(a) * 0.7f), tip, s.color, Vector3.UnitY);
+            b.Triangle(new Vector3(0.6f, h, 0), tip, tip - new Vector3(MathF.Sin(a) * 0.7f, 0, -MathF.Cos(a) * 0.7f), s.color, Vector3.UnitY);
+        }
+        s.Solido(new Vector3(0.6f, 3, 0.6f));
+    }
+
+    public static void Cactus(SitioEscenario s)
+    {
+        var b = s.b; var color = s.color;
+        float h = s.alto, r = 0.3f + s.ancho * 0.08f;
+        b.Box(new Vector3(0, h / 2, 0), new Vector3(r * 2, h, r * 2), color);
+        b.Box(new Vector3(r * 2.2f, h * 0.45f, 0), new Vector3(r * 2.4f, r * 1.4f, r * 1.4f), color);
+        b.Box(new Vector3(r * 3.0f, h * 0.62f, 0), new Vector3(r * 1.4f, h * 0.35f, r * 1.4f), color);
+        b.Box(new Vector3(-r * 2f, h * 0.55f, 0), new Vector3(r * 2f, r * 1.3f, r * 1.3f), color);
+        b.Box(new Vector3(-r * 2.6f, h * 0.7f, 0), new Vector3(r * 1.3f, h * 0.3f, r * 1.3f), color);
+        s.Solido(new Vector3(r * 2, h, r * 2));
+    }
+
+    /// <summary>A six-sided boulder, narrower at the top, its outline jittered by the map's draw.</summary>
+    public static void Roca(SitioEscenario s)
+    {
+        var rnd = s.azar;
+        float r = s.ancho * 0.5f, h = s.alto;
+        var bot = new Vector3[6]; var top = new Vector3[6];
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.PI / 3 + (float)rnd.NextDouble() * 0.4f, f = 0.75f + (float)rnd.NextDouble() * 0.4f;
+            bot[k] = new Vector3(MathF.Cos(a) * r * f, 0, MathF.Sin(a) * r * f);
+            top[k] = new Vector3(MathF.Cos(a) * r * f * 0.55f, h * (0.8f + (float)rnd.NextDouble() * 0.3f), MathF.Sin(a) * r * f * 0.55f);
+        }
+        s.b.Prism(bot, top, s.color);
+        s.Solido(new Vector3(r * 1.2f, h, r * 1.2f));
+    }
+
+    static void Copa(MeshBuilder b, Vector3 c, float r, float h, Color col)
+    {
+        var bot = new Vector3[6]; var mid = new Vector3[6]; var top = new Vector3[6];
+        for (int s = 0; s < 6; s++)
+        {
+            float a = s * MathF.PI / 3;
+            bot[s] = c + new Vector3(MathF.Cos(a) * r * 0.6f, -h / 2, MathF.Sin(a) * r * 0.6f);
+            mid[s] = c + new Vector3(MathF.Cos(a + 0.5f) * r, 0, MathF.Sin(a + 0.5f) * r);
+            top[s] = c + new Vector3(MathF.Cos(a) * r * 0.5f, h / 2, MathF.Sin(a) * r * 0.5f);
+        }
+        b.Prism(bot, mid, col, null, false);
+        b.Prism(mid, top, Color.Lerp(col, Color.White, 0.07f));
+        for (int s = 1; s < 5; s++) b.Triangle(bot[0], bot[s], bot[s + 1], col, -Vector3.UnitY);
+    }
+
+    static void Cono(MeshBuilder b, Vector3 basePos, float r, float h, Color col)
+    {
+        const int lados = 6;
+        for (int s = 0; s < lados; s++)
+        {
+            float a0 = s * MathF.PI * 2 / lados, a1 = (s + 1) * MathF.PI * 2 / lados;
+            var p0 = basePos + new Vector3(MathF.Cos(a0) * r, 0, MathF.Sin(a0) * r);
+            var p1 = basePos + new Vector3(MathF.Cos(a1) * r, 0, MathF.Sin(a1) * r);
+            var tip = basePos + new Vector3(0, h, 0);
+            b.Triangle(p0, p1, tip, col, (p0 + p1) / 2 - basePos + new Vector3(0, r * 0.3f, 0));
+        }
+    }
+}
