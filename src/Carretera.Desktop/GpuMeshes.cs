@@ -80,9 +80,10 @@ internal sealed class GpuMeshes
             ix[k] = (ushort)m.indices[k]; ix[k + 1] = (ushort)m.indices[k + 2]; ix[k + 2] = (ushort)m.indices[k + 1];
         }
         Raylib.UploadMesh(ref g, false);
-        // the card has it now; the copy in memory would only outlive its use
-        Raylib.MemFree(g.Vertices); Raylib.MemFree(g.TexCoords); Raylib.MemFree(g.Normals); Raylib.MemFree(g.Colors); Raylib.MemFree(g.Indices);
-        g.Vertices = null; g.TexCoords = null; g.Normals = null; g.Colors = null; g.Indices = null;
+        // the card has it now; the copy in memory would only outlive its use (the indices stay: raylib's
+        // own drawing takes a mesh without them for an unindexed one)
+        Raylib.MemFree(g.Vertices); Raylib.MemFree(g.TexCoords); Raylib.MemFree(g.Normals); Raylib.MemFree(g.Colors);
+        g.Vertices = null; g.TexCoords = null; g.Normals = null; g.Colors = null;
         return g;
     }
 }

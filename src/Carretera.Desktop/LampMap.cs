@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carretera.Engine;
+using Carretera.Engine.Physics;
 using Carretera.Engine.Render;
 using Raylib_cs;
 
@@ -7,8 +7,9 @@ namespace Carretera.Desktop;
 
 /// <summary>
 /// The light of the still lamps and lit windows around the camera, painted from above into a small
-/// texture: the lit shader reads it once per pixel however many lamps there are. Repainted on a
-/// worker when the camera has moved on; lamps are expected to stay where the map put them.
+/// texture: the lit shader reads it once per pixel however many lamps there are. The lamps are the
+/// glowing faces of the scene's still meshes (lamp heads, windows), gathered when the scene is built;
+/// the map is repainted on a worker when the camera has moved on.
 /// Red, green, blue: the light (halved, so two lamps can add past white); alpha: the lamps' height / 16 m.
 /// </summary>
 internal sealed class LampMap
@@ -27,17 +28,55 @@ internal sealed class LampMap
     /// <summary>(x, z) of the map's corner in raylib's axes, and texels per metre over the size: what the shader needs.</summary>
     public Vector3 Area => new(origin.X, origin.Y, 1f / Span);
 
-    /// <summary>Keeps the map round <paramref name="eye"/> (raylib's axes); lights are read on this thread, painted on another.</summary>
-    public void Follow(Vector3 eye, ComponentView<Light> lights)
+    /// <summary>
+    /// Takes the lamps of a new scene: every glowing face of a mesh that does not move, gathered by the
+    /// 4 m column of street it lies over, so a lit facade is one lamp for all its floors.
+    /// </summary>
+    public void Gather(IReadOnlyList<MeshRenderer> renderers)
     {
-        if (texture.Id == 0)
+        Reset();
+        lamps.Clear();
+        var cells = new Dictionary<(int, int), (Vector3 at, Vector3 colour, float power)>();
+        for (int r = 0; r < renderers.Count; r++)
         {
-            var dark = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
-            texture = Raylib.LoadTextureFromImage(dark);
-            Raylib.UnloadImage(dark);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            var mr = renderers[r];
+            if (mr.material?.emissive != true || mr.mesh == null || mr.gameObject.GetComponentInParent<Rigidbody>() != null) continue;
+            var m = mr.mesh;
+            var world = mr.transform.localToWorldMatrix;
+            for (int t = 0; t + 2 < m.indices.Length; t += 3)
+            {
+                var a = Vector3.Transform(m.vertices[m.indices[t]], world);
+                var b = Vector3.Transform(m.vertices[m.indices[t + 1]], world);
+                var c = Vector3.Transform(m.vertices[m.indices[t + 2]], world);
+                var cross = Vector3.Cross(b - a, c - a);
+                float area = cross.Length() / 2;
+                if (area < 1e-4f) continue;
+                var n = cross / (2 * area);
+                // faces turned to the sky light nothing below them (a lamp's top, a glow painted on the ground)
+                if (n.Y > 0.7f) continue;
+                // a window lights the street in front of it, and the higher it is the less
+                var at = (a + b + c) / 3 + new Vector3(n.X, 0, n.Z) * 1.5f;
+                float power = area * Math.Clamp(1 - (at.Y - 3) / 6, 0.1f, 1);
+                var col = m.colors.Length > m.indices[t] ? m.colors[m.indices[t]] : Carretera.Engine.Color.White;
+                var key = ((int)MathF.Floor(at.X / 4), (int)MathF.Floor(at.Z / 4));
+                cells.TryGetValue(key, out var e);
+                cells[key] = (e.at + at * power, e.colour + new Vector3(col.r, col.g, col.b) * power, e.power + power);
+            }
         }
+        foreach (var (at, colour, power) in cells.Values)
+        {
+            var pos = at / power;
+            float k = MathF.Min(1.2f, 0.3f + 0.5f * power);
+            float range = Math.Clamp(6 + 4 * MathF.Sqrt(power), 6, 15);
+            lamps.Add((new Vector3(-pos.X, pos.Y, pos.Z), colour / power * k, range));
+        }
+        Carretera.Engine.Debug.Log("renderer: " + lamps.Count + " lamps and lit windows light the scene");
+    }
+
+    /// <summary>Keeps the map round <paramref name="eye"/> (raylib's axes).</summary>
+    public void Follow(Vector3 eye)
+    {
+        Ensure();
         if (painting != null)
         {
             if (!painting.IsCompleted) return;
@@ -48,21 +87,22 @@ internal sealed class LampMap
         }
         var want = new Vector2(MathF.Round(eye.X / Step) * Step - Span / 2, MathF.Round(eye.Z / Step) * Step - Span / 2);
         if (want == origin) return;
-        lamps.Clear();
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.type != LightType.Point || !l.isActiveAndEnabled) continue;
-            var p = l.transform.position;
-            var q = new Vector3(-p.X, p.Y, p.Z);
-            if (q.X + l.range < want.X || q.X - l.range > want.X + Span || q.Z + l.range < want.Y || q.Z - l.range > want.Y + Span) continue;
-            lamps.Add((q, new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity, l.range));
-        }
-        var copy = lamps.ToArray();
+        var near = lamps.Where(l => l.pos.X + l.range >= want.X && l.pos.X - l.range <= want.X + Span && l.pos.Z + l.range >= want.Y && l.pos.Z - l.range <= want.Y + Span).ToArray();
         pendingOrigin = want;
-        painting = Task.Run(() => Paint(copy, want));
+        painting = Task.Run(() => Paint(near, want));
         // the first map of a scene is waited for, so its lamps are lit from the first frame
-        if (float.IsNaN(origin.X)) { painting.Wait(); Follow(eye, lights); }
+        if (float.IsNaN(origin.X)) { painting.Wait(); Follow(eye); }
+    }
+
+    /// <summary>Makes the (dark) texture if there is none yet.</summary>
+    public void Ensure()
+    {
+        if (texture.Id != 0) return;
+        var dark = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
+        texture = Raylib.LoadTextureFromImage(dark);
+        Raylib.UnloadImage(dark);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     static byte[] Paint((Vector3 pos, Vector3 colour, float range)[] lamps, Vector2 origin)

@@ -43,6 +43,8 @@ internal static class RenderBench
             case var b when b.StartsWith("trafico", StringComparison.Ordinal):
                 foreach (var line in SimulacionTrafico.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case var b when b.StartsWith("startup", StringComparison.Ordinal):
+                return StartupBench.Run(options);
             case "garbage":
                 GarbageBench.Start(options);
                 return null;

@@ -12,9 +12,14 @@ internal sealed class RenderFrame
     public Matrix4x4 viewProj, invViewProj, lightViewProj;
     public Vector3 eye, sunDir, sunColor, ambient, fogColor, skyTop, skyHorizon;
     public Vector2 fogRange;
-    public float time, clouds, shadowTexel, shadowBias;
-    /// <summary>Side of the shadow map in texels; 0 when the frame has no sun shadows.</summary>
+    public float time, shadowTexel, shadowBias;
+    /// <summary>Whether the sun casts shadows at this quality; the side of the map the frame reads (0 while none is drawn).</summary>
+    public bool shadows;
     public int shadowSize;
+    /// <summary>Seconds the next frame is expected to come after this one (where moving casters will be).</summary>
+    public float dt;
+    /// <summary>Whether the map of still casters is drawn again after this frame.</summary>
+    public bool shadowStill;
     /// <summary>Whether lamps and headlights light the frame, and where the lamp map lies.</summary>
     public bool lamps;
     public Vector3 lampArea;

@@ -10,7 +10,7 @@ namespace Carretera.Desktop;
 internal static class RenderShader
 {
     /// <summary>Headlights a frame lights the road with.</summary>
-    public const int MaxSpots = 3;
+    public const int MaxSpots = 2;
 
     // Fog and sky share one haze, so a fully fogged hill meets the sky at the horizon without a seam.
     const string Haze = """
@@ -145,7 +145,8 @@ internal static class RenderShader
         vec3 lamps(vec3 n)
         {
             vec4 m = texture(texture2, (fragPos.xz - lampArea.xy) * lampArea.z);
-            vec3 light = m.rgb * (2.0 * clamp(1.0 - (fragPos.y - m.a * 16.0) * 0.3, 0.0, 1.0));
+            // the street and what lies flat on it take the light; walls only a little
+            vec3 light = m.rgb * (2.0 * clamp(1.0 - (fragPos.y - m.a * 16.0) * 0.3, 0.0, 1.0) * clamp(n.y, 0.15, 1.0));
             for (int i = 0; i < SPOTS; i++)
             {
                 vec3 l = spotPos[i].xyz - fragPos;
@@ -153,7 +154,8 @@ internal static class RenderShader
                 float r = inversesqrt(d2);
                 float cone = clamp((dot(-l, spotDir[i].xyz) * r - spotDir[i].w) * 10.0, 0.0, 1.0);
                 float k = clamp(1.0 - d2 / (spotPos[i].w * spotPos[i].w), 0.0, 1.0);
-                light += spotColor[i] * (cone * k * k * max(dot(n, l) * r, 0.0));
+                // the road meets a headlight's beam at a grazing angle: it is lit all the same
+                light += spotColor[i] * (cone * k * k * clamp(dot(n, l) * r * 3.0 + 0.25, 0.0, 1.0));
             }
             return light;
         }
@@ -260,7 +262,6 @@ internal static class RenderShader
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform float time;
-        uniform float clouds;
         out vec4 finalColor;
         void main()
         {
@@ -271,7 +272,7 @@ internal static class RenderShader
             vec2 p = dir.xz / (y + 0.08) * 0.045 + vec2(time * 0.004, time * 0.0015);
             vec4 t = texture(texture0, p);
             float cover = t.a * 0.7 + t.r * 0.3;
-            float cloud = clamp((cover - 1.0 + clouds) * 4.0, 0.0, 1.0) * clamp((y - 0.02) * 5.0, 0.0, 1.0);
+            float cloud = clamp((cover - 0.5) * 3.0, 0.0, 1.0) * clamp((y - 0.02) * 5.0, 0.0, 1.0);
             vec3 lit = mix(skyHorizon, vec3(1.0), 0.55) * (0.8 + 0.2 * sunColor);
             c = mix(c, lit, cloud * 0.85);
             float toSun = max(dot(dir, -sunDir), 0.0);

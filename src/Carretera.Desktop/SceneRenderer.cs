@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
+using Carretera.Engine.Physics;
 using Raylib_cs;
 using Camera = Carretera.Engine.Render.Camera;
 using Mesh = Carretera.Engine.Render.Mesh;
@@ -29,6 +30,7 @@ internal sealed class SceneRenderer
     bool loaded, sceneChanged = true;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     readonly RenderFrame frame = new(), studio = new();
+    Camera camera;
 
     /// <summary>One mesh to draw: its card copy, raylib model matrix, tint and distance from the eye.</summary>
     struct Item
@@ -45,7 +47,9 @@ internal sealed class SceneRenderer
         public void Add(in Item i) { if (count == list.Length) Array.Resize(ref list, count * 2); list[count++] = i; }
         public void SortNearestFirst() => Array.Sort(list, 0, count, NearestFirst);
     }
-    readonly Items opaque = new(), glowing = new(), casters = new();
+    readonly Items opaque = new(), glowing = new(), stillCasters = new(), movingCasters = new();
+    // whether a renderer rides on a rigid body (a car and its wheels), learnt once per renderer and scene
+    readonly Dictionary<MeshRenderer, Rigidbody> moves = new();
     sealed class ByKey : IComparer<Item> { public int Compare(Item a, Item b) => a.key.CompareTo(b.key); }
     static readonly IComparer<Item> NearestFirst = new ByKey();
 
@@ -55,7 +59,7 @@ internal sealed class SceneRenderer
     readonly (float dist, Light light)[] nearSpots = new (float, Light)[RenderShader.MaxSpots];
 
     int dLightViewProj, dModel;
-    int sInvViewProj, sTime, sClouds, sSkyTop, sSkyHorizon, sFogColor, sSunDir, sSunColor;
+    int sInvViewProj, sTime, sSkyTop, sSkyHorizon, sFogColor, sSunDir, sSunColor;
 
     /// <summary>Triangles of the lit pass in the last frame, and of its shadow pass.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -63,7 +67,6 @@ internal sealed class SceneRenderer
 
     /// <summary>Called when a scene has been built: its meshes go to the card before its first frame, the last scene's leave it.</summary>
     public void SceneChanged() => sceneChanged = true;
-
     void Load()
     {
         loaded = true;
@@ -71,7 +74,7 @@ internal sealed class SceneRenderer
         sky = Raylib.LoadShaderFromMemory(RenderShader.SkyVertex, RenderShader.SkyFragment);
         int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
         dLightViewProj = L(depth, "lightViewProj"); dModel = L(depth, "matModel");
-        sInvViewProj = L(sky, "invViewProj"); sTime = L(sky, "time"); sClouds = L(sky, "clouds"); sSkyTop = L(sky, "skyTop"); sSkyHorizon = L(sky, "skyHorizon");
+        sInvViewProj = L(sky, "invViewProj"); sTime = L(sky, "time"); sSkyTop = L(sky, "skyTop"); sSkyHorizon = L(sky, "skyHorizon");
         sFogColor = L(sky, "fogColor"); sSunDir = L(sky, "sunDir"); sSunColor = L(sky, "sunColor");
         Raylib.SetShaderValueV(depth, L(depth, "groundMask"), SurfaceLooks.GroundMask, ShaderUniformDataType.Float, SurfaceLooks.Count);
 
@@ -92,9 +95,136 @@ internal sealed class SceneRenderer
         blob = SoftTexture(64, (x, y) => (1 - MathF.Pow(MathF.Pow(MathF.Abs(x), 4) + MathF.Pow(MathF.Abs(y), 4), 0.25f)) / 0.4f);
     }
 
-    LitProgram Program(LitKind kind, bool shadows, bool lamps)
+    Shader baseShader; Raylib_cs.Material baseMat; bool baseLoaded;
+    const string BaseVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+    const string BaseFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float emissive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 base = fragColor.rgb * colDiffuse.rgb;
+            float sun = max(dot(n, -sunDir), 0.0);
+            float sky = 0.75 + 0.25 * n.y;
+            vec3 lit = base * (ambient * sky + sunColor * sun);
+            lit = mix(lit, base * 1.15, emissive);
+            float d = length(viewPos - fragPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, f * f * (3.0 - 2.0 * f)), fragColor.a * colDiffuse.a);
+        }
+        """;
+    unsafe void BaseFrame()
     {
-        if (!programs.TryGetValue((kind, shadows, lamps), out var p)) programs[(kind, shadows, lamps)] = p = new LitProgram(kind, shadows, lamps);
+        if (!baseLoaded) { baseLoaded = true; baseShader = Raylib.LoadShaderFromMemory(BaseVs, BaseFs); baseMat = Raylib.LoadMaterialDefault(); baseMat.Shader = baseShader; }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, Raylib_cs.Color.Gray);
+        Rlgl.SetClipPlanes(frame.near, frame.far);
+        Raylib.BeginMode3D(frame.camera);
+        int l(string n) => Raylib.GetShaderLocation(baseShader, n);
+        var sd = frame.sunDir; Raylib.SetShaderValue(baseShader, l("sunDir"), &sd, ShaderUniformDataType.Vec3);
+        var sc = frame.sunColor; Raylib.SetShaderValue(baseShader, l("sunColor"), &sc, ShaderUniformDataType.Vec3);
+        var am = frame.ambient; Raylib.SetShaderValue(baseShader, l("ambient"), &am, ShaderUniformDataType.Vec3);
+        var fc = frame.fogColor; Raylib.SetShaderValue(baseShader, l("fogColor"), &fc, ShaderUniformDataType.Vec3);
+        var fr = frame.fogRange; Raylib.SetShaderValue(baseShader, l("fogRange"), &fr, ShaderUniformDataType.Vec2);
+        var vp = frame.eye; Raylib.SetShaderValue(baseShader, l("viewPos"), &vp, ShaderUniformDataType.Vec3);
+        int le = l("emissive");
+        foreach (var items in new[] { opaque, glowing })
+            for (int i = 0; i < items.count; i++)
+            {
+                float e = items == glowing ? 1 : 0;
+                Raylib.SetShaderValue(baseShader, le, &e, ShaderUniformDataType.Float);
+                baseMat.Maps[0].Color = items.list[i].tint;
+                Raylib.DrawMesh(items.list[i].mesh.gpu, baseMat, items.list[i].model);
+                TrianglesDrawn += items.list[i].mesh.triangles;
+            }
+        Raylib.EndMode3D();
+    }
+    static bool E(string n) => Environment.GetEnvironmentVariable(n) != null;
+    readonly Dictionary<(LitKind, bool, bool), LitProgram> devPrograms = new();
+    // builds of the lit shader made ahead, one a frame, while the start-up scene shows: the pictures'
+    // (into a texture) first, then the scenes' at the present quality (into the window)
+    readonly Queue<(LitKind kind, bool shadows, bool lamps, bool picture)> warmUps = new();
+    Mesh speck;
+    RenderTexture2D warmTarget;
+
+    /// <summary>
+    /// Readies one more piece of drawing while nothing else is drawn (the start-up's title): the
+    /// renderer itself, then each build of the lit shader, compiled and run once on a speck, so the
+    /// software rasteriser has made its code before the menu or a map first needs it.
+    /// </summary>
+    public unsafe void WarmUp()
+    {
+        if (!loaded)
+        {
+            Load();
+            speck = new Mesh { vertices = new[] { new Vector3(-1, -1, 0.5f), new Vector3(-0.999f, -1, 0.5f), new Vector3(-1, -0.999f, 0.5f) }, normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, indices = new[] { 0, 1, 2 } };
+            speck.Changed();
+            var preset = GraphicsQuality.Preset;
+            foreach (var k in new[] { LitKind.Matte, LitKind.Gloss }) warmUps.Enqueue((k, false, false, true));
+            foreach (var lamps in new[] { false, true })
+                foreach (var k in new[] { LitKind.Matte, LitKind.Gloss, LitKind.Water }) warmUps.Enqueue((k, preset.Shadows, lamps, false));
+            return;
+        }
+        if (!warmUps.TryDequeue(out var w)) return;
+        var p = Program(w.kind, w.shadows, w.lamps);
+        var entry = gpu.Get(speck);
+        bool shadowed = w.shadows && shadow.Ensure(GraphicsQuality.Preset.ShadowMapSize);
+        if (w.lamps) lampMap.Ensure();
+        if (w.picture)
+        {
+            if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
+            Raylib.BeginTextureMode(warmTarget);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableShader(p.shader.Id);
+        studio.viewProj = Matrix4x4.Identity; studio.shadowSize = shadowed ? shadow.Size : 0; studio.lamps = w.lamps;
+        p.SetFrame(studio);
+        Rlgl.SetUniformMatrix(p.model, Matrix4x4.Identity);
+        Textures(shadowed ? shadow.depth.Id : detail.Id, w.lamps ? lampMap.Id : detail.Id);
+        Rlgl.EnableVertexArray(entry.gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, 3, null);
+        Untextures();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        if (w.picture) Raylib.EndTextureMode();
+    }
+
+    LitProgram Program(LitKind kind, bool shadows, bool lamps, bool notex = false)
+    {
+        var d = notex ? devPrograms : programs;
+        if (!d.TryGetValue((kind, shadows, lamps), out var p)) d[(kind, shadows, lamps)] = p = new LitProgram(kind, shadows, lamps, notex);
         return p;
     }
 
@@ -117,26 +247,37 @@ internal sealed class SceneRenderer
         return tex;
     }
 
-    public void Draw()
+    /// <summary>
+    /// Works out what the frame draws. Called before the window is cleared: when there is no shadow
+    /// map yet (a new scene) it is drawn here, and a software rasteriser that switched targets after
+    /// the clear would read the cleared picture back tile by tile.
+    /// </summary>
+    public void BeginFrame()
     {
         if (!loaded) Load();
         if (sceneChanged)
         {
             sceneChanged = false;
             gpu.KeepOnly(SceneMeshes());
-            lampMap.Reset();
+            moves.Clear();
+            shadow.Forget();
+            if (RenderSettings.lampsLit) lampMap.Gather(MeshRenderer.All);
         }
-        while (ModelPictures.TryTake(out var req)) RenderPicture(req);
+        Pictures();
         TrianglesDrawn = ShadowTriangles = 0;
-        var cam = Camera.main;
+        camera = Camera.main;
         frame.ready = false;
-        if (cam == null) return;
-
+        if (camera == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var preset = GraphicsQuality.Preset;
-        Prepare(frame, cam, preset, w, h);
-        Collect(cam, w, h);
-        if (frame.shadowSize > 0) ShadowPass(false);
+        Prepare(frame, camera, GraphicsQuality.Preset, w, h);
+        Collect(camera, w, h);
+        if (frame.shadows && !shadow.Drawn) { ShadowPass(false); Shown(frame); frame.shadowStill = false; }
+    }
+
+    /// <summary>Draws the world: lit surfaces, the sky behind them, then blob shadows and smoke.</summary>
+    public void Draw()
+    {
+        if (!frame.ready) return;
         LitPass(false);
         SkyPass();
         // See-through things last: tested against the depth of the solid world, never hiding each other.
@@ -144,13 +285,25 @@ internal sealed class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        DrawBlobs(preset.Shadows && shadow.Ready);
-        DrawParticles(cam.transform);
+        DrawBlobs(frame.shadowSize > 0);
+        DrawParticles(camera.transform);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>After the frame is shown: the sun's shadow map the next frame reads, the cars where they will be by then.</summary>
+    public void DrawShadowsAhead()
+    {
+        if (frame.ready && frame.shadows) ShadowPass(false);
+    }
+
+    /// <summary>The bare frame's shadow map: the last game frame's casters drawn again, after it is shown, as there.</summary>
+    public void DrawBareShadowsAhead()
+    {
+        if (frame.ready && frame.shadows && !E("BV_NOSHADOWPASS") && !E("BV_BASE")) ShadowPass(true);
     }
 
     /// <summary>
@@ -159,13 +312,18 @@ internal sealed class SceneRenderer
     /// </summary>
     public void DrawBare()
     {
-        if (!loaded) Load();
         TrianglesDrawn = ShadowTriangles = 0;
         if (!frame.ready) return;
-        if (frame.shadowSize > 0) ShadowPass(true);
+        var saved = (LitProgram[])inUse.Clone();
+        int savedShadow = frame.shadowSize; bool savedLamps = frame.lamps;
+        if (E("BV_BASE")) { BaseFrame(); return; }
+        if (E("BV_NOSHADOW")) frame.shadowSize = 0;
+        if (E("BV_NOLAMPS")) frame.lamps = false;
+        for (int k = 0; k < inUse.Length; k++) inUse[k] = Program(E("BV_MATTE") ? LitKind.Matte : (LitKind)k, frame.shadowSize > 0, frame.lamps, E("BV_NOTEX") || E("BV_NOSPOTS"));
         LitPass(true);
-        SkyPass();
+        if (!E("BV_NOSKY")) SkyPass();
         Raylib.EndMode3D();
+        saved.CopyTo(inUse, 0); frame.shadowSize = savedShadow; frame.lamps = savedLamps;
     }
 
     IEnumerable<Mesh> SceneMeshes()
@@ -193,27 +351,31 @@ internal sealed class SceneRenderer
         f.viewProj = view * Perspective(cam.fieldOfView, aspect, f.near, f.far);
         Matrix4x4.Invert(f.viewProj, out f.invViewProj);
         Air(f);
-        f.clouds = RenderSettings.clouds;
-        f.time = Time.time;
+                f.time = Time.time;
 
-        f.shadowSize = 0;
-        if (preset.Shadows && shadow.Ensure(preset.ShadowMapSize))
-        {
-            shadow.Fit(f.eye, M(fwd), cam.fieldOfView, aspect, MathF.Min(preset.ShadowDistance, f.far), f.sunDir);
-            f.lightViewProj = shadow.ViewProj;
-            f.shadowSize = shadow.Size;
-            f.shadowTexel = shadow.Texel;
-            f.shadowBias = 0.15f / shadow.DepthRange;
-        }
-        else if (!preset.Shadows) shadow.Ensure(0);
+        f.shadows = preset.Shadows && shadow.Ensure(preset.ShadowMapSize);
+        if (!preset.Shadows) shadow.Ensure(0);
+        if (f.shadows) shadow.Fit(f.eye, M(fwd), cam.fieldOfView, aspect, MathF.Min(preset.ShadowDistance, f.far), f.sunDir);
+        f.shadowStill = f.shadows && shadow.StillStale;
+        f.dt = Time.deltaTime;
+        Shown(f);
 
         f.lamps = RenderSettings.lampsLit;
         if (f.lamps)
         {
-            lampMap.Follow(f.eye, Light.All);
+            lampMap.Follow(f.eye);
             f.lampArea = lampMap.Area;
             Headlights(f, pos);
         }
+    }
+
+    /// <summary>Takes the drawn shadow map into the frame (none while there is none).</summary>
+    void Shown(RenderFrame f)
+    {
+        f.shadowSize = f.shadows && shadow.Drawn ? shadow.Size : 0;
+        f.lightViewProj = shadow.DrawnViewProj;
+        f.shadowTexel = shadow.DrawnTexel;
+        f.shadowBias = 0.15f / MathF.Max(1, shadow.DrawnDepthRange);
     }
 
     static void Air(RenderFrame f)
@@ -269,12 +431,12 @@ internal sealed class SceneRenderer
 
     void Collect(Camera cam, int w, int h)
     {
-        opaque.count = glowing.count = casters.count = 0;
+        opaque.count = glowing.count = stillCasters.count = movingCasters.count = 0;
         var pos = cam.transform.position;
         var fwd = cam.transform.forward;
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
-        bool shadows = frame.shadowSize > 0;
+        bool shadows = frame.shadows;
         var renderers = MeshRenderer.All;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -288,11 +450,23 @@ internal sealed class SceneRenderer
             bool casts = shadows && !emissive;
             if (!inView && !casts) continue;
             var entry = gpu.Get(r.mesh);
-            casts = casts && entry.casts && shadow.Reaches(M(centre), radius);
+            casts = casts && entry.casts && shadow.Reaches(M(centre), radius) && !(E("HACK_GROUND") && r.gameObject.layer == 13);
             if (!inView && !casts) continue;
             var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = dist };
             if (inView) (emissive ? glowing : opaque).Add(item);
-            if (casts) casters.Add(item);
+            if (casts)
+            {
+                if (!moves.TryGetValue(r, out var body)) moves[r] = body = r.gameObject.GetComponentInParent<Rigidbody>();
+                // the still ones are drawn only when the shadowed square has stepped
+                if (body == null) { if (frame.shadowStill) stillCasters.Add(item); }
+                else
+                {
+                    // read by the next frame: drawn where the car will be by then
+                    var ahead = world;
+                    ahead.Translation += body.velocity * frame.dt;
+                    movingCasters.Add(item with { model = Matrix4x4.Transpose(ahead * Mirror) });
+                }
+            }
         }
         // nearest first, so the depth test turns away what lies behind
         opaque.SortNearestFirst();
@@ -316,14 +490,26 @@ internal sealed class SceneRenderer
 
     // ---------------------------------------------------------------- passes
 
-    unsafe void ShadowPass(bool bare)
+    void ShadowPass(bool bare)
     {
-        shadow.Begin();
-        Rlgl.EnableShader(depth.Id);
-        Rlgl.SetUniformMatrix(dLightViewProj, Matrix4x4.Transpose(frame.lightViewProj));
-        for (int i = 0; i < casters.count; i++)
+        if (frame.shadowStill || !shadow.Drawn)
         {
-            ref var it = ref casters.list[i];
+            shadow.BeginStill();
+            Casters(stillCasters, bare);
+            shadow.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        shadow.BeginMoving();
+        Casters(movingCasters, bare);
+        shadow.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    unsafe void Casters(Items items, bool bare)
+    {
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(dLightViewProj, Matrix4x4.Transpose(shadow.NextViewProj));
+        for (int i = 0; i < items.count; i++)
+        {
+            ref var it = ref items.list[i];
             if (bare) Raylib.DrawMesh(it.mesh.gpu, depthMaterial, it.model);
             else
             {
@@ -335,7 +521,6 @@ internal sealed class SceneRenderer
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        shadow.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     unsafe void LitPass(bool bare)
@@ -382,17 +567,21 @@ internal sealed class SceneRenderer
             }
             else
             {
-                if (p != current) { Rlgl.EnableShader(p.shader.Id); current = p; last = default; }
+                if (p != current || XA) { Rlgl.EnableShader(p.shader.Id); current = p; last = default; }
+                if (XB) Textures(frame.shadowSize > 0 ? shadow.depth.Id : detail.Id, frame.lamps ? lampMap.Id : detail.Id);
                 // most meshes share a white tint: it is sent only when it changes
                 if (!Same(it.tint, last)) { var t = new Vector4(it.tint.R, it.tint.G, it.tint.B, it.tint.A) / 255f; Rlgl.SetUniform(p.tint, &t, (int)ShaderUniformDataType.Vec4, 1); last = it.tint; }
                 Rlgl.SetUniformMatrix(p.model, it.model);
                 Rlgl.EnableVertexArray(it.mesh.gpu.VaoId);
                 Rlgl.DrawVertexArrayElements(0, it.mesh.triangles * 3, null);
+                if (XC) { Rlgl.DisableVertexArray(); }
+                if (XB) Untextures();
             }
             TrianglesDrawn += it.mesh.triangles;
         }
     }
 
+    static readonly bool XA = Environment.GetEnvironmentVariable("XA") != null, XB = Environment.GetEnvironmentVariable("XB") != null, XC = Environment.GetEnvironmentVariable("XC") != null;
     static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     void Textures(uint shadowTex, uint lampTex)
@@ -419,7 +608,7 @@ internal sealed class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(sky.Id);
         Rlgl.SetUniformMatrix(sInvViewProj, Matrix4x4.Transpose(frame.invViewProj));
-        SetFloat(sTime, frame.time); SetFloat(sClouds, frame.clouds);
+        SetFloat(sTime, frame.time);
         SetVec3(sSkyTop, frame.skyTop); SetVec3(sSkyHorizon, frame.skyHorizon); SetVec3(sFogColor, frame.fogColor);
         SetVec3(sSunDir, frame.sunDir); SetVec3(sSunColor, frame.sunColor);
         Raylib.BeginShaderMode(sky);
@@ -499,7 +688,19 @@ internal sealed class SceneRenderer
 
     // ---------------------------------------------------------------- model pictures
 
-    /// <summary>Draws a model picture into a texture once and hands it to the interface renderer.</summary>
+    readonly System.Diagnostics.Stopwatch pictureTime = new();
+
+    /// <summary>The model pictures asked for, a few milliseconds' worth a frame, so a screen full of them does not hold up its first frame.</summary>
+    void Pictures()
+    {
+        pictureTime.Restart();
+        while (pictureTime.Elapsed.TotalMilliseconds < 4 && ModelPictures.TryTake(out var req)) RenderPicture(req);
+    }
+
+    // the pictures' targets: each picture is drawn straight into the texture the interface shows
+    readonly Dictionary<int, RenderTexture2D> pictures = new();
+
+    /// <summary>Draws a model picture into a texture once and hands it to the interface renderer (drawn upside down, as the interface reads textures).</summary>
     unsafe void RenderPicture(ModelPictures.Request req)
     {
         var rt = Raylib.LoadRenderTexture(req.width, req.height);
@@ -516,7 +717,7 @@ internal sealed class SceneRenderer
         const float fov = 32;
         var s = studio;
         s.eye = M(eye);
-        s.viewProj = Matrix4x4.CreateLookAt(s.eye, M(centre), Vector3.UnitY) * Perspective(fov, (float)req.width / req.height, 0.05f, 100);
+        s.viewProj = Matrix4x4.CreateLookAt(s.eye, M(centre), Vector3.UnitY) * Perspective(fov, (float)req.width / req.height, 0.05f, 100) * Matrix4x4.CreateScale(1, -1, 1);
         s.sunDir = Vector3.Normalize(M(new Vector3(-0.4f, -1f, 0.3f)));
         s.sunColor = new Vector3(1, 0.95f, 0.85f);
         s.ambient = new Vector3(0.36f, 0.40f, 0.50f);
@@ -527,6 +728,8 @@ internal sealed class SceneRenderer
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetClipPlanes(0.05, 100);
         Raylib.BeginMode3D(new Camera3D(M(eye), M(centre), Vector3.UnitY, fov, CameraProjection.Perspective));
+        // upside down turns the faces' winding round
+        Rlgl.DisableBackfaceCulling();
         Textures(detail.Id, detail.Id);
         foreach (var p in req.parts)
         {
@@ -546,22 +749,22 @@ internal sealed class SceneRenderer
         Untextures();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(rt.Texture);
-        Raylib.ImageFlipVertical(ref img);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.UnloadImage(img);
-        Raylib.UnloadRenderTexture(rt);
-        if (UiRenderer.Textures.TryGetValue(req.id, out var oldTex)) Raylib.UnloadTexture(oldTex);
-        UiRenderer.Textures[req.id] = tex;
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        if (pictures.Remove(req.id, out var old)) Raylib.UnloadRenderTexture(old);
+        pictures[req.id] = rt;
+        UiRenderer.Textures[req.id] = rt.Texture;
     }
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public void Unload()
     {
+        if (warmTarget.Id != 0) Raylib.UnloadRenderTexture(warmTarget);
+        foreach (var rt in pictures.Values) Raylib.UnloadRenderTexture(rt);
+        pictures.Clear();
         gpu.Clear();
         shadow.Unload();
         if (!loaded) return;

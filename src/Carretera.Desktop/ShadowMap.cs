@@ -1,44 +1,49 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Carretera.Desktop;
 
 /// <summary>
 /// The sun's depth map around the camera. The shadowed area is a fixed-size square (a sphere round
-/// the near part of the view) that moves in whole texels, so shadow edges stand still as the
-/// camera turns and drives. Matrices are row-vector (System.Numerics) in raylib's axes.
+/// the near part of the view) that moves in steps of whole texels, so shadow edges stand still as
+/// the camera turns and drives. What does not move (buildings, trees, rails) is drawn into a map of
+/// its own only when the square steps; each time the map is drawn that one is copied in and the cars
+/// are drawn over it. The map is drawn after a frame is shown and read by the next one: a software
+/// rasteriser that had to finish it before the frame's own drawing would stand idle meanwhile.
+/// Matrices are row-vector (System.Numerics) in raylib's axes.
 /// </summary>
 internal sealed class ShadowMap
 {
-    uint fbo;
+    uint fbo, stillFbo;
     public Texture2D depth;
+    Texture2D stillDepth;
     public int Size { get; private set; }
-    /// <summary>World to the map's clip space.</summary>
-    public Matrix4x4 ViewProj { get; private set; }
-    /// <summary>Metres one texel covers.</summary>
-    public float Texel { get; private set; }
-    /// <summary>Metres from the map's near plane to its far one.</summary>
-    public float DepthRange => 2 * radius + Above;
+    /// <summary>Whether a map has been drawn for the present scene and size.</summary>
+    public bool Drawn { get; private set; }
+    /// <summary>The drawn map's world-to-clip matrix, metres per texel and depth range in metres.</summary>
+    public Matrix4x4 DrawnViewProj { get; private set; }
+    public float DrawnTexel { get; private set; }
+    public float DrawnDepthRange { get; private set; }
+    /// <summary>The square the next map will cover: its matrix, and whether the still casters must be drawn again for it.</summary>
+    public Matrix4x4 NextViewProj { get; private set; }
+    public bool StillStale { get; private set; } = true;
     Matrix4x4 view;
-    Vector3 centre;
-    float radius;
+    Vector3 centre, sun, stillCentre = new(float.NaN), stillSun;
+    float radius, texel;
+    int failed;
     // How far above the shadowed area a caster may stand (a tower, a crane) and still cast into it.
     const float Above = 150f;
+    // The square steps by about this many metres, so the still casters are drawn again only now and then.
+    const float Stride = 8f;
 
-    /// <summary>Makes (or remakes) the map at <paramref name="size"/> texels a side; 0 frees it. False when there is no map to draw into.</summary>
+    /// <summary>Makes (or remakes) the maps at <paramref name="size"/> texels a side; 0 frees them. False when there is no map to draw into.</summary>
     public bool Ensure(int size)
     {
         if (size == Size && fbo != 0) return true;
         if (size == 0 || size == failed) { Unload(); return false; }
         Unload();
-        fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        depth = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        if (!ok)
+        if (!Target(size, out fbo, out depth) || !Target(size, out stillFbo, out stillDepth))
         {
             Carretera.Engine.Debug.LogError("renderer: the graphics card has no depth map of " + size + " texels for the sun; drawing without its shadows");
             Unload();
@@ -49,28 +54,46 @@ internal sealed class ShadowMap
         return true;
     }
 
-    int failed;
+    static bool Target(int size, out uint id, out Texture2D tex)
+    {
+        id = Rlgl.LoadFramebuffer();
+        uint t = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(id);
+        Rlgl.FramebufferAttach(id, t, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        tex = new Texture2D { Id = t, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return ok;
+    }
 
-    public bool Ready => fbo != 0;
+    /// <summary>A new scene: nothing drawn so far belongs to it.</summary>
+    public void Forget()
+    {
+        Drawn = false;
+        stillCentre = new(float.NaN);
+    }
 
-    /// <summary>Places the map over the view from <paramref name="eye"/> out to <paramref name="distance"/>, lit along <paramref name="sunDir"/>.</summary>
+    /// <summary>Places the next map over the view from <paramref name="eye"/> out to <paramref name="distance"/>, lit along <paramref name="sunDir"/>.</summary>
     public void Fit(Vector3 eye, Vector3 forward, float fovY, float aspect, float distance, Vector3 sunDir)
     {
         float tv = MathF.Tan(fovY * 0.5f * MathF.PI / 180f), th = tv * aspect;
         float k = MathF.Sqrt(tv * tv + th * th);
-        // the smallest sphere holding the eye and the far rectangle of the view
+        // the smallest sphere holding the eye and the far rectangle of the view, grown by a step
         float t = k >= 1 ? distance : distance * (1 + k * k) / 2;
-        radius = k >= 1 ? k * distance : t;
+        radius = (k >= 1 ? k * distance : t) + Stride;
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         view = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, up);
         var c = Vector3.Transform(eye + forward * t, view);
-        Texel = 2 * radius / Math.Max(1, Size);
-        c.X = MathF.Round(c.X / Texel) * Texel; c.Y = MathF.Round(c.Y / Texel) * Texel;
+        texel = 2 * radius / Math.Max(1, Size);
+        float step = MathF.Max(1, MathF.Round(Stride / texel)) * texel;
+        c.X = MathF.Round(c.X / step) * step; c.Y = MathF.Round(c.Y / step) * step; c.Z = MathF.Round(c.Z / Stride) * Stride;
         centre = c;
-        ViewProj = view * Ortho(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, -(c.Z + radius + Above), -(c.Z - radius));
+        sun = sunDir;
+        StillStale = float.IsNaN(stillCentre.X) || c != stillCentre || sunDir != stillSun;
+        NextViewProj = view * Ortho(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, -(c.Z + radius + Above), -(c.Z - radius));
     }
 
-    /// <summary>Whether a sphere can cast into the shadowed area.</summary>
+    /// <summary>Whether a sphere can cast into the next map's square.</summary>
     public bool Reaches(Vector3 p, float r)
     {
         var q = Vector3.Transform(p, view);
@@ -85,13 +108,34 @@ internal sealed class ShadowMap
         0, 0, -2 / (f - n), 0,
         -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
 
-    /// <summary>Draws into the map from here until <see cref="End"/>.</summary>
-    public void Begin()
+    /// <summary>Draws the still casters of the next map from here until <see cref="End"/>.</summary>
+    public void BeginStill()
+    {
+        Begin(stillFbo, true);
+        stillCentre = centre;
+        stillSun = sun;
+    }
+
+    /// <summary>Copies the still casters into the next map and draws the moving ones over them from here until <see cref="End"/>.</summary>
+    public void BeginMoving()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.BindFramebuffer(ReadFramebuffer, stillFbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Begin(fbo, false);
+        Drawn = true;
+        DrawnViewProj = NextViewProj;
+        DrawnTexel = texel;
+        DrawnDepthRange = 2 * radius + Above;
+    }
+
+    void Begin(uint target, bool clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         // both faces: a leaf or a sign is one-sided but its shadow is not
         Rlgl.DisableBackfaceCulling();
@@ -106,9 +150,24 @@ internal sealed class ShadowMap
 
     public void Unload()
     {
-        // the framebuffer takes its depth texture with it
-        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-        else if (depth.Id != 0) Rlgl.UnloadTexture(depth.Id);
-        fbo = 0; depth = default; Size = 0;
+        Free(ref fbo, ref depth);
+        Free(ref stillFbo, ref stillDepth);
+        Size = 0;
+        Forget();
     }
+
+    static void Free(ref uint id, ref Texture2D tex)
+    {
+        // the framebuffer takes its depth texture with it
+        if (id != 0) Rlgl.UnloadFramebuffer(id);
+        else if (tex.Id != 0) Rlgl.UnloadTexture(tex.Id);
+        id = 0; tex = default;
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int DepthBufferBit = 0x100;
+
+    // raylib's blit takes the rectangles and the buffers to copy; the binding in the package has lost them
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -16,9 +16,12 @@ public sealed class WindowHost
     readonly Queue<string> screenshots = new();
 
     public WindowHost(GameApp app) { this.app = app; }
+    int frameNo;
 
     public int Run()
     {
+        if (Environment.GetEnvironmentVariable("TIMELINE") != null) app.Loop.LineWritten += l => Console.WriteLine($"T {StartupBench.SinceStart:0.000} {l}");
+        if (Environment.GetEnvironmentVariable("TIMELINE") != null) Console.WriteLine($"T {StartupBench.SinceStart:0.000} host run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it doubles the frame time (19 ms against 9 ms in the test drive).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -44,10 +47,11 @@ public sealed class WindowHost
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
         audio.Start();
 
-        bool first = true;
+        bool first = true, menuShown = false;
         while (!app.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { app.RequestQuit(); break; }
+            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo++ < 400) Console.WriteLine($"T {StartupBench.SinceStart:0.000} frame {frameNo} scene {app.Loop.Scenes.Current} t={Time.unscaledTime:0.000}");
             RenderBench.FrameStart();
             if (RenderBench.BareFrame)
             {
@@ -56,6 +60,7 @@ public sealed class WindowHost
                 Raylib.ClearBackground(ToRl(Theme.Background));
                 scene.DrawBare();
                 Raylib.EndDrawing();
+                scene.DrawBareShadowsAhead();
                 RenderBench.FrameEnd(scene.TrianglesDrawn);
                 continue;
             }
@@ -63,15 +68,27 @@ public sealed class WindowHost
             RaylibInput.Feed();
             // The first frame's time includes window start-up; count it as one ordinary frame.
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+            // The start-up scene's pause runs from when the player launched the game: the time the window
+            // took to open and the first frames' own work are caught up, a quarter of a second a frame at most.
+            if (app.Loop.Scenes.Current == (int)escenas.escenaBD) dt = MathF.Max(dt, MathF.Min(0.25f, (float)StartupBench.SinceStart - app.Loop.Timing.unscaledTime));
             first = false;
             app.Frame(dt);
+            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after app.Frame");
             audio.Update();
+            bool startUp = app.Loop.Scenes.Current == (int)escenas.escenaBD;
+            if (startUp) ui.PreloadMenuFont();
 
             Raylib.BeginDrawing();
+            scene.BeginFrame();
+            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after beginframe");
             Raylib.ClearBackground(ToRl(Theme.Background));
             scene.Draw();
+            // under the title's backdrop, so nothing of it shows
+            if (startUp) scene.WarmUp();
             Canvas.DrawAll(drawList);
+            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after canvas");
             ui.Draw(drawList);
+            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) { Rlgl.DrawRenderBatchActive(); Console.WriteLine($"T {StartupBench.SinceStart:0.000} after ui"); }
             bool last = app.QuitRequested;
             while (screenshots.Count > 0)
             {
@@ -81,6 +98,14 @@ public sealed class WindowHost
             if (last && app.Options.Screenshot != null && Save(app.Options.Screenshot) is string error)
                 app.Fail("--screenshot " + app.Options.Screenshot + " could not be written: " + error);
             Raylib.EndDrawing();
+            if (!menuShown && app.Loop.Scenes.Current == (int)escenas.escenaMenuPrincipal)
+            {
+                menuShown = true;
+                double seconds = StartupBench.SinceStart;
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first menu frame on screen {seconds:0.00} s after the game started"));
+                StartupBench.MenuShown(app, seconds);
+            }
+            scene.DrawShadowsAhead();
             RenderBench.FrameEnd(scene.TrianglesDrawn);
             GarbageBench.FrameEnd(app);
         }

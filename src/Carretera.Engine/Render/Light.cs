@@ -1,15 +1,15 @@
 namespace Carretera.Engine.Render;
 
 /// <summary>
-/// A light: the sun (along this object's forward), a lamp or a headlight. Lamps and headlights
-/// light their surroundings only in scenes that switch them on (<see cref="RenderSettings.lampsLit"/>).
+/// A light: the sun (along this object's forward) or a headlight. Headlights light the road only in
+/// scenes that switch lamps on (<see cref="RenderSettings.lampsLit"/>).
 /// </summary>
 public sealed class Light : Component
 {
     public LightType type = LightType.Directional;
     public Color color = new(1f, 0.95f, 0.85f);
     public float intensity = 1f;
-    /// <summary>Distance in metres at which a lamp or headlight has faded out.</summary>
+    /// <summary>Distance in metres at which a headlight has faded out.</summary>
     public float range = 10f;
     /// <summary>Full width of a spot's cone in degrees.</summary>
     public float spotAngle = 50f;

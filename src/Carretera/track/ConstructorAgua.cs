@@ -4,12 +4,12 @@ using Carretera.Engine.Render;
 
 namespace Carretera.Track;
 
-/// <summary>Water surfaces: a flat grid in gently varied tones, which <see cref="AguaOndas"/> sets moving.</summary>
+/// <summary>Water surfaces: a flat grid in gently varied tones; the renderer moves its swell and ripples.</summary>
 public static class ConstructorAgua
 {
     public static Mesh Malla(AguaMapa a)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Surface = Surface.Water };
         int nx = Math.Clamp((int)(a.tamano[0] / 12), 2, 24), nz = Math.Clamp((int)(a.tamano[1] / 12), 2, 24);
         var col = DatosMapa.ColorDe(a.color);
         float x0 = -a.tamano[0] / 2, z0 = -a.tamano[1] / 2, dx = a.tamano[0] / nx, dz = a.tamano[1] / nz;
