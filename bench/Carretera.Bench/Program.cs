@@ -10,8 +10,10 @@ if (modo == "garaje") return BancoGaraje.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
+if (modo == "services-open") return BancoServiciosAbierto.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
+if (modo == "kills") return BancoMatanzas.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -20,7 +22,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz|kills [N]");
     return 2;
 }
 
@@ -43,8 +45,10 @@ static double MedianaGetCoches(int coches)
         var bd = ManagerBBDD.Instance;
         loop.Frame(1f / 60f);
         // The seed already holds one car.
-        for (int i = 1; i < coches; i++)
-            bd.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        bd.EnTransaccion(u =>
+        {
+            for (int i = 1; i < coches; i++) u.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        });
         if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
 
         int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;

@@ -312,12 +312,15 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         posicionJugador = posicion;
         panelFinCarrera?.SetActive(true);
         if (textoPosicionFinal != null) textoPosicionFinal.text = posicion.ToString();
-        (monedasGanadas, puntosGanados) = PremiosOnline.recompensa(participantes.Count, ValoresGenericos.getDivisionJugador(), posicion);
+        (monedasGanadas, puntosGanados) = PremiosOnline.recompensa(participantes.Count, ValoresGuardados.getDivisionJugador(), posicion);
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera Online finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -338,9 +341,9 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     {
         if (penalizado) return;
         penalizado = true;
-        puntosPerdidos = PremiosOnline.penalizacion(ValoresGenericos.getDivisionJugador());
+        puntosPerdidos = PremiosOnline.penalizacion(ValoresGuardados.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     public void rendirse()

@@ -101,10 +101,10 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         {
             var c = o.GetComponent<CochesIA>() ?? CochesIA.Montar(o);
             c.setColor(managerColores.getRandomColor());
-            c.engineTorque = ValoresGenericos.getRandomSpeed();
-            c.brakeTorque = ValoresGenericos.getRandomFreno();
-            c.highSpeedSteerAngle = ValoresGenericos.getRandomControl();
-            c.durezaMax = ValoresGenericos.getRandomDureza();
+            c.engineTorque = ValoresGuardados.getRandomSpeed();
+            c.brakeTorque = ValoresGuardados.getRandomFreno();
+            c.highSpeedSteerAngle = ValoresGuardados.getRandomControl();
+            c.durezaMax = ValoresGuardados.getRandomDureza();
         }
         posicionWaypoint = ruta.GetComponent<Ruta>()?.posicion ?? 0;
         gm.posicion = posicionWaypoint;
@@ -273,15 +273,18 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (estado is EstadoCarrera.Terminada or EstadoCarrera.Rota or EstadoCarrera.Abandonada) return;
         estado = EstadoCarrera.Terminada;
         posicionJugador = posicion;
-        var division = ValoresGenericos.getDivisionJugador();
+        var division = ValoresGuardados.getDivisionJugador();
         (monedasGanadas, puntosGanados) = PremiosCarrera.recompensa(division, posicion);
         panelFinCarrera?.SetActive(true);
         if (textoPosicionFinal != null) textoPosicionFinal.text = posicion.ToString();
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -302,9 +305,9 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     void penalizar()
     {
         penalizado = true;
-        puntosPerdidos = PremiosCarrera.penalizacion(ValoresGenericos.getDivisionJugador());
+        puntosPerdidos = PremiosCarrera.penalizacion(ValoresGuardados.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     /// <summary>Gives up: the penalty (unless the race is already over and paid for), then the menu.</summary>

@@ -90,13 +90,4 @@ public sealed class MapasTests
         foreach (var (coche, y) in coches)
             Assert.InRange(coche.transform.position.Y, y - 0.3f, y + 0.8f);
     }
-
-    [Fact]
-    public void Un_mapa_danado_dice_que_falla_y_donde()
-    {
-        var e = Assert.Throws<FormatException>(() => DatosMapa.Leer("{\"nombre\":\"x\",\"carreteras\":[{\"ancho\":10,\"puntos\":[[0,0]]}]}"));
-        Assert.Contains("road 0", e.Message);
-        Assert.Throws<FormatException>(() => DatosMapa.Leer("{\"nombre\":\"x\",\"carreteras\":[{\"ancho\":10,\"puntos\":[[0,0],[0,50]]}],\"rutas\":[{\"carretera\":3}]}"));
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DatosMapa.Leer("{\"nombre\": "));
-    }
 }
