@@ -15,7 +15,7 @@ internal sealed class GpuMeshes
     {
         public Raylib_cs.Mesh gpu;
         public int version, triangles;
-        public bool casts;
+        public bool casts, underlay;
         public LitKind kind;
     }
 
@@ -38,6 +38,7 @@ internal sealed class GpuMeshes
         e.triangles = m.TriangleCount;
         e.casts = m.surfaces.Length == 0 || Array.Exists(m.surfaces, s => !SurfaceLooks.OnGround(s));
         e.kind = SurfaceLooks.KindOf(m.surfaces);
+        e.underlay = SurfaceLooks.Underlay(m.surfaces);
         return e;
     }
 

@@ -36,7 +36,7 @@ internal sealed class LampMap
     {
         Reset();
         lamps.Clear();
-        var cells = new Dictionary<(int, int), (Vector3 at, Vector3 colour, float power)>();
+        var cells = new Dictionary<(int, int, bool), (Vector3 at, Vector3 colour, float power)>();
         for (int r = 0; r < renderers.Count; r++)
         {
             var mr = renderers[r];
@@ -53,21 +53,24 @@ internal sealed class LampMap
                 if (area < 1e-4f) continue;
                 var n = cross / (2 * area);
                 // faces turned to the sky light nothing below them (a lamp's top, a glow painted on the ground)
-                if (n.Y > 0.7f) continue;
-                // a window lights the street in front of it, and the higher it is the less
-                var at = (a + b + c) / 3 + new Vector3(n.X, 0, n.Z) * 1.5f;
-                float power = area * Math.Clamp(1 - (at.Y - 3) / 6, 0.1f, 1);
+                if (n.Y > 0.5f) continue;
+                // a face turned down is a lamp over the street; an upright one a window, lighting the
+                // street in front of it, and the higher it is the less
+                bool lamp = n.Y < -0.5f;
+                var at = (a + b + c) / 3 + (lamp ? Vector3.Zero : new Vector3(n.X, 0, n.Z) * 1.5f);
+                float power = lamp ? area * 8 : area * Math.Clamp(1 - (at.Y - 3) / 6, 0.1f, 1);
                 var col = m.colors.Length > m.indices[t] ? m.colors[m.indices[t]] : Carretera.Engine.Color.White;
-                var key = ((int)MathF.Floor(at.X / 4), (int)MathF.Floor(at.Z / 4));
+                var key = ((int)MathF.Floor(at.X / 4), (int)MathF.Floor(at.Z / 4), lamp);
                 cells.TryGetValue(key, out var e);
                 cells[key] = (e.at + at * power, e.colour + new Vector3(col.r, col.g, col.b) * power, e.power + power);
             }
         }
-        foreach (var (at, colour, power) in cells.Values)
+        foreach (var ((_, _, lamp), (at, colour, power)) in cells)
         {
             var pos = at / power;
-            float k = MathF.Min(1.2f, 0.3f + 0.5f * power);
-            float range = Math.Clamp(6 + 4 * MathF.Sqrt(power), 6, 15);
+            float k = lamp ? 0.85f : MathF.Min(1f, 0.25f + 0.45f * power);
+            // a lamp's pool spreads with its height
+            float range = lamp ? Math.Clamp(pos.Y * 1.8f, 8, 16) : Math.Clamp(6 + 4 * MathF.Sqrt(power), 6, 14);
             lamps.Add((new Vector3(-pos.X, pos.Y, pos.Z), colour / power * k, range));
         }
         Carretera.Engine.Debug.Log("renderer: " + lamps.Count + " lamps and lit windows light the scene");

@@ -10,7 +10,7 @@ internal sealed class LitProgram
     public Raylib_cs.Material material;
     readonly int viewProj, lightViewProj, shadowTexel, time, ambient, skyTop, skyHorizon, fogColor, fogRange, viewPos, sunDir, sunColor,
         shadowInfo, lampArea, spotPos, spotDir, spotColor, tex0, tex1, tex2;
-    public readonly int model, tint, emissive;
+    public readonly int model, tint;
 
     public LitProgram(LitKind kind, bool shadows, bool lamps, bool notex = false)
     {
@@ -24,7 +24,7 @@ internal sealed class LitProgram
         viewPos = L("viewPos"); sunDir = L("sunDir"); sunColor = L("sunColor"); shadowInfo = L("shadowInfo"); lampArea = L("lampArea");
         spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
         tex0 = L("texture0"); tex1 = L("texture1"); tex2 = L("texture2");
-        model = L("matModel"); tint = L("colDiffuse"); emissive = L("emissive");
+        model = L("matModel"); tint = L("colDiffuse");
         Rows("surfaceScale", SurfaceLooks.Scale); Rows("surfaceDetail", SurfaceLooks.Detail);
         Rows("surfacePatch", SurfaceLooks.Patch); Rows("surfaceShine", SurfaceLooks.Shine);
         material = Raylib.LoadMaterialDefault();

@@ -23,9 +23,10 @@ internal sealed class SceneRenderer
     readonly Task<byte[]> detailPixels = Task.Run(DetailTexture.Paint);
     // builds of the lit shader by kind, shadows and lamps, made when first needed
     readonly Dictionary<(LitKind, bool, bool), LitProgram> programs = new();
-    readonly LitProgram[] inUse = new LitProgram[3];
-    Shader depth, sky;
-    Raylib_cs.Material depthMaterial;
+    readonly LitProgram[] inUse = new LitProgram[4];
+    Shader depth, sky, prepass;
+    Raylib_cs.Material depthMaterial, prepassMaterial;
+    int pViewProj, pModel;
     Texture2D detail, puff, blob;
     bool loaded, sceneChanged = true;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
@@ -71,9 +72,11 @@ internal sealed class SceneRenderer
     {
         loaded = true;
         depth = Raylib.LoadShaderFromMemory(RenderShader.DepthVertex, RenderShader.DepthFragment);
+        prepass = Raylib.LoadShaderFromMemory(RenderShader.PrepassVertex, RenderShader.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(RenderShader.SkyVertex, RenderShader.SkyFragment);
         int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
         dLightViewProj = L(depth, "lightViewProj"); dModel = L(depth, "matModel");
+        pViewProj = L(prepass, "viewProj"); pModel = L(prepass, "matModel");
         sInvViewProj = L(sky, "invViewProj"); sTime = L(sky, "time"); sSkyTop = L(sky, "skyTop"); sSkyHorizon = L(sky, "skyHorizon");
         sFogColor = L(sky, "fogColor"); sSunDir = L(sky, "sunDir"); sSunColor = L(sky, "sunColor");
         Raylib.SetShaderValueV(depth, L(depth, "groundMask"), SurfaceLooks.GroundMask, ShaderUniformDataType.Float, SurfaceLooks.Count);
@@ -90,6 +93,8 @@ internal sealed class SceneRenderer
 
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        prepassMaterial = Raylib.LoadMaterialDefault();
+        prepassMaterial.Shader = prepass;
         puff = SoftTexture(64, (x, y) => (1 - MathF.Sqrt(x * x + y * y)) / 0.6f);
         // A rounded box rather than a disc, so a car's blob follows its footprint.
         blob = SoftTexture(64, (x, y) => (1 - MathF.Pow(MathF.Pow(MathF.Abs(x), 4) + MathF.Pow(MathF.Abs(y), 4), 0.25f)) / 0.4f);
@@ -169,6 +174,29 @@ internal sealed class SceneRenderer
             }
         Raylib.EndMode3D();
     }
+    Shader odShader; Raylib_cs.Material odMat; bool odLoaded; List<double> odList = new();
+    unsafe void Overdraw()
+    {
+        if (!odLoaded) { odLoaded = true; odShader = Raylib.LoadShaderFromMemory("#version 330\nin vec3 vertexPosition; uniform mat4 matModel; uniform mat4 viewProj; void main(){ gl_Position = viewProj * (matModel * vec4(vertexPosition,1.0)); }", "#version 330\nout vec4 o; void main(){ o = vec4(8.0/255.0, 0.0, 0.0, 1.0); }"); odMat = Raylib.LoadMaterialDefault(); odMat.Shader = odShader; }
+        Rlgl.SetClipPlanes(frame.near, frame.far);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.BeginMode3D(frame.camera);
+        Rlgl.EnableShader(odShader.Id);
+        Rlgl.SetUniformMatrix(Raylib.GetShaderLocation(odShader, "viewProj"), Matrix4x4.Transpose(frame.viewProj));
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var items in new[] { opaque, glowing })
+            for (int i = 0; i < items.count; i++) Raylib.DrawMesh(items.list[i].mesh.gpu, odMat, items.list[i].model);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndMode3D();
+        var img = Raylib.LoadImageFromScreen();
+        var px = (byte*)img.Data; long sum = 0; int n = img.Width * img.Height, cov = 0;
+        for (int i = 0; i < n; i++) { sum += px[i * 4]; if (px[i * 4] > 0) cov++; }
+        Raylib.UnloadImage(img);
+        odList.Add(sum / 8.0 / Math.Max(1, cov));
+        int under = 0; for (int i = 0; i < opaque.count; i++) if (opaque.list[i].mesh.underlay) under++;
+        if (odList.Count % 200 == 0) Console.WriteLine($"OVERDRAW fragments per covered pixel {odList.OrderBy(x => x).ElementAt(odList.Count / 2):0.00} covered {cov * 100 / n}% underlay {under}/{opaque.count}");
+    }
     static bool E(string n) => Environment.GetEnvironmentVariable(n) != null;
     readonly Dictionary<(LitKind, bool, bool), LitProgram> devPrograms = new();
     // builds of the lit shader made ahead, one a frame, while the start-up scene shows: the pictures'
@@ -190,9 +218,9 @@ internal sealed class SceneRenderer
             speck = new Mesh { vertices = new[] { new Vector3(-1, -1, 0.5f), new Vector3(-0.999f, -1, 0.5f), new Vector3(-1, -0.999f, 0.5f) }, normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, indices = new[] { 0, 1, 2 } };
             speck.Changed();
             var preset = GraphicsQuality.Preset;
-            foreach (var k in new[] { LitKind.Matte, LitKind.Gloss }) warmUps.Enqueue((k, false, false, true));
+            foreach (var k in new[] { LitKind.Matte, LitKind.Gloss, LitKind.Glow }) warmUps.Enqueue((k, false, false, true));
             foreach (var lamps in new[] { false, true })
-                foreach (var k in new[] { LitKind.Matte, LitKind.Gloss, LitKind.Water }) warmUps.Enqueue((k, preset.Shadows, lamps, false));
+                foreach (var k in Enum.GetValues<LitKind>()) warmUps.Enqueue((k, preset.Shadows, lamps, false));
             return;
         }
         if (!warmUps.TryDequeue(out var w)) return;
@@ -317,6 +345,7 @@ internal sealed class SceneRenderer
         var saved = (LitProgram[])inUse.Clone();
         int savedShadow = frame.shadowSize; bool savedLamps = frame.lamps;
         if (E("BV_BASE")) { BaseFrame(); return; }
+        if (E("BV_OVERDRAW")) { Overdraw(); return; }
         if (E("BV_NOSHADOW")) frame.shadowSize = 0;
         if (E("BV_NOLAMPS")) frame.lamps = false;
         for (int k = 0; k < inUse.Length; k++) inUse[k] = Program(E("BV_MATTE") ? LitKind.Matte : (LitKind)k, frame.shadowSize > 0, frame.lamps, E("BV_NOTEX") || E("BV_NOSPOTS"));
@@ -414,7 +443,7 @@ internal sealed class SceneRenderer
         {
             if (i >= n) { f.spotColor[i] = Vector3.Zero; f.spotPos[i] = new Vector4(0, -1000, 0, 1); continue; }
             var l = nearSpots[i].light;
-            f.spotPos[i] = new Vector4(M(l.transform.position), l.range);
+            f.spotPos[i] = new Vector4(M(l.transform.position), 1 / (l.range * l.range));
             f.spotDir[i] = new Vector4(M(l.transform.forward), MathF.Cos(l.spotAngle * 0.5f * MathX.Deg2Rad));
             f.spotColor[i] = V(l.color) * l.intensity;
         }
@@ -452,7 +481,8 @@ internal sealed class SceneRenderer
             var entry = gpu.Get(r.mesh);
             casts = casts && entry.casts && shadow.Reaches(M(centre), radius) && !(E("HACK_GROUND") && r.gameObject.layer == 13);
             if (!inView && !casts) continue;
-            var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = dist };
+            // the ground goes after what lies on it nearby, so the road is not shaded over the ground beneath it
+            var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = entry.underlay ? dist + UnderlayLag : dist };
             if (inView) (emissive ? glowing : opaque).Add(item);
             if (casts)
             {
@@ -474,6 +504,8 @@ internal sealed class SceneRenderer
         for (int k = 0; k < inUse.Length; k++) inUse[k] = Program((LitKind)k, shadows, frame.lamps);
         frame.ready = true;
     }
+
+    const float UnderlayLag = 80f;
 
     static bool InView(Vector3 d, float radius, Vector3 fwd, float halfDiag, float far, out float dist)
     {
@@ -542,24 +574,47 @@ internal sealed class SceneRenderer
                 p.material.Maps[2].Texture = new Texture2D { Id = lampTex, Width = LampMap.Size, Height = LampMap.Size, Mipmaps = 1 };
             }
         }
+        if (!(bare && E("BV_NOPREPASS"))) Prepass(bare);
         if (!bare) Textures(shadowTex.Id, lampTex);
-        DrawItems(opaque, 0, bare);
-        DrawItems(glowing, 1, bare);
+        DrawItems(opaque, false, bare);
+        DrawItems(glowing, true, bare);
         if (!bare) Untextures();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawItems(Items items, float emissive, bool bare)
+    /// <summary>The world's depth alone (colour untouched); water, which swells in its own shader, is left to the lit pass.</summary>
+    unsafe void Prepass(bool bare)
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableShader(prepass.Id);
+        Rlgl.SetUniformMatrix(pViewProj, Matrix4x4.Transpose(frame.viewProj));
+        for (int i = 0; i < opaque.count + glowing.count; i++)
+        {
+            ref var it = ref i < opaque.count ? ref opaque.list[i] : ref glowing.list[i - opaque.count];
+            if (it.mesh.kind == LitKind.Water) continue;
+            if (bare) Raylib.DrawMesh(it.mesh.gpu, prepassMaterial, it.model);
+            else
+            {
+                Rlgl.SetUniformMatrix(pModel, it.model);
+                Rlgl.EnableVertexArray(it.mesh.gpu.VaoId);
+                Rlgl.DrawVertexArrayElements(0, it.mesh.triangles * 3, null);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    unsafe void DrawItems(Items items, bool glow, bool bare)
     {
         if (items.count == 0) return;
-        foreach (var p in inUse) { Rlgl.EnableShader(p.shader.Id); Rlgl.SetUniform(p.emissive, &emissive, (int)ShaderUniformDataType.Float, 1); }
         LitProgram current = null;
         var last = new Raylib_cs.Color(0, 0, 0, 0);
         for (int i = 0; i < items.count; i++)
         {
             ref var it = ref items.list[i];
-            var p = inUse[(int)it.mesh.kind];
+            var p = inUse[glow ? (int)LitKind.Glow : (int)it.mesh.kind];
             if (bare)
             {
                 p.material.Maps[0].Color = it.tint;
@@ -602,7 +657,7 @@ internal sealed class SceneRenderer
     static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     static unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    /// <summary>The sky on every pixel nothing else covered: a quad at the far plane behind the depth test.</summary>
+    /// <summary>The sky on every pixel nothing else covered: a grid at the far plane behind the depth test.</summary>
     void SkyPass()
     {
         Rlgl.DrawRenderBatchActive();
@@ -615,10 +670,13 @@ internal sealed class SceneRenderer
         Rlgl.SetTexture(detail.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        const int across = 16, up = 9;
+        for (int j = 0; j < up; j++)
+            for (int i = 0; i < across; i++)
+            {
+                float x0 = -1 + 2f * i / across, x1 = -1 + 2f * (i + 1) / across, y0 = -1 + 2f * j / up, y1 = -1 + 2f * (j + 1) / up;
+                Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x0, y1, 0);
+            }
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.SetTexture(0);
@@ -735,12 +793,10 @@ internal sealed class SceneRenderer
         {
             if (p.mesh == null || p.mesh.indices.Length == 0) continue;
             var entry = gpu.Get(p.mesh);
-            var prog = Program(entry.kind, false, false);
+            var prog = Program(p.emissive ? LitKind.Glow : entry.kind, false, false);
             Rlgl.EnableShader(prog.shader.Id);
             prog.SetFrame(s);
-            float e = p.emissive ? 1 : 0;
             var tint = new Vector4(p.tint.r, p.tint.g, p.tint.b, p.tint.a);
-            Rlgl.SetUniform(prog.emissive, &e, (int)ShaderUniformDataType.Float, 1);
             Rlgl.SetUniform(prog.tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(p.pose * Mirror));
             Rlgl.EnableVertexArray(entry.gpu.VaoId);
@@ -772,6 +828,7 @@ internal sealed class SceneRenderer
         programs.Clear();
         lampMap.Unload();
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(prepass);
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(detail);
         Raylib.UnloadTexture(puff);

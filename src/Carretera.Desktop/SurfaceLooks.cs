@@ -29,7 +29,7 @@ internal static class SurfaceLooks
         Surface.Pavement => new(0.55f, 0.10f, 0.50f, 0.10f, 0.30f, new(0.86f, 0.84f, 0.80f), ground: true),
         Surface.Concrete => new(0.45f, 0.14f, 0.16f, 0.10f, 0.35f, new(0.80f, 0.80f, 0.82f)),
         Surface.Grass => new(1.4f, 0.34f, 0f, 0.22f, 0.80f, new(1.25f, 1.10f, 0.62f), ground: true),
-        Surface.Sand => new(0.7f, 0.18f, 0f, 0.26f, 0.55f, new(1.10f, 0.90f, 0.76f), stretch: 5f, ground: true),
+        Surface.Sand => new(0.6f, 0.30f, 0f, 0.34f, 0.70f, new(1.12f, 0.86f, 0.70f), stretch: 5f, ground: true),
         Surface.Snow => new(0.8f, 0.10f, 0f, 0f, 0.45f, new(0.86f, 0.93f, 1.08f), glint: 0.5f, ground: true),
         Surface.Gravel => new(2.2f, 0.24f, 0.05f, 0.50f, 0.30f, new(0.86f, 0.82f, 0.78f), ground: true),
         Surface.Rock => new(0.45f, 0.28f, 0.45f, 0.16f, 0.45f, new(0.78f, 0.76f, 0.74f)),
@@ -68,6 +68,10 @@ internal static class SurfaceLooks
 
     /// <summary>Whether a surface only receives shadows.</summary>
     public static bool OnGround(Surface s) => (int)s < Count && GroundMask[(int)s] > 0.5f;
+
+    /// <summary>Whether a mesh is only open ground (terrain under and around the roads): roads and what stands on it are drawn before it.</summary>
+    public static bool Underlay(Surface[] surfaces) =>
+        surfaces.Length > 0 && Array.TrueForAll(surfaces, s => s is Surface.Grass or Surface.Sand or Surface.Snow or Surface.Gravel or Surface.Rock or Surface.Concrete);
 
     /// <summary>The shader build a mesh needs: the most demanding of its surfaces.</summary>
     public static LitKind KindOf(Surface[] surfaces)
