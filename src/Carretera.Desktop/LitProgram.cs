@@ -12,11 +12,9 @@ internal sealed class LitProgram
         shadowInfo, lampArea, spotPos, spotDir, spotColor, tex0, tex1, tex2;
     public readonly int model, tint;
 
-    public LitProgram(LitKind kind, bool shadows, bool lamps, bool notex = false)
+    public LitProgram(LitKind kind, bool shadows, bool lamps)
     {
         var (vs, fs) = RenderShader.Lit(kind, shadows, lamps);
-        if (notex && Environment.GetEnvironmentVariable("BV_NOTEX") != null) fs = fs.Replace("vec4 t = texture(texture0, fragUv);", "vec4 t = vec4(fragUv.x*0.001, 0.5, 0.5, 0.5);");
-        if (notex && Environment.GetEnvironmentVariable("BV_NOSPOTS") != null) fs = fs.Replace("for (int i = 0; i < SPOTS; i++)", "for (int i = 0; i < 0; i++)");
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string name) => Raylib.GetShaderLocation(shader, name);
         viewProj = L("viewProj"); lightViewProj = L("lightViewProj"); shadowTexel = L("shadowTexel"); time = L("time");

@@ -100,105 +100,6 @@ internal sealed class SceneRenderer
         blob = SoftTexture(64, (x, y) => (1 - MathF.Pow(MathF.Pow(MathF.Abs(x), 4) + MathF.Pow(MathF.Abs(y), 4), 0.25f)) / 0.4f);
     }
 
-    Shader baseShader; Raylib_cs.Material baseMat; bool baseLoaded;
-    const string BaseVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-    const string BaseFs = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float emissive;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            float sun = max(dot(n, -sunDir), 0.0);
-            float sky = 0.75 + 0.25 * n.y;
-            vec3 lit = base * (ambient * sky + sunColor * sun);
-            lit = mix(lit, base * 1.15, emissive);
-            float d = length(viewPos - fragPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, f * f * (3.0 - 2.0 * f)), fragColor.a * colDiffuse.a);
-        }
-        """;
-    unsafe void BaseFrame()
-    {
-        if (!baseLoaded) { baseLoaded = true; baseShader = Raylib.LoadShaderFromMemory(BaseVs, BaseFs); baseMat = Raylib.LoadMaterialDefault(); baseMat.Shader = baseShader; }
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
-        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, Raylib_cs.Color.Gray);
-        Rlgl.SetClipPlanes(frame.near, frame.far);
-        Raylib.BeginMode3D(frame.camera);
-        int l(string n) => Raylib.GetShaderLocation(baseShader, n);
-        var sd = frame.sunDir; Raylib.SetShaderValue(baseShader, l("sunDir"), &sd, ShaderUniformDataType.Vec3);
-        var sc = frame.sunColor; Raylib.SetShaderValue(baseShader, l("sunColor"), &sc, ShaderUniformDataType.Vec3);
-        var am = frame.ambient; Raylib.SetShaderValue(baseShader, l("ambient"), &am, ShaderUniformDataType.Vec3);
-        var fc = frame.fogColor; Raylib.SetShaderValue(baseShader, l("fogColor"), &fc, ShaderUniformDataType.Vec3);
-        var fr = frame.fogRange; Raylib.SetShaderValue(baseShader, l("fogRange"), &fr, ShaderUniformDataType.Vec2);
-        var vp = frame.eye; Raylib.SetShaderValue(baseShader, l("viewPos"), &vp, ShaderUniformDataType.Vec3);
-        int le = l("emissive");
-        foreach (var items in new[] { opaque, glowing })
-            for (int i = 0; i < items.count; i++)
-            {
-                float e = items == glowing ? 1 : 0;
-                Raylib.SetShaderValue(baseShader, le, &e, ShaderUniformDataType.Float);
-                baseMat.Maps[0].Color = items.list[i].tint;
-                Raylib.DrawMesh(items.list[i].mesh.gpu, baseMat, items.list[i].model);
-                TrianglesDrawn += items.list[i].mesh.triangles;
-            }
-        Raylib.EndMode3D();
-    }
-    Shader odShader; Raylib_cs.Material odMat; bool odLoaded; List<double> odList = new();
-    unsafe void Overdraw()
-    {
-        if (!odLoaded) { odLoaded = true; odShader = Raylib.LoadShaderFromMemory("#version 330\nin vec3 vertexPosition; uniform mat4 matModel; uniform mat4 viewProj; void main(){ gl_Position = viewProj * (matModel * vec4(vertexPosition,1.0)); }", "#version 330\nout vec4 o; void main(){ o = vec4(8.0/255.0, 0.0, 0.0, 1.0); }"); odMat = Raylib.LoadMaterialDefault(); odMat.Shader = odShader; }
-        Rlgl.SetClipPlanes(frame.near, frame.far);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        Raylib.BeginMode3D(frame.camera);
-        Rlgl.EnableShader(odShader.Id);
-        Rlgl.SetUniformMatrix(Raylib.GetShaderLocation(odShader, "viewProj"), Matrix4x4.Transpose(frame.viewProj));
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (var items in new[] { opaque, glowing })
-            for (int i = 0; i < items.count; i++) Raylib.DrawMesh(items.list[i].mesh.gpu, odMat, items.list[i].model);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        Raylib.EndMode3D();
-        var img = Raylib.LoadImageFromScreen();
-        var px = (byte*)img.Data; long sum = 0; int n = img.Width * img.Height, cov = 0;
-        for (int i = 0; i < n; i++) { sum += px[i * 4]; if (px[i * 4] > 0) cov++; }
-        Raylib.UnloadImage(img);
-        odList.Add(sum / 8.0 / Math.Max(1, cov));
-        int under = 0; for (int i = 0; i < opaque.count; i++) if (opaque.list[i].mesh.underlay) under++;
-        if (odList.Count % 200 == 0) Console.WriteLine($"OVERDRAW fragments per covered pixel {odList.OrderBy(x => x).ElementAt(odList.Count / 2):0.00} covered {cov * 100 / n}% underlay {under}/{opaque.count}");
-    }
-    static bool E(string n) => Environment.GetEnvironmentVariable(n) != null;
-    readonly Dictionary<(LitKind, bool, bool), LitProgram> devPrograms = new();
     // builds of the lit shader made ahead, one a frame, while the start-up scene shows: the pictures'
     // (into a texture) first, then the scenes' at the present quality (into the window)
     readonly Queue<(LitKind kind, bool shadows, bool lamps, bool picture)> warmUps = new();
@@ -249,10 +150,50 @@ internal sealed class SceneRenderer
         if (w.picture) Raylib.EndTextureMode();
     }
 
-    LitProgram Program(LitKind kind, bool shadows, bool lamps, bool notex = false)
+    Mesh screen;
+
+    /// <summary>Whether every build of the lit shader has been readied (<see cref="WarmUp"/>).</summary>
+    public bool WarmedUp => loaded && warmUps.Count == 0;
+
+    /// <summary>
+    /// The measurement of a medium frame: three layers of the lit shader as medium builds it (detail
+    /// texture, the sun's shadow map) over the whole window, waited for to the end. Milliseconds.
+    /// </summary>
+    public unsafe double MeasureFrame()
     {
-        var d = notex ? devPrograms : programs;
-        if (!d.TryGetValue((kind, shadows, lamps), out var p)) d[(kind, shadows, lamps)] = p = new LitProgram(kind, shadows, lamps, notex);
+        if (screen == null)
+        {
+            screen = new Mesh { vertices = new[] { new Vector3(-1, -1, 0.5f), new Vector3(1, -1, 0.5f), new Vector3(1, 1, 0.5f), new Vector3(-1, 1, 0.5f) }, normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, indices = new[] { 0, 2, 1, 0, 3, 2 } };
+            screen.Changed();
+        }
+        var medium = QualityPreset.Of(QualityLevel.Medium);
+        bool shadowed = shadow.Ensure(medium.ShadowMapSize);
+        var p = Program(LitKind.Matte, shadowed, false);
+        var entry = gpu.Get(screen);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(p.shader.Id);
+        studio.viewProj = Matrix4x4.Identity; studio.lightViewProj = Matrix4x4.Identity; studio.shadowSize = shadowed ? shadow.Size : 0; studio.lamps = false;
+        p.SetFrame(studio);
+        Rlgl.SetUniformMatrix(p.model, Matrix4x4.Identity);
+        Textures(shadowed ? shadow.depth.Id : detail.Id, detail.Id);
+        Rlgl.EnableVertexArray(entry.gpu.VaoId);
+        for (int layer = 0; layer < 3; layer++) Rlgl.DrawVertexArrayElements(0, 6, null);
+        Untextures();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        // reading a pixel back waits for the rasteriser to finish what was sent
+        var px = Rlgl.ReadScreenPixels(1, 1);
+        Raylib.MemFree(px);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    LitProgram Program(LitKind kind, bool shadows, bool lamps)
+    {
+        if (!programs.TryGetValue((kind, shadows, lamps), out var p)) programs[(kind, shadows, lamps)] = p = new LitProgram(kind, shadows, lamps);
         return p;
     }
 
@@ -331,7 +272,7 @@ internal sealed class SceneRenderer
     /// <summary>The bare frame's shadow map: the last game frame's casters drawn again, after it is shown, as there.</summary>
     public void DrawBareShadowsAhead()
     {
-        if (frame.ready && frame.shadows && !E("BV_NOSHADOWPASS") && !E("BV_BASE")) ShadowPass(true);
+        if (frame.ready && frame.shadows) ShadowPass(true);
     }
 
     /// <summary>
@@ -342,17 +283,9 @@ internal sealed class SceneRenderer
     {
         TrianglesDrawn = ShadowTriangles = 0;
         if (!frame.ready) return;
-        var saved = (LitProgram[])inUse.Clone();
-        int savedShadow = frame.shadowSize; bool savedLamps = frame.lamps;
-        if (E("BV_BASE")) { BaseFrame(); return; }
-        if (E("BV_OVERDRAW")) { Overdraw(); return; }
-        if (E("BV_NOSHADOW")) frame.shadowSize = 0;
-        if (E("BV_NOLAMPS")) frame.lamps = false;
-        for (int k = 0; k < inUse.Length; k++) inUse[k] = Program(E("BV_MATTE") ? LitKind.Matte : (LitKind)k, frame.shadowSize > 0, frame.lamps, E("BV_NOTEX") || E("BV_NOSPOTS"));
         LitPass(true);
-        if (!E("BV_NOSKY")) SkyPass();
+        SkyPass();
         Raylib.EndMode3D();
-        saved.CopyTo(inUse, 0); frame.shadowSize = savedShadow; frame.lamps = savedLamps;
     }
 
     IEnumerable<Mesh> SceneMeshes()
@@ -479,7 +412,7 @@ internal sealed class SceneRenderer
             bool casts = shadows && !emissive;
             if (!inView && !casts) continue;
             var entry = gpu.Get(r.mesh);
-            casts = casts && entry.casts && shadow.Reaches(M(centre), radius) && !(E("HACK_GROUND") && r.gameObject.layer == 13);
+            casts = casts && entry.casts && shadow.Reaches(M(centre), radius);
             if (!inView && !casts) continue;
             // the ground goes after what lies on it nearby, so the road is not shaded over the ground beneath it
             var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = entry.underlay ? dist + UnderlayLag : dist };
@@ -574,7 +507,7 @@ internal sealed class SceneRenderer
                 p.material.Maps[2].Texture = new Texture2D { Id = lampTex, Width = LampMap.Size, Height = LampMap.Size, Mipmaps = 1 };
             }
         }
-        if (!(bare && E("BV_NOPREPASS"))) Prepass(bare);
+        Prepass(bare);
         if (!bare) Textures(shadowTex.Id, lampTex);
         DrawItems(opaque, false, bare);
         DrawItems(glowing, true, bare);
@@ -622,21 +555,17 @@ internal sealed class SceneRenderer
             }
             else
             {
-                if (p != current || XA) { Rlgl.EnableShader(p.shader.Id); current = p; last = default; }
-                if (XB) Textures(frame.shadowSize > 0 ? shadow.depth.Id : detail.Id, frame.lamps ? lampMap.Id : detail.Id);
+                if (p != current) { Rlgl.EnableShader(p.shader.Id); current = p; last = default; }
                 // most meshes share a white tint: it is sent only when it changes
                 if (!Same(it.tint, last)) { var t = new Vector4(it.tint.R, it.tint.G, it.tint.B, it.tint.A) / 255f; Rlgl.SetUniform(p.tint, &t, (int)ShaderUniformDataType.Vec4, 1); last = it.tint; }
                 Rlgl.SetUniformMatrix(p.model, it.model);
                 Rlgl.EnableVertexArray(it.mesh.gpu.VaoId);
                 Rlgl.DrawVertexArrayElements(0, it.mesh.triangles * 3, null);
-                if (XC) { Rlgl.DisableVertexArray(); }
-                if (XB) Untextures();
             }
             TrianglesDrawn += it.mesh.triangles;
         }
     }
 
-    static readonly bool XA = Environment.GetEnvironmentVariable("XA") != null, XB = Environment.GetEnvironmentVariable("XB") != null, XC = Environment.GetEnvironmentVariable("XC") != null;
     static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     void Textures(uint shadowTex, uint lampTex)

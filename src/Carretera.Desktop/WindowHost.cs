@@ -13,15 +13,13 @@ public sealed class WindowHost
     readonly SceneRenderer scene = new();
     readonly AudioOutput audio = new();
     readonly UiDrawList drawList = new();
+    readonly QualityProbe probe = new();
     readonly Queue<string> screenshots = new();
 
     public WindowHost(GameApp app) { this.app = app; }
-    int frameNo;
 
     public int Run()
     {
-        if (Environment.GetEnvironmentVariable("TIMELINE") != null) app.Loop.LineWritten += l => Console.WriteLine($"T {StartupBench.SinceStart:0.000} {l}");
-        if (Environment.GetEnvironmentVariable("TIMELINE") != null) Console.WriteLine($"T {StartupBench.SinceStart:0.000} host run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it doubles the frame time (19 ms against 9 ms in the test drive).
         // The window opens as the kept settings (or --size) say: its size first, then its mode once it exists.
@@ -51,7 +49,6 @@ public sealed class WindowHost
         while (!app.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { app.RequestQuit(); break; }
-            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo++ < 400) Console.WriteLine($"T {StartupBench.SinceStart:0.000} frame {frameNo} scene {app.Loop.Scenes.Current} t={Time.unscaledTime:0.000}");
             RenderBench.FrameStart();
             if (RenderBench.BareFrame)
             {
@@ -61,7 +58,7 @@ public sealed class WindowHost
                 scene.DrawBare();
                 Raylib.EndDrawing();
                 scene.DrawBareShadowsAhead();
-                RenderBench.FrameEnd(scene.TrianglesDrawn);
+                RenderBench.FrameEnd(scene.TrianglesDrawn, scene.ShadowTriangles);
                 continue;
             }
             Canvas.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -73,22 +70,18 @@ public sealed class WindowHost
             if (app.Loop.Scenes.Current == (int)escenas.escenaBD) dt = MathF.Max(dt, MathF.Min(0.25f, (float)StartupBench.SinceStart - app.Loop.Timing.unscaledTime));
             first = false;
             app.Frame(dt);
-            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after app.Frame");
             audio.Update();
             bool startUp = app.Loop.Scenes.Current == (int)escenas.escenaBD;
             if (startUp) ui.PreloadMenuFont();
 
             Raylib.BeginDrawing();
             scene.BeginFrame();
-            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after beginframe");
             Raylib.ClearBackground(ToRl(Theme.Background));
             scene.Draw();
             // under the title's backdrop, so nothing of it shows
-            if (startUp) scene.WarmUp();
+            if (startUp) { scene.WarmUp(); probe.Step(scene); }
             Canvas.DrawAll(drawList);
-            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) Console.WriteLine($"T {StartupBench.SinceStart:0.000} after canvas");
             ui.Draw(drawList);
-            if (Environment.GetEnvironmentVariable("TIMELINE") != null && frameNo > 55) { Rlgl.DrawRenderBatchActive(); Console.WriteLine($"T {StartupBench.SinceStart:0.000} after ui"); }
             bool last = app.QuitRequested;
             while (screenshots.Count > 0)
             {
@@ -106,7 +99,8 @@ public sealed class WindowHost
                 StartupBench.MenuShown(app, seconds);
             }
             scene.DrawShadowsAhead();
-            RenderBench.FrameEnd(scene.TrianglesDrawn);
+            RenderBench.Shown();
+            RenderBench.FrameEnd(scene.TrianglesDrawn, scene.ShadowTriangles);
             GarbageBench.FrameEnd(app);
         }
         app.Shutdown();
