@@ -12,6 +12,7 @@ if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
 if (modo == "services-open") return BancoServiciosAbierto.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
+if (modo == "matchmaking") return BancoEmparejamiento.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
 if (modo == "kills") return BancoMatanzas.Ejecutar(args);
 if (modo is "handling" or "physics")
@@ -22,7 +23,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS|fuzz]|fuzz|kills [N]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
     return 2;
 }
 

@@ -28,7 +28,8 @@ public static class Program
         ("--max-body", nameof(OpcionesServicios.MaxCuerpo), true, "largest request accepted, in bytes (default 1048576)"),
         ("--log-requests", nameof(OpcionesServicios.Registro), false, "log each request line (never bodies, passwords or tokens)"),
         ("--public-metrics", nameof(OpcionesServicios.MetricasPublicas), false, "serve /metrics to other machines too (default: this machine only)"),
-        ("--rooms-port", nameof(OpcionesServicios.PuertoSalas), true, "UDP port of the rooms (default 47650; 0 = any free port)"),
+        ("--rooms-port", nameof(OpcionesServicios.PuertoSalas), true, "UDP port of the rooms' first worker, the others taking the next ports (default 47650; 0 = any free ports)"),
+        ("--rooms-workers", nameof(OpcionesServicios.TrabajadoresSalas), true, "relay workers, each on its own UDP port (default 0: one per core)"),
         ("--rooms-listen", nameof(OpcionesServicios.EscuchaSalas), true, "address the rooms listen on (default: that of --url)"),
         ("--rooms-public", nameof(OpcionesServicios.PublicoSalas), true, "host name or address games are told to reach the rooms at"),
         ("--no-rooms", nameof(OpcionesServicios.Salas), false, "serve accounts and saves only"),
@@ -66,7 +67,7 @@ public static class Program
     }
 
     /// <summary>The options from the file beside the server, the environment and the command line.</summary>
-    public static OpcionesServicios LeerOpciones(string[] args) => OpcionesServicios.Leer(new ConfigurationBuilder()
+    static OpcionesServicios LeerOpciones(string[] args) => OpcionesServicios.Leer(new ConfigurationBuilder()
         .SetBasePath(AppContext.BaseDirectory)
         .AddJsonFile("appsettings.json", optional: true)
         .AddEnvironmentVariables()
@@ -100,20 +101,24 @@ public static class Program
         using var consola = LoggerFactory.Create(b => b.AddSimpleConsole(s => s.SingleLine = true));
         ServidorServicios servidor;
         try { servidor = await ServidorServicios.Iniciar(o, new ProveedorConsola(consola)); }
-        catch (Exception e) when (e is IOException || e is System.Data.Common.DbException || e is InvalidOperationException || e is ArgumentException || e is UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("the services could not start: " + e.Message);
+            // Whatever stopped the start (a taken port, a store or a Redis that cannot be reached) is told in one line.
+            Console.Error.WriteLine("the services could not start: " + e.Message.Split('\n')[0].Trim());
             return 1;
         }
         // The connection string may hold a password: only the kind of store is printed.
         Console.WriteLine("Carretera services listening on " + servidor.Url + " (store: " + servidor.TipoAlmacen + (servidor.TipoAlmacen == "sqlite" ? " " + Path.GetFullPath(o.Sqlite) : "") + ")");
-        if (servidor.Salas != null) Console.WriteLine("rooms on UDP " + o.DireccionSalas() + ":" + servidor.Salas.Puerto + ", told to clients as " + (o.PublicoSalas == null && o.DireccionSalas() == "0.0.0.0" ? "the host they reach the services at, port " + servidor.Salas.Puerto : servidor.Salas.Direccion)
+        if (servidor.Salas is { } salas) Console.WriteLine("rooms on UDP " + o.DireccionSalas() + ":" + puertos(salas) + ", told to clients as "
+            + (o.PublicoSalas == null && o.DireccionSalas() == "0.0.0.0" ? "the host they reach the services at" : salas.Direccion[..salas.Direccion.LastIndexOf(':')])
             + " (node " + servidor.Salas.Nodo + ", matchmaking " + (string.IsNullOrWhiteSpace(o.Redis) ? "on this machine" : "shared through Redis, cluster " + o.Cluster) + ")");
         try { await Task.Delay(Timeout.Infinite, servidor.Deteniendo); }
         catch (OperationCanceledException) { }
         await servidor.DisposeAsync();
         return 0;
     }
+
+    static string puertos(RelaySalas r) => r.Trabajadores.Count == 1 ? r.Puerto.ToString() : string.Join(",", r.Trabajadores.Select(t => t.Puerto)) + " (" + r.Trabajadores.Count + " workers)";
 
     sealed class ProveedorConsola(ILoggerFactory f) : ILoggerProvider
     {

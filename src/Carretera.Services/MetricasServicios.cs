@@ -5,8 +5,8 @@ namespace Carretera.Services;
 /// <summary>
 /// The services' own measurements, beside the framework's request rate and latency per endpoint:
 /// store latency, sign-in failures and throttles, rooms and the relay's datagrams, matchmaking queues.
-/// The relay counts its datagrams through <see cref="DatagramaEntrante"/>, <see cref="DatagramaSaliente"/>
-/// and <see cref="DatagramaDescartado"/>, and says what it holds through <see cref="SalasAbiertas"/> and <see cref="Colas"/>.
+/// The relay says what it has carried through <see cref="Datagramas"/> (read when scraped, so its hot path
+/// counts in plain fields) and what it holds through <see cref="SalasAbiertas"/> and <see cref="Colas"/>.
 /// </summary>
 public sealed class MetricasServicios : IDisposable
 {
@@ -14,11 +14,13 @@ public sealed class MetricasServicios : IDisposable
 
     readonly Meter meter;
     readonly Histogram<double> almacen;
-    readonly Counter<long> iniciosFallidos, iniciosFrenados, entrantes, salientes, descartados;
+    readonly Counter<long> iniciosFallidos, iniciosFrenados;
 
+    /// <summary>Room messages the relay took in and sent out, and datagrams it dropped for flooding or for making no sense, since the start; set by the relay.</summary>
+    public Func<(long entrada, long salida, long limite, long malformados)> Datagramas { get; set; } = () => default;
     /// <summary>Rooms open on this node's relay; set by the relay.</summary>
     public Func<int> SalasAbiertas { get; set; } = () => 0;
-    /// <summary>Players waiting in each matchmaking queue, by room size; set by the matchmaking.</summary>
+    /// <summary>This node's players waiting in a matchmaking queue, by room size; set by the relay.</summary>
     public Func<IEnumerable<(int jugadores, int esperando)>> Colas { get; set; } = () => Array.Empty<(int, int)>();
 
     public MetricasServicios(IMeterFactory fabrica = null)
@@ -28,9 +30,13 @@ public sealed class MetricasServicios : IDisposable
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5] });
         iniciosFallidos = meter.CreateCounter<long>("carretera.inicios.fallidos", description: "Sign-ins refused for a wrong name or password");
         iniciosFrenados = meter.CreateCounter<long>("carretera.inicios.frenados", description: "Sign-ins and account creations turned away for coming too fast");
-        entrantes = meter.CreateCounter<long>("carretera.relay.datagramas.entrada", description: "Datagrams the rooms' relay received");
-        salientes = meter.CreateCounter<long>("carretera.relay.datagramas.salida", description: "Datagrams the rooms' relay sent");
-        descartados = meter.CreateCounter<long>("carretera.relay.datagramas.descartados", description: "Datagrams the rooms' relay dropped");
+        meter.CreateObservableCounter("carretera.relay.datagramas.entrada", () => Datagramas().entrada, description: "Room messages the rooms' relay received");
+        meter.CreateObservableCounter("carretera.relay.datagramas.salida", () => Datagramas().salida, description: "Room messages the rooms' relay sent");
+        meter.CreateObservableCounter("carretera.relay.datagramas.descartados", () =>
+        {
+            var d = Datagramas();
+            return new[] { new Measurement<long>(d.limite, new KeyValuePair<string, object>("motivo", "limite")), new Measurement<long>(d.malformados, new KeyValuePair<string, object>("motivo", "malformado")) };
+        }, description: "Datagrams the rooms' relay dropped");
         meter.CreateObservableGauge("carretera.salas.abiertas", () => SalasAbiertas(), description: "Rooms open on this node");
         meter.CreateObservableGauge("carretera.emparejamiento.cola", () => Colas().Select(c => new Measurement<int>(c.esperando, new KeyValuePair<string, object>("jugadores", c.jugadores))),
             description: "Players waiting in a matchmaking queue");
@@ -39,9 +45,6 @@ public sealed class MetricasServicios : IDisposable
     public void Almacen(string operacion, TimeSpan duracion) => almacen.Record(duracion.TotalSeconds, new KeyValuePair<string, object>("operacion", operacion));
     public void InicioFallido() => iniciosFallidos.Add(1);
     public void InicioFrenado(string motivo) => iniciosFrenados.Add(1, new KeyValuePair<string, object>("motivo", motivo));
-    public void DatagramaEntrante() => entrantes.Add(1);
-    public void DatagramaSaliente() => salientes.Add(1);
-    public void DatagramaDescartado(string motivo) => descartados.Add(1, new KeyValuePair<string, object>("motivo", motivo));
 
     public void Dispose() => meter.Dispose();
 }

@@ -51,8 +51,14 @@ public sealed class OpcionesServicios
 
     /// <summary>Run the real-time rooms' UDP relay beside the HTTP endpoints.</summary>
     public bool Salas { get; set; } = true;
-    /// <summary>UDP port of the rooms; 0 picks a free one.</summary>
+    /// <summary>UDP port of the rooms' first worker, the others taking the ports after it; 0 picks free ones.</summary>
     public int PuertoSalas { get; set; }
+    /// <summary>When the rooms' port is taken, take a free one instead of failing (the game's own services: clients learn the port from them).</summary>
+    public bool PuertoSalasLibre { get; set; }
+    /// <summary>Relay workers, each on its own UDP port and threads; 0: one per core (the standalone server's default).</summary>
+    public int TrabajadoresSalas { get; set; } = 1;
+    /// <summary>How long an invitation waits for its answer before its waiting room fails.</summary>
+    public TimeSpan EsperaInvitacion { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Address the rooms listen on; null: that of <see cref="Url"/> (see <see cref="DireccionSalas"/>).</summary>
     public string EscuchaSalas { get; set; }
     public string PublicoSalas { get; set; }
@@ -64,13 +70,27 @@ public sealed class OpcionesServicios
     public int PuertoPasarela { get; set; }
     public string IpNodo { get; set; } = "127.0.0.1";
 
-    /// <summary>Where the rooms listen: the address given, else that of the services' URL when it is an IPv4 address, else everywhere.</summary>
+    /// <summary>
+    /// Where the rooms listen: the address given, else that of the services' URL: an IPv4 address as it
+    /// is, a loopback address or a name that only means this machine ("localhost") on loopback, anything else everywhere.
+    /// </summary>
     public string DireccionSalas()
     {
         if (!string.IsNullOrWhiteSpace(EscuchaSalas)) return EscuchaSalas;
-        return Uri.TryCreate(Url, UriKind.Absolute, out var u) && System.Net.IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip)
-            && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : "0.0.0.0";
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var u)) return "0.0.0.0";
+        string host = u.Host.Trim('[', ']');
+        if (System.Net.IPAddress.TryParse(host, out var ip))
+            return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? ip.ToString() : System.Net.IPAddress.IsLoopback(ip) ? "127.0.0.1" : "0.0.0.0";
+        try
+        {
+            var todas = System.Net.Dns.GetHostAddresses(host);
+            return todas.Length > 0 && todas.All(System.Net.IPAddress.IsLoopback) ? "127.0.0.1" : "0.0.0.0";
+        }
+        catch (System.Net.Sockets.SocketException) { return "0.0.0.0"; }
     }
+
+    /// <summary>The relay's workers: as many as asked, or one per core.</summary>
+    public int Trabajadores() => TrabajadoresSalas > 0 ? TrabajadoresSalas : Environment.ProcessorCount;
 
     /// <summary>
     /// Binds the options from configuration. CARRETERA_POSTGRES and CARRETERA_REDIS still give the

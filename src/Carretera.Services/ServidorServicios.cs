@@ -16,6 +16,7 @@ using OpenTelemetry.Metrics;
 using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Runtime;
 
 namespace Carretera.Services;
 
@@ -69,6 +70,7 @@ public sealed class ServidorServicios : IAsyncDisposable
 
     async Task arrancar(ILoggerProvider registro)
     {
+        if (o.Salas && !string.IsNullOrWhiteSpace(o.Redis)) await probarRedis(o.Redis);
         almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite, metricas) : Almacen.Postgres(o.Postgres, metricas);
         await almacen.Preparar();
         hasher = new HasherClaves(o);
@@ -116,6 +118,8 @@ public sealed class ServidorServicios : IAsyncDisposable
             };
         });
         s.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNameCaseInsensitive = true);
+        // A node that cannot reach its cluster any more must still stop promptly.
+        s.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         var salud = s.AddHealthChecks()
             .AddCheck<SaludAlmacen>("almacen", tags: new[] { EndpointsEstado.Listo }, timeout: TimeSpan.FromSeconds(5))
             .AddCheck<SaludSalas>("salas", tags: new[] { EndpointsEstado.Listo });
@@ -155,27 +159,34 @@ public sealed class ServidorServicios : IAsyncDisposable
         app.MapSalas();
         app.MapOpenApi();
 
-        await app.StartAsync();
         if (o.Salas)
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
             var opciones = new RelaySalas.Opciones
             {
                 Puerto = o.PuertoSalas,
+                Trabajadores = o.Trabajadores(),
                 Escucha = o.DireccionSalas(),
                 Publico = o.PublicoSalas ?? (o.DireccionSalas() == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.DireccionSalas()),
             };
-            var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>());
+            var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>(), app.Services.GetRequiredService<IClusterMembershipService>(),
+                app.Services.GetRequiredService<ILocalSiloDetails>(), log, app.Lifetime.ApplicationStopping);
             var sesiones = app.Services.GetRequiredService<Sesiones>();
-            try { salas = await RelaySalas.Iniciar(emparejador, sesiones.Nombre, opciones, log); }
-            catch (IOException e) when (o.PuertoSalas != 0)
+            // The ports are taken before the cluster starts, so a taken one fails the start at once.
+            try { salas = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log); }
+            catch (IOException e) when (o.PuertoSalasLibre && o.PuertoSalas != 0)
             {
                 // Clients learn the port from the services, so any free one will do.
                 log.LogInformation("{m}; the rooms use a free port instead", e.Message);
                 opciones.Puerto = 0;
-                salas = await RelaySalas.Iniciar(emparejador, sesiones.Nombre, opciones, log);
+                salas = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log);
             }
+            metricas.SalasAbiertas = () => salas.SalasAbiertas;
+            metricas.Colas = () => salas.Esperando();
+            metricas.Datagramas = () => (salas.Recibidos, salas.Enviados, salas.Descartados, salas.Malformados);
         }
+        await app.StartAsync();
+        if (salas != null) await salas.Unirse();
         Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First().Replace("[::]", "127.0.0.1");
     }
 
@@ -185,6 +196,21 @@ public sealed class ServidorServicios : IAsyncDisposable
         for (; e != null; e = e.InnerException)
             if (e is DbException or TimeoutException or System.Net.Sockets.SocketException or IOException) return true;
         return false;
+    }
+
+    // Checked before the cluster starts: unreachable, the clustering would fail deep inside the host.
+    static async Task probarRedis(string conexion)
+    {
+        StackExchange.Redis.ConfigurationOptions c;
+        try { c = StackExchange.Redis.ConfigurationOptions.Parse(conexion); }
+        catch (ArgumentException e) { throw new ArgumentException("the Redis connection string is not valid (" + e.Message + ")"); }
+        c.AbortOnConnectFail = true;
+        c.ConnectTimeout = 3000;
+        c.ConnectRetry = 1;
+        // The connection string may hold a password: only the endpoints are told.
+        string donde = string.Join(", ", c.EndPoints.Select(e => e.ToString()));
+        try { await using var r = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(c, TextWriter.Null); }
+        catch (StackExchange.Redis.RedisException e) { throw new IOException("Redis at " + donde + " could not be reached (" + e.GetType().Name + ")"); }
     }
 
     static void configurarCluster(ISiloBuilder silo, OpcionesServicios o)
@@ -197,6 +223,13 @@ public sealed class ServidorServicios : IAsyncDisposable
         {
             silo.UseRedisClustering(o.Redis);
             silo.Configure<ClusterOptions>(c => { c.ClusterId = o.Cluster; c.ServiceId = "carretera"; });
+            // A node killed without a word is declared dead within seconds, so its players can queue again.
+            silo.Configure<ClusterMembershipOptions>(m =>
+            {
+                m.ProbeTimeout = TimeSpan.FromSeconds(1);
+                m.NumMissedProbesLimit = 3;
+                m.TableRefreshTimeout = TimeSpan.FromSeconds(5);
+            });
             silo.Configure<EndpointOptions>(e =>
             {
                 e.AdvertisedIPAddress = IPAddress.Parse(o.IpNodo);
@@ -221,10 +254,12 @@ public sealed class ServidorServicios : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (salas != null) await salas.DisposeAsync();
+        // A cluster whose Redis is gone keeps retrying its goodbye for a minute: the node stops without it.
         if (app != null)
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            var parada = app.StopAsync();
+            if (await Task.WhenAny(parada, Task.Delay(TimeSpan.FromSeconds(3))) == parada) await app.DisposeAsync();
+            else app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("servicios").LogWarning("the cluster could not be told this node is leaving; stopping without it");
         }
         hasher?.Dispose();
         if (almacen != null) await almacen.DisposeAsync();

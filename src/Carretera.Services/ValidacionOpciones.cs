@@ -44,11 +44,15 @@ public sealed class ValidacionOpciones : IValidateOptions<OpcionesServicios>
             (nameof(o.MaxPartidas), o.MaxPartidas, 1, 1000),
             (nameof(o.IteracionesClave), o.IteracionesClave, 1, 10_000_000),
             (nameof(o.PuertoSalas), o.PuertoSalas, 0, 65535),
+            (nameof(o.TrabajadoresSalas), o.TrabajadoresSalas, 0, 256),
             (nameof(o.PuertoSilo), o.PuertoSilo, 0, 65535),
             (nameof(o.PuertoPasarela), o.PuertoPasarela, 0, 65535),
         })
             if (valor < minimo || valor > maximo) yield return clave(nombre) + ": " + valor + " is not from " + minimo + " to " + maximo;
         if (o.VentanaFallos <= TimeSpan.Zero) yield return clave(nameof(o.VentanaFallos)) + ": must be longer than zero";
+        if (o.EsperaInvitacion <= TimeSpan.Zero) yield return clave(nameof(o.EsperaInvitacion)) + ": must be longer than zero";
+        if (o.PuertoSalas != 0 && o.PuertoSalas + o.Trabajadores() - 1 > 65535)
+            yield return clave(nameof(o.PuertoSalas)) + ": " + o.Trabajadores() + " workers from port " + o.PuertoSalas + " go past 65535";
         if (!string.IsNullOrWhiteSpace(o.EscuchaSalas) && !(IPAddress.TryParse(o.EscuchaSalas, out var ip) && ip.AddressFamily == AddressFamily.InterNetwork))
             yield return clave(nameof(o.EscuchaSalas)) + ": '" + o.EscuchaSalas + "' is not an IPv4 address";
         foreach (var proxy in (o.ProxiesConfiables ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

@@ -81,6 +81,12 @@ public static class EndpointsCuentas
         return TypedResults.Ok(new RespuestaSesionActual(s.Nombre, s.Expira));
     }
 
-    static async Task<Results<NoContent, ProblemHttpResult>> salir(HttpContext ctx, Sesiones sesiones) =>
-        await sesiones.Revocar(AutenticacionSesion.De(ctx).TokenHash) ? TypedResults.NoContent() : Problemas.Problema(401, Problemas.SinSesion, "not signed in");
+    static async Task<Results<NoContent, ProblemHttpResult>> salir(HttpContext ctx, Sesiones sesiones, ServidorServicios servidor)
+    {
+        var sesion = AutenticacionSesion.De(ctx);
+        if (!await sesiones.Revocar(sesion.TokenHash)) return Problemas.Problema(401, Problemas.SinSesion, "not signed in");
+        // Its rooms' connection ends too, on whichever node it is.
+        if (servidor.Salas != null) await servidor.Salas.SesionRevocada(sesion.Nombre, sesion.TokenHash);
+        return TypedResults.NoContent();
+    }
 }

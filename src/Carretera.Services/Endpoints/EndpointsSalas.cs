@@ -23,6 +23,7 @@ public static class EndpointsSalas
         int dos = salas.Direccion.LastIndexOf(':');
         // Listening everywhere with no public name set: the rooms are on the host the game reached these services at.
         string host = o.PublicoSalas == null && o.DireccionSalas() == "0.0.0.0" && !string.IsNullOrEmpty(ctx.Request.Host.Host) ? ctx.Request.Host.Host : salas.Direccion[..dos];
-        return TypedResults.Ok(new RespuestaNodoSalas(host, salas.Puerto));
+        // The relay's workers take turns with the games that connect.
+        return TypedResults.Ok(new RespuestaNodoSalas(host, salas.PuertoParaNuevo()));
     }
 }

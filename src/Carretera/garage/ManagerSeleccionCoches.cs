@@ -48,6 +48,10 @@ public sealed class ManagerSeleccionCoches : Component
         setCoche();
     }
 
+    /// <summary>The chosen car's place once the car at <paramref name="vendido"/> has gone: the same car's, or the first car's when the chosen one was sold.</summary>
+    public static (int indice, bool vendidoElegido) indiceTrasVenta(int elegido, int vendido) =>
+        vendido < 0 || vendido > elegido ? (elegido, false) : vendido < elegido ? (elegido - 1, false) : (0, true);
+
     public void setCoche()
     {
         if (listaCoches.Count == 0) return;

@@ -208,7 +208,9 @@ public static class PantallasGaraje
         }
         ManagerPanelDetallesComprarCaja.Crear(p[0].transform, 784, 0, 408, 456);
         var (recibidos, tarjetaRecibidos) = UiGaraje.Modal(lien, "PanelPatronesCogidos", "patronesRecibidos", 1000, 560);
-        Lista<ManagerPanelPatronesCogidos>(o, tarjetaRecibidos.transform, "listaPatronesCogidos", null, 24, 72, 952, 472, 5);
+        var cogidos = Lista<ManagerPanelPatronesCogidos>(o, tarjetaRecibidos.transform, "listaPatronesCogidos", null, 24, 72, 952, 472, 5);
+        cogidos.agradecimiento = UiGaraje.Traducido(tarjetaRecibidos.transform, "Agradecimiento", "graciasPorSuCompra", 340, 20, 440, 32, Theme.Body, Theme.Accent, TextAlign.Right);
+        cogidos.agradecimiento.gameObject.SetActive(false);
         tienda.panelPatronesCogidos = recibidos;
 
         // Cars on offer, one of each model in its first blue.

@@ -4,7 +4,7 @@ using Carretera.Engine.Render;
 
 namespace Carretera.Track;
 
-/// <summary>Water surfaces: a grid in gently varied tones, fine where it can be seen closely and coarser out towards the horizon; the renderer moves its swell and ripples.</summary>
+/// <summary>Water surfaces: a grid in gently varied tones, finer where it can be seen closely and coarser out towards the horizon; the renderer moves its swell and ripples.</summary>
 public static class ConstructorAgua
 {
     const float Celda = 12f;
@@ -28,20 +28,21 @@ public static class ConstructorAgua
     }
 
     /// <summary>
-    /// Cuts from <paramref name="desde"/> to <paramref name="hasta"/>: evenly, about every <see cref="Celda"/> metres, within
-    /// <paramref name="cerca"/> of the centre, and in steps growing by half again each beyond it.
+    /// Cuts from <paramref name="desde"/> to <paramref name="hasta"/>: evenly within <paramref name="cerca"/> of the centre (about every
+    /// <see cref="Celda"/> metres, 24 steps at most, as the swell needs), and beyond it in steps growing by half again each.
     /// </summary>
     static List<float> Cortes(float desde, float hasta, float cerca)
     {
-        const int MaxCerca = 70;
+        const int MaxCerca = 24;
         float a = Math.Clamp(-cerca, desde, hasta), b = Math.Clamp(cerca, desde, hasta);
+        int n = Math.Clamp((int)MathF.Ceiling((b - a) / Celda), 1, MaxCerca);
+        float paso0 = MathF.Max(Celda, (b - a) / n);
         var cortes = new List<float>();
-        float paso = Celda;
+        float paso = paso0;
         for (float x = a; x > desde + 1e-3f; paso *= 1.5f) { x = MathF.Max(desde, x - paso); cortes.Add(x); }
         cortes.Reverse();
-        int n = Math.Clamp((int)MathF.Ceiling((b - a) / Celda), 1, MaxCerca);
         for (int k = 0; k <= n; k++) if (k == 0 || b - a > 1e-3f) cortes.Add(a + (b - a) * k / n);
-        paso = Celda;
+        paso = paso0;
         for (float x = b; x < hasta - 1e-3f; paso *= 1.5f) { x = MathF.Min(hasta, x + paso); cortes.Add(x); }
         return cortes;
     }

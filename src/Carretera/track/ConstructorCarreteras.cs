@@ -10,10 +10,10 @@ namespace Carretera.Track;
 /// </summary>
 public sealed class ConstructorCarreteras
 {
-    public const float AnchoBordillo = 0.9f, AnchoArcen = 2.5f;
+    /// <summary>Widths beside the asphalt: the racing kerb's band, an open road's shoulder, a street's kerbstone.</summary>
+    public const float AnchoBordillo = 0.9f, AnchoArcen = 2.5f, AnchoPiedra = 0.25f;
     /// <summary>A bend sharper than this, in degrees over 30 m, gets racing kerbs when a route runs through it.</summary>
     const float GiroBordillo = 14f;
-    public const float AnchoPiedra = 0.25f;
     const float Cuneta = 0.6f, AltoAcera = 0.15f, Talud = 1.5f;
     const int Subpasos = 10;
 
@@ -74,12 +74,12 @@ public sealed class ConstructorCarreteras
             var tramo = new Tramo(c, i, lift, t);
 
             // the asphalt in columns: a street's gutters darken, and inside a road with the way only that road is laid
-            float g = calle ? Cuneta : 0;
+            float margen = calle ? Cuneta : 0;
             var cortes = new List<float> { -hw };
-            if (calle) cortes.Add(-hw + g);
-            int medio = cerca ? Math.Max(1, (int)MathF.Ceiling((c.ancho - 2 * g) / 2)) : 1;
-            for (int k = 1; k < medio; k++) cortes.Add(-hw + g + (c.ancho - 2 * g) * k / medio);
-            if (calle) cortes.Add(hw - g);
+            if (calle) cortes.Add(-hw + margen);
+            int medio = cerca ? Math.Max(1, (int)MathF.Ceiling((c.ancho - 2 * margen) / 2)) : 1;
+            for (int k = 1; k < medio; k++) cortes.Add(-hw + margen + (c.ancho - 2 * margen) * k / medio);
+            if (calle) cortes.Add(hw - margen);
             cortes.Add(hw);
             for (int k = 0; k + 1 < cortes.Count; k++)
             {

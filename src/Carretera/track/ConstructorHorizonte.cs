@@ -11,9 +11,10 @@ namespace Carretera.Track;
 /// </summary>
 public sealed class ConstructorHorizonte
 {
-    /// <summary>How far each row of the ring lies beyond the ground's edge, metres.</summary>
-    static readonly float[] Filas = { 0, 150, 450, 1200 };
-    const int Sectores = 8;
+    /// <summary>How far each row of the ring lies beyond the ground's edge, metres: the near band is what can be seen, the far one is there for the sea's edge.</summary>
+    static readonly float[] Filas = { 0, 400, 1200 };
+    /// <summary>Pieces round the ring, each of two bands, small enough that what is behind or beyond sight is not drawn.</summary>
+    const int Sectores = 16;
     readonly MapaPreparado p;
     readonly ConstructorSuelo suelo;
 
@@ -41,21 +42,19 @@ public sealed class ConstructorHorizonte
         }
         var tipo = SuperficiesMapa.Suelos[p.datos.suelo.tipo];
         for (int sector = 0; sector < Sectores; sector++)
-        {
-            var b = new MeshBuilder { Surface = tipo };
-            for (int k = sector * porSector; k < Math.Min(n, (sector + 1) * porSector); k++)
+            for (int f = 0; f + 1 < Filas.Length; f++)
             {
-                int k1 = (k + 1) % n;
-                for (int f = 0; f + 1 < Filas.Length; f++)
+                var b = new MeshBuilder { Surface = tipo };
+                for (int k = sector * porSector; k < Math.Min(n, (sector + 1) * porSector); k++)
                 {
+                    int k1 = (k + 1) % n;
                     Vector3 a = filas[f][k], e = filas[f][k1], g = filas[f + 1][k1], h = filas[f + 1][k];
                     if (BajoElAgua(a) && BajoElAgua(e) && BajoElAgua(g) && BajoElAgua(h)) continue;
                     b.Triangle(a, g, e, Color(a), Color(g), Color(e), Vector3.UnitY);
                     b.Triangle(a, h, g, Color(a), Color(h), Color(g), Vector3.UnitY);
                 }
+                if (b.VertexCount > 0) p.piezas.Add(new MapaPreparado.Pieza($"Horizonte {sector} {f}", b.ToMesh("horizonte"), false, null, Layers.Default));
             }
-            if (b.VertexCount > 0) p.piezas.Add(new MapaPreparado.Pieza("Horizonte " + sector, b.ToMesh("horizonte"), false, null, Layers.Default));
-        }
     }
 
     Color Color(Vector3 v) => suelo.Lejos(v.X, v.Z, v.Y);

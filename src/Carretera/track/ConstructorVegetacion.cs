@@ -9,34 +9,40 @@ public static class ConstructorVegetacion
 {
     public static void Arbol(SitioEscenario s)
     {
-        var b = s.b;
         float h = s.alto;
-        b.Surface = Surface.Bark;
-        b.Box(new Vector3(0, h * 0.2f, 0), new Vector3(0.45f, h * 0.4f, 0.45f), new Color(0.38f, 0.27f, 0.18f));
-        b.Surface = Surface.Foliage;
-        int desde = b.VertexCount;
-        Copa(b, new Vector3(0, h * 0.62f, 0), s.ancho * 0.5f, h * 0.45f, s.color);
-        // the inside and underside of a crown get less sky than its top
-        s.Degradado(b, desde, h * 0.4f, h * 0.85f, 0.68f, 1.05f);
-        b.Surface = Surface.Plain;
-        s.Solido(new Vector3(0.6f, 3, 0.6f));
-        s.SombraRedonda(s.ancho * 0.55f, 0.4f);
+        int copa = Tronco(s, new Vector3(0, h * 0.2f, 0), new Vector3(0.45f, h * 0.4f, 0.45f), new Color(0.38f, 0.27f, 0.18f));
+        Copa(s.b, new Vector3(0, h * 0.62f, 0), s.ancho * 0.5f, h * 0.45f, s.color);
+        Acabar(s, copa, h * 0.4f, h * 0.85f, 0.68f, 0.4f);
     }
 
     public static void Pino(SitioEscenario s)
     {
-        var b = s.b;
         float h = s.alto;
-        b.Surface = Surface.Bark;
-        b.Box(new Vector3(0, h * 0.12f, 0), new Vector3(0.4f, h * 0.25f, 0.4f), new Color(0.35f, 0.25f, 0.17f));
-        b.Surface = Surface.Foliage;
-        int desde = b.VertexCount;
-        Cono(b, new Vector3(0, h * 0.2f, 0), s.ancho * 0.5f, h * 0.5f, s.color);
-        Cono(b, new Vector3(0, h * 0.5f, 0), s.ancho * 0.36f, h * 0.5f, Color.Lerp(s.color, Color.White, 0.08f));
-        s.Degradado(b, desde, h * 0.2f, h, 0.66f, 1.05f);
-        b.Surface = Surface.Plain;
+        int copa = Tronco(s, new Vector3(0, h * 0.12f, 0), new Vector3(0.4f, h * 0.25f, 0.4f), new Color(0.35f, 0.25f, 0.17f));
+        Cono(s.b, new Vector3(0, h * 0.2f, 0), s.ancho * 0.5f, h * 0.5f, s.color);
+        Cono(s.b, new Vector3(0, h * 0.5f, 0), s.ancho * 0.36f, h * 0.5f, Color.Lerp(s.color, Color.White, 0.08f));
+        Acabar(s, copa, h * 0.2f, h, 0.66f, 0.45f);
+    }
+
+    /// <summary>A tree's trunk; what follows is its crown. Returns where the crown's vertices start.</summary>
+    static int Tronco(SitioEscenario s, Vector3 centro, Vector3 tam, Color color)
+    {
+        s.b.Surface = Surface.Bark;
+        s.b.Box(centro, tam, color);
+        s.b.Surface = Surface.Foliage;
+        return s.b.VertexCount;
+    }
+
+    /// <summary>
+    /// The crown made since <paramref name="copa"/> shaded from <paramref name="k0"/> low down to full light at its top
+    /// (its inside and underside get less sky), a solid at the foot and shade on the ground under it.
+    /// </summary>
+    static void Acabar(SitioEscenario s, int copa, float y0, float y1, float k0, float fuerza)
+    {
+        s.Degradado(s.b, copa, y0, y1, k0, 1.05f);
+        s.b.Surface = Surface.Plain;
         s.Solido(new Vector3(0.6f, 3, 0.6f));
-        s.SombraRedonda(s.ancho * 0.55f, 0.45f);
+        s.SombraRedonda(s.ancho * 0.55f, fuerza);
     }
 
     public static void Palmera(SitioEscenario s)

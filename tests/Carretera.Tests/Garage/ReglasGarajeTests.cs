@@ -6,12 +6,13 @@ namespace Carretera.Tests.Garage;
 public class ReglasGarajeTests
 {
     [Theory]
-    [InlineData(1, 5, 3, "1:5:3")]
-    [InlineData(2, 0, 7, "2:0:7")]
-    [InlineData(0, 0, 59, "0:0:59")]
-    [InlineData(11, 59, 0, "11:59:0")]
-    public void A_countdown_shows_hours_minutes_and_seconds_without_padding(int h, int m, int s, string texto) =>
-        Assert.Equal(texto, PiezaNueva.cuentaAtras(new TimeSpan(h, m, s)));
+    [InlineData(0, 1, 5, 3, "1:05:03")]
+    [InlineData(0, 2, 0, 7, "2:00:07")]
+    [InlineData(0, 0, 0, 59, "0:00:59")]
+    [InlineData(0, 11, 59, 0, "11:59:00")]
+    [InlineData(1, 2, 0, 0, "26:00:00")]
+    public void A_countdown_reads_hours_then_two_digit_minutes_and_seconds(int d, int h, int m, int s, string texto) =>
+        Assert.Equal(texto, PiezaNueva.cuentaAtras(new TimeSpan(d, h, m, s)));
 
     // Model, colour painted → the picture's model and colour.
     [Theory]
