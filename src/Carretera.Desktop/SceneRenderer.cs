@@ -337,7 +337,7 @@ internal sealed class SceneRenderer
         f.shadowSize = f.shadows && shadow.Drawn ? shadow.Size : 0;
         f.lightViewProj = shadow.DrawnViewProj;
         f.shadowTexel = shadow.DrawnTexel;
-        f.shadowBias = 0.15f / MathF.Max(1, shadow.DrawnDepthRange);
+        f.shadowBias = 0.3f / MathF.Max(1, shadow.DrawnDepthRange);
     }
 
     static void Air(RenderFrame f)
