@@ -65,7 +65,7 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         textoVacio.gameObject.SetActive(c == null);
         contenido.gameObject.SetActive(c != null);
         if (c == null) return;
-        UiGaraje.PonerBarras(estadisticas, c.potencia, c.velocidadMax, c.manejo, c.dureza, c.freno, c.estabilidad);
+        UiGaraje.PonerBarras(estadisticas, c.fisica);
         precio.text = UiGaraje.Numero(c.precioVender);
         imagenCoche.textureId = c.imagen;
         UiGaraje.Poner(nombre, NombreModelo.clave(c.nombreModelo));

@@ -21,7 +21,7 @@ public sealed class ManagerPanelPatronesCogidos : ListaGaraje
         foreach (var p in tienda.ListaPatronesCaja)
         {
             var b = Nueva("PatronCogido" + (++n));
-            UiGaraje.CaraPatron(b, p, PiezaNueva.esPieza(p.clavePatron) ? null : ManagerSpritesTienda.getFotoPieza(p.clavePatron));
+            UiGaraje.CaraPatron(b, p);
         }
     }
 }

@@ -244,7 +244,7 @@ public sealed class ManagerTienda : Component
         if (coches.Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
         var prefs = ManagerPlayerPrefs.Instance;
         // The choice is kept as a place in the garage: it moves with the cars before it, so the same car stays chosen.
-        int elegido = Math.Clamp(prefs.existeCocheElegido() ? prefs.getCocheElegido() : 0, 0, coches.Count - 1);
+        int elegido = ManagerSeleccionCoches.indiceElegido(coches.Count);
         var (nuevo, perdido) = ManagerSeleccionCoches.indiceTrasVenta(elegido, coches.FindIndex(c => c.id == coche.id));
         if (!bd.Accion(u =>
         {

@@ -27,6 +27,25 @@ public class ReglasGarajeTests
         Assert.Equal((m, c), ManagerSpritesExpositor.imagenDe(modelo, color));
 
     [Fact]
+    public void Each_car_model_has_a_blueprint_of_its_own_drawn_from_its_body_and_the_box_panel_shows_it()
+    {
+        using var w = new Menu.MenuWorld();
+        var coches = Enumerable.Range((int)clavePatron.Sedan, 8).Select(k => (clavePatron)k).ToArray();
+        var planos = coches.Select(ManagerSpritesTienda.getBluePrint).ToArray();
+        var pixeles = planos.Select(id => Pictures.Get(id).Rgba).Append(Pictures.Get(ManagerSpritesTienda.getBluePrint(clavePatron.Carroceria)).Rgba).ToArray();
+        for (int i = 0; i < pixeles.Length; i++)
+            for (int j = i + 1; j < pixeles.Length; j++)
+                Assert.False(pixeles[i].AsSpan().SequenceEqual(pixeles[j]), "blueprints " + i + " and " + j + " are the same picture");
+        // The taxi and the police car share the sedan's body; their roof sign and light bar tell them apart.
+
+        var tienda = w.AbrirMenu().grupoTienda.GetComponent<ManagerTienda>();
+        tienda.ListaPatronesCaja.Add(new Patron(rarezaOpciones.Unico, clavePatron.Policia, 600, 200));
+        var panel = Carretera.Engine.GameObject.FindObjectOfType<ManagerPanelPatronesCogidos>(true);
+        panel.construirAhora();
+        Assert.Equal(ManagerSpritesTienda.getBluePrint(clavePatron.Policia), Menu.MenuWorld.Find<Image>("PatronCogido1/imagenFondo/imagenPatron").textureId);
+    }
+
+    [Fact]
     public void A_piece_made_from_a_pattern_takes_the_values_in_its_kind_order_and_the_rarity_prices()
     {
         var p = (Motor)PiezaNueva.crear(new Patron(rarezaOpciones.Unico, clavePatron.Motor, 600, 200), new[] { 1, 2, 3 });
