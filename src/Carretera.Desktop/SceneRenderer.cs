@@ -464,9 +464,16 @@ internal sealed class SceneRenderer
             shadow.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         shadow.BeginMoving();
+        // a car keeps only its far side in the map, so where it will be and where it is drawn may
+        // differ by a frame's drive without the car shadowing its own sunlit panels
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         Casters(movingCasters, bare);
+        Rlgl.SetCullFace(CullBack);
         shadow.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    const int CullFront = 0, CullBack = 1;
 
     unsafe void Casters(Items items, bool bare)
     {
