@@ -55,6 +55,11 @@ public sealed class OpcionesServicios
 
     /// <summary>Run the real-time rooms' UDP relay beside the HTTP endpoints.</summary>
     public bool Salas { get; set; } = true;
+    /// <summary>
+    /// Start the rooms (their cluster and relay) when a game first asks where they are, not with the
+    /// server: the game's own services, which most runs never play online with. Not on a cluster of nodes.
+    /// </summary>
+    public bool SalasAlPedirlas { get; set; }
     /// <summary>UDP port of the rooms' first worker, the others taking the ports after it; 0 picks free ones.</summary>
     public int PuertoSalas { get; set; }
     /// <summary>When the rooms' port is taken, take a free one instead of failing (the game's own services: clients learn the port from them).</summary>

@@ -105,7 +105,6 @@ public sealed class ConstructorMapa
             go.transform.position = new Vector3(a.datos.centro[0], a.datos.nivel, a.datos.centro[1]);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = a.malla; r.material = new Material("Agua", Color.White);
-            go.AddComponent<AguaOndas>();
             // the volume starts a little under the surface: a wheel in the spray is not yet a car in the water
             var vol = Hijo(go, "VolumenAgua");
             vol.tag = "Agua";
@@ -149,6 +148,7 @@ public sealed class ConstructorMapa
         RenderSettings.fogStartDistance = l.nieblaInicio; RenderSettings.fogEndDistance = l.nieblaFin;
         RenderSettings.skyTop = DatosMapa.ColorDe(l.cielo);
         RenderSettings.skyHorizon = DatosMapa.ColorDe(l.horizonte);
+        RenderSettings.lampsLit = l.lucesEncendidas;
     }
 
     static GameObject Hijo(GameObject padre, string nombre)
@@ -201,43 +201,5 @@ public sealed class ConstructorMapa
         var mi = metaIA.AddComponent<BoxCollider>();
         mi.isTrigger = true; mi.center = mc.center; mi.size = mc.size; mi.Rebuild();
         return ruta;
-    }
-}
-
-/// <summary>
-/// Slow swell on a water surface: the vertices rise and fall in two crossing waves. The cycle is made
-/// once as a handful of meshes shown in turn, so nothing is sent to the graphics card again while it plays.
-/// </summary>
-public sealed class AguaOndas : Component
-{
-    public float amplitud = 0.09f, velocidad = 1.1f;
-    public const int Fases = 16;
-    Mesh[] fases;
-    MeshRenderer r;
-    float t;
-
-    public override void Start()
-    {
-        r = GetComponent<MeshRenderer>();
-        if (r?.mesh == null) { enabled = false; return; }
-        var b0 = r.mesh.vertices;
-        fases = new Mesh[Fases];
-        for (int k = 0; k < Fases; k++)
-        {
-            float fase = 2 * MathF.PI * k / Fases;
-            var v = new Vector3[b0.Length];
-            for (int i = 0; i < v.Length; i++)
-                v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
-            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, surfaces = r.mesh.surfaces, indices = r.mesh.indices };
-            fases[k].Changed();
-        }
-        r.mesh = fases[0];
-    }
-
-    public override void Update()
-    {
-        if (fases == null) return;
-        t = (t + Time.deltaTime * velocidad) % (2 * MathF.PI);
-        r.mesh = fases[(int)(t / (2 * MathF.PI) * Fases) % Fases];
     }
 }
