@@ -232,6 +232,8 @@ static class BancoEmparejamiento
                         if (j.Perdido != 0 && j.Reencolado == 0 && d.Length >= 5 && BitConverter.ToSingle(d[1..]) == 0) j.Reencolado = ahora();
                         break;
                     case ProtocoloSalas.AvisoConectada when d.Length > 1 && d[1] == 1:
+                        // A search taken up again can end in a room before the relay says it is under way.
+                        if (j.Perdido != 0 && j.Reencolado == 0) j.Reencolado = ahora();
                         if (j.Emparejado == 0)
                         {
                             j.Emparejado = ahora();

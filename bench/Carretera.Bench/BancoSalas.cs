@@ -16,7 +16,7 @@ namespace Carretera.Bench;
 static class BancoSalas
 {
     const int Hz = 50, Largo = 54;
-    static readonly int[] Pasos = { 50, 100, 250, 500, 750, 1000, 1250, 1500, 1750, 2000 };
+    static readonly int[] PasosTodos = { 50, 100, 250, 500, 750, 1000, 1250, 1500, 1750, 2000 };
 
     public static int Ejecutar(string[] args)
     {
@@ -24,13 +24,14 @@ static class BancoSalas
         if (args.Length > 1 && args[1] == "node") return Nodo(args.Length > 2 && args[2] == "fuzz", args.Length > 3 ? int.Parse(args[3]) : 1);
         if (args.Length > 1 && args[1] == "fuzz") return Fuzz();
         int segundos = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 5;
-        int trabajadores = args.Length > 2 && int.TryParse(args[2], out int w) ? w : Environment.ProcessorCount;
+        int trabajadores = args.Length > 2 && int.TryParse(args[2], out int w) && w > 0 ? w : Environment.ProcessorCount;
+        var pasos = args.Length > 3 ? args[3].Split(',').Select(int.Parse).ToArray() : PasosTodos;
         Console.WriteLine($"rooms: four-player rooms, each member sends a {Largo}-byte update at {Hz} Hz (random phases) for {segundos} s per step; "
             + $"the relay runs alone in a child process with {trabajadores} workers, on a machine of {Environment.ProcessorCount} cores; load average {Carga()}");
-        int mejor = 0;
+        int mejor = 0, mayor = 0;
         double porNucleo = 0;
         bool seguidas = true;
-        foreach (int n in Pasos)
+        foreach (int n in pasos)
         {
             var r = Paso(n, segundos, trabajadores);
             bool bien = r.p99 < 5 && r.perdida < 0.001;
@@ -40,11 +41,12 @@ static class BancoSalas
                 + $"(+{r.cabecerasCliente:0.0} / +{r.cabecerasRelay:0.0} of IPv4+UDP headers)"
                 + (bien ? "" : "  <- over the limits"));
             seguidas &= bien;
-            if (seguidas) { mejor = n; porNucleo = n / r.nucleos; }
+            if (seguidas) mejor = n;
+            if (bien) { mayor = n; porNucleo = n / r.nucleos; }
             // Past saturation the figures only get worse; the run stays bounded.
             if (r.perdida > 0.05) break;
         }
-        Console.WriteLine($"rooms_per_core: {porNucleo:0} (at {mejor} rooms, the largest step at p99 < 5 ms and loss < 0.1 %; target 450)");
+        Console.WriteLine($"rooms_per_core: {porNucleo:0} (at {mayor} rooms, the largest step at p99 < 5 ms and loss < 0.1 %; target 450)");
         Console.WriteLine($"rooms_sustained: {mejor} rooms (largest step with it and every smaller step at p99 < 5 ms and loss < 0.1 %; target 1000)");
         return 0;
     }

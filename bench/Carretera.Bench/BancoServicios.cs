@@ -38,7 +38,7 @@ static class BancoServicios
         int puerto = ClusterPostgres.PuertoLibre();
         string url = "http://127.0.0.1:" + puerto;
         var psi = new ProcessStartInfo("dotnet", "\"" + Path.Combine(AppContext.BaseDirectory, "Carretera.Server.dll") + "\" --url " + url + " " + argumentos
-            + " --sign-ins-per-minute 100000000 --accounts-per-hour 100000000 --failures-per-name 100000")
+            + " --rooms-port 0 --sign-ins-per-minute 100000000 --accounts-per-hour 100000000 --failures-per-name 100000")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         if (postgres != null) psi.Environment["CARRETERA_POSTGRES"] = postgres;
         using var host = Process.Start(psi);

@@ -7,6 +7,7 @@ using Carretera.Engine;
 string modo = args.Length > 0 ? args[0] : "store";
 if (modo == "audio") return BancoAudio.Ejecutar();
 if (modo == "garaje") return BancoGaraje.Ejecutar();
+if (modo == "compras") return BancoCompras.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
@@ -23,7 +24,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS [ROOMS,ROOMS…]]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
     return 2;
 }
 
@@ -34,42 +35,26 @@ return 0;
 
 static double MedianaGetCoches(int coches)
 {
-    string dir = Path.Combine(Path.GetTempPath(), "carretera-bench-" + Guid.NewGuid().ToString("N"));
-    Directory.CreateDirectory(dir);
-    var loop = new GameLoop();
-    try
+    using var partida = new PartidaBanco();
+    var bd = partida.bd;
+    // The seed already holds one car.
+    bd.EnTransaccion(u =>
     {
-        Singletons.ResetAll();
-        Paths.DataFolder = dir;
-        Paths.AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
-        File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
-        var bd = ManagerBBDD.Instance;
-        loop.Frame(1f / 60f);
-        // The seed already holds one car.
-        bd.EnTransaccion(u =>
-        {
-            for (int i = 1; i < coches; i++) u.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
-        });
-        if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
+        for (int i = 1; i < coches; i++) u.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+    });
+    if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
 
-        int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;
-        // Warm up for half a second so the timed runs see fully compiled code, not the first tiers.
-        for (var calentar = Stopwatch.StartNew(); calentar.ElapsedMilliseconds < 500;) bd.getCoches();
-        var tiempos = new double[repeticiones];
-        var reloj = new Stopwatch();
-        for (int i = 0; i < repeticiones; i++)
-        {
-            reloj.Restart();
-            bd.getCoches();
-            tiempos[i] = reloj.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(tiempos);
-        return tiempos[repeticiones / 2];
-    }
-    finally
+    int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;
+    // Warm up for half a second so the timed runs see fully compiled code, not the first tiers.
+    for (var calentar = Stopwatch.StartNew(); calentar.ElapsedMilliseconds < 500;) bd.getCoches();
+    var tiempos = new double[repeticiones];
+    var reloj = new Stopwatch();
+    for (int i = 0; i < repeticiones; i++)
     {
-        loop.Shutdown();
-        Singletons.ResetAll();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        reloj.Restart();
+        bd.getCoches();
+        tiempos[i] = reloj.Elapsed.TotalMilliseconds;
     }
+    Array.Sort(tiempos);
+    return tiempos[repeticiones / 2];
 }

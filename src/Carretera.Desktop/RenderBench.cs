@@ -1,6 +1,7 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Carretera.Bench;
 using Carretera.Engine;
+using Carretera.Engine.Render;
 
 namespace Carretera.Desktop;
 
@@ -13,7 +14,7 @@ namespace Carretera.Desktop;
 internal static class RenderBench
 {
     static readonly List<double> times = new(), bareTimes = new();
-    static readonly List<int> triangles = new();
+    static readonly List<int> triangles = new(), shadowTriangles = new();
     static readonly Stopwatch watch = new();
     public static bool Active { get; private set; }
     /// <summary>The scene measured (−1: the test drive).</summary>
@@ -46,19 +47,34 @@ internal static class RenderBench
             case var b when b.StartsWith("trafico", StringComparison.Ordinal):
                 foreach (var line in SimulacionTrafico.Banco(b)) Console.WriteLine(line);
                 return 0;
+            case var b when b.StartsWith("startup", StringComparison.Ordinal):
+                return StartupBench.Run(options);
             case "garbage":
                 GarbageBench.Start(options);
                 return null;
+            case var b when b == "soak" || b.StartsWith("soak:", StringComparison.Ordinal):
+                return SoakBench.Start(options, b);
             case "frames":
                 options.TestDrive = true;
                 options.QuitAfter ??= 20f;
                 Active = true;
                 return null;
             case string b when b.StartsWith("frames=", StringComparison.Ordinal):
-                if (!int.TryParse(b.AsSpan(7), out scene) || scene < 0)
+                var parts = b[7..].Split(':');
+                if (!int.TryParse(parts[0], out scene) || scene < 0)
                 {
-                    Console.Error.WriteLine("frames=N wants a scene number, not '" + b[7..] + "'");
+                    Console.Error.WriteLine("frames=N wants a scene number, not '" + parts[0] + "'");
                     return 2;
+                }
+                if (parts.Length > 1)
+                {
+                    int at = Array.IndexOf(QualityNames, parts[1]);
+                    if (at < 0 || parts.Length > 2)
+                    {
+                        Console.Error.WriteLine("frames=N:QUALITY wants low, medium or high, not '" + string.Join(':', parts[1..]) + "'");
+                        return 2;
+                    }
+                    quality = (QualityLevel)at;
                 }
                 options.QuitAfter ??= 40f;
                 // Leaving a race part-way costs division points: a race run keeps to a save of its own unless told otherwise.
@@ -66,15 +82,22 @@ internal static class RenderBench
                 Active = true;
                 return null;
             default:
-                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, garbage, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
+                Console.Error.WriteLine("unknown benchmark '" + options.Bench + "' (handling, physics, frames, frames=N, garbage, soak[:loops[:seconds]], carreras[:map[:route[:seeds]]], trafico[:map[:seeds]])");
                 return 2;
         }
     }
 
+    static readonly string[] QualityNames = { "low", "medium", "high" };
+    static QualityLevel? quality;
+    static readonly Stopwatch loading = new();
+    static double mapLoad = -1;
+
     /// <summary>For a scene run: once the menu is up, go to the scene through the loading screen as a player would.</summary>
     public static void AfterBoot()
     {
-        if (!Active || scene < 0) return;
+        if (!Active) return;
+        if (quality is QualityLevel q) GraphicsQuality.Level = q;
+        if (scene < 0) return;
         var loop = GameLoop.Current;
         loop.SceneLoaded += n =>
         {
@@ -84,8 +107,15 @@ internal static class RenderBench
                 gm.modoDeJuego = EsCarrera(scene) ? modoDeJuego.offlineRace : modoDeJuego.offlineLibre;
                 ManagerEscenas.Instance.seleccionarEscena((escenas)scene);
             }
+            if (n == (int)escenas.escenaPantallaCarga && !inScene) loading.Restart();
             if (n == scene) { inScene = true; sceneSince = Time.unscaledTime; }
         };
+    }
+
+    /// <summary>After a frame is shown: the first one of the measured scene ends its load.</summary>
+    public static void Shown()
+    {
+        if (inScene && mapLoad < 0 && loading.IsRunning) { mapLoad = loading.Elapsed.TotalSeconds; loading.Stop(); }
     }
 
     static bool EsCarrera(int n) => MapasEscenas.modoDe((escenas)n) == modoDeJuego.offlineRace;
@@ -137,7 +167,7 @@ internal static class RenderBench
         Input.SetAxisOverride(Axis.Vertical, Math.Clamp(0.1f * (60f - kmh), -1f, 1f));
     }
 
-    public static void FrameEnd(int trianglesDrawn)
+    public static void FrameEnd(int trianglesDrawn, int shadowTrianglesDrawn)
     {
         if (!Active) return;
         if (scene >= 0)
@@ -145,23 +175,27 @@ internal static class RenderBench
             // counted from 3 s into the map (the opening descent and shader warm-up are left out)
             if (!inScene || Time.unscaledTime - sceneSince <= 3f) return;
             if (bareNow) bareTimes.Add(watch.Elapsed.TotalMilliseconds);
-            else { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); }
+            else { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); shadowTriangles.Add(shadowTrianglesDrawn); }
             bareNext = !bareNow;
             bareNow = false;
             return;
         }
         // The first seconds hold the opening descent and shader warm-up.
-        if (Time.unscaledTime > 3f) { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); }
+        if (Time.unscaledTime > 3f) { times.Add(watch.Elapsed.TotalMilliseconds); triangles.Add(trianglesDrawn); shadowTriangles.Add(shadowTrianglesDrawn); }
     }
 
     public static void Report()
     {
         if (!Active) return;
+        var p = GraphicsQuality.Preset;
+        Console.WriteLine($"quality: {QualityNames[(int)p.Level]} (sun shadows {(p.Shadows ? p.ShadowMapSize + " texels to " + p.ShadowDistance + " m" : "off")}, draw distance x{p.DrawDistance:0.00}, smoke x{p.SmokeDensity:0.00})");
+        if (mapLoad >= 0) Console.WriteLine($"map_load: {mapLoad:0.00} s (loading screen to the map's first frame)");
         Console.WriteLine($"frames_median: {BancoVehiculo.Percentil(times, 0.5):0.00} ms");
         Console.WriteLine($"frames_p95: {BancoVehiculo.Percentil(times, 0.95):0.00} ms");
         Console.WriteLine($"frames_counted: {times.Count} frames");
         Console.WriteLine($"triangles_median: {BancoVehiculo.Percentil(triangles.Select(t => (double)t).ToList(), 0.5):0} triangles");
         Console.WriteLine($"triangles_p95: {BancoVehiculo.Percentil(triangles.Select(t => (double)t).ToList(), 0.95):0} triangles");
+        Console.WriteLine($"shadow_triangles_median: {BancoVehiculo.Percentil(shadowTriangles.Select(t => (double)t).ToList(), 0.5):0} triangles (the sun's map; its still part is drawn only when it steps)");
         if (!ComparesBare) return;
         double bare = BancoVehiculo.Percentil(bareTimes, 0.5);
         Console.WriteLine($"bare_frames_median: {bare:0.00} ms");

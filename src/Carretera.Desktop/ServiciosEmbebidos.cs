@@ -5,7 +5,8 @@ namespace Carretera.Desktop;
 
 /// <summary>
 /// The services inside the game, on a fixed loopback port, storing beside the save. When another copy
-/// of the game already serves on that port, that one is used.
+/// of the game already serves on that port, that one is used. The rooms' cluster and relay start only
+/// when a game first asks for them: most runs never play online.
 /// </summary>
 public static class ServiciosEmbebidos
 {
@@ -20,7 +21,7 @@ public static class ServiciosEmbebidos
         {
             try
             {
-                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo), PuertoSalas = Puerto, PuertoSalasLibre = true });
+                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo), PuertoSalas = Puerto, PuertoSalasLibre = true, SalasAlPedirlas = true });
                 alArrancar(s);
                 Debug.Log("services embedded on " + s.Url);
                 return s.Url;

@@ -58,6 +58,16 @@ internal sealed class UiRenderer
         };
     }
 
+    // the sizes the menu's texts come in (the theme's, and a step or two either side), at 1280x720
+    static readonly float[] menuSizes = { Theme.Small - 4, Theme.Small - 2, Theme.Small, Theme.Small + 2, Theme.Body, Theme.Body + 4, Theme.Heading, Theme.Title };
+    int preloaded;
+
+    /// <summary>Makes the next of the menu's font sizes at the window's scale, one a call: the start-up scene spreads them over its frames.</summary>
+    public void PreloadMenuFont()
+    {
+        if (preloaded < menuSizes.Length) FontFor(MathF.Max(menuSizes[preloaded++] * Canvas.Scale, Text.MinimumPixels));
+    }
+
     Font FontFor(float pixelSize)
     {
         int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);

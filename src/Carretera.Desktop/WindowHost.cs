@@ -13,6 +13,7 @@ public sealed class WindowHost
     readonly SceneRenderer scene = new();
     readonly AudioOutput audio = new();
     readonly UiDrawList drawList = new();
+    readonly QualityProbe probe = new();
     readonly Queue<string> screenshots = new();
 
     public WindowHost(GameApp app) { this.app = app; }
@@ -40,11 +41,11 @@ public sealed class WindowHost
         Display.Host = new RaylibDisplay(RenderBench.Active);
         Display.Apply(ajustes);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
-        scene.RecordDraws = RenderBench.ComparesBare;
+        app.Loop.SceneLoaded += _ => scene.SceneChanged();
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);
         audio.Start();
 
-        bool first = true;
+        bool first = true, menuShown = false;
         while (!app.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { app.RequestQuit(); break; }
@@ -56,20 +57,29 @@ public sealed class WindowHost
                 Raylib.ClearBackground(ToRl(Theme.Background));
                 scene.DrawBare();
                 Raylib.EndDrawing();
-                RenderBench.FrameEnd(scene.TrianglesDrawn);
+                scene.DrawBareShadowsAhead();
+                RenderBench.FrameEnd(scene.TrianglesDrawn, scene.ShadowTriangles);
                 continue;
             }
             Canvas.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Feed();
             // The first frame's time includes window start-up; count it as one ordinary frame.
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+            // The start-up scene's pause runs from when the player launched the game: the time the window
+            // took to open and the first frames' own work are caught up, a quarter of a second a frame at most.
+            if (app.Loop.Scenes.Current == (int)escenas.escenaBD) dt = MathF.Max(dt, MathF.Min(0.25f, (float)StartupBench.SinceStart - app.Loop.Timing.unscaledTime));
             first = false;
             app.Frame(dt);
             audio.Update();
+            bool startUp = app.Loop.Scenes.Current == (int)escenas.escenaBD;
+            if (startUp) ui.PreloadMenuFont();
 
             Raylib.BeginDrawing();
+            scene.BeginFrame();
             Raylib.ClearBackground(ToRl(Theme.Background));
             scene.Draw();
+            // under the title's backdrop, so nothing of it shows
+            if (startUp) { scene.WarmUp(); probe.Step(scene); }
             Canvas.DrawAll(drawList);
             ui.Draw(drawList);
             bool last = app.QuitRequested;
@@ -81,12 +91,23 @@ public sealed class WindowHost
             if (last && app.Options.Screenshot != null && Save(app.Options.Screenshot) is string error)
                 app.Fail("--screenshot " + app.Options.Screenshot + " could not be written: " + error);
             Raylib.EndDrawing();
-            RenderBench.FrameEnd(scene.TrianglesDrawn);
+            if (!menuShown && app.Loop.Scenes.Current == (int)escenas.escenaMenuPrincipal)
+            {
+                menuShown = true;
+                double seconds = StartupBench.SinceStart;
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first menu frame on screen {seconds:0.00} s after the game started"));
+                StartupBench.MenuShown(app, seconds);
+            }
+            scene.DrawShadowsAhead();
+            RenderBench.Shown();
+            RenderBench.FrameEnd(scene.TrianglesDrawn, scene.ShadowTriangles);
             GarbageBench.FrameEnd(app);
+            SoakBench.FrameEnd(app);
         }
         app.Shutdown();
         RenderBench.Report();
         GarbageBench.Report();
+        SoakBench.Report();
         audio.Stop();
         scene.Unload();
         ui.Unload();

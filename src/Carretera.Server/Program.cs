@@ -26,6 +26,7 @@ public static class Program
         ("--trusted-proxies", nameof(OpcionesServicios.ProxiesConfiables), true, "comma-separated proxy addresses whose X-Forwarded-For is believed (default none)"),
         ("--accounts-per-hour", nameof(OpcionesServicios.CuentasPorHora), true, "accounts created per client address and hour (default 20)"),
         ("--max-body", nameof(OpcionesServicios.MaxCuerpo), true, "largest request accepted, in bytes (default 1048576)"),
+        ("--maps", nameof(OpcionesServicios.Mapas), true, "folder of the map table that posted times are checked against (default: assets/maps beside the server)"),
         ("--log-requests", nameof(OpcionesServicios.Registro), false, "log each request line (never bodies, passwords or tokens)"),
         ("--public-metrics", nameof(OpcionesServicios.MetricasPublicas), false, "serve /metrics to other machines too (default: this machine only)"),
         ("--rooms-port", nameof(OpcionesServicios.PuertoSalas), true, "UDP port of the rooms' first worker, the others taking the next ports (default 47650; 0 = any free ports)"),

@@ -12,6 +12,8 @@ public sealed record ProgresoLogro(string Logro, double Progreso, long? Desbloqu
 public sealed record EntradaMarcador(long Rango, string Nombre, long Puntos);
 public sealed record MetadatosPartida(string Nombre, string Descripcion, long TiempoJugadoMs, long Version, long Modificada, int Bytes);
 public sealed record PartidaLeida(MetadatosPartida Metadatos, byte[] Datos);
+public sealed record EntradaTiempo(long Rango, string Nombre, int TiempoMs, int Modelo);
+public sealed record FantasmaGuardado(string Nombre, int TiempoMs, int Modelo, byte[] Datos);
 
 /// <summary>What became of a commit: written, kept as it was (the stored one was played longer), or refused for the cap.</summary>
 public enum ResultadoConfirmar { Aplicada, Anterior, SinSitio }
@@ -75,6 +77,8 @@ public sealed class Almacen : IAsyncDisposable
         "CREATE TABLE IF NOT EXISTS salud (id INTEGER PRIMARY KEY, en BIGINT NOT NULL);",
         "CREATE TABLE IF NOT EXISTS intentos (clave TEXT PRIMARY KEY, fallos BIGINT NOT NULL, ultimo BIGINT NOT NULL);",
         "ALTER TABLE cuentas ADD COLUMN IF NOT EXISTS esqueleto TEXT;",
+        "CREATE TABLE IF NOT EXISTS tiempos (cuenta_id BIGINT NOT NULL, mapa INTEGER NOT NULL, ruta INTEGER NOT NULL, tiempo_ms INTEGER NOT NULL, modelo INTEGER NOT NULL, fantasma BYTEA NOT NULL, actualizado BIGINT NOT NULL, PRIMARY KEY (cuenta_id, mapa, ruta));",
+        "CREATE INDEX IF NOT EXISTS tiempos_orden ON tiempos (mapa, ruta, tiempo_ms, actualizado);",
     } : new[]
     {
         "PRAGMA journal_mode=WAL;",
@@ -87,6 +91,8 @@ public sealed class Almacen : IAsyncDisposable
         "CREATE TABLE IF NOT EXISTS partidas (cuenta_id INTEGER NOT NULL, nombre TEXT NOT NULL, descripcion TEXT NOT NULL, datos BLOB NOT NULL, tiempo_jugado INTEGER NOT NULL, version INTEGER NOT NULL, modificada INTEGER NOT NULL, PRIMARY KEY (cuenta_id, nombre));",
         "CREATE TABLE IF NOT EXISTS salud (id INTEGER PRIMARY KEY, en INTEGER NOT NULL);",
         "CREATE TABLE IF NOT EXISTS intentos (clave TEXT PRIMARY KEY, fallos INTEGER NOT NULL, ultimo INTEGER NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS tiempos (cuenta_id INTEGER NOT NULL, mapa INTEGER NOT NULL, ruta INTEGER NOT NULL, tiempo_ms INTEGER NOT NULL, modelo INTEGER NOT NULL, fantasma BLOB NOT NULL, actualizado INTEGER NOT NULL, PRIMARY KEY (cuenta_id, mapa, ruta));",
+        "CREATE INDEX IF NOT EXISTS tiempos_orden ON tiempos (mapa, ruta, tiempo_ms, actualizado);",
     };
 
     /// <summary>Makes the tables and proves the store can be written; throws when it cannot.</summary>
@@ -343,6 +349,41 @@ public sealed class Almacen : IAsyncDisposable
         (await filas(c, "SELECT u.nombre, p.puntos, CAST(COALESCE((SELECT SUM(n.jugadores) FROM niveles n WHERE n.marcador = p.marcador AND n.puntos > p.puntos), 0) AS BIGINT) "
             + "FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m AND p.cuenta_id = @c;",
             r => new EntradaMarcador(r.GetInt64(2) + 1, r.GetString(0), r.GetInt64(1)), ("@m", marcador), ("@c", cuenta))).FirstOrDefault());
+
+    // ---- Best times per route ----
+
+    /// <summary>Keeps the run, ghost and all, when it beats the player's time kept for the route (or there is none); whether it did.</summary>
+    public Task<bool> PublicarTiempo(long cuenta, int mapa, int ruta, int tiempoMs, int modelo, byte[] fantasma, long ahora) => escribir(async c =>
+        (await filas(c, "INSERT INTO tiempos (cuenta_id, mapa, ruta, tiempo_ms, modelo, fantasma, actualizado) VALUES (@c, @m, @r, @t, @mo, @f, @a) "
+            + "ON CONFLICT (cuenta_id, mapa, ruta) DO UPDATE SET tiempo_ms = excluded.tiempo_ms, modelo = excluded.modelo, fantasma = excluded.fantasma, actualizado = excluded.actualizado "
+            + "WHERE excluded.tiempo_ms < tiempos.tiempo_ms RETURNING tiempo_ms;",
+            r => r.GetInt32(0), ("@c", cuenta), ("@m", mapa), ("@r", ruta), ("@t", tiempoMs), ("@mo", modelo), ("@f", fantasma), ("@a", ahora))).Count > 0);
+
+    /// <summary>The best times of a route, quickest first; equal times share the better rank and the one set first stands first.</summary>
+    public Task<List<EntradaTiempo>> MejoresTiempos(int mapa, int ruta, int cuantos) => leer(async c =>
+    {
+        var mejores = await filas(c, "SELECT u.nombre, t.tiempo_ms, t.modelo FROM tiempos t JOIN cuentas u ON u.id = t.cuenta_id WHERE t.mapa = @m AND t.ruta = @r "
+            + "ORDER BY t.tiempo_ms, t.actualizado, t.cuenta_id LIMIT @n;",
+            r => (nombre: r.GetString(0), tiempo: r.GetInt32(1), modelo: r.GetInt32(2)), ("@m", mapa), ("@r", ruta), ("@n", cuantos));
+        var lista = new List<EntradaTiempo>();
+        for (int i = 0; i < mejores.Count; i++)
+        {
+            long rango = i > 0 && mejores[i].tiempo == mejores[i - 1].tiempo ? lista[i - 1].Rango : i + 1;
+            lista.Add(new EntradaTiempo(rango, mejores[i].nombre, mejores[i].tiempo, mejores[i].modelo));
+        }
+        return lista;
+    });
+
+    /// <summary>The player's time on a route with its rank (1 + the players quicker), or null when the player has none.</summary>
+    public Task<EntradaTiempo> TiempoPropio(long cuenta, int mapa, int ruta) => leer(async c =>
+        (await filas(c, "SELECT u.nombre, t.tiempo_ms, t.modelo, CAST((SELECT COUNT(*) FROM tiempos o WHERE o.mapa = t.mapa AND o.ruta = t.ruta AND o.tiempo_ms < t.tiempo_ms) AS BIGINT) "
+            + "FROM tiempos t JOIN cuentas u ON u.id = t.cuenta_id WHERE t.cuenta_id = @c AND t.mapa = @m AND t.ruta = @r;",
+            r => new EntradaTiempo(r.GetInt64(3) + 1, r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("@c", cuenta), ("@m", mapa), ("@r", ruta))).FirstOrDefault());
+
+    /// <summary>The ghost of a player's best run on a route, by the player's name key, or null.</summary>
+    public Task<FantasmaGuardado> Fantasma(string normalizado, int mapa, int ruta) => leer(async c =>
+        (await filas(c, "SELECT u.nombre, t.tiempo_ms, t.modelo, t.fantasma FROM tiempos t JOIN cuentas u ON u.id = t.cuenta_id WHERE u.normalizado = @k AND t.mapa = @m AND t.ruta = @r;",
+            r => new FantasmaGuardado(r.GetString(0), r.GetInt32(1), r.GetInt32(2), (byte[])r.GetValue(3)), ("@k", normalizado), ("@m", mapa), ("@r", ruta))).FirstOrDefault());
 
     // ---- Saved games ----
 

@@ -39,6 +39,10 @@ public sealed class OpcionesServicios
     public int CuentasPorHora { get; set; } = 20;
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxCuerpo { get; set; } = 1 << 20;
+    /// <summary>The folder of the map table and maps the posted times are checked against.</summary>
+    public string Mapas { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "maps");
+    /// <summary>Largest ghost accepted with a time, in bytes.</summary>
+    public int MaxFantasma { get; set; } = 256 * 1024;
     /// <summary>Saved games one account may hold.</summary>
     public int MaxPartidas { get; set; } = 20;
     /// <summary>Iterations of the password hash (PBKDF2-HMAC-SHA512); older hashes are redone at their next sign-in.</summary>
@@ -51,6 +55,11 @@ public sealed class OpcionesServicios
 
     /// <summary>Run the real-time rooms' UDP relay beside the HTTP endpoints.</summary>
     public bool Salas { get; set; } = true;
+    /// <summary>
+    /// Start the rooms (their cluster and relay) when a game first asks where they are, not with the
+    /// server: the game's own services, which most runs never play online with. Not on a cluster of nodes.
+    /// </summary>
+    public bool SalasAlPedirlas { get; set; }
     /// <summary>UDP port of the rooms' first worker, the others taking the ports after it; 0 picks free ones.</summary>
     public int PuertoSalas { get; set; }
     /// <summary>When the rooms' port is taken, take a free one instead of failing (the game's own services: clients learn the port from them).</summary>

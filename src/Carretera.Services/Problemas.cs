@@ -27,6 +27,8 @@ public static class Problemas
     public const string PartidaExiste = Raiz + "partida-existe";
     public const string PuntosImposibles = Raiz + "puntos-imposibles";
     public const string LogroSinPuntos = Raiz + "logro-sin-puntos";
+    public const string FantasmaNoValido = Raiz + "fantasma-no-valido";
+    public const string TiempoImposible = Raiz + "tiempo-imposible";
     public const string SinSalas = Raiz + "sin-salas";
     public const string NoDisponible = Raiz + "servicio-no-disponible";
     public const string Interno = Raiz + "error-interno";

@@ -17,12 +17,13 @@ using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
 using Orleans.Runtime;
+using Carretera.Track;
 
 namespace Carretera.Services;
 
 /// <summary>
 /// The game's online services on Kestrel: accounts and sessions, division achievements, the division
-/// leaderboard, named saved games per account and the rooms. Every call but account creation, sign-in
+/// leaderboard, named saved games per account, best times per route with their ghosts, and the rooms. Every call but account creation, sign-in
 /// and the server's own state needs "Authorization: Bearer TOKEN"; a token only ever reaches its own
 /// account's data. Failures answer as ProblemDetails whose <c>type</c> is one of <see cref="Problemas"/>.
 /// </summary>
@@ -38,13 +39,55 @@ public sealed class ServidorServicios : IAsyncDisposable
     Almacen almacen;
     HasherClaves hasher;
     RelaySalas salas;
+    // the rooms' own host when they start on demand, and their start once asked for
+    IHost hostSalas;
+    Task salasPedidas;
+    readonly object cerrojoSalas = new();
+    ILoggerProvider registro;
+    bool AlPedir => o.Salas && o.SalasAlPedirlas && string.IsNullOrWhiteSpace(o.Redis);
 
     public string Url { get; private set; }
     /// <summary>Cancelled when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
     public CancellationToken Deteniendo => app.Lifetime.ApplicationStopping;
     public string TipoAlmacen => almacen.Tipo;
-    /// <summary>The rooms' relay of this server, or null when rooms are off.</summary>
+    /// <summary>The rooms' relay of this server, or null when rooms are off (or, started on demand, not asked for yet).</summary>
     public RelaySalas Salas => salas;
+    /// <summary>The rooms' cluster, or null while it is not running.</summary>
+    public IGrainFactory Granos => salas == null ? null : (hostSalas?.Services ?? app.Services).GetRequiredService<IGrainFactory>();
+
+    /// <summary>Done once the rooms can be used: at once, unless they start on demand and this is the first ask (it waits for the cluster).</summary>
+    public Task SalasListas()
+    {
+        if (!AlPedir || salas != null) return Task.CompletedTask;
+        lock (cerrojoSalas) return salasPedidas ??= arrancarSalas();
+    }
+
+    async Task arrancarSalas()
+    {
+        try
+        {
+            var hb = new HostBuilder();
+            hb.ConfigureLogging(l =>
+            {
+                l.ClearProviders();
+                if (registro != null) l.AddProvider(registro);
+                l.SetMinimumLevel(o.Registro ? LogLevel.Information : LogLevel.Warning);
+            });
+            hb.ConfigureServices(s => s.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3)));
+            hb.UseOrleans(silo => configurarCluster(silo, o));
+            hostSalas = hb.Build();
+            await hostSalas.StartAsync(app.Lifetime.ApplicationStopping);
+            var relay = abrirSalas(hostSalas.Services);
+            await relay.Unirse();
+            salas = relay;
+        }
+        catch
+        {
+            // asked again later, they are tried again
+            lock (cerrojoSalas) salasPedidas = null;
+            throw;
+        }
+    }
     /// <summary>The counters the relay and the matchmaking feed for /metrics.</summary>
     public MetricasServicios Metricas => metricas;
 
@@ -70,10 +113,12 @@ public sealed class ServidorServicios : IAsyncDisposable
 
     async Task arrancar(ILoggerProvider registro)
     {
+        this.registro = registro;
         if (o.Salas && !string.IsNullOrWhiteSpace(o.Redis)) await probarRedis(o.Redis);
         almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite, metricas) : Almacen.Postgres(o.Postgres, metricas);
         await almacen.Preparar();
         hasher = new HasherClaves(o);
+        var rutas = CatalogoRutas.Leer(o.Mapas);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServidorServicios).Assembly.GetName().Name, Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -88,7 +133,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         builder.WebHost.UseUrls(o.Url);
 
         var s = builder.Services;
-        s.AddSingleton(o).AddSingleton(metricas).AddSingleton(almacen).AddSingleton(hasher).AddSingleton(this);
+        s.AddSingleton(o).AddSingleton(metricas).AddSingleton(almacen).AddSingleton(hasher).AddSingleton(rutas).AddSingleton(this);
         s.AddSingleton<Sesiones>().AddSingleton<FrenoInicios>();
         s.AddProblemDetails(p => p.CustomizeProblemDetails = c =>
         {
@@ -139,7 +184,7 @@ public sealed class ServidorServicios : IAsyncDisposable
                 f.KnownIPNetworks.Clear();
                 foreach (var p in proxies) f.KnownProxies.Add(p);
             });
-        if (o.Salas) builder.Host.UseOrleans(silo => configurarCluster(silo, o));
+        if (o.Salas && !AlPedir) builder.Host.UseOrleans(silo => configurarCluster(silo, o));
 
         app = builder.Build();
         if (proxies.Count > 0) app.UseForwardedHeaders();
@@ -156,38 +201,46 @@ public sealed class ServidorServicios : IAsyncDisposable
         app.MapLogros();
         app.MapMarcadores();
         app.MapPartidas();
+        app.MapTiempos();
         app.MapSalas();
+        if (rutas.Todas.Count == 0)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("tiempos").LogWarning("no race routes in {mapas}: no time can be posted", o.Mapas);
         app.MapOpenApi();
 
-        if (o.Salas)
-        {
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
-            var opciones = new RelaySalas.Opciones
-            {
-                Puerto = o.PuertoSalas,
-                Trabajadores = o.Trabajadores(),
-                Escucha = o.DireccionSalas(),
-                Publico = o.PublicoSalas ?? (o.DireccionSalas() == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.DireccionSalas()),
-            };
-            var emparejador = new EmparejadorOrleans(app.Services.GetRequiredService<IGrainFactory>(), app.Services.GetRequiredService<IClusterMembershipService>(),
-                app.Services.GetRequiredService<ILocalSiloDetails>(), log, app.Lifetime.ApplicationStopping);
-            var sesiones = app.Services.GetRequiredService<Sesiones>();
-            // The ports are taken before the cluster starts, so a taken one fails the start at once.
-            try { salas = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log); }
-            catch (IOException e) when (o.PuertoSalasLibre && o.PuertoSalas != 0)
-            {
-                // Clients learn the port from the services, so any free one will do.
-                log.LogInformation("{m}; the rooms use a free port instead", e.Message);
-                opciones.Puerto = 0;
-                salas = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log);
-            }
-            metricas.SalasAbiertas = () => salas.SalasAbiertas;
-            metricas.Colas = () => salas.Esperando();
-            metricas.Datagramas = () => (salas.Recibidos, salas.Enviados, salas.Descartados, salas.Malformados);
-        }
+        if (o.Salas && !AlPedir) salas = abrirSalas(app.Services);
         await app.StartAsync();
         if (salas != null) await salas.Unirse();
         Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First().Replace("[::]", "127.0.0.1");
+    }
+
+    /// <summary>The relay over the cluster whose services are <paramref name="cluster"/>, with the metrics fed from it.</summary>
+    RelaySalas abrirSalas(IServiceProvider cluster)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("salas");
+        var opciones = new RelaySalas.Opciones
+        {
+            Puerto = o.PuertoSalas,
+            Trabajadores = o.Trabajadores(),
+            Escucha = o.DireccionSalas(),
+            Publico = o.PublicoSalas ?? (o.DireccionSalas() == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.DireccionSalas()),
+        };
+        var emparejador = new EmparejadorOrleans(cluster.GetRequiredService<IGrainFactory>(), cluster.GetRequiredService<IClusterMembershipService>(),
+            cluster.GetRequiredService<ILocalSiloDetails>(), log, app.Lifetime.ApplicationStopping);
+        var sesiones = app.Services.GetRequiredService<Sesiones>();
+        RelaySalas relay;
+        // The ports are taken before the cluster starts, so a taken one fails the start at once.
+        try { relay = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log); }
+        catch (IOException e) when (o.PuertoSalasLibre && o.PuertoSalas != 0)
+        {
+            // Clients learn the port from the services, so any free one will do.
+            log.LogInformation("{m}; the rooms use a free port instead", e.Message);
+            opciones.Puerto = 0;
+            relay = RelaySalas.Abrir(emparejador, sesiones.Nombre, opciones, log);
+        }
+        metricas.SalasAbiertas = () => relay.SalasAbiertas;
+        metricas.Colas = () => relay.Esperando();
+        metricas.Datagramas = () => (relay.Recibidos, relay.Enviados, relay.Descartados, relay.Malformados);
+        return relay;
     }
 
     /// <summary>A store that does not answer or cannot write is the service being unavailable, not the request's fault.</summary>
@@ -253,7 +306,13 @@ public sealed class ServidorServicios : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (salasPedidas != null) try { await salasPedidas; } catch (Exception) { }
         if (salas != null) await salas.DisposeAsync();
+        if (hostSalas != null)
+        {
+            await hostSalas.StopAsync();
+            hostSalas.Dispose();
+        }
         // A cluster whose Redis is gone keeps retrying its goodbye for a minute: the node stops without it.
         if (app != null)
         {

@@ -42,6 +42,7 @@ public sealed class ValidacionOpciones : IValidateOptions<OpcionesServicios>
             (nameof(o.CuentasPorHora), o.CuentasPorHora, 1, int.MaxValue),
             (nameof(o.MaxCuerpo), o.MaxCuerpo, 1024, 1L << 30),
             (nameof(o.MaxPartidas), o.MaxPartidas, 1, 1000),
+            (nameof(o.MaxFantasma), o.MaxFantasma, 1024, 16L << 20),
             (nameof(o.IteracionesClave), o.IteracionesClave, 1, 10_000_000),
             (nameof(o.PuertoSalas), o.PuertoSalas, 0, 65535),
             (nameof(o.TrabajadoresSalas), o.TrabajadoresSalas, 0, 256),

@@ -25,7 +25,7 @@ public sealed class LaunchOptions
     public string Services;
 
     public const int MinWidth = 320, MinHeight = 240;
-    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "garbage", "carreras", "trafico", "fantasma" };
+    public static readonly string[] Benchmarks = { "handling", "physics", "frames", "garbage", "soak", "carreras", "trafico", "fantasma", "startup" };
     /// <summary>A benchmark's name without its arguments ("frames=4", "trafico:2:3").</summary>
     static string NombreBanco(string n) => n.Split(':', '=')[0];
 
@@ -115,7 +115,7 @@ public sealed class LaunchOptions
             CustomParser = r => WindowSize(r),
         };
         public readonly Option<bool> TestDrive = new("--test-drive") { Description = "open the driving test ground instead of the game" };
-        public readonly Option<string> Bench = new("--bench") { HelpName = "NAME", Description = "print benchmark figures: handling, physics, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]], fantasma (headless) or frames, frames=SCENE, garbage (window)" };
+        public readonly Option<string> Bench = new("--bench") { HelpName = "NAME", Description = "print benchmark figures: handling, physics, carreras[:map[:route[:seeds]]], trafico[:map[:seeds]], fantasma (headless) or frames, frames=SCENE[:QUALITY], garbage, soak[:loops[:seconds]], startup[:RUNS] (window)" };
         public readonly Option<string> AudioCapture = new("--audio-capture") { HelpName = "FILE", Description = "also write the game's sound mix to a WAV file" };
         public readonly Option<string> Services = new("--services") { HelpName = "URL", Description = "use a standalone services server instead of the one inside the game" };
 

@@ -5,6 +5,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Carretera.Race;
 
 namespace Carretera.Services.Tests;
 
@@ -35,6 +36,7 @@ public abstract class PruebasServicios : IAsyncLifetime
         if (opciones == null) return;
         opciones.Reloj = reloj;
         opciones.MaxCuerpo = 64 * 1024;
+        opciones.MaxFantasma = 16 * 1024;
         servidor = await ServidorServicios.Iniciar(opciones);
     }
 
@@ -453,6 +455,94 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, (await Json(await sinPuntos.GetAsync(url))).GetProperty("propia").ValueKind);
     }
 
+    static Task<HttpResponseMessage> PublicarTiempo(HttpClient c, Fantasma f, int? tiempoMs = null, int? modelo = null, int? mapa = null, int? ruta = null, byte[] datos = null) =>
+        c.PutAsJsonAsync("/v1/tiempos/" + (mapa ?? f.mapa) + "/" + (ruta ?? f.ruta),
+            new { tiempoMs = tiempoMs ?? f.tiempoMs, modelo = modelo ?? (int)f.modelo, fantasma = Convert.ToBase64String(datos ?? FormatoFantasma.Escribir(f)) });
+
+    [SkippableFact]
+    public async Task Best_times_keep_each_players_quickest_run_with_its_ghost_rank_the_route_and_give_any_players_ghost()
+    {
+        NecesitaAlmacen();
+        var jugadores = new Dictionary<string, HttpClient>();
+        foreach (var nombre in new[] { "rayo", "brisa", "trueno" }) jugadores[nombre] = Cliente(await Cuenta(nombre));
+        var rayo = RecorridoSintetico.Correr(1, 0, Carretera.Model.nombreModelos.DEPORTIVO, 45f);
+        foreach (var (nombre, velocidad) in new[] { ("brisa", 35f), ("rayo", 45f), ("trueno", 30f) })
+        {
+            var f = nombre == "rayo" ? rayo : RecorridoSintetico.Correr(1, 0, Carretera.Model.nombreModelos.SEDAN, velocidad);
+            var r = await PublicarTiempo(jugadores[nombre], f);
+            Assert.True(r.StatusCode == HttpStatusCode.OK, nombre + ": " + await r.Content.ReadAsStringAsync());
+            Assert.True((await Json(r)).GetProperty("mejorado").GetBoolean());
+            reloj.Ahora += TimeSpan.FromSeconds(1);
+        }
+        // A slower run keeps the quicker one; a quicker one takes its place, ghost and all.
+        var lenta = await Json(await PublicarTiempo(jugadores["trueno"], RecorridoSintetico.Correr(1, 0, Carretera.Model.nombreModelos.SEDAN, 20f)));
+        Assert.False(lenta.GetProperty("mejorado").GetBoolean());
+        Assert.Equal(3, lenta.GetProperty("propia").GetProperty("rango").GetInt64());
+        var brisa = RecorridoSintetico.Correr(1, 0, Carretera.Model.nombreModelos.TAXI, 50f);
+        Assert.True((await Json(await PublicarTiempo(jugadores["brisa"], brisa))).GetProperty("mejorado").GetBoolean());
+
+        var tabla = await Json(await jugadores["trueno"].GetAsync("/v1/tiempos/1/0"));
+        Assert.Equal(new[] { "brisa:1:" + brisa.tiempoMs, "rayo:2:" + rayo.tiempoMs, "trueno:3:" + RecorridoSintetico.Correr(1, 0, Carretera.Model.nombreModelos.SEDAN, 30f).tiempoMs },
+            tabla.GetProperty("mejores").EnumerateArray().Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("rango").GetInt64() + ":" + e.GetProperty("tiempoMs").GetInt32()));
+        Assert.Equal(3, tabla.GetProperty("propia").GetProperty("rango").GetInt64());
+        Assert.Equal(JsonValueKind.Null, (await Json(await jugadores["rayo"].GetAsync("/v1/tiempos/1/1"))).GetProperty("propia").ValueKind);
+
+        // Another player's ghost comes back as it was posted, found by the name as typed.
+        var g = await Json(await jugadores["trueno"].GetAsync("/v1/tiempos/1/0/fantasma?jugador=RAYO"));
+        Assert.Equal(("rayo", rayo.tiempoMs, (int)Carretera.Model.nombreModelos.DEPORTIVO), (g.GetProperty("jugador").GetString(), g.GetProperty("tiempoMs").GetInt32(), g.GetProperty("modelo").GetInt32()));
+        Assert.Equal(FormatoFantasma.Escribir(rayo), Convert.FromBase64String(g.GetProperty("fantasma").GetString()));
+        await Problema(await jugadores["rayo"].GetAsync("/v1/tiempos/1/1/fantasma?jugador=brisa"), HttpStatusCode.NotFound, Problemas.NoEncontrado);
+    }
+
+    public static IEnumerable<object[]> RecorridosImposibles()
+    {
+        var bueno = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f);
+        var sedan = (int)Carretera.Model.nombreModelos.SEDAN;
+        var rapidisimo = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 95f);
+        var otroModelo = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.DEPORTIVO, 40f);
+        var salto = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f);
+        salto.coche.muestras[200] = salto.coche.muestras[200] with { posicion = salto.coche.muestras[200].posicion + new System.Numerics.Vector3(60, 0, 0) };
+        var sinPuerta = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f, saltarPuerta: 3);
+        var parcialesFalsos = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f);
+        parcialesFalsos.parcialesMs = parcialesFalsos.parcialesMs.Select(t => t / 2).ToArray();
+        var corto = RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f);
+        corto.tiempoMs += 3000;
+        var estropeado = FormatoFantasma.Escribir(bueno);
+        estropeado[estropeado.Length / 2] ^= 0x40;
+        return new (string caso, Fantasma f, int? tiempo, int? modelo, int? ruta, byte[] datos, int estado, string tipo, string motivo)[]
+        {
+            ("quicker than the car's top speed allows", rapidisimo, null, null, null, null, 422, Problemas.TiempoImposible, "top speed"),
+            ("a time shorter than its ghost", bueno, bueno.tiempoMs - 5000, null, null, null, 422, Problemas.TiempoImposible, "time is"),
+            ("a ghost shorter than its time", corto, null, null, null, null, 422, Problemas.TiempoImposible, "lasts"),
+            ("the ghost of another car", otroModelo, null, sedan, null, null, 422, Problemas.TiempoImposible, "DEPORTIVO"),
+            ("the ghost of another route", bueno, null, null, 1, null, 422, Problemas.TiempoImposible, "route 0"),
+            ("a car that jumps", salto, null, null, null, null, 422, Problemas.TiempoImposible, "jumps"),
+            ("a gate missed", sinPuerta, null, null, null, null, 422, Problemas.TiempoImposible, "gate 3"),
+            ("splits not at the gates", parcialesFalsos, null, null, null, null, 422, Problemas.TiempoImposible, "split"),
+            ("an unknown car model", bueno, null, 42, null, null, 422, Problemas.TiempoImposible, "model"),
+            ("a damaged ghost", bueno, null, null, null, estropeado, 422, Problemas.FantasmaNoValido, "checksum"),
+            ("not a ghost at all", bueno, null, null, null, new byte[] { 1, 2, 3, 4, 5, 6 }, 422, Problemas.FantasmaNoValido, "not a ghost"),
+            ("a ghost beyond the size cap", bueno, null, null, null, new byte[20 * 1024], 413, Problemas.CuerpoDemasiadoGrande, "at most"),
+            ("an unknown route", bueno, null, null, 77, null, 404, Problemas.NoEncontrado, "route"),
+        }.Select(c => new object[] { c.caso, c.f, c.tiempo, c.modelo, c.ruta, c.datos, c.estado, c.tipo, c.motivo });
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(RecorridosImposibles))]
+    public async Task A_time_that_could_not_have_been_driven_is_refused_with_its_reason(string caso, Fantasma f, int? tiempo, int? modelo, int? ruta, byte[] datos, int estado, string tipo, string motivo)
+    {
+        NecesitaAlmacen();
+        var c = Cliente(await Cuenta("dudoso"));
+        var r = await PublicarTiempo(c, f, tiempo, modelo, null, ruta, datos);
+        string cuerpo = await r.Content.ReadAsStringAsync();
+        Assert.True((int)r.StatusCode == estado, caso + ": " + r.StatusCode + " " + cuerpo);
+        await Problema(r, (HttpStatusCode)estado, tipo);
+        Assert.True(cuerpo.Contains(motivo, StringComparison.OrdinalIgnoreCase), caso + ": " + cuerpo);
+        Assert.Empty((await Json(await c.GetAsync("/v1/tiempos/2/0"))).GetProperty("mejores").EnumerateArray());
+        // The honest run of the same route is taken.
+        Assert.Equal(HttpStatusCode.OK, (await PublicarTiempo(c, RecorridoSintetico.Correr(2, 0, Carretera.Model.nombreModelos.SEDAN, 40f))).StatusCode);
+    }
+
     [SkippableFact]
     public async Task Saved_games_open_commit_list_create_and_delete_and_the_longest_played_version_wins()
     {
@@ -564,6 +654,7 @@ public abstract class PruebasServicios : IAsyncLifetime
             ("/v1/logros", "get", true), ("/v1/logros/{id}", "post", true), ("/v1/marcadores/{id}", "post", true), ("/v1/marcadores/{id}", "get", true),
             ("/v1/partidas", "get", true), ("/v1/partidas", "post", true), ("/v1/partidas/{nombre}/abrir", "post", true),
             ("/v1/partidas/{nombre}", "get", true), ("/v1/partidas/{nombre}", "put", true), ("/v1/partidas/{nombre}", "delete", true),
+            ("/v1/tiempos/{mapa}/{ruta}", "put", true), ("/v1/tiempos/{mapa}/{ruta}", "get", true), ("/v1/tiempos/{mapa}/{ruta}/fantasma", "get", true),
         };
         Assert.Equal(esperadas.Select(e => e.ruta).Distinct().OrderBy(r => r), rutas.EnumerateObject().Select(p => p.Name).OrderBy(r => r));
         foreach (var (ruta, metodo, sesion) in esperadas)
@@ -579,6 +670,8 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.EndsWith("/RespuestaSesion", esquema(rutas.GetProperty("/v1/sesiones").GetProperty("post").GetProperty("responses").GetProperty("200")));
         Assert.EndsWith("/RespuestaConfirmar", esquema(rutas.GetProperty("/v1/partidas/{nombre}").GetProperty("put").GetProperty("responses").GetProperty("200")));
         Assert.EndsWith("/RespuestaMarcador", esquema(rutas.GetProperty("/v1/marcadores/{id}").GetProperty("get").GetProperty("responses").GetProperty("200")));
+        Assert.EndsWith("/PeticionTiempo", esquema(rutas.GetProperty("/v1/tiempos/{mapa}/{ruta}").GetProperty("put").GetProperty("requestBody")));
+        Assert.EndsWith("/RespuestaTiempos", esquema(rutas.GetProperty("/v1/tiempos/{mapa}/{ruta}").GetProperty("get").GetProperty("responses").GetProperty("200")));
     }
 
     [SkippableFact]

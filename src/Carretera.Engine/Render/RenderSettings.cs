@@ -12,6 +12,8 @@ public static class RenderSettings
     public static float fogEndDistance { get => Now.fogEndDistance; set => Now.fogEndDistance = value; }
     public static Color skyTop { get => Now.skyTop; set => Now.skyTop = value; }
     public static Color skyHorizon { get => Now.skyHorizon; set => Now.skyHorizon = value; }
+    /// <summary>Whether glowing lamps and windows and the cars' headlights light their surroundings (a scene at dusk).</summary>
+    public static bool lampsLit { get => Now.lampsLit; set => Now.lampsLit = value; }
 
     /// <summary>Back to the defaults (a scene sets its own after).</summary>
     public static void Reset() => Now.Reset();
@@ -25,6 +27,7 @@ public static class RenderSettings
         public float fogStartDistance, fogEndDistance;
         public Color skyTop;
         public Color skyHorizon;
+        public bool lampsLit;
 
         public Look() => Reset();
 
@@ -33,6 +36,7 @@ public static class RenderSettings
             ambientLight = new(0.36f, 0.40f, 0.50f);
             fog = true; fogColor = new(0.62f, 0.68f, 0.78f); fogStartDistance = 80f; fogEndDistance = 420f;
             skyTop = new(0.24f, 0.38f, 0.62f); skyHorizon = new(0.70f, 0.74f, 0.82f);
+            lampsLit = false;
         }
     }
 }

@@ -79,10 +79,11 @@ public sealed class EventSystem : Component
     public override void Update()
     {
         Canvas.LayoutAll();
-        FollowPanels();
+        var panel = Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true } g ? g : null;
+        FollowPanels(panel);
         if (selected != null && !IsCandidate(selected)) selected = null;
         // A panel that opens over the screen takes the focus, so Enter and the pad work on it at once.
-        if (selected == null && Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true }) selected = Candidates().FirstOrDefault();
+        if (selected == null && panel != null) selected = Candidates().FirstOrDefault();
         Pointer();
         Keys();
     }
@@ -93,6 +94,7 @@ public sealed class EventSystem : Component
     readonly List<(FadeGroup panel, Selectable opener)> openers = new();
     // The focus at the last look and every value it took since, in order.
     readonly List<Selectable> focusHistory = new();
+    readonly List<(FadeGroup panel, Selectable opener)> closed = new();
 
     static bool IsOpen(FadeGroup g) => g != null && g.gameObject != null && !g.gameObject.IsDestroyed && g.Covers;
 
@@ -102,16 +104,18 @@ public sealed class EventSystem : Component
     /// A panel that opens remembers where the focus was; one that closes gives the focus back to that
     /// control, or to the screen's <see cref="home"/> when it is gone, so the focus is never lost.
     /// </summary>
-    void FollowPanels()
+    void FollowPanels(FadeGroup top)
     {
-        var top = Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true } g ? g : null;
-        var closed = new List<(FadeGroup panel, Selectable opener)>();
+        closed.Clear();
         for (int i = openers.Count - 1; i >= 0; i--)
             if (!IsOpen(openers[i].panel)) { closed.Add(openers[i]); openers.RemoveAt(i); }
         // A panel opened from one that has closed now leads back to where that one came from.
-        for (int i = 0; i < openers.Count; i++)
-            openers[i] = (openers[i].panel, Back(openers[i].opener, closed));
-        if (top != null && !openers.Exists(e => e.panel == top))
+        if (closed.Count > 0)
+            for (int i = 0; i < openers.Count; i++)
+                openers[i] = (openers[i].panel, Back(openers[i].opener, closed));
+        bool known = false;
+        for (int i = 0; i < openers.Count; i++) known |= openers[i].panel == top;
+        if (top != null && !known)
         {
             Selectable before = null;
             for (int i = focusHistory.Count - 1; i >= 0 && before == null; i--)

@@ -29,13 +29,13 @@ public static class EndpointsEstado
         rutas.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains(Listo), ResponseWriter = escribir });
     }
 
-    static async Task<Ok<RespuestaEstado>> estado(ServidorServicios servidor, Almacen almacen, IServiceProvider servicios)
+    static async Task<Ok<RespuestaEstado>> estado(ServidorServicios servidor, Almacen almacen)
     {
-        // How many nodes of the rooms' cluster this one sees (0 when it has no rooms, -1 when the cluster does not answer).
+        // How many nodes of the rooms' cluster this one sees (0 when it has no rooms running, -1 when the cluster does not answer).
         int nodos = 0;
-        if (servidor.Salas != null)
+        if (servidor.Granos is { } granos)
         {
-            try { nodos = (await servicios.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(true)).Count; }
+            try { nodos = (await granos.GetGrain<IManagementGrain>(0).GetHosts(true)).Count; }
             catch (Exception e) when (e is OrleansException || e is TimeoutException) { nodos = -1; }
         }
         return TypedResults.Ok(new RespuestaEstado(ServidorServicios.Identificacion, almacen.Tipo, nodos));

@@ -16,8 +16,9 @@ public static class EndpointsSalas
         g.MapGet("/nodo", nodo);
     }
 
-    static Results<Ok<RespuestaNodoSalas>, ProblemHttpResult> nodo(HttpContext ctx, ServidorServicios servidor, OpcionesServicios o)
+    static async Task<Results<Ok<RespuestaNodoSalas>, ProblemHttpResult>> nodo(HttpContext ctx, ServidorServicios servidor, OpcionesServicios o)
     {
+        await servidor.SalasListas();
         var salas = servidor.Salas;
         if (salas == null) return Problemas.Problema(404, Problemas.SinSalas, "this server has no rooms");
         int dos = salas.Direccion.LastIndexOf(':');

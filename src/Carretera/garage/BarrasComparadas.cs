@@ -35,6 +35,15 @@ public sealed class BarrasComparadas
         return b;
     }
 
+    /// <summary>Shows the bars for <paramref name="coche"/> under a title that names it, or hides both without a car (false then).</summary>
+    public bool Para(Text titulo, CocheBD coche, string claveTitulo)
+    {
+        titulo.gameObject.SetActive(coche != null);
+        raiz.gameObject.SetActive(coche != null);
+        if (coche != null) UiGaraje.Poner(titulo, claveTitulo, new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        return coche != null;
+    }
+
     /// <summary>The bars of <paramref name="antes"/> with a piece that gives exactly <paramref name="despues"/>.</summary>
     public void Poner(EspecificacionCoche antes, EspecificacionCoche despues) => Poner(antes, despues, new[] { despues });
 

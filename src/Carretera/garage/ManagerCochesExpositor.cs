@@ -16,6 +16,7 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
     Coroutine construccion;
     LecturaGaraje lectura;
     ManagerSeleccionCoches seleccion;
+    TiraExpositor tira;
     public int Construcciones { get; private set; }
 
     // The save may still be opening when the menu appears; the first build waits for it.
@@ -62,6 +63,8 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         Construcciones++;
         if (seleccion == null || seleccion.gameObject.IsDestroyed) seleccion = GameObject.FindObjectOfType<ManagerSeleccionCoches>(includeInactive: true);
         seleccion?.setListaCoches();
+        if (tira == null || tira.gameObject.IsDestroyed) tira = GetComponent<TiraExpositor>();
+        tira?.Rehacer();
     }
 
     Widget Pagina(CochesExpositor e, int numero, int total)
@@ -69,7 +72,8 @@ public sealed class ManagerCochesExpositor : Component, IListaGaraje
         var p = Widget.Create<Widget>("Coche" + numero, horizontalScrollSnap.transform);
         p.Fill();
         var foto = UiGaraje.Imagen(p.transform, "imagen", e.imagen, 0, 0, 0, 0);
-        foto.Anchor(0.5f, 0.45f, 560, 350);
+        foto.Fill(0, 40, 0, 30);
+        foto.aspectRatio = 1.6f;
         var nombre = UiGaraje.Fijo(p.transform, "Nombre", NombreModelo.clave(e.nombreModelo), 0, 0, 0, 0, Theme.Heading, Theme.TextColor, TextAlign.Center);
         nombre.Anchor(0.5f, 0, 560, 40, 0.5f, 0, 0, 4);
         var pie = UiGaraje.Fijo(p.transform, "Pagina", "paginaCoche", 0, 0, 0, 0, Theme.Small, Theme.TextSecondary, TextAlign.Center, numero, total);

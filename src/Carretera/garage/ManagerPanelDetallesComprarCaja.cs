@@ -9,6 +9,7 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
     public Image fotoCaja, IconoPiezas;
     public Text nombre, numPatrones, probabilidadPatronCoche, probabilidadPatronCocheRaro, numPatronesCoche, textoLocalization, precio;
     public Button botonComprar;
+    Text textoBoton;
     public Widget contenido;
     public Text textoVacio;
     Action miDelegado;
@@ -34,6 +35,9 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
         p.botonComprar = UiBuilder.Button(c, "botonComprarCaja", "comprar", ButtonStyle.Filled);
         p.botonComprar.At(0, h - 64, w, 56);
         p.botonComprar.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.comprarCaja());
+        p.textoBoton = p.botonComprar.transform.Find("Texto").gameObject.GetComponent<Text>();
+        // A box still waiting keeps the focus on its button, which says when it opens.
+        p.botonComprar.explainsWhenDisabled = true;
         p.contenido.gameObject.SetActive(false);
         return p;
     }
@@ -61,7 +65,8 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
         numPatronesCoche.text = s(caja.numeroPatronesCoche);
         fotoCaja.textureId = ManagerSpritesTienda.getFotoCaja(caja.idCaja);
         UiGaraje.Poner(nombre, "caja_" + (int)caja.idCaja);
-        var boton = botonComprar.transform.Find("Texto").gameObject.GetComponent<Text>();
+        var boton = textoBoton;
+        botonComprar.interactable = true;
         switch (caja.idCaja)
         {
             case nombreCaja.CajaMadera:
@@ -93,45 +98,36 @@ public sealed class ManagerPanelDetallesComprarCaja : Component
 
     void noActualizarTiempo() { }
 
+    ManagerTienda tienda;
+
     void actualizarTiempo()
     {
-        var caja = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.cajaAComprar;
-        var prefs = ManagerPlayerPrefs.Instance;
-        string guardada;
-        TimeSpan espera;
-        switch (caja?.idCaja)
-        {
-            case nombreCaja.CajaMadera:
-                if (!prefs.hasFechaRecibidoCajonMadera()) { gratis(); return; }
-                guardada = prefs.getFechaRecibidoCajonMadera(); espera = TimeSpan.FromHours(ValoresGenericos.tiempoParaAbrirCajonMadera);
-                break;
-            case nombreCaja.CajaMetal:
-                if (!prefs.hasFechaRecibidoCajonMetal()) { gratis(); return; }
-                guardada = prefs.getFechaRecibidoCajonMetal(); espera = TimeSpan.FromDays(ValoresGenericos.tiempoParaAbrirCajonMetal);
-                break;
-            default: return;
-        }
-        // An unreadable stored time leaves the box free, as the opening rule does.
-        if (!ValoresGenericos.TryStringToDate(guardada, out var abierta)) { gratis(); return; }
-        var resto = abierta + espera - Clock.Now;
-        if (resto.TotalSeconds > 0)
-        {
-            // The text changes once a second; the other frames make nothing new.
-            long segundo = (long)resto.TotalSeconds;
-            if (segundo == segundoMostrado) return;
-            segundoMostrado = segundo;
-            precio.text = PiezaNueva.cuentaAtras(resto);
-            UiGaraje.Poner(textoLocalization, "gratisEn");
-        }
-        else gratis();
+        if (tienda == null || tienda.gameObject.IsDestroyed) tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
+        var caja = tienda?.cajaAComprar;
+        if (caja == null) return;
+        var resto = ManagerTienda.esperaCaja(caja.idCaja);
+        if (resto == TimeSpan.Zero) { gratis(); return; }
+        // The text changes once a second; the other frames make nothing new.
+        long segundo = (long)resto.TotalSeconds;
+        if (segundo == segundoMostrado) return;
+        segundoMostrado = segundo;
+        var cuenta = PiezaNueva.cuentaAtras(resto);
+        precio.text = cuenta;
+        UiGaraje.Poner(textoLocalization, "gratisEn");
+        // A box that is not free yet says when it opens instead of offering a press it would refuse.
+        UiGaraje.Poner(textoBoton, "abreEn", cuenta);
+        botonComprar.interactable = false;
     }
 
     long segundoMostrado = long.MinValue;
 
     void gratis()
     {
-        segundoMostrado = long.MinValue;
+        if (segundoMostrado == -1) return;
+        segundoMostrado = -1;
         precio.text = "";
         UiGaraje.Poner(textoLocalization, "gratis");
+        UiGaraje.Poner(textoBoton, "comprar");
+        botonComprar.interactable = true;
     }
 }

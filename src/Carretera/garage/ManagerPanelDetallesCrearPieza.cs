@@ -59,10 +59,7 @@ public sealed class ManagerPanelDetallesCrearPieza : Component
         textoPrecio.text = UiGaraje.Numero(patron.precioFabricacionMonedas);
         if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
         var coche = UiGaraje.CocheElegido(lectura);
-        textoCoche.gameObject.SetActive(coche != null);
-        barras.raiz.gameObject.SetActive(coche != null);
-        if (coche == null) return;
-        UiGaraje.Poner(textoCoche, "hastaCon", new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        if (!barras.Para(textoCoche, coche, "hastaCon")) return;
         // Each statistic is at its least with nothing drawn for it and at its most with the whole budget on it.
         int presupuesto = ValoresGenericos.presupuestoPieza(patron.rareza);
         EspecificacionCoche con(int a, int b, int c) => AjusteCoche.especificacion(coche.conPieza(PiezaNueva.crear(patron, new[] { a, b, c })));

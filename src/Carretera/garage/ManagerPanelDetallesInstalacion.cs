@@ -42,8 +42,7 @@ public sealed class ManagerPanelDetallesInstalacion : Component
         nombrePieza.text = UiGaraje.T("pieza_" + (int)pieza.clave_pieza) + " · " + UiGaraje.T("rareza_" + (int)pieza.rareza);
         UiGaraje.Poner(textoHoras, "horasInstalacion", ValoresGenericos.getTiempoInstalacionPieza(pieza.rareza));
         var coche = taller.cocheACambiarPieza;
-        if (coche == null) return;
-        UiGaraje.Poner(textoCoche, "antesDespuesEn", new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        if (!barras.Para(textoCoche, coche, "antesDespuesEn")) return;
         barras.Poner(AjusteCoche.especificacion(coche), AjusteCoche.especificacion(coche.conPieza(pieza)));
     }
 }

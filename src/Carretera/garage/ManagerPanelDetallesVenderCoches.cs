@@ -38,8 +38,9 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         vender.explainsWhenDisabled = true;
         vender.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.venderCoche());
         p.botonVender = vender;
-        p.motivo = UiBuilder.Panel(c, "MotivoNoVender", Theme.PanelOver3D, Theme.Radius, false);
-        p.motivo.At(0, h - 120, w, 48);
+        // Over the price row while it shows: the reason reads on its own.
+        p.motivo = UiBuilder.Panel(c, "MotivoNoVender", Theme.Background, Theme.Radius, false);
+        p.motivo.At(0, h - 116, w, 48);
         UiGaraje.Traducido(p.motivo.transform, "Texto", "noSinCoches", 12, 0, w - 24, 48, Theme.Small + 2, Theme.TextColor, TextAlign.Center);
         p.motivo.gameObject.SetActive(false);
         p.contenido.gameObject.SetActive(false);

@@ -50,10 +50,7 @@ public sealed class ManagerPanelResultadosPieza : Component
         UiGaraje.Poner(textoHoras, "horasAlMontar", ValoresGenericos.getTiempoInstalacionPieza(pieza.rareza));
         if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
         var coche = UiGaraje.CocheElegido(lectura);
-        textoCoche.gameObject.SetActive(coche != null);
-        barras.raiz.gameObject.SetActive(coche != null);
-        if (coche == null) return;
-        UiGaraje.Poner(textoCoche, "antesDespuesEn", new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        if (!barras.Para(textoCoche, coche, "antesDespuesEn")) return;
         barras.Poner(AjusteCoche.especificacion(coche), AjusteCoche.especificacion(coche.conPieza(pieza)));
     }
 }

@@ -20,6 +20,8 @@ public sealed class ManagerTienda : Component
     /// <summary>The main menu's shop tab and the wood and metal box pictures, tinted while free.</summary>
     public Button botonTienda;
     public Image imagenCajaMadera, imagenCajaMetal, imagenCajaPublicidad;
+    /// <summary>The second line of the wood and metal box cards: free, or the time left.</summary>
+    public Text lineaMadera, lineaMetal;
 
     public static readonly Color tinteLibre = new(1f, 0.725f, 0f), tinteEsperando = new(0.447f, 0.686f, 1f);
 
@@ -63,18 +65,47 @@ public sealed class ManagerTienda : Component
         aviso?.SetActive(madera || metal);
     }
 
-    /// <summary>Whether the free boxes' state changed since the buttons were tinted (a box becomes free while the menu is open).</summary>
+    /// <summary>
+    /// How long until a free box can be opened again: zero when it can be now, also for a stored date
+    /// that cannot be read, as the opening rule has it.
+    /// </summary>
+    public static TimeSpan esperaCaja(nombreCaja caja)
+    {
+        var prefs = ManagerPlayerPrefs.Instance;
+        var (tiene, guardada, espera) = caja switch
+        {
+            nombreCaja.CajaMadera => (prefs.hasFechaRecibidoCajonMadera(), prefs.getFechaRecibidoCajonMadera(), TimeSpan.FromHours(ValoresGenericos.tiempoParaAbrirCajonMadera)),
+            nombreCaja.CajaMetal => (prefs.hasFechaRecibidoCajonMetal(), prefs.getFechaRecibidoCajonMetal(), TimeSpan.FromDays(ValoresGenericos.tiempoParaAbrirCajonMetal)),
+            _ => (false, null, TimeSpan.Zero),
+        };
+        if (!tiene || !ValoresGenericos.TryStringToDate(guardada, out var abierta)) return TimeSpan.Zero;
+        var resto = abierta + espera - Clock.Now;
+        return resto > TimeSpan.Zero ? resto : TimeSpan.Zero;
+    }
+
+    // The free boxes' state and the second their cards last showed: the cards count down, the tints follow a box that becomes free.
     bool maderaLibre, metalLibre;
-    float siguienteComprobacion;
+    long segundoMadera = -1, segundoMetal = -1;
 
     public override void Update()
     {
-        if (!bd.Abierta || Time.unscaledTime < siguienteComprobacion) return;
-        siguienteComprobacion = Time.unscaledTime + 1f;
-        bool madera = ValoresGuardados.puedeComprarCajaMadera(), metal = ValoresGuardados.puedeComprarCajaMetal();
-        if (madera == maderaLibre && metal == metalLibre) return;
-        maderaLibre = madera; metalLibre = metal;
+        if (!bd.Abierta) return;
+        var madera = esperaCaja(nombreCaja.CajaMadera);
+        var metal = esperaCaja(nombreCaja.CajaMetal);
+        mostrarEspera(lineaMadera, madera, "cajaCadaHora", ref segundoMadera);
+        mostrarEspera(lineaMetal, metal, "cajaCadaDoceHoras", ref segundoMetal);
+        if ((madera == TimeSpan.Zero) == maderaLibre && (metal == TimeSpan.Zero) == metalLibre) return;
+        maderaLibre = madera == TimeSpan.Zero; metalLibre = metal == TimeSpan.Zero;
         setColoresBotones();
+    }
+
+    static void mostrarEspera(Text linea, TimeSpan resto, string claveLibre, ref long mostrado)
+    {
+        long segundo = (long)resto.TotalSeconds;
+        if (linea == null || segundo == mostrado) return;
+        mostrado = segundo;
+        if (resto == TimeSpan.Zero) UiGaraje.Poner(linea, claveLibre);
+        else UiGaraje.Poner(linea, "gratisEnTiempo", PiezaNueva.cuentaAtras(resto));
     }
 
     // ---- Boxes ----
@@ -204,16 +235,20 @@ public sealed class ManagerTienda : Component
     }
 
     /// <summary>
-    /// Credits a store purchase once per transaction: false when that transaction was credited before.
-    /// A credit that could not be stored throws, so the store keeps the purchase for its next delivery.
+    /// Credits store purchases in one action, each once per transaction, with one thanks for all of them:
+    /// the transactions credited now, or null when the action could not be stored (nothing is credited).
     /// </summary>
-    public bool comprarPiezas(int piezas, string transaccion)
+    public HashSet<string> comprarPiezas(IReadOnlyList<(string transaccion, int piezas)> compras)
     {
-        bool acreditada = false;
-        bd.EnTransaccion(u => acreditada = u.acreditarCompra(transaccion, piezas));
-        if (!acreditada) return false;
-        agradecerPlata(piezas);
-        return true;
+        HashSet<string> acreditadas = null;
+        if (!bd.Accion(u => acreditadas = u.acreditarCompras(compras))) return null;
+        if (acreditadas.Count == 0) return acreditadas;
+        mensaje(TextosGenericos.graciasPorSuCompra);
+        actualizarTokens();
+        fx?.playComprar();
+        foreach (var c in compras)
+            if (acreditadas.Contains(c.transaccion)) Analytics.CustomEvent("plata comprada", new[] { new KeyValuePair<string, object>("plata: ", c.piezas) });
+        return acreditadas;
     }
 
     void agradecerPlata(int piezas)

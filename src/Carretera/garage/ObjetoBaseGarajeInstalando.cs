@@ -24,11 +24,12 @@ public sealed class ObjetoBaseGarajeInstalando : Component
         var o = pagina.gameObject.AddComponent<ObjetoBaseGarajeInstalando>();
         o.coche = coche;
         var caja = UiBuilder.Panel(pagina.transform, "Instalando", Theme.PanelOver3D, Theme.Radius, false);
-        caja.Anchor(0.5f, 0.5f, 420, 196);
-        UiGaraje.Traducido(caja.transform, "Etiqueta", "instalando", 16, 12, 388, 32, Theme.Body, Theme.AccentBlue, TextAlign.Center);
-        o.textoTiempo = UiGaraje.Texto(caja.transform, "textoTiempo", "", 16, 48, 388, 60, Theme.Title, Theme.TextColor, TextAlign.Center);
+        // One low row at the foot of the page, so the car still shows above it.
+        caja.Anchor(0.5f, 1, 560, 68, 0.5f, 1, 0, -34);
+        UiGaraje.Traducido(caja.transform, "Etiqueta", "instalando", 16, 4, 250, 24, Theme.Small, Theme.AccentBlue);
+        o.textoTiempo = UiGaraje.Texto(caja.transform, "textoTiempo", "", 16, 26, 250, 38, Theme.Heading, Theme.TextColor);
         o.boton = UiBuilder.Button(caja.transform, "botonAcelerar", null, ButtonStyle.Filled, PinturasMenu.Plata);
-        o.boton.At(60, 124, 300, 56);
+        o.boton.At(290, 10, 254, 48);
         o.textoBoton = o.boton.transform.Find("Texto").gameObject.GetComponent<Text>();
         o.boton.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
         o.boton.onClick.AddListener(o.acelerarInstalacion);

@@ -97,18 +97,38 @@ public static class PantallasGaraje
     {
         var g = UiBuilder.Group(padre, "grupoGaraje");
         var t = Tarjeta(g.transform, "PanelGaraje");
-        UiGaraje.Traducido(t.transform, "Titulo", "tuGaraje", 24, 16, 600, 36, Theme.Heading);
+        UiGaraje.Traducido(t.transform, "Titulo", "tuGaraje", 24, 16, 380, 36, Theme.Heading);
         var snap = Widget.Create<ScrollSnap>("Expositor", t.transform);
         snap.At(24, 64, 760, 400);
-        snap.anchorMax = new(0, 1); snap.offsetMax = new(784, -80);
+        snap.anchorMax = new(0, 1); snap.offsetMax = new(784, -208);
         var expositor = g.gameObject.AddComponent<ManagerCochesExpositor>();
         expositor.horizontalScrollSnap = snap;
-        var anterior = UiBuilder.Button(t.transform, "botonCocheAnterior", "anterior");
-        anterior.Anchor(0, 1, 200, 52, 0, 1, 24, -16);
-        anterior.onClick.AddListener(() => { fx?.playBoton(); snap.PreviousScreen(); });
-        var siguiente = UiBuilder.Button(t.transform, "botonCocheSiguiente", "siguiente");
-        siguiente.Anchor(0, 1, 200, 52, 0, 1, 584, -16);
-        siguiente.onClick.AddListener(() => { fx?.playBoton(); snap.NextScreen(); });
+
+        // Under the car shown, a strip of all the cars a page at a time, and the buttons that move along it.
+        var tira = g.gameObject.AddComponent<TiraExpositor>();
+        tira.expositor = snap;
+        tira.contenedor = expositor;
+        tira.pantalla = g;
+        var fila = Widget.Create<Widget>("TiraCoches", t.transform);
+        fila.anchorMin = new(0, 1); fila.anchorMax = new(0, 1);
+        fila.offsetMin = new(24, -200); fila.offsetMax = new(784, -84);
+        var botones = new (string nombre, string clave, Action accion)[]
+        {
+            ("botonCochePrimero", "primero", () => tira.Primero()), ("botonPaginaAnterior", "paginaAnterior", () => tira.SaltoPagina(-1)),
+            ("botonCocheAnterior", "anterior", () => tira.Paso(tira.elegido, -1)), ("botonCocheSiguiente", "siguiente", () => tira.Paso(tira.elegido, 1)),
+            ("botonPaginaSiguiente", "paginaSiguiente", () => tira.SaltoPagina(1)), ("botonCocheUltimo", "ultimo", () => tira.Ultimo()),
+        };
+        for (int i = 0; i < botones.Length; i++)
+        {
+            var b = UiBuilder.Button(t.transform, botones[i].nombre, botones[i].clave, ButtonStyle.Outlined, 0, Theme.Small + 2);
+            b.Anchor(0, 1, 120, 52, 0, 1, 24 + i * 128, -16);
+            var accion = botones[i].accion;
+            b.onClick.AddListener(() => { fx?.playBoton(); accion(); });
+        }
+        tira.filtro = UiBuilder.Dropdown(t.transform, "filtroModelo", new[] { UiGaraje.T("todosLosModelos") }, 0);
+        tira.filtro.At(524, 14, 260, 44);
+        UiGaraje.Traducido(t.transform, "EtiquetaFiltro", "modelo", 404, 14, 112, 44, Theme.Small, Theme.TextSecondary, TextAlign.Right);
+        tira.Montar(fila.transform, 760, 116);
 
         var lado = UiBuilder.Panel(t.transform, "PanelSeleccion", Theme.Background.WithAlpha(0.6f), Theme.Radius, false);
         lado.At(808, 64, 384, 464);
@@ -196,10 +216,11 @@ public static class PantallasGaraje
             b.At(24 + i % 3 * 248, i / 3 * 224, 232, 208);
             var foto = UiGaraje.Imagen(b.transform, "imagen" + id, ManagerSpritesTienda.getFotoCaja(id), 52, 12, 128, 128);
             UiGaraje.Traducido(b.transform, "Nombre", "caja_" + (int)id, 8, 146, 216, 28, Theme.Body - 2, Theme.TextColor, TextAlign.Center);
-            UiGaraje.Traducido(b.transform, "Linea", id switch { nombreCaja.CajaMadera => "cajaCadaHora", nombreCaja.CajaMetal => "cajaCadaDoceHoras", nombreCaja.CajaPublicidad => "gratisConAd", _ => "precioPlata" },
+            var linea = UiGaraje.Traducido(b.transform, "Linea", id switch { nombreCaja.CajaMadera => "cajaCadaHora", nombreCaja.CajaMetal => "cajaCadaDoceHoras", nombreCaja.CajaPublicidad => "gratisConAd", _ => "precioPlata" },
                 8, 174, 216, 26, Theme.Small, Theme.TextSecondary, TextAlign.Center, UiGaraje.Numero(ValoresGenericos.getPrecioCaja(id)));
-            if (id == nombreCaja.CajaMadera) tienda.imagenCajaMadera = foto;
-            if (id == nombreCaja.CajaMetal) tienda.imagenCajaMetal = foto;
+            // The free boxes' cards count down to their next opening.
+            if (id == nombreCaja.CajaMadera) (tienda.imagenCajaMadera, tienda.lineaMadera) = (foto, linea);
+            if (id == nombreCaja.CajaMetal) (tienda.imagenCajaMetal, tienda.lineaMetal) = (foto, linea);
             if (id == nombreCaja.CajaPublicidad) tienda.imagenCajaPublicidad = foto;
             var caja = new Caja(id);
             caja.rellenarDatos();

@@ -71,26 +71,39 @@ public sealed class Purchaser : Component, TiendaLocal.IOyente
         if (!IsInitialized()) Debug.Log("RestorePurchases FAIL. Not initialized.");
     }
 
-    /// <summary>Credits a delivered pack once; a purchase that arrives with no shop to take it is kept for the next delivery.</summary>
-    public ResultadoCompra ProcessPurchase(CompraTienda compra)
+    /// <summary>
+    /// Credits delivered packs, all in one action and each once. A purchase that arrives with no shop to
+    /// take it, or whose credit could not be stored, is kept for the next delivery.
+    /// </summary>
+    public ResultadoCompra[] ProcessPurchases(IReadOnlyList<CompraTienda> compras)
     {
-        int plata = 0;
-        foreach (var p in packs)
-            if (string.Equals(compra.producto, ConfiguracionServicios.ProductoPlata(p), StringComparison.Ordinal)) { plata = p; break; }
-        if (plata == 0)
+        var resultados = new ResultadoCompra[compras.Count];
+        var conocidas = new List<int>();
+        var acreditar = new List<(string transaccion, int piezas)>();
+        for (int i = 0; i < compras.Count; i++)
         {
-            Debug.Log(string.Format("ProcessPurchase: FAIL. Unrecognized product: '{0}'", compra.producto));
-            return ResultadoCompra.Completa;
+            int plata = 0;
+            foreach (var p in packs)
+                if (string.Equals(compras[i].producto, ConfiguracionServicios.ProductoPlata(p), StringComparison.Ordinal)) { plata = p; break; }
+            if (plata == 0) Debug.Log(string.Format("ProcessPurchase: FAIL. Unrecognized product: '{0}'", compras[i].producto));
+            else { conocidas.Add(i); acreditar.Add((compras[i].transaccion, plata)); }
         }
+        if (conocidas.Count == 0) return resultados;
         var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
-        if (tienda == null || !ManagerBBDD.Instance.Abierta)
+        var acreditadas = tienda != null && ManagerBBDD.Instance.Abierta ? tienda.comprarPiezas(acreditar) : null;
+        if (acreditadas == null)
         {
-            Debug.Log("ProcessPurchase: '" + compra.producto + "' kept until the shop is open");
-            return ResultadoCompra.Pendiente;
+            foreach (int i in conocidas) resultados[i] = ResultadoCompra.Pendiente;
+            Debug.Log("ProcessPurchase: " + conocidas.Count + " purchase(s) kept until " + (tienda == null ? "the shop is open" : "their silver can be stored"));
+            return resultados;
         }
-        Debug.Log(string.Format("ProcessPurchase: PASS. Product: '{0}'", compra.producto));
-        if (!tienda.comprarPiezas(plata, compra.transaccion)) Debug.Log("ProcessPurchase: '" + compra.transaccion + "' was credited before; not again");
-        return ResultadoCompra.Completa;
+        foreach (int i in conocidas)
+        {
+            var c = compras[i];
+            if (acreditadas.Contains(c.transaccion)) Debug.Log(string.Format("ProcessPurchase: PASS. Product: '{0}'", c.producto));
+            else Debug.Log("ProcessPurchase: '" + c.transaccion + "' was credited before; not again");
+        }
+        return resultados;
     }
 
     public void OnPurchaseFailed(string producto, string motivo) =>

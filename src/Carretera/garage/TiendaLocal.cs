@@ -20,9 +20,16 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
     public interface IOyente
     {
         void OnInitialized(TiendaLocal tienda);
-        ResultadoCompra ProcessPurchase(CompraTienda compra);
+        /// <summary>Takes delivered purchases; says for each, in order, whether it is done with or to be kept.</summary>
+        ResultadoCompra[] ProcessPurchases(IReadOnlyList<CompraTienda> compras);
         void OnPurchaseFailed(string producto, string motivo);
     }
+
+    /// <summary>
+    /// A file of pending purchases larger than this holds far more than any player could have paid for
+    /// (a purchase is under 100 bytes): it is kept aside, not read, and the player told.
+    /// </summary>
+    public const long TamanoMaximo = 4 << 20;
 
     readonly Dictionary<string, int> productos = new();
     IOyente oyente;
@@ -46,19 +53,31 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
     public bool Existe(string id) => id != null && productos.ContainsKey(id);
     public string Precio(string id) => Existe(id) && precios.TryGetValue(productos[id], out var p) ? p : "";
 
-    /// <summary>Delivers again every purchase the file still holds.</summary>
+    /// <summary>
+    /// Delivers again every purchase the file still holds, all in one delivery, and writes the file once
+    /// with those the listener keeps. The silver is in the save before the file changes, so a game killed
+    /// in between delivers them again and the save's record of credited transactions refuses them.
+    /// </summary>
     public void EntregarPendientes()
     {
-        foreach (var c in Leer()) Entregar(c);
+        var lista = Leer();
+        var r = Entregar(lista);
+        if (r == null) return;
+        var quedan = lista.Where((_, i) => r[i] != ResultadoCompra.Completa).ToList();
+        if (quedan.Count < lista.Count) Escribir(quedan);
     }
 
-    void Entregar(CompraTienda c)
+    ResultadoCompra[] Entregar(List<CompraTienda> compras)
     {
-        if (oyente == null) return;
-        ResultadoCompra r;
-        try { r = oyente.ProcessPurchase(c); }
-        catch (Exception e) { Debug.LogError("delivering purchase " + c.transaccion + " failed; it stays pending"); Debug.LogException(e); return; }
-        if (r == ResultadoCompra.Completa) Confirmar(c.transaccion);
+        if (oyente == null || compras.Count == 0) return null;
+        try
+        {
+            var r = oyente.ProcessPurchases(compras);
+            if (r?.Length == compras.Count) return r;
+            Debug.LogError("the store's listener answered for " + (r?.Length ?? 0) + " of " + compras.Count + " purchases; they all stay pending");
+        }
+        catch (Exception e) { Debug.LogError("delivering " + compras.Count + " purchase(s) failed; they stay pending"); Debug.LogException(e); }
+        return null;
     }
 
     /// <summary>Opens the checkout dialog for a product; paying delivers the purchase, cancelling fails it.</summary>
@@ -93,7 +112,7 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
         var lista = Leer();
         lista.Add(compra);
         if (!Escribir(lista)) { oyente?.OnPurchaseFailed(id, "PaymentDeclined"); return; }
-        Entregar(compra);
+        if (Entregar(new List<CompraTienda> { compra }) is [ResultadoCompra.Completa]) Confirmar(compra.transaccion);
     }
 
     /// <summary>The listener is done with the purchase: it leaves the file.</summary>
@@ -105,7 +124,10 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
 
     public List<CompraTienda> Leer()
     {
-        if (!File.Exists(Ruta)) return new List<CompraTienda>();
+        var archivo = new FileInfo(Ruta);
+        if (!archivo.Exists) return new List<CompraTienda>();
+        if (archivo.Length > TamanoMaximo)
+            return Apartar("demasiado-grande", archivo.Length + " bytes, more than the " + TamanoMaximo + " any real purchases take");
         try
         {
             var lista = JsonSerializer.Deserialize<List<CompraTienda>>(File.ReadAllText(Ruta)) ?? new();
@@ -113,12 +135,25 @@ public sealed class TiendaLocal : Singleton<TiendaLocal>
         }
         catch (Exception e) when (e is JsonException || e is IOException || e is UnauthorizedAccessException)
         {
-            // A damaged file is kept aside for a person to look at; the purchases in it are not lost.
-            var aparte = Ruta + ".danado-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            Debug.LogError("the store's purchase file " + Ruta + " cannot be read (" + e.Message + "); it is kept as " + aparte);
-            try { File.Move(Ruta, aparte, true); } catch (IOException) { }
-            return new List<CompraTienda>();
+            return Apartar("danado", e.Message);
         }
+    }
+
+    public const string avisoComprasApartadas = "avisoComprasApartadas";
+
+    // Kept aside for a person to look at, nothing in it credited: the purchases are not lost, and the save's record keeps them from being credited twice.
+    List<CompraTienda> Apartar(string porQue, string detalle)
+    {
+        var aparte = Ruta + "." + porQue + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        Debug.LogError("the store's purchase file " + Ruta + " cannot be read (" + detalle + "); it is kept as " + aparte + " and nothing in it is credited");
+        try { File.Move(Ruta, aparte, true); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Debug.LogError("the store's purchase file could not be moved aside (" + e.Message + ")");
+            aparte = Ruta;
+        }
+        ManagerBBDD.Instance.avisarJugador(avisoComprasApartadas, aparte);
+        return new List<CompraTienda>();
     }
 
     bool Escribir(List<CompraTienda> lista)

@@ -41,11 +41,12 @@ public static class CalidadGrafica
         GraphicsQuality.Level = (QualityLevel)n;
     }
 
-    // Milliseconds a medium frame of the measurement scene may take for each level: high when it
-    // leaves half a 60 Hz frame free, low when medium would not hold 60 frames a second.
-    static readonly (double hasta, QualityLevel nivel)[] porCoste = { (6.0, QualityLevel.High), (12.0, QualityLevel.Medium) };
+    // Milliseconds the measurement may take for each level. It costs about 1.4 times a medium frame of
+    // a map: high where a frame leaves room for high's finer shadows and longer view within 12 ms,
+    // low where medium would no longer hold 60 frames a second.
+    static readonly (double hasta, QualityLevel nivel)[] porCoste = { (9.0, QualityLevel.High), (16.0, QualityLevel.Medium) };
 
-    /// <summary>The level for a machine whose medium frame of the measurement scene costs <paramref name="msMedio"/> ms.</summary>
+    /// <summary>The level for a machine whose measurement (three layers of medium shading over the window) costs <paramref name="msMedio"/> ms.</summary>
     public static QualityLevel PorMedida(double msMedio)
     {
         foreach (var (hasta, nivel) in porCoste) if (msMedio <= hasta) return nivel;

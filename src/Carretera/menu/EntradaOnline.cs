@@ -23,6 +23,8 @@ public sealed class EntradaOnline : Component
     public LocalizedText textoInvitacion;
     /// <summary>Makes the room service the first time it is needed.</summary>
     public Func<IClienteSalas> crearCliente = () => ClienteSalasUdp.DelJuego();
+    /// <summary>Lays the lobby out with or without the row to invite (set by the scene).</summary>
+    public Action<bool> colocarLobby;
     /// <summary>Seconds an invitation card stays up unanswered (the services let an invitation wait about as long).</summary>
     public float tiempoInvitacion = 60f;
 
@@ -135,6 +137,7 @@ public sealed class EntradaOnline : Component
         textoInvitados?.SetKey("online_sinInvitados");
         tituloLobby?.SetKey(titulo);
         filaInvitar?.SetActive(anfitrion);
+        colocarLobby?.Invoke(anfitrion);
         if (campoInvitado != null) campoInvitado.text = "";
         panelLobby.SetActive(true);
         var nombre = ClienteServicios.Instance.Nombre;
@@ -155,7 +158,9 @@ public sealed class EntradaOnline : Component
     // The host's row goes once every place has a player or an invitation.
     void alCambiarEspera(EsperaSala e)
     {
-        if (filaInvitar != null && filaInvitar.activeSelf && e.Dentro.Count + e.Invitados.Count >= e.Jugadores) filaInvitar.SetActive(false);
+        if (filaInvitar == null || !filaInvitar.activeSelf || e.Dentro.Count + e.Invitados.Count < e.Jugadores) return;
+        filaInvitar.SetActive(false);
+        colocarLobby?.Invoke(false);
     }
 
     // A quick match still on its way to the offline race says why in the lobby; anything else closes it and says why.
@@ -179,9 +184,9 @@ public sealed class EntradaOnline : Component
     {
         var nombre = campoInvitado?.text?.Trim();
         if (string.IsNullOrEmpty(nombre) || invitados.Contains(nombre, StringComparer.OrdinalIgnoreCase)) return;
+        // Who is in and who is invited is told by the services, above the row.
         mc.invitar(nombre);
         invitados.Add(nombre);
-        textoInvitados?.SetKey("online_invitados", string.Join(", ", invitados));
         if (campoInvitado != null) campoInvitado.text = "";
     }
 

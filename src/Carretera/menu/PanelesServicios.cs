@@ -28,9 +28,13 @@ public sealed class PanelesServicios : Component
         refrescar();
     }
 
+    Action<string, Action, Action> preguntarNube;
+
     public override void OnDestroy()
     {
         if (!ClienteServicios.ApplicationIsQuitting) ClienteServicios.Instance.EstadoCambiado -= refrescar;
+        // Away from the menu nobody can answer the cloud's questions: they wait for the next menu.
+        if (preguntarNube != null && !GPG_CloudSaveSystem.ApplicationIsQuitting && GPG_CloudSaveSystem.Instance.preguntar == preguntarNube) GPG_CloudSaveSystem.Instance.preguntar = null;
         // An offer the player never answered is no refusal.
         ofertaPendiente = null;
     }
@@ -71,13 +75,14 @@ public sealed class PanelesServicios : Component
         g.mostrarLogros = MostrarLogros;
         g.mostrarMarcador = MostrarMarcador;
         var nube = GPG_CloudSaveSystem.Instance;
-        nube.preguntar = (texto, si, no) =>
+        nube.preguntar = preguntarNube = (texto, si, no) =>
         {
             var p = PanelMensajes.Confirmar(texto, si);
             p.botonCancelar.onClick.AddListener(no);
         };
         nube.mostrarPartidas = MostrarPartidas;
         nube.avisar = texto => PanelMensajes.Notificar(texto);
+        nube.preguntarPendiente();
         botonCuenta.onClick.AddListener(pulsarCuenta);
         botonAhoraNo.onClick.AddListener(() => responderOferta(false));
     }
@@ -157,15 +162,13 @@ public sealed class PanelesServicios : Component
             {
                 if (raiz == null || raiz.gameObject.IsDestroyed) return;
                 entrar.interactable = crear.interactable = true;
-                if (r.Ok) { ClienteServicios.Instance.TomarSesion(r.Json); fin(true); return; }
-                aviso.text = r.Estado switch
-                {
-                    0 => TextosServicios.sinConexion,
-                    401 => TextosServicios.claveIncorrecta,
-                    409 => TextosServicios.nombreOcupado,
-                    429 => TextosServicios.demasiadosIntentos,
-                    _ => TextosServicios.datosNoValidos,
-                };
+                if (!r.Ok) { aviso.text = TextosServicios.de(r); return; }
+                var sesion = r.Json;
+                ClienteServicios.Instance.TomarSesion(sesion);
+                fin(true);
+                // Someone has been guessing this account's password: its owner hears of it at once.
+                if (sesion.TryGetProperty("intentosFallidos", out var fallos) && fallos.TryGetInt64(out long n) && n > 0)
+                    PanelMensajes.Notificar(TextosServicios.intentosFallidos(n));
             });
         }
         entrar.onClick.AddListener(() => enviar("/v1/sesiones"));
@@ -233,7 +236,7 @@ public sealed class PanelesServicios : Component
     static bool avisoDe(Respuesta r, Text aviso)
     {
         if (r.Ok) { aviso.text = ""; return true; }
-        aviso.text = r.SinConexion ? TextosServicios.sinConexion : r.Estado == 401 ? Translations.Get("sinSesion") : TextosServicios.datosNoValidos;
+        aviso.text = TextosServicios.de(r);
         return false;
     }
 

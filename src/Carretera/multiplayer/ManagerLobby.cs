@@ -13,8 +13,8 @@ public sealed class ManagerLobby : Component
     public Text textoEstado;
     /// <summary>Who is in the room and who is invited, or why the search could not go on.</summary>
     public LocalizedText textoSala;
-    /// <summary>What is left of the wait, full at the start.</summary>
-    public Slider barraTiempo;
+    /// <summary>The fill of the bar that shows what is left of the wait, full at the start.</summary>
+    public Image rellenoTiempo;
     public LocalizedText textoTiempo;
     int segundosMostrados = -1;
 
@@ -58,9 +58,10 @@ public sealed class ManagerLobby : Component
             if (modo == modoDeJuego.onlineRace4Players) textoEstado.text = "(" + numJugadores + "/4)";
             else if (modo == modoDeJuego.onlineRace2Players) textoEstado.text = "(" + numJugadores + "/2)";
         }
-        if (barraTiempo == null || !m.enSala || m.duracionEspera <= 0) return;
+        if (rellenoTiempo == null || !m.enSala || m.duracionEspera <= 0) return;
         float resta = Math.Max(0, m.finEspera - Time.time);
-        barraTiempo.value = resta / m.duracionEspera;
+        rellenoTiempo.anchorMax = new(resta / m.duracionEspera, 1);
+        rellenoTiempo.offsetMax = System.Numerics.Vector2.Zero;
         int segundos = (int)MathF.Ceiling(resta);
         if (segundos == segundosMostrados) return;
         segundosMostrados = segundos;

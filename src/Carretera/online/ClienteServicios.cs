@@ -6,12 +6,27 @@ using Carretera.Engine;
 
 namespace Carretera.Online;
 
-/// <summary>An answer of the services: the HTTP status (0 when the server could not be reached) and the body.</summary>
-public readonly record struct Respuesta(int Estado, string Cuerpo, string Error)
+/// <summary>
+/// An answer of the services: the HTTP status (0 when the server could not be reached), the body, and for a
+/// failure the problem's type (see <see cref="ProblemasServicios"/>) and how long to wait before trying again.
+/// </summary>
+public readonly record struct Respuesta(int Estado, string Cuerpo, string Error, string Tipo = null, TimeSpan? ReintentarEn = null)
 {
     public bool Ok => Estado is >= 200 and < 300;
     public bool SinConexion => Estado == 0;
     public JsonElement Json => string.IsNullOrEmpty(Cuerpo) ? default : JsonDocument.Parse(Cuerpo).RootElement;
+
+    /// <summary>The <c>type</c> of a problem answer, or null when the body is not one (a proxy's page, an older server).</summary>
+    public static string TipoDe(string cuerpo)
+    {
+        if (string.IsNullOrEmpty(cuerpo) || cuerpo[0] != '{') return null;
+        try
+        {
+            using var d = JsonDocument.Parse(cuerpo);
+            return d.RootElement.ValueKind == JsonValueKind.Object && d.RootElement.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (JsonException) { return null; }
+    }
 }
 
 /// <summary>
@@ -56,12 +71,30 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
         urlBase = url ?? Task.FromResult<string>(null);
     }
 
-    public override void Update()
+    public override void Update() => atender();
+
+    void atender()
     {
         while (respuestas.TryDequeue(out var a))
         {
             try { a(); }
             catch (Exception e) { Debug.LogError("a services answer could not be handled"); Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>
+    /// Handles answers as they come, and the requests they lead to, until <paramref name="hecho"/> holds or
+    /// <paramref name="limite"/> has passed; for closing, when no frames run any more. True when it held.
+    /// </summary>
+    public bool AtenderHasta(Func<bool> hecho, TimeSpan limite)
+    {
+        var fin = DateTime.UtcNow + limite;
+        while (true)
+        {
+            atender();
+            if (hecho()) return true;
+            if (DateTime.UtcNow >= fin) return false;
+            Thread.Sleep(5);
         }
     }
 
@@ -183,7 +216,9 @@ public sealed class ClienteServicios : Singleton<ClienteServicios>
                     if (conToken != null) peticion.Headers.Authorization = new AuthenticationHeaderValue("Bearer", conToken);
                     if (contenido != null) peticion.Content = new StringContent(contenido, Encoding.UTF8, "application/json");
                     using var respuesta = await http.SendAsync(peticion).ConfigureAwait(false);
-                    r = new Respuesta((int)respuesta.StatusCode, await respuesta.Content.ReadAsStringAsync().ConfigureAwait(false), null);
+                    string texto = await respuesta.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    bool fallo = !respuesta.IsSuccessStatusCode;
+                    r = new Respuesta((int)respuesta.StatusCode, texto, null, fallo ? Respuesta.TipoDe(texto) : null, fallo ? respuesta.Headers.RetryAfter?.Delta : null);
                 }
             }
             catch (Exception e) when (e is HttpRequestException || e is TaskCanceledException || e is IOException || e is InvalidOperationException || e is UriFormatException)

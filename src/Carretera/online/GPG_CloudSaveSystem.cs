@@ -15,10 +15,14 @@ public sealed record PartidaNube(string Nombre, string Descripcion, long TiempoJ
 /// first sign-in of an installation offers to take over a save found in the cloud. Every open, read
 /// and commit goes to the services; answers arrive on the main thread.
 /// </summary>
-public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
+public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>, IApplicationQuit
 {
     public const string m_saveName = "ZAoVK";
     public const string ClaveTiempoJugado = "tiempoJugadoSegundos";
+    /// <summary>1 when the game closed before an upload had finished: the next sign-in uploads again.</summary>
+    public const string ClaveSubidaPendiente = "subidaNubePendiente";
+    /// <summary>How long closing waits for an upload in flight.</summary>
+    public static readonly TimeSpan EsperaAlCerrar = TimeSpan.FromSeconds(3);
 
     public bool m_saving;
     public string saveString = "";
@@ -102,22 +106,106 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
             Debug.LogError("the save string could not be built, nothing uploaded: " + e.Message);
             return;
         }
+        // Closing, past the wait (a race given up as the game closes): the upload goes at the next start.
+        if (cerrado) { SettingsStore.SetInt(ClaveSubidaPendiente, 1); return; }
         Debug.Log("Saving progress to the cloud... filename: " + m_saveName);
         m_saving = true;
+        subidasEnCurso++;
         abrir(SavedGameOpenedToSave);
     }
 
+    // Uploads asked for whose commit has not answered yet.
+    int subidasEnCurso;
+    bool cerrado;
+
+    void subidaTerminada() { if (subidasEnCurso > 0) subidasEnCurso--; }
+
     public void SavedGameOpenedToSave(EstadoPeticion status, PartidaNube game)
     {
-        if (status != EstadoPeticion.Success) { Debug.LogWarning("Error opening game: " + status); return; }
+        if (status != EstadoPeticion.Success) { subidaTerminada(); Debug.LogWarning("Error opening game: " + status); return; }
         if (m_saving) confirmar(game);
-        else leer(SavedGameLoadedToSave);
+        else { subidaTerminada(); leer(SavedGameLoadedToSave); }
     }
 
     public void SavedGameWritten(EstadoPeticion status, PartidaNube game)
     {
+        subidaTerminada();
         if (status == EstadoPeticion.Success) { Escritas++; Debug.Log("Game " + game.Descripcion + " written"); }
         else Debug.LogWarning("Error saving game: " + status);
+        // The cloud has answered for what this device holds: nothing is left for the next start.
+        if (status is EstadoPeticion.Success or EstadoPeticion.ConflictError && SettingsStore.HasKey(ClaveSubidaPendiente)) SettingsStore.DeleteKey(ClaveSubidaPendiente);
+    }
+
+    /// <summary>Closing: an upload in flight gets up to <see cref="EsperaAlCerrar"/> to finish; one that does not is sent again at the next start.</summary>
+    public void OnApplicationQuit()
+    {
+        guardarTiempoJugado();
+        bool terminada = subidasEnCurso == 0 || ClienteServicios.ApplicationIsQuitting;
+        if (!terminada)
+        {
+            Debug.Log("closing: waiting for the cloud upload in flight");
+            terminada = ClienteServicios.Instance.AtenderHasta(() => subidasEnCurso == 0, EsperaAlCerrar);
+        }
+        cerrado = true;
+        if (terminada) return;
+        SettingsStore.SetInt(ClaveSubidaPendiente, 1);
+        Debug.LogWarning("the cloud upload did not finish before closing; it is sent at the next sign-in");
+    }
+
+    /// <summary>After a sign-in: the upload the last run could not finish goes now.</summary>
+    public void SubirSiQuedoPendiente()
+    {
+        if (SettingsStore.GetInt(ClaveSubidaPendiente) != 1 || !primeraVezCargada) return;
+        Debug.Log("sending the cloud upload the last run could not finish");
+        SaveToCloud();
+    }
+
+    // ---- A commit the cloud refused ----
+
+    // A question about the cloud waits here while no screen can ask it (a race is on); the menu asks it when it opens.
+    Action preguntaPendiente;
+    // Asked once however many commits are refused meanwhile.
+    bool conflictoAbierto;
+
+    void preguntarCuandoSePueda(Action pregunta)
+    {
+        if (preguntar != null) { pregunta(); return; }
+        Debug.Log("a question about the cloud save waits for the menu");
+        preguntaPendiente = pregunta;
+    }
+
+    /// <summary>Asks the question about the cloud save that had to wait for a screen (the menu calls it once it can ask).</summary>
+    public void preguntarPendiente()
+    {
+        var p = preguntaPendiente;
+        preguntaPendiente = null;
+        if (p != null && preguntar != null) p();
+    }
+
+    /// <summary>
+    /// The cloud holds a save played for longer (another device) and kept it over this one: the player
+    /// chooses, with the take-over question, between loading the cloud's save and writing this device's over it.
+    /// </summary>
+    void preguntarConflicto()
+    {
+        if (conflictoAbierto) return;
+        conflictoAbierto = true;
+        Debug.Log("the cloud kept a save played for longer; the player chooses which one stays");
+        preguntarCuandoSePueda(() => preguntar(TextosGenericos.cargarPartidaGuardada,
+            () => { conflictoAbierto = false; leer(alLeerConflicto); },
+            () => { conflictoAbierto = false; sobreescribirPartidaGuardada(); }));
+    }
+
+    void alLeerConflicto(EstadoPeticion status, byte[] data)
+    {
+        if (status != EstadoPeticion.Success || data == null || data.Length == 0)
+        {
+            Debug.LogWarning("Error reading game: " + status);
+            avisar?.Invoke(Translations.Get("nubeNoDisponible"));
+            return;
+        }
+        cloudData = data;
+        processCloudDataNextStep();
     }
 
     public void SavedGameLoadedToSave(EstadoPeticion status, byte[] data)
@@ -196,8 +284,7 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
         }
         cloudData = _cloudData;
         if (!pedida && prefs.existePrimeraCargaPartida() && prefs.getPrimeraVezCargadaPartida()) return;
-        if (preguntar != null) preguntar(TextosGenericos.cargarPartidaGuardada, processCloudDataNextStep, sobreescribirPartidaGuardada);
-        else Debug.LogWarning("a cloud save was found but no screen can ask the player about it");
+        preguntarCuandoSePueda(() => preguntar(TextosGenericos.cargarPartidaGuardada, processCloudDataNextStep, sobreescribirPartidaGuardada));
         prefs.setPrimeraVezCargadaPartida(true);
     }
 
@@ -294,9 +381,14 @@ public sealed class GPG_CloudSaveSystem : Singleton<GPG_CloudSaveSystem>
             {
                 escrita = partidaDe(r.Json.GetProperty("metadatos"));
                 // A version played for longer is already there: this one lost.
-                if (!r.Json.GetProperty("aplicada").GetBoolean()) estado = EstadoPeticion.ConflictError;
+                if (!r.Json.GetProperty("aplicada").GetBoolean())
+                {
+                    estado = EstadoPeticion.ConflictError;
+                    tiempoNubeAbierta = escrita.TiempoJugadoMs;
+                }
             }
             SavedGameWritten(estado, escrita);
+            if (estado == EstadoPeticion.ConflictError) preguntarConflicto();
         });
     }
 }

@@ -73,6 +73,7 @@ public sealed class ManagerGooglePlayGames : Component
             Debug.Log("Cargando partida al hacer Login");
             GPG_CloudSaveSystem.Instance.LoadFromCloud();
         }
+        else GPG_CloudSaveSystem.Instance.SubirSiQuedoPendiente();
         addScoreLeaderBoard();
         reportarDivisionesVistas();
     }

@@ -28,17 +28,38 @@ internal sealed class ComprasAcreditadas
         && con().leerEntero("SELECT count (*) FROM " + tabla + " WHERE transaccion = '" + transaccion.Replace("'", "''") + "';", "count (*)", 0) > 0;
 
     /// <summary>Credits the silver of one purchase and records its transaction in the same unit; false when credited before or its id is not a plain token.</summary>
-    public bool acreditarCompra(UnidadDeTrabajo u, string transaccion, int piezas)
+    public bool acreditarCompra(UnidadDeTrabajo u, string transaccion, int piezas) => acreditarCompras(u, new[] { (transaccion, piezas) }).Count == 1;
+
+    // Rows per insert: far below SQLite's limit on bound values, and few statements for thousands of purchases.
+    const int filasPorInsercion = 500;
+
+    /// <summary>
+    /// Credits, in the unit <paramref name="u"/>, the silver of every purchase whose transaction was not
+    /// credited before (each once, also when listed twice) and records those transactions: one update
+    /// of the balance and a few inserts, however many there are. Returns the transactions credited now;
+    /// an id that is not a plain token is refused (logged).
+    /// </summary>
+    public HashSet<string> acreditarCompras(UnidadDeTrabajo u, IReadOnlyList<(string transaccion, int piezas)> compras)
     {
-        if (!esFicha(transaccion))
+        var nuevas = new List<(string transaccion, int piezas)>();
+        var vistas = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in compras)
         {
-            Debug.LogError("store transaction id \"" + transaccion + "\" is not a plain token; nothing credited");
-            return false;
+            if (esFicha(c.transaccion)) { if (vistas.Add(c.transaccion)) nuevas.Add(c); }
+            else Debug.LogError("store transaction id \"" + c.transaccion + "\" is not a plain token; nothing credited");
         }
+        var hechas = new HashSet<string>(StringComparer.Ordinal);
+        if (nuevas.Count == 0) return hechas;
         u.ejecutar("CREATE TABLE IF NOT EXISTS " + tabla + " (transaccion TEXT PRIMARY KEY, piezas INTEGER);");
-        if (compraAcreditada(transaccion)) return false;
-        jugador.setPiezasJugador(u, UnidadDeTrabajo.sumar(jugador.getPiezasJugador(), piezas, "silver"));
-        u.ejecutar("INSERT INTO " + tabla + " (transaccion, piezas) VALUES ('" + transaccion + "'," + dec(piezas) + ");");
-        return true;
+        var antes = con().leerLista("SELECT transaccion FROM " + tabla + ";", f => f.Texto("transaccion")).ToHashSet(StringComparer.Ordinal);
+        nuevas.RemoveAll(c => antes.Contains(c.transaccion));
+        if (nuevas.Count == 0) return hechas;
+        long plata = nuevas.Sum(c => (long)c.piezas);
+        jugador.setPiezasJugador(u, UnidadDeTrabajo.sumar(jugador.getPiezasJugador(), (int)Math.Clamp(plata, int.MinValue, int.MaxValue), "silver"));
+        foreach (var tanda in nuevas.Chunk(filasPorInsercion))
+            u.ejecutar("INSERT INTO " + tabla + " (transaccion, piezas) VALUES " + string.Join(",", tanda.Select(c => "(?," + dec(c.piezas) + ")")) + ";",
+                tanda.Select(c => c.transaccion).ToArray());
+        foreach (var c in nuevas) hechas.Add(c.transaccion);
+        return hechas;
     }
 }

@@ -61,18 +61,22 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public const string avisoCarpetaSinEscritura = "avisoCarpetaSinEscritura";
     public const string avisoSinPartida = "avisoSinPartida";
     public const string avisoGuardadoFallido = "avisoGuardadoFallido";
+    public const string avisoDiscoLleno = "avisoDiscoLleno";
     public const string avisoPartidaVacia = "avisoPartidaVacia";
 
     readonly Queue<Aviso> avisos = new();
     readonly HashSet<string> avisados = new();
 
-    /// <summary>Takes the next notice for the player, if any; each kind is told once, a failed write again once the last one was taken.</summary>
+    /// <summary>Takes the next notice for the player, if any; each kind is told once, a failed write (or a full disk) again once the last one was taken.</summary>
     public bool TomarAviso(out Aviso aviso)
     {
         if (!avisos.TryDequeue(out aviso)) return false;
-        if (aviso.clave == avisoGuardadoFallido) avisados.Remove(aviso.clave);
+        if (aviso.clave is avisoGuardadoFallido or avisoDiscoLleno) avisados.Remove(aviso.clave);
         return true;
     }
+
+    /// <summary>Queues a notice about something the player keeps beside the save (the store's purchases), told like the save's own.</summary>
+    public void avisarJugador(string clave, string detalle) => avisar(clave, detalle);
 
     void avisar(string clave, string detalle)
     {
@@ -271,8 +275,16 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         else if (escritura)
         {
             Debug.LogError("a change to the save could not be written (" + e.Message + "): " + sql);
-            avisar(avisoGuardadoFallido, e.Message);
+            avisarFallo(e);
         }
+    }
+
+    // A full disk is told as such: trying again only helps once space has been freed.
+    void avisarFallo(Exception e)
+    {
+        bool lleno = e is SqliteException s && (s.SqliteErrorCode & 0xff) == raw.SQLITE_FULL || StorageFaults.IsDiskFull(e);
+        if (lleno) avisar(avisoDiscoLleno, Paths.DataFolder);
+        else avisar(avisoGuardadoFallido, e.Message);
     }
 
     void desconectar()
@@ -303,6 +315,9 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         set { fallarEn = value; escriturasContadas = 0; FalloInyectado = false; }
     }
 
+    /// <summary>The SQLite error the write chosen by <see cref="FallarEnEscritura"/> fails with.</summary>
+    public int CodigoFalloInyectado { get; set; } = raw.SQLITE_IOERR;
+
     /// <summary>Set once the write chosen by <see cref="FallarEnEscritura"/> was reached and made to fail.</summary>
     public bool FalloInyectado { get; private set; }
 
@@ -311,7 +326,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         if (fallarEn == 0 || ++escriturasContadas != fallarEn) return;
         fallarEn = 0;
         FalloInyectado = true;
-        throw new SqliteException("write " + escriturasContadas + " made to fail: " + sql, raw.SQLITE_IOERR);
+        throw new SqliteException("write " + escriturasContadas + " made to fail: " + sql, CodigoFalloInyectado);
     }
 
     /// <summary>
@@ -330,7 +345,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         catch (Exception e) when (e is SqliteException || e is InvalidOperationException)
         {
             Debug.LogError("this change to the save was not made, nothing of it was kept: " + e.Message);
-            if (Abierta) avisar(avisoGuardadoFallido, e.Message);
+            if (Abierta) avisarFallo(e);
             return false;
         }
     }

@@ -167,4 +167,7 @@ public sealed class UnidadDeTrabajo
 
     /// <summary>Credits one store purchase unless its transaction was credited before (false then, or for an id that is not a plain token).</summary>
     public bool acreditarCompra(string transaccion, int piezas) => bd.compras.acreditarCompra(this, transaccion, piezas);
+
+    /// <summary>Credits many store purchases at once, each once per transaction; the transactions credited now.</summary>
+    public HashSet<string> acreditarCompras(IReadOnlyList<(string transaccion, int piezas)> compras) => bd.compras.acreditarCompras(this, compras);
 }

@@ -36,7 +36,7 @@ public static class EscenaCarrera
 
         var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
         var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 60; cam.farClipPlane = 560;
+        cam.fieldOfView = 60; cam.farClipPlane = RenderSettings.fogEndDistance + 30;
         var chase = camObj.AddComponent<KRZ_Camera>();
         chase.lookAtHeight = 0.45f;
         camObj.AddComponent<Carretera.Engine.Audio.AudioListener>();

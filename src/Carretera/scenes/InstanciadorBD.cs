@@ -14,6 +14,9 @@ public sealed class InstanciadorBD : Component
         Idioma.Actual = Idioma.AlArrancar();
         _ = ManagerBBDD.Instance;
         _ = GPG_CloudSaveSystem.Instance; // listens to the store's writes from now on
+        // what the menu shows is read or drawn on other threads while the title is up
+        PlanoMapa.EmpezarEnSegundoPlano();
+        PreparacionArranque.Empezar();
         StartCoroutine(Iniciar());
     }
 

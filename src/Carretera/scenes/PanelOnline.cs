@@ -63,18 +63,26 @@ public static class PanelOnline
         var invitados = UiBuilder.Translated(fila.transform, "textoInvitados", "online_sinInvitados", Theme.Small + 2, Theme.TextSecondary);
         invitados.At(0, 56, 576, 40); invitados.wrap = true;
         // What is left of the wait: the room gives up, or the quick match becomes an offline race, when it runs out.
-        var barra = UiBuilder.Slider(tl, "barraTiempo", 0, 1, 1);
-        barra.interactable = false;
-        barra.At(32, 308, 576, 12);
+        var barra = UiBuilder.Panel(tl, "barraTiempo", Theme.PanelEdge, 6, false);
+        var relleno = UiBuilder.Panel(barra.transform, "Relleno", Theme.Accent, 6, false);
+        relleno.anchorMin = new(0, 0); relleno.anchorMax = new(1, 1); relleno.offsetMin = relleno.offsetMax = System.Numerics.Vector2.Zero;
         var tiempo = UiBuilder.Label(tl, "textoTiempo", "", Theme.Small, Theme.TextSecondary, TextAlign.Center);
-        tiempo.At(32, 328, 576, 28);
+        // Without the row to invite (a quick match, a guest) the card is shorter.
+        var cartaLobby = tl.gameObject.GetComponent<Image>();
+        e.colocarLobby = conFila =>
+        {
+            float hueco = conFila ? 0 : 104;
+            cartaLobby.Anchor(0.5f, 0.5f, 640, 480 - hueco);
+            barra.At(32, 308 - hueco, 576, 12);
+            tiempo.At(32, 328 - hueco, 576, 28);
+        };
         var cancelar = UiBuilder.Button(tl, "botonCancelarBusqueda", "cancelar");
         cancelar.Anchor(0.5f, 1, 280, 52, 0.5f, 1, 0, -28); cancelar.isCancel = true;
         cancelar.onClick.AddListener(e.cancelar);
         e.lobby = lobby.AddComponent<ManagerLobby>();
         e.lobby.textoEstado = estado;
         e.lobby.textoSala = sala.gameObject.AddComponent<LocalizedText>();
-        e.lobby.barraTiempo = barra;
+        e.lobby.rellenoTiempo = relleno;
         e.lobby.textoTiempo = tiempo.gameObject.AddComponent<LocalizedText>();
         e.panelLobby = lobby;
         e.filaInvitar = fila.gameObject;

@@ -13,7 +13,7 @@ public static class SceneCatalog
         PinturasMenu.EmpezarEnSegundoPlano();
         scenes.Register((int)escenas.escenaBD, new SceneDefinition { Name = "escenaBD", Build = EscenaBD.Build });
         scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Prepare = PinturasMenu.Preparar, Build = EscenaTutorial.Build });
-        scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PinturasMenu.Preparar, Build = EscenaMenuPrincipal.Build });
+        scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PrepararMenu, Build = EscenaMenuPrincipal.Build });
         scenes.Register((int)escenas.escenaPantallaCarga, new SceneDefinition { Name = "escenaPantallaCarga", Build = EscenaPantallaCarga.Build });
         foreach (var ficha in MapasEscenas.Todos)
         {
@@ -28,6 +28,15 @@ public static class SceneCatalog
             }
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
+    }
+
+    /// <summary>The menu waits behind the loading bar for its pictures: the paintings, then the maps'.</summary>
+    static IEnumerator<float> PrepararMenu()
+    {
+        var pinturas = PinturasMenu.Preparar();
+        while (pinturas.MoveNext()) yield return 0.8f * pinturas.Current;
+        var planos = PlanoMapa.Esperar();
+        while (planos.MoveNext()) yield return 0.8f + 0.2f * planos.Current;
     }
 
     // The names scenes had when they were members of the list: escenaMapa1OfflineLibre …

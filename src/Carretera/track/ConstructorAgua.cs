@@ -4,7 +4,7 @@ using Carretera.Engine.Render;
 
 namespace Carretera.Track;
 
-/// <summary>Water surfaces: a grid in gently varied tones, finer where it can be seen closely and coarser out towards the horizon, which <see cref="AguaOndas"/> sets moving.</summary>
+/// <summary>Water surfaces: a grid in gently varied tones, finer where it can be seen closely and coarser out towards the horizon; the renderer moves its swell and ripples.</summary>
 public static class ConstructorAgua
 {
     const float Celda = 12f;

@@ -32,7 +32,7 @@ public sealed class ConstructorMapa
     /// <summary>A missing, unreadable or damaged map file: the scene shows the way back instead.</summary>
     public static bool EsMapaDanado(Exception e) => e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException;
 
-    /// <summary>Reads and works out the map, yielding the share done; a second call finds it done.</summary>
+    /// <summary>Reads and works out the map, yielding the share done; a second call before the map is built finds it done.</summary>
     public IEnumerator<float> Preparar()
     {
         if (preparado != null || fallo != null) { yield return 1f; yield break; }
@@ -48,12 +48,18 @@ public sealed class ConstructorMapa
     /// <summary>Builds map <paramref name="mapa"/> of the map table into the current scene at once (preparing it first).</summary>
     public static MapaConstruido Construir(int mapa) => new ConstructorMapa(mapa).Construir();
 
-    /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done); a damaged map throws what <see cref="EsMapaDanado"/> names.</summary>
+    /// <summary>
+    /// Makes the map's objects in the current scene (preparing it first if that has not been done); a damaged
+    /// map throws what <see cref="EsMapaDanado"/> names. The prepared map then belongs to the scene and goes
+    /// with it; the next visit prepares it again.
+    /// </summary>
     public MapaConstruido Construir()
     {
         if (preparado == null) { var it = Preparar(); while (it.MoveNext()) { } }
         if (fallo != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fallo);
-        return Construir(preparado);
+        var p = preparado;
+        preparado = null;
+        return Construir(p);
     }
 
     public static MapaConstruido Construir(MapaPreparado p)
@@ -99,7 +105,6 @@ public sealed class ConstructorMapa
             go.transform.position = new Vector3(a.datos.centro[0], a.datos.nivel, a.datos.centro[1]);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = a.malla; r.material = new Material("Agua", Color.White);
-            go.AddComponent<AguaOndas>();
             // the volume starts a little under the surface: a wheel in the spray is not yet a car in the water
             var vol = Hijo(go, "VolumenAgua");
             vol.tag = "Agua";
@@ -143,6 +148,7 @@ public sealed class ConstructorMapa
         RenderSettings.fogStartDistance = l.nieblaInicio; RenderSettings.fogEndDistance = l.nieblaFin;
         RenderSettings.skyTop = DatosMapa.ColorDe(l.cielo);
         RenderSettings.skyHorizon = DatosMapa.ColorDe(l.horizonte);
+        RenderSettings.lampsLit = l.lucesEncendidas;
     }
 
     static GameObject Hijo(GameObject padre, string nombre)
@@ -195,43 +201,5 @@ public sealed class ConstructorMapa
         var mi = metaIA.AddComponent<BoxCollider>();
         mi.isTrigger = true; mi.center = mc.center; mi.size = mc.size; mi.Rebuild();
         return ruta;
-    }
-}
-
-/// <summary>
-/// Slow swell on a water surface: the vertices rise and fall in two crossing waves. The cycle is made
-/// once as a handful of meshes shown in turn, so nothing is sent to the graphics card again while it plays.
-/// </summary>
-public sealed class AguaOndas : Component
-{
-    public float amplitud = 0.09f, velocidad = 1.1f;
-    public const int Fases = 16;
-    Mesh[] fases;
-    MeshRenderer r;
-    float t;
-
-    public override void Start()
-    {
-        r = GetComponent<MeshRenderer>();
-        if (r?.mesh == null) { enabled = false; return; }
-        var b0 = r.mesh.vertices;
-        fases = new Mesh[Fases];
-        for (int k = 0; k < Fases; k++)
-        {
-            float fase = 2 * MathF.PI * k / Fases;
-            var v = new Vector3[b0.Length];
-            for (int i = 0; i < v.Length; i++)
-                v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
-            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, surfaces = r.mesh.surfaces, indices = r.mesh.indices };
-            fases[k].Changed();
-        }
-        r.mesh = fases[0];
-    }
-
-    public override void Update()
-    {
-        if (fases == null) return;
-        t = (t + Time.deltaTime * velocidad) % (2 * MathF.PI);
-        r.mesh = fases[(int)(t / (2 * MathF.PI) * Fases) % Fases];
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using Carretera.Engine;
 using Carretera.Engine.Ui;
 
@@ -7,10 +8,18 @@ namespace Carretera.Track;
 /// <summary>
 /// The menu's picture of each map, drawn from the map itself seen from above: its ground and hills,
 /// water, roads with their markings and the footprints of what stands on it, in the map's own light.
+/// Each picture is kept in the data folder with the fingerprint of its map file, so later starts read
+/// it back at once; a changed map file, or a kept picture that cannot be read, is drawn again.
 /// </summary>
 public static class PlanoMapa
 {
     public const int Lado = 240;
+    /// <summary>The data folder's subfolder for the kept pictures.</summary>
+    public const string Carpeta = "planos";
+    // Bumped when the drawing changes, so pictures kept by an older game are drawn again.
+    const int VersionDibujo = 1;
+    static readonly byte[] Cabecera = "CRTPLANO"u8.ToArray();
+
     /// <summary>Each world draws its own pictures once.</summary>
     sealed class Dibujo { public readonly object cerrojo = new(); public Task trabajo; }
     static readonly WorldLocal<Dibujo> dibujo = new(() => new Dibujo());
@@ -32,7 +41,7 @@ public static class PlanoMapa
         return id;
     }
 
-    /// <summary>Draws the pictures of every map of the table on a worker thread and gives them to this world; each map file is drawn once per run.</summary>
+    /// <summary>Reads or draws the pictures of every map of the table on worker threads and gives them to this world.</summary>
     public static void EmpezarEnSegundoPlano()
     {
         var mundo = GameLoop.Ambient;
@@ -41,42 +50,113 @@ public static class PlanoMapa
         {
             if (d.trabajo != null) return;
             var mapas = MapasEscenas.Todos.Select(f => (f.numero, ruta: DatosMapa.Ruta(f))).ToList();
-            // the worker hands the pictures to the world that asked, whichever world is current when it runs
+            string guardados = Paths.DataFolder == null ? null : Path.Combine(Paths.DataFolder, Carpeta);
+            // the workers hand the pictures to the world that asked, whichever world is current when they run
             d.trabajo = Task.Run(() =>
             {
-                var pixeles = mapas.Select(m => (m.numero, rgba: Dibujar(m.numero, m.ruta))).ToList();
+                var pixeles = new byte[mapas.Count][];
+                Parallel.For(0, mapas.Count, i => pixeles[i] = Obtener(mapas[i].numero, mapas[i].ruta, guardados));
                 mundo.Run(() =>
                 {
-                    foreach (var (numero, rgba) in pixeles)
-                        if (rgba != null) Pictures.Register(Nombre(numero), new Picture(Lado, Lado, (byte[])rgba.Clone()));
+                    for (int i = 0; i < mapas.Count; i++)
+                        if (pixeles[i] != null) Pictures.Register(Nombre(mapas[i].numero), new Picture(Lado, Lado, (byte[])pixeles[i].Clone()));
                 });
             });
         }
     }
 
-    // The pixels depend on the map file only, so every world of the run shares one drawing of each file.
-    static readonly object cerrojoDibujo = new();
-    static readonly Dictionary<string, byte[]> dibujados = new();
-
-    static byte[] Dibujar(int mapa, string ruta)
+    /// <summary>
+    /// Steps until this world has its pictures (the menu's loading screen waits here), reporting 0 then 1.
+    /// Each step waits a little for the workers, so a run without a window does not race through frames meanwhile.
+    /// </summary>
+    public static IEnumerator<float> Esperar()
     {
-        lock (cerrojoDibujo)
+        EmpezarEnSegundoPlano();
+        var t = dibujo.Value.trabajo;
+        while (!t.Wait(50)) yield return 0f;
+        yield return 1f;
+    }
+
+    // The pixels depend on the map file only, so every world of the run shares one drawing of each file.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]>> dibujados = new();
+
+    /// <summary>The picture of one map file: kept from an earlier run when its fingerprint matches, else drawn now (and kept).</summary>
+    static byte[] Obtener(int mapa, string ruta, string guardados)
+    {
+        byte[] archivo;
+        try { archivo = File.ReadAllBytes(ruta); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (dibujados.TryGetValue(ruta, out var hecho)) return hecho;
-            byte[] rgba = null;
-            try
-            {
-                var datos = DatosMapa.Leer(File.ReadAllText(ruta));
-                var prep = new MapaPreparado();
-                var pasos = prep.Preparar(datos);
-                while (pasos.MoveNext()) { }
-                rgba = Pintar(prep, Lado).Rgba;
-            }
-            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
-            {
-                Debug.LogError("map " + mapa + " could not be drawn for the menu: " + e.Message);
-            }
-            return dibujados[ruta] = rgba;
+            Debug.LogError("map " + mapa + " could not be drawn for the menu: " + e.Message);
+            return null;
+        }
+        var huella = SHA256.HashData(archivo);
+        string guardado = guardados == null ? null : Path.Combine(guardados, Path.GetFileNameWithoutExtension(ruta) + ".plano");
+        if (Leer(guardado, huella) is byte[] kept) return kept;
+        var rgba = dibujados.GetOrAdd(ruta + ":" + Convert.ToHexString(huella), _ => new Lazy<byte[]>(() => Dibujar(mapa, archivo))).Value;
+        if (rgba != null && guardado != null) Guardar(guardado, huella, rgba);
+        return rgba;
+    }
+
+    static byte[] Dibujar(int mapa, byte[] archivo)
+    {
+        try
+        {
+            var datos = DatosMapa.Leer(System.Text.Encoding.UTF8.GetString(archivo));
+            var prep = new MapaPreparado();
+            var pasos = prep.Preparar(datos);
+            while (pasos.MoveNext()) { }
+            return Pintar(prep, Lado).Rgba;
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Debug.LogError("map " + mapa + " could not be drawn for the menu: " + e.Message);
+            return null;
+        }
+    }
+
+    // A kept picture: the header, the drawing's version, the map file's fingerprint, then the pixels.
+    static int Largo => Cabecera.Length + 4 + 32 + Lado * Lado * 4;
+
+    /// <summary>The kept picture when it is whole and drawn from this very map file; null (and a word in the log when it is damaged) otherwise.</summary>
+    static byte[] Leer(string guardado, byte[] huella)
+    {
+        if (guardado == null || !File.Exists(guardado)) return null;
+        byte[] b;
+        try { b = File.ReadAllBytes(guardado); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("the kept map picture " + guardado + " could not be read (" + e.Message + "); it is drawn again");
+            return null;
+        }
+        if (b.Length != Largo || !b.AsSpan(0, Cabecera.Length).SequenceEqual(Cabecera))
+        {
+            Debug.LogError("the kept map picture " + guardado + " is damaged; it is drawn again");
+            return null;
+        }
+        int version = BitConverter.ToInt32(b, Cabecera.Length);
+        if (version != VersionDibujo || !b.AsSpan(Cabecera.Length + 4, 32).SequenceEqual(huella)) return null;
+        return b[(Cabecera.Length + 36)..];
+    }
+
+    /// <summary>Keeps a picture through a temporary file and a rename, so a cut-off write leaves no half picture.</summary>
+    static void Guardar(string guardado, byte[] huella, byte[] rgba)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(guardado)!);
+            var b = new byte[Largo];
+            Cabecera.CopyTo(b, 0);
+            BitConverter.GetBytes(VersionDibujo).CopyTo(b, Cabecera.Length);
+            huella.CopyTo(b, Cabecera.Length + 4);
+            rgba.CopyTo(b, Cabecera.Length + 36);
+            string tmp = guardado + ".tmp";
+            File.WriteAllBytes(tmp, b);
+            File.Move(tmp, guardado, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the map picture could not be kept in " + guardado + " (" + e.Message + "); it is drawn again next time");
         }
     }
 

@@ -49,6 +49,13 @@ public sealed class PlantillaCoche
         Pieza(raiz, "Luces", m.luces, new Material("Luces", Color.White, emissive: true));
         coche.brakeLights = Pieza(raiz, "LucesFreno", m.lucesFreno, new Material("LucesFreno", Color.White, emissive: true));
         coche.brakeLights.SetActive(false);
+        // one cone for both lamps, a little down onto the road; lit only where the scene's lamps are
+        var faros = new GameObject("Faros");
+        faros.transform.SetParent(raiz.transform);
+        faros.transform.localPosition = new Vector3(0, f.cintura - 0.2f, f.largo / 2 + 0.2f);
+        faros.transform.localRotation = MathX.Euler(7, 0, 0);
+        var cono = faros.AddComponent<Light>();
+        cono.type = LightType.Spot; cono.color = new Color(1f, 0.93f, 0.78f); cono.intensity = 1.6f; cono.range = 38f; cono.spotAngle = 56f;
 
         // Colliders: the lower body and the glasshouse, clear of the road at rest.
         float zCab = (f.baseParabrisas + f.baseLuneta) / 2, largoCab = f.baseParabrisas - f.baseLuneta;

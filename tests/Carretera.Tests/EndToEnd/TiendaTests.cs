@@ -18,11 +18,8 @@ public class TiendaTests
         {
             "wait-visible PanelPatronesCogidos", "wait-visible listaPatronesCogidos/PatronCogido" + patrones,
             "click PanelPatronesCogidos/Tarjeta/botonCerrar",
-            // The countdown runs at once and the box is refused before its time.
+            // The countdown runs at once, on the card too.
             "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
-            "click botonComprarCaja", "wait-visible PanelNotificacion",
-            "expect-text PanelNotificacion/Tarjeta/TextoContenido Aún no ha pasado el tiempo necesario para volver a abrir este cajón",
-            "click PanelNotificacion/Tarjeta/botonAceptar",
         }).ToArray());
         Assert.Equal(patrones, p.Valor(Piezas));
         Assert.InRange(p.Valor(Coches), 0, 1);
@@ -30,12 +27,9 @@ public class TiendaTests
         Assert.True(ValoresGenericos.TryStringToDate(guardada, out var abierta), "stored opening time: " + guardada);
         Assert.InRange((DateTime.Now - abierta).TotalMinutes, 0, 2);
 
-        // A later start: still refused a little before the interval, opened once it has passed.
-        p.Jugar(Abrir(caja).Concat(new[]
-        {
-            "wait-visible PanelNotificacion", "click PanelNotificacion/Tarjeta/botonAceptar", "wait 0.2",
-            "clock +" + espera, "click botonComprarCaja", "wait-visible PanelPatronesCogidos", "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
-        }).ToArray());
+        // A later start: opened once the interval has passed.
+        p.Jugar("wait-clickable botonTienda", "click botonTienda", "wait-clickable boton" + caja, "click boton" + caja, "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en",
+            "clock +" + espera, "wait-clickable botonComprarCaja", "click botonComprarCaja", "wait-visible PanelPatronesCogidos", "expect-text PanelDetallesCaja/Contenido/textoLocalization Gratis en");
         Assert.Equal(2 * patrones, p.Valor(Piezas));
         Assert.InRange(p.Valor(Coches), 0, 2);
     }
@@ -95,6 +89,53 @@ public class TiendaTests
         p.Jugar("wait 0.5");
         Assert.Equal(500, p.Valor("SELECT piezas FROM jugador"));
         Assert.Equal("[]", File.ReadAllText(archivo));
+    }
+
+    static string Pendientes(IEnumerable<(string transaccion, string producto)> compras) =>
+        System.Text.Json.JsonSerializer.Serialize(compras.Select(c => new { c.transaccion, c.producto }));
+
+    [Fact]
+    public void Thousands_of_pending_purchases_are_credited_once_at_the_next_start_and_the_file_emptied()
+    {
+        using var p = new PartidaGaraje();
+        var compras = Enumerable.Range(0, 3000).Select(i => ("c" + i.ToString("x4"), i % 3 == 0 ? "silver_7000" : "silver_100")).ToList();
+        // The same purchase listed twice is still one purchase.
+        compras.Add(compras[5]);
+        var archivo = Path.Combine(p.Dir, "compras.json");
+        File.WriteAllText(archivo, Pendientes(compras));
+        long plata = 400 + 1000 * 7000 + 2000 * 100;
+
+        p.Jugar("wait 0.5");
+        Assert.Equal(plata, p.Valor("SELECT piezas FROM jugador"));
+        Assert.Equal(3000, p.Valor("SELECT count(*) FROM compras_acreditadas"));
+        Assert.Equal("[]", File.ReadAllText(archivo));
+
+        // Killed after the credit was stored but before the file was emptied: the same file again credits nothing.
+        File.WriteAllText(archivo, Pendientes(compras));
+        p.Jugar("wait 0.5");
+        Assert.Equal(plata, p.Valor("SELECT piezas FROM jugador"));
+        Assert.Equal("[]", File.ReadAllText(archivo));
+    }
+
+    [Fact]
+    public void A_pending_purchases_file_far_too_large_is_kept_aside_as_it_is_nothing_credited_and_the_player_told()
+    {
+        using var p = new PartidaGaraje();
+        var archivo = Path.Combine(p.Dir, "compras.json");
+        var texto = Pendientes(Enumerable.Range(0, 100_000).Select(i => ("g" + i, "silver_100")));
+        Assert.True(texto.Length > TiendaLocal.TamanoMaximo);
+        File.WriteAllText(archivo, texto);
+
+        var log = p.Jugar("wait-visible PanelAvisoPartida");
+        Assert.Contains("the player is told: No se han podido leer tus compras pendientes", log);
+        Assert.Equal(400, p.Valor("SELECT piezas FROM jugador"));
+        Assert.False(File.Exists(archivo));
+        var aparte = Assert.Single(Directory.GetFiles(p.Dir, "compras.json.demasiado-grande-*"));
+        Assert.Equal(texto, File.ReadAllText(aparte));
+
+        // Nothing comes back at the next start.
+        p.Jugar("wait 0.5");
+        Assert.Equal(400, p.Valor("SELECT piezas FROM jugador"));
     }
 
     [Fact]

@@ -119,4 +119,28 @@ public class TecladoMandoTests
         w.Frames(2);
         Assert.EndsWith("listaCambiarPieza/Coche1", foco());
     }
+
+    [Fact]
+    public void A_free_box_counts_down_on_its_card_and_its_button_waits_for_it()
+    {
+        using var w = Menu();
+        Clock.Freeze(new DateTime(2026, 3, 1, 10, 0, 0));
+        w.AbrirMenu().cambiarATienda();
+        w.Frames(15);
+        var linea = MenuWorld.Find<Text>("botonCajaMadera/Linea");
+        var boton = MenuWorld.Find<Button>("botonComprarCaja");
+        var texto = MenuWorld.Find<Text>("botonComprarCaja/Texto");
+        Assert.Equal("Gratis cada hora", linea.text);
+        Assert.Null(EventSystem.Click(MenuWorld.Find<Button>("botonCajaMadera")));
+        Assert.Null(EventSystem.Click(boton));
+        w.Frames(2);
+        Assert.Equal(("Gratis en 1:00:00", "Se abre en 1:00:00", false), (linea.text, texto.text, boton.interactable));
+        Assert.Equal("Gratis cada 12 horas", MenuWorld.Find<Text>("botonCajaMetal/Linea").text);
+        Clock.Advance(new TimeSpan(0, 59, 58));
+        w.Frames(2);
+        Assert.Equal(("Gratis en 0:00:02", "Se abre en 0:00:02", false), (linea.text, texto.text, boton.interactable));
+        Clock.Advance(TimeSpan.FromSeconds(2));
+        w.Frames(2);
+        Assert.Equal(("Gratis cada hora", "Comprar", true), (linea.text, texto.text, boton.interactable));
+    }
 }

@@ -8,13 +8,15 @@ namespace Carretera.Tests.Menu;
 /// <summary>An interface world with the game's scenes registered and the save database open.</summary>
 public sealed class MenuWorld : IDisposable
 {
-    public UiWorld Ui { get; } = new();
+    public UiWorld Ui { get; }
     public TestWorld World => Ui.World;
     public ManagerBBDD Bd { get; }
 
     /// <param name="assets">An assets folder of the test's own instead of the shipped one.</param>
-    public MenuWorld(string assets = null)
+    /// <param name="datos">The data folder of an earlier run, to start again on it.</param>
+    public MenuWorld(string assets = null, string datos = null)
     {
+        Ui = new UiWorld(datos);
         if (assets != null) Paths.AssetsFolder = assets;
         SceneCatalog.RegisterAll(World.Loop.Scenes);
         Bd = Almacen.Abrir(World);

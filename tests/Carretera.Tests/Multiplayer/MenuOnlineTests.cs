@@ -109,7 +109,7 @@ public class MenuOnlineTests
     static (float barra, string texto) Plazo(Partida p) => p.En(0, () =>
     {
         var l = GameObject.FindObjectOfType<EntradaOnline>().lobby;
-        return (l.barraTiempo.value, l.textoTiempo.GetComponent<Text>().text);
+        return (l.rellenoTiempo.anchorMax.X, l.textoTiempo.GetComponent<Text>().text);
     });
 
     static bool LobbyAbierto(Partida p) => p.En(0, () => GameObject.FindObjectOfType<EntradaOnline>().panelLobby.activeSelf);
@@ -145,5 +145,23 @@ public class MenuOnlineTests
         Assert.False(LobbyAbierto(p));
         Assert.Equal((int)escenas.escenaMenuPrincipal, p.Escena(0));
         Assert.False(p.Mc(0).enSala);
+    }
+
+    [Fact]
+    public void una_invitacion_sin_respuesta_se_quita_del_menu_cuando_ya_no_vale()
+    {
+        using var p = new Partida(2, menu: true);
+        Entrada(p, 0);
+        var invitada = Entrada(p, 1);
+        invitada.tiempoInvitacion = 3;
+        p.En(0, () => { Boton("botonOnline").OnClick(); Pulsar("botonInvitarDos"); });
+        p.En(0, () => { GameObject.FindObjectOfType<EntradaOnline>().campoInvitado.text = "J2"; Pulsar("botonInvitar"); });
+        p.Pasos(0.2f);
+        Assert.True(p.En(1, () => invitada.panelInvitacion.activeSelf));
+        p.Pasos(2.5f);
+        Assert.True(p.En(1, () => invitada.panelInvitacion.activeSelf));
+        p.Pasos(0.5f);
+        Assert.False(p.En(1, () => invitada.panelInvitacion.activeSelf));
+        Assert.Null(invitada.invitacionMostrada);
     }
 }

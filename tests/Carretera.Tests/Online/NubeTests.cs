@@ -220,6 +220,129 @@ public class NubeTests
         Assert.Contains(" 200 100 300 ", nube.texto);
     }
 
+    // Another device played longer and committed: this device's commits are refused, and the player chooses which save stays.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_commit_the_cloud_refuses_asks_once_whether_to_load_the_clouds_save_or_write_this_ones_over_it(bool cargarLaNube)
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("dos-aparatos");
+        s.Recordar(sesion);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        Assert.Null(s.Pregunta());
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+
+        s.Menu.Bd.setMonedasJugador(111);
+        s.Menu.Bd.setMonedasJugador(222);
+        s.Calma();
+        Assert.Single(GameObject.FindObjectsOfType<PanelMensajes>(), p => p.localizedText.Key == "hayPartidaGuardada");
+        Assert.Contains(" 55 98765 320 ", s.Nube(sesion).texto);
+
+        if (cargarLaNube)
+        {
+            s.Pregunta().butonConfirmar.OnClick();
+            s.Menu.Frames(3);
+            s.Calma();
+            Assert.Equal((98765, 55, 320), (s.Menu.Bd.getMonedasJugador(), s.Menu.Bd.getPiezasJugador(), s.Menu.Bd.getPuntosDivisionJugador()));
+            Assert.Contains(" 55 98765 320 ", s.Nube(sesion).texto);
+        }
+        else
+        {
+            s.Pregunta().botonCancelar.OnClick();
+            s.Calma();
+            Assert.Equal(222, s.Menu.Bd.getMonedasJugador());
+            Assert.Equal(bdConversor.Instance.fromBDtoString(), s.Nube(sesion).texto);
+            Assert.True(s.Nube(sesion).jugado >= 999_999_000);
+        }
+        // Whichever stayed, this device's next commits are taken again.
+        s.Menu.Bd.setPiezasJugador(7);
+        s.Calma();
+        Assert.Equal(bdConversor.Instance.fromBDtoString(), s.Nube(sesion).texto);
+        Assert.Null(s.Pregunta());
+    }
+
+    [Fact]
+    public void A_commit_refused_away_from_the_menu_is_asked_about_when_the_menu_opens()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("de-paso");
+        s.Recordar(sesion);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        s.SubirDesdeOtro(sesion, GuardadoDeOtroDispositivo(s), 999_999_000);
+        s.Menu.World.Loop.Scenes.LoadImmediate((int)escenas.escenaTutorial);
+        s.Menu.Frames(2);
+        s.Menu.Bd.setMonedasJugador(333);
+        s.Calma();
+        Assert.Null(s.Pregunta());
+
+        s.Menu.AbrirMenu();
+        s.Calma();
+        Assert.NotNull(s.Pregunta());
+    }
+
+    [Fact]
+    public void Closing_waits_for_an_upload_in_flight_so_the_last_change_reaches_the_cloud()
+    {
+        using var s = new MundoServicios();
+        var sesion = s.Cuenta("apresurada");
+        s.Recordar(sesion);
+        s.Menu.AbrirMenu(0);
+        s.Calma();
+        s.Menu.Bd.setMonedasJugador(4444);
+        string esperado = bdConversor.Instance.fromBDtoString();
+        // Closed at once: the upload has no frame left to run in but the closing's own wait.
+        s.Menu.World.Loop.Shutdown();
+        Assert.Equal(esperado, s.Nube(sesion).texto);
+        Assert.Contains("closing: waiting for the cloud upload in flight", s.Menu.World.Log);
+        Assert.Equal(0, SettingsStore.GetInt(GPG_CloudSaveSystem.ClaveSubidaPendiente));
+    }
+
+    [Fact]
+    public void An_upload_that_cannot_finish_before_closing_is_sent_at_the_next_start()
+    {
+        using var servidor = new ServidorSalas();
+        string token = servidor.Token("sin-tiempo");
+        string carpeta = Directory.CreateTempSubdirectory("carretera-siguiente-").FullName;
+        string esperado;
+        var sinServidorAun = new TaskCompletionSource<string>();
+        try
+        {
+            using (var primera = new MenuWorld())
+            {
+                // The services are still starting as the game closes: the upload cannot go anywhere.
+                ClienteServicios.Instance.Configurar(sinServidorAun.Task);
+                ClienteServicios.Instance.TomarSesion(JsonDocument.Parse(JsonSerializer.Serialize(new { token, nombre = "sin-tiempo" })).RootElement);
+                Prefs.setPrimeraVezCargadaPartida(true);
+                primera.AbrirMenu(0);
+                primera.Bd.setMonedasJugador(5555);
+                esperado = bdConversor.Instance.fromBDtoString();
+                primera.World.Loop.Shutdown();
+                Assert.Equal(1, SettingsStore.GetInt(GPG_CloudSaveSystem.ClaveSubidaPendiente));
+                Assert.Contains("Warning: the cloud upload did not finish before closing; it is sent at the next sign-in", primera.World.Log);
+                foreach (var f in Directory.GetFiles(primera.World.DataDir)) File.Copy(f, Path.Combine(carpeta, Path.GetFileName(f)));
+            }
+            sinServidorAun.SetResult(null);
+
+            using var siguiente = new MenuWorld(datos: carpeta);
+            ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
+            ClienteServicios.Instance.Configurar(Task.FromResult(servidor.Servidor.Url));
+            siguiente.AbrirMenu();
+            var fin = DateTime.UtcNow.AddSeconds(30);
+            while (GPG_CloudSaveSystem.Instance.Escritas == 0 && DateTime.UtcNow < fin) { siguiente.Frames(1); Thread.Sleep(2); }
+            Assert.Equal(5555, siguiente.Bd.getMonedasJugador());
+            Assert.Contains("sending the cloud upload the last run could not finish", siguiente.World.Log);
+            using var http = new HttpClient();
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            var nube = JsonDocument.Parse(http.GetStringAsync(servidor.Servidor.Url + "/v1/partidas/ZAoVK").GetAwaiter().GetResult()).RootElement;
+            Assert.Equal(esperado, Encoding.UTF8.GetString(Convert.FromBase64String(nube.GetProperty("datos").GetString())));
+            Assert.False(SettingsStore.HasKey(GPG_CloudSaveSystem.ClaveSubidaPendiente));
+        }
+        finally { sinServidorAun.TrySetResult(null); }
+    }
+
     [Fact]
     public void A_server_that_goes_away_mid_game_leaves_the_local_save_and_the_last_cloud_save_as_they_were()
     {

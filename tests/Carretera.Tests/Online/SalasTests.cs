@@ -119,6 +119,22 @@ public class SalasTests
 {
     static byte[] datos(params byte[] b) => b;
 
+    [Fact]
+    public void Rooms_that_start_when_asked_for_run_nothing_until_a_game_asks_and_then_serve_it()
+    {
+        using var s = new ServidorSalas(o => o.SalasAlPedirlas = true);
+        using var http = new HttpClient();
+        Assert.Null(s.Relay);
+        Assert.Equal(0, JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32());
+        var ana = s.Jugador("ana");
+        ana.Cliente.Conectar();
+        ServidorSalas.Esperar(new[] { ana }, () => s.Relay?.Registrado("ana") == true, "ana online once the rooms are up", 30);
+        Assert.Equal(1, JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32());
+        // a second game finds them running
+        var berta = s.EnLinea("berta");
+        Assert.True(s.Relay.Registrado("berta"));
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(3, 1)]

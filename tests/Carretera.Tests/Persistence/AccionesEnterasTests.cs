@@ -67,6 +67,7 @@ public class AccionesEnterasTests
         ["buy a car"] = () => Menu(_ => { }, _ => () => { Tienda.cocheAComprar = new CocheAComprar(nombreModelos.TAXI, coloresCoches.Blanco); Tienda.comprarCoche(); }),
         ["coin pack"] = () => Menu(_ => { }, _ => () => Tienda.comprarMonedas(3000)),
         ["silver pack through the checkout"] = () => Menu(_ => { }, _ => () => TiendaLocal.Instance.Pagar(ConfiguracionServicios.ProductoPlata(600))),
+        ["pending silver packs"] = () => Menu(_ => { }, _ => () => Tienda.comprarPiezas(Enumerable.Range(1, 1200).Select(i => ("p-" + i, i % 2 == 0 ? 100 : 7000)).ToArray())),
         ["make a piece"] = () => Menu(m => UnPatron(m, clavePatron.Frenos), m => () => Taller.crearPieza(m.Bd.getPatrones()[0])),
         ["make a car"] = () => Menu(m => UnPatron(m, clavePatron.Sedan, 4), m => () => Taller.crearCoche(m.Bd.getPatrones()[0])),
         ["fit a piece"] = () => Menu(MotorPuesto, _ => CambiarMotor),

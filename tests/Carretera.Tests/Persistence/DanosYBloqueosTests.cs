@@ -51,6 +51,31 @@ public class DanosYBloqueosTests
     }
 
     [Fact]
+    public void A_write_the_full_disk_refuses_tells_the_player_the_disk_is_full_and_keeps_nothing_of_the_action()
+    {
+        using var w = new TestWorld();
+        var bd = Almacen.Abrir(w);
+        int antes = bd.getMonedasJugador();
+        // The store's write fails with SQLite's own full-disk error, as it does on a real full disk.
+        bd.CodigoFalloInyectado = SQLitePCL.raw.SQLITE_FULL;
+        bd.FallarEnEscritura = 1;
+
+        Assert.False(bd.Accion(u => u.setMonedasJugador(99)));
+
+        Assert.True(bd.TomarAviso(out var aviso));
+        Assert.Equal((ManagerBBDD.avisoDiscoLleno, w.DataDir), (aviso.clave, aviso.detalle));
+        Carretera.Engine.Ui.Translations.Load(Path.Combine(AppContext.BaseDirectory, "assets", "i18n"));
+        Assert.Contains("disco donde se guarda tu partida está lleno", Carretera.Engine.Ui.Translations.Get(aviso.clave, "es"));
+        Assert.DoesNotContain("otro programa", Carretera.Engine.Ui.Translations.Get(aviso.clave, "es"));
+        Assert.Equal(antes, bd.getMonedasJugador());
+        // Told again at the next refusal, once the player has seen it.
+        bd.FallarEnEscritura = 1;
+        Assert.False(bd.Accion(u => u.setMonedasJugador(98)));
+        Assert.True(bd.TomarAviso(out aviso));
+        Assert.Equal(ManagerBBDD.avisoDiscoLleno, aviso.clave);
+    }
+
+    [Fact]
     public void The_32_bit_limits_themselves_read_back()
     {
         using var w = new TestWorld();

@@ -39,7 +39,7 @@ public class ScriptTests
     [InlineData("--quit-after 1e39", "--quit-after needs a finite number of seconds")]
     [InlineData("--quit-after=-1", "--quit-after needs a finite number of seconds")]
     [InlineData("--bogus", "'--bogus'")]
-    [InlineData("--bench nope", "--bench: no benchmark 'nope' (handling, physics, frames, garbage, carreras, trafico)")]
+    [InlineData("--bench nope", "--bench: no benchmark 'nope' (handling, physics, frames, garbage, soak, carreras, trafico, fantasma, startup)")]
     [InlineData("--data-dir --headless", "--data-dir needs a value, not the option '--headless'")]
     [InlineData("--script", "--script")]
     [InlineData("--services ftp://x", "--services needs an http:// or https:// address, not 'ftp://x'")]

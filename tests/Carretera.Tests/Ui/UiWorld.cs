@@ -10,9 +10,10 @@ public sealed class UiWorld : IDisposable
 {
     public TestWorld World { get; }
 
-    public UiWorld()
+    /// <param name="datos">A data folder of the test's own (a later run on an earlier run's folder); a fresh one otherwise.</param>
+    public UiWorld(string datos = null)
     {
-        World = new TestWorld();
+        World = new TestWorld(datos);
         Translations.Reset();
         Canvas.WindowSize = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         Input.Reset();

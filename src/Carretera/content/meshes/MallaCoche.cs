@@ -38,7 +38,7 @@ public sealed class MallaCoche
     static MallaCoche Construir(nombreModelos modelo)
     {
         var f = FormaCoche.De(modelo);
-        var pintura = new MeshBuilder(); var fijo = new MeshBuilder(); var luz = new MeshBuilder(); var freno = new MeshBuilder();
+        var pintura = new MeshBuilder { Surface = Surface.CarPaint }; var fijo = new MeshBuilder(); var luz = new MeshBuilder(); var freno = new MeshBuilder();
         float L = f.largo / 2, W = f.ancho / 2;
         bool caja = modelo == nombreModelos.AMBULANCIA;
 
@@ -127,8 +127,9 @@ public sealed class MallaCoche
                 break;
         }
 
-        var rueda = new MeshBuilder();
+        var rueda = new MeshBuilder { Surface = Surface.Rubber };
         rueda.CylinderX(Vector3.Zero, f.radioRueda, f.anchoRueda, 14, new Color(0.1f, 0.1f, 0.11f), new Color(0.16f, 0.16f, 0.17f));
+        rueda.Surface = Surface.Metal;
         rueda.CylinderX(new Vector3(0, 0, 0), f.radioRueda * 0.6f, f.anchoRueda + 0.02f, 10, Cromado, Cromado);
 
         string n = modelo.ToString();
@@ -148,6 +149,7 @@ public sealed class MallaCoche
         Vector3 P(float x, Vector2 zy) => new(x, zy.Y, zy.X);
         var frente = Vector3.Normalize(new Vector3(0, zAlto - zBase, -(techo - f.cintura)));
         if (frente.Z < 0) frente = -frente;
+        fijo.Surface = Surface.Glass;
         fijo.Panel(P(-wc, perfil[0]), P(wc, perfil[0]), P(wc, perfil[1]), P(-wc, perfil[1]), 0.08f, 0.012f, Cristal, new Vector3(0, frente.Y, frente.Z));
         var atras = Vector3.Normalize(new Vector3(0, zLuneta - zFin, techo - f.cintura));
         atras = new Vector3(0, MathF.Abs(atras.Y), -MathF.Abs(atras.Z));
@@ -162,6 +164,7 @@ public sealed class MallaCoche
             fijo.Panel(P(x, perfil[0]), P(x, perfil[1]), new Vector3(x, techo, zm + 0.05f), new Vector3(x, f.cintura, zm + 0.05f), 0.06f, 0.012f, Cristal, o);
             fijo.Panel(new Vector3(x, f.cintura, zm - 0.05f), new Vector3(x, techo, zm - 0.05f), P(x, perfil[2]), P(x, perfil[3]), 0.06f, 0.012f, Cristal, o);
         }
+        fijo.Surface = Surface.Plain;
     }
 
     /// <summary>A roof light bar: blue on the left, red on the right.</summary>

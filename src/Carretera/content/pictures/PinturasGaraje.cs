@@ -19,6 +19,14 @@ public static class PinturasGaraje
         return Carretera.Engine.Ui.Pictures.Register(nombre, pintar().AImagen());
     }
 
+    /// <summary>Paints every picture of the garage now (the start-up does it on a worker, before the menu asks).</summary>
+    public static void PintarTodas()
+    {
+        foreach (var r in Enum.GetValues<rarezaOpciones>()) Fondo(r);
+        foreach (var c in Enum.GetValues<nombreCaja>()) Caja(c);
+        foreach (var k in Enum.GetValues<clavePatron>()) { Plano(k); Pieza(k); }
+    }
+
     static Color C(string hex) => Color.FromHex(hex);
     static Color K(Color c, float k) => new(MathF.Min(1, c.r * k), MathF.Min(1, c.g * k), MathF.Min(1, c.b * k), c.a);
 
