@@ -214,6 +214,13 @@ public sealed class ManagerEscenaInicial : Component
         cargarConPantalla(scene);
     }
 
+    public void seleccionarEscenaContrarreloj(escenas scene)
+    {
+        if (cocheEnInstalacion()) return;
+        Analytics.CustomEvent("contrarreloj", new[] { new KeyValuePair<string, object>("mapa: ", (int)scene) });
+        cargarConPantalla(scene);
+    }
+
     bool cocheEnInstalacion()
     {
         var coche = GameManager.Instance.cocheExpositor;

@@ -7,4 +7,6 @@ public enum modoDeJuego
     offlineLibre = 2,
     onlineRace2Players = 3,
     onlineRace4Players = 4,
+    /// <summary>A time trial: the player's car alone against the clock and a ghost.</summary>
+    contrarreloj = 5,
 }

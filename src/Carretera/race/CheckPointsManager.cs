@@ -9,6 +9,8 @@ public sealed class CheckPointsManager : Component
     public OfflineRaceManager raceManager;
     /// <summary>The online race's own finish, when the online race sets one.</summary>
     public Action<int> onlineRaceManager;
+    /// <summary>Told the gate's index each time the gate due next is passed (the time trial's splits).</summary>
+    public Action<int> alPasar;
     /// <summary>Gates passed so far, in order.</summary>
     public int pasadas;
 
@@ -32,9 +34,11 @@ public sealed class CheckPointsManager : Component
     public void siguienteCheckPoint(int num)
     {
         if (num < 0 || num >= checkpoints.Length) return;
+        bool nueva = num == pasadas;
         checkpoints[num].SetActive(false);
         pasadas = Math.Max(pasadas, num + 1);
         if (num < checkpoints.Length - 1) checkpoints[num + 1].SetActive(true);
+        if (nueva) alPasar?.Invoke(num);
     }
 
     public void finalizarCarrera(int posicion)

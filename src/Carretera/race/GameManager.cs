@@ -12,6 +12,11 @@ public sealed class GameManager : Singleton<GameManager>
     public cocheGameManager cocheExpositor;
     /// <summary>Position index of the route chosen for the current race.</summary>
     public int posicion;
+    /// <summary>The route (from 0) the next time trial runs on, chosen on the time-trial screen.</summary>
+    public int rutaContrarreloj;
+    /// <summary>Another player's ghost to race in the next time trial in place of the player's own best, and its driver; null races one's own.</summary>
+    public Fantasma fantasmaRival;
+    public string nombreRival;
 
     public override void Start() { jugador = ManagerBBDD.Instance.getJugador(); }
 

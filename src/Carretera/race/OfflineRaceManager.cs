@@ -157,7 +157,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     }
 
     /// <summary>The chosen car; without one (no car picked yet) the first car of the garage, else a plain sedan.</summary>
-    static cocheGameManager copiaCoche(cocheGameManager elegido)
+    internal static cocheGameManager copiaCoche(cocheGameManager elegido)
     {
         if (elegido != null) return new cocheGameManager(new CochesExpositor
         {
@@ -194,18 +194,22 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (audioCarHit != null) controladorJugador.audioCarHit = audioCarHit;
         controladorJugador.metaAbierta = () => puertas == null || puertas.todasPasadas;
 
-        // The mirror: a camera looking back over the roof, off until the mirror button is held.
+        montarRetrovisor(cocheBaseJugador);
+        camaraPersecucion?.setStart(cocheBaseJugador.transform);
+        if (dashboard != null) dashboard.car = manejadorJugador;
+        alCrearJugador?.Invoke(cocheBaseJugador);
+    }
+
+    /// <summary>The mirror: a camera looking back over the roof, off until the mirror button is held.</summary>
+    internal static void montarRetrovisor(GameObject coche)
+    {
         var espejo = new GameObject("CamaraRetrovisor") { tag = "MainCamera", layer = Capas.Camara };
-        espejo.transform.SetParent(cocheBaseJugador.transform);
+        espejo.transform.SetParent(coche.transform);
         espejo.transform.localPosition = new Vector3(0, 1.9f, -0.4f);
         espejo.transform.localRotation = MathX.Euler(6, 180, 0);
         var cam = espejo.AddComponent<Camera>();
         cam.depth = -1; cam.fieldOfView = 55; cam.farClipPlane = 400;
         cam.enabled = false;
-
-        camaraPersecucion?.setStart(cocheBaseJugador.transform);
-        if (dashboard != null) dashboard.car = manejadorJugador;
-        alCrearJugador?.Invoke(cocheBaseJugador);
     }
 
     static void colocar(GameObject coche, Vector3 posicion)
@@ -228,7 +232,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     }
 
     /// <summary>The route's own finish, else the active finish nearest the route's last waypoint.</summary>
-    static GameObject buscarMeta(GameObject ruta)
+    internal static GameObject buscarMeta(GameObject ruta)
     {
         var propia = Descendientes(ruta.transform).FirstOrDefault(t => t.gameObject.tag == "Meta");
         if (propia != null) return propia.gameObject;

@@ -34,13 +34,7 @@ public static class EscenaCarrera
                 ia.sonidoMotor = (v, t) => (motor ??= raiz.GetComponent<SonidoMotor>())?.fijar(v, t);
             };
 
-        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
-        var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 60; cam.farClipPlane = RenderSettings.fogEndDistance + 30;
-        var chase = camObj.AddComponent<KRZ_Camera>();
-        chase.lookAtHeight = 0.45f;
-        camObj.AddComponent<Carretera.Engine.Audio.AudioListener>();
-
+        var (cam, chase) = Camara();
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
         var c = canvas.transform;
 
@@ -52,43 +46,7 @@ public static class EscenaCarrera
         var mapa = Widget.Create<MapaRuta>("Mapa", c);
         mapa.Anchor(0, 0, 220, 150, 0, 0, 24, 86);
 
-        // Health, top centre; the race finds it by its tag.
-        var vida = UiBuilder.Panel(c, "Vida", Theme.PanelOver3D, Theme.Radius, false);
-        vida.Anchor(0.5f, 0, 360, 48, 0.5f, 0, 0, 20);
-        var etiquetaVida = UiBuilder.Translated(vida.transform, "Etiqueta", "carreraSalud", Theme.Small, Theme.TextSecondary);
-        etiquetaVida.At(12, 0, 80, 48);
-        var barra = UiBuilder.Slider(vida.transform, "HealthBar", 0, 100, 100);
-        barra.gameObject.tag = "HealthBar";
-        barra.interactable = false; barra.fillColor = Theme.Success;
-        barra.Fill(92, 14, 14, 14);
-
-        var cuenta = UiBuilder.Label(c, "CuentaAtras", "4", Theme.Countdown, Theme.Accent, TextAlign.Center);
-        cuenta.Anchor(0.5f, 0.4f, 300, 140);
-
-        var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", c);
-        dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
-        var digital = Widget.Create<Text>("Velocidad", dial.transform);
-        digital.Anchor(0.5f, 0.72f, 120, 34); digital.fontSize = Theme.Heading; digital.align = TextAlign.Center; digital.text = "0";
-        var unidad = Widget.Create<Text>("Unidad", dial.transform);
-        unidad.Anchor(0.5f, 0.86f, 120, 18); unidad.fontSize = Theme.Small - 2; unidad.align = TextAlign.Center; unidad.color = Theme.TextSecondary; unidad.text = "km/h";
-        var tablero = canvas.gameObject.AddComponent<KRZ_Dashboard>();
-        tablero.KMHNeedle = dial; tablero.textoVelocidad = digital; tablero.orgKMHNeedleAngle = dial.angulo;
-
-        ControlesPantalla.Crear(c);
-
-        var botonPausa = UiBuilder.Button(c, "botonPausa", "carreraPausa", ButtonStyle.Outlined, 0, Theme.Small);
-        botonPausa.Anchor(1, 0, 160, 40, 1, 0, -24, 20);
-        var botonEspejo = UiBuilder.Button(c, "botonRetrovisor", "carreraRetrovisor", ButtonStyle.Outlined, 0, Theme.Small);
-        botonEspejo.Anchor(1, 0, 160, 40, 1, 0, -24, 64);
-        var espejo = botonEspejo.gameObject.AddComponent<Retrovisor>();
-        espejo.boton = botonEspejo;
-
-        var radio = HudRadio.Crear(c);
-        var sonidoPanel = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
-        var botonSonido = UiFind.Find<Button>("MainCanvas/botonSonido");
-        botonSonido?.Anchor(1, 0, 160, 40, 1, 0, -24, 108);
-        var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
-        fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
+        var (cuenta, tablero, botonPausa, sonidoPanel) = Conduccion(canvas);
 
         // Result and broken-car panels.
         var fin = Panel(c, "PanelFinCarrera", out var tarjetaFin, 520, 380);
@@ -164,9 +122,65 @@ public static class EscenaCarrera
         return m;
     }
 
+    /// <summary>The chase camera of a driving screen, with the listener.</summary>
+    internal static (Camera cam, KRZ_Camera chase) Camara()
+    {
+        var camObj = new GameObject("Camara") { tag = "MainCamera", layer = Capas.Camara };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60; cam.farClipPlane = RenderSettings.fogEndDistance + 30;
+        var chase = camObj.AddComponent<KRZ_Camera>();
+        chase.lookAtHeight = 0.45f;
+        camObj.AddComponent<Carretera.Engine.Audio.AudioListener>();
+        return (cam, chase);
+    }
+
+    /// <summary>What every race screen shows of the car: health, countdown, speedometer, on-screen controls, and the pause, mirror, sound and radio at the top right.</summary>
+    internal static (Text cuenta, KRZ_Dashboard tablero, Button pausa, PanelSonidoCarrera sonido) Conduccion(Canvas canvas)
+    {
+        var c = canvas.transform;
+        // Health, top centre; the race finds it by its tag.
+        var vida = UiBuilder.Panel(c, "Vida", Theme.PanelOver3D, Theme.Radius, false);
+        vida.Anchor(0.5f, 0, 360, 48, 0.5f, 0, 0, 20);
+        var etiquetaVida = UiBuilder.Translated(vida.transform, "Etiqueta", "carreraSalud", Theme.Small, Theme.TextSecondary);
+        etiquetaVida.At(12, 0, 80, 48);
+        var barra = UiBuilder.Slider(vida.transform, "HealthBar", 0, 100, 100);
+        barra.gameObject.tag = "HealthBar";
+        barra.interactable = false; barra.fillColor = Theme.Success;
+        barra.Fill(92, 14, 14, 14);
+
+        var cuenta = UiBuilder.Label(c, "CuentaAtras", "4", Theme.Countdown, Theme.Accent, TextAlign.Center);
+        cuenta.Anchor(0.5f, 0.4f, 300, 140);
+
+        var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", c);
+        dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
+        var digital = Widget.Create<Text>("Velocidad", dial.transform);
+        digital.Anchor(0.5f, 0.72f, 120, 34); digital.fontSize = Theme.Heading; digital.align = TextAlign.Center; digital.text = "0";
+        var unidad = Widget.Create<Text>("Unidad", dial.transform);
+        unidad.Anchor(0.5f, 0.86f, 120, 18); unidad.fontSize = Theme.Small - 2; unidad.align = TextAlign.Center; unidad.color = Theme.TextSecondary; unidad.text = "km/h";
+        var tablero = canvas.gameObject.AddComponent<KRZ_Dashboard>();
+        tablero.KMHNeedle = dial; tablero.textoVelocidad = digital; tablero.orgKMHNeedleAngle = dial.angulo;
+
+        ControlesPantalla.Crear(c);
+
+        var botonPausa = UiBuilder.Button(c, "botonPausa", "carreraPausa", ButtonStyle.Outlined, 0, Theme.Small);
+        botonPausa.Anchor(1, 0, 160, 40, 1, 0, -24, 20);
+        var botonEspejo = UiBuilder.Button(c, "botonRetrovisor", "carreraRetrovisor", ButtonStyle.Outlined, 0, Theme.Small);
+        botonEspejo.Anchor(1, 0, 160, 40, 1, 0, -24, 64);
+        var espejo = botonEspejo.gameObject.AddComponent<Retrovisor>();
+        espejo.boton = botonEspejo;
+
+        HudRadio.Crear(c);
+        var sonidoPanel = canvas.gameObject.GetComponent<PanelSonidoCarrera>();
+        var botonSonido = UiFind.Find<Button>("MainCanvas/botonSonido");
+        botonSonido?.Anchor(1, 0, 160, 40, 1, 0, -24, 108);
+        var fondoRadio = UiFind.Find<Image>("MainCanvas/Radio");
+        fondoRadio?.Anchor(1, 0, 380, 76, 1, 0, -24, 156);
+        return (cuenta, tablero, botonPausa, sonidoPanel);
+    }
+
     /// <summary>The driving screen's pause panel, whose leave button gives up the race.</summary>
-    static PanelPausa Pausa(Transform canvas, PanelSonidoCarrera sonido, Action rendirse) =>
-        PanelPausa.Crear(canvas, sonido, new PanelPausa.Salida("botonRendirse", "carreraRendirse", rendirse));
+    internal static PanelPausa Pausa(Transform canvas, PanelSonidoCarrera sonido, Action rendirse, string clave = "carreraRendirse") =>
+        PanelPausa.Crear(canvas, sonido, new PanelPausa.Salida("botonRendirse", clave, rendirse));
 
     static OnlineRaceManager ConstruirOnline(Transform canvas, ManagerMallas mallas, ManagerColores colores, GameObject espera, GameObject fin, Text textoPos, Text textoMonedas, Text textoPuntos,
         GameObject roto, Text textoRoto, Text cuenta, KRZ_Camera chase, KRZ_Dashboard tablero,
@@ -197,7 +211,7 @@ public static class EscenaCarrera
     }
 
     /// <summary>A modal panel over the race, hidden: a dark cover with a card in the middle.</summary>
-    static GameObject Panel(Transform canvas, string nombre, out Transform tarjeta, float w, float h)
+    internal static GameObject Panel(Transform canvas, string nombre, out Transform tarjeta, float w, float h)
     {
         var cubierta = UiBuilder.Panel(canvas, nombre, Color.Black.WithAlpha(0.55f), 0);
         cubierta.Fill();

@@ -53,6 +53,7 @@ public static class EscenaMenuPrincipal
         var gpg = new GameObject("ManagerGooglePlayGames").AddComponent<ManagerGooglePlayGames>();
         gpg.cocheEnTaller = () => GameManager.Instance.cocheExpositor is { instalando: not 0 };
         PanelOnline.Construir(paneles.transform, m.grupoJugar.transform.Find("PanelCarrera") ?? m.grupoJugar.transform, gpg);
+        PanelContrarreloj.Construir(paneles.transform, m.grupoJugar.transform.Find("PanelCarrera") ?? m.grupoJugar.transform, m);
         FichaCuenta(canvas.transform, gpg, m);
     }
 

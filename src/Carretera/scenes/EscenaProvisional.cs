@@ -17,7 +17,13 @@ public static class EscenaProvisional
         foto.cornerRadius = Theme.Radius;
         var titulo = UiBuilder.Label(canvas.transform, "Titulo", "", Theme.Title, Theme.TextColor, TextAlign.Center);
         object nombre = MapasEscenas.De(mapa)?.Nombre ?? (object)mapa;
-        titulo.gameObject.AddComponent<LocalizedText>().SetKey(modo == modoDeJuego.offlineLibre ? "escenaLibre" : modo == modoDeJuego.offlineRace ? "escenaCarrera" : "escenaOnline", nombre);
+        titulo.gameObject.AddComponent<LocalizedText>().SetKey(modo switch
+        {
+            modoDeJuego.offlineLibre => "escenaLibre",
+            modoDeJuego.offlineRace => "escenaCarrera",
+            modoDeJuego.contrarreloj => "escenaContrarreloj",
+            _ => "escenaOnline",
+        }, nombre);
         titulo.Anchor(0.5f, 0.62f, 1000, 60);
         var ayuda = UiBuilder.Translated(canvas.transform, "Ayuda", "escenaEnObras", Theme.Body, Theme.TextSecondary, TextAlign.Center);
         ayuda.Anchor(0.5f, 0.71f, 1000, 30);

@@ -104,7 +104,7 @@ public static class PanelOnline
         return e;
     }
 
-    static (GameObject raiz, Transform tarjeta) Modal(Transform capa, string nombre, float w, float h)
+    internal static (GameObject raiz, Transform tarjeta) Modal(Transform capa, string nombre, float w, float h)
     {
         var raiz = UiBuilder.Panel(capa, nombre, Color.Black.WithAlpha(0.6f), 0);
         raiz.Fill();

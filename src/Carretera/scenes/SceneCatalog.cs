@@ -26,6 +26,9 @@ public static class SceneCatalog
                 var mapa = new ConstructorMapa(ficha.numero);
                 scenes.Register(n, new SceneDefinition { Name = Nombre(ficha, modo), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Construir(e, () => mapa.Construir()) });
             }
+            var crono = new ConstructorMapa(ficha.numero);
+            var escenaCrono = (escenas)ficha.crono;
+            scenes.Register(ficha.crono, new SceneDefinition { Name = Nombre(ficha, "Contrarreloj"), Prepare = crono.Preparar, Build = () => EscenaContrarreloj.Construir(escenaCrono, () => crono.Construir()) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }

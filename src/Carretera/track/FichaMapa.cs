@@ -13,8 +13,8 @@ public sealed class FichaMapa
     public Dictionary<string, string> nombre = new();
     /// <summary>The lowest division that drives it freely.</summary>
     public divisiones division = divisiones.novato;
-    /// <summary>Scene numbers of its free drive, offline race and online race.</summary>
-    public int libre, carrera, online;
+    /// <summary>Scene numbers of its free drive, offline race, online race and time trial.</summary>
+    public int libre, carrera, online, crono;
 
     /// <summary>The name, read in the current language (Spanish when that language has none).</summary>
     public LanguageTexts Nombre => nombreTextos ??= new LanguageTexts(nombre);
@@ -26,12 +26,14 @@ public sealed class FichaMapa
         modoDeJuego.offlineLibre => libre,
         modoDeJuego.offlineRace => carrera,
         modoDeJuego.onlineRace2Players or modoDeJuego.onlineRace4Players => online,
+        modoDeJuego.contrarreloj => crono,
         _ => null,
     };
 
     /// <summary>The mode a scene of this map is played in (two players stands for both online sizes), or null when the scene is not this map's.</summary>
     public modoDeJuego? Modo(int escena) =>
-        escena == libre ? modoDeJuego.offlineLibre : escena == carrera ? modoDeJuego.offlineRace : escena == online ? modoDeJuego.onlineRace2Players : null;
+        escena == libre ? modoDeJuego.offlineLibre : escena == carrera ? modoDeJuego.offlineRace : escena == online ? modoDeJuego.onlineRace2Players
+        : escena == crono ? modoDeJuego.contrarreloj : null;
 
     /// <summary>Whether a player of division <paramref name="d"/> may drive it freely.</summary>
     public bool AbiertoPara(divisiones d) => d >= division;

@@ -59,7 +59,7 @@ public static class MapasEscenas
     /// <summary>The map number a scene shows, or 0 for a scene that is not a map.</summary>
     public static int mapaDe(escenas escena) => DeEscena((int)escena)?.numero ?? 0;
 
-    /// <summary>Whether a map scene is a free drive, an offline race or an online race (two players stand for both sizes); null for other scenes.</summary>
+    /// <summary>Whether a map scene is a free drive, an offline race, an online race (two players stand for both sizes) or a time trial; null for other scenes.</summary>
     public static modoDeJuego? modoDe(escenas escena) => DeEscena((int)escena)?.Modo((int)escena);
 
     /// <summary>Whether <paramref name="escena"/> is some map's online race.</summary>
@@ -91,7 +91,7 @@ public static class MapasEscenas
                 var f = new FichaMapa { numero = filas.Count + 1 };
                 string falta = Rellenar(f, e, usadas);
                 if (falta != null) { Debug.LogError("map table row " + fila + " left out: " + falta); continue; }
-                usadas.Add(f.libre); usadas.Add(f.carrera); usadas.Add(f.online);
+                usadas.Add(f.libre); usadas.Add(f.carrera); usadas.Add(f.online); usadas.Add(f.crono);
                 filas.Add(f);
             }
         }
@@ -114,7 +114,7 @@ public static class MapasEscenas
         if (!e.TryGetProperty("division", out var d) || d.ValueKind != JsonValueKind.String
             || !Enum.TryParse<divisiones>(d.GetString(), false, out f.division) || !Enum.IsDefined(f.division) || int.TryParse(d.GetString(), out _))
             return "\"division\" must name a division (novato … dios_de_la_carretera)";
-        foreach (var (clave, asignar) in new (string, Action<int>)[] { ("libre", v => f.libre = v), ("carrera", v => f.carrera = v), ("online", v => f.online = v) })
+        foreach (var (clave, asignar) in new (string, Action<int>)[] { ("libre", v => f.libre = v), ("carrera", v => f.carrera = v), ("online", v => f.online = v), ("crono", v => f.crono = v) })
         {
             if (!e.TryGetProperty(clave, out var v) || !v.TryGetInt32(out int escena)) return "no scene number \"" + clave + "\"";
             if (escena < PrimeraEscena || escena > UltimaEscena)
@@ -122,7 +122,7 @@ public static class MapasEscenas
             if (usadas.Contains(escena)) return "scene " + escena.ToString(CultureInfo.InvariantCulture) + " of \"" + clave + "\" belongs to another map";
             asignar(escena);
         }
-        if (f.libre == f.carrera || f.libre == f.online || f.carrera == f.online) return "its three scenes need three numbers";
+        if (new HashSet<int> { f.libre, f.carrera, f.online, f.crono }.Count < 4) return "its four scenes need four numbers";
         return null;
     }
 }

@@ -24,12 +24,12 @@ public class TablaMapasTests
     }
 
     [Fact]
-    public void The_shipped_table_gives_the_four_maps_their_scenes_4_to_15_and_their_divisions()
+    public void The_shipped_table_gives_the_four_maps_their_scenes_4_to_19_and_their_divisions()
     {
         using var w = new TestWorld();
         Assert.Equal(
-            new[] { (1, 4, 5, 12, divisiones.novato), (2, 6, 7, 13, divisiones.iniciado), (3, 8, 9, 14, divisiones.conocido), (4, 10, 11, 15, divisiones.buscado) },
-            MapasEscenas.Todos.Select(f => (f.numero, f.libre, f.carrera, f.online, f.division)));
+            new[] { (1, 4, 5, 12, 16, divisiones.novato), (2, 6, 7, 13, 17, divisiones.iniciado), (3, 8, 9, 14, 18, divisiones.conocido), (4, 10, 11, 15, 19, divisiones.buscado) },
+            MapasEscenas.Todos.Select(f => (f.numero, f.libre, f.carrera, f.online, f.crono, f.division)));
         Assert.All(MapasEscenas.Todos, f => Assert.True(File.Exists(DatosMapa.Ruta(f)), f.archivo));
         Assert.Equal(("La costa", "The coast"), (MapasEscenas.De(4).Nombre.In("es"), MapasEscenas.De(4).Nombre.In("en")));
     }
@@ -43,12 +43,13 @@ public class TablaMapasTests
             using var m = new MenuWorld(assets);
             var quinto = MapasEscenas.De(5);
             Assert.NotNull(quinto);
-            Assert.Equal((16, 17, 18), (quinto.libre, quinto.carrera, quinto.online));
-            Assert.All(new[] { 16, 17, 18 }, n => Assert.True(m.World.Loop.Scenes.Has(n), "no scene " + n));
-            Assert.Equal((5, modoDeJuego.offlineRace), (MapasEscenas.mapaDe((escenas)17), MapasEscenas.modoDe((escenas)17)));
-            Assert.Equal((escenas)18, MapasEscenas.escenaDe(5, modoDeJuego.onlineRace4Players));
-            Assert.True(MapasEscenas.esOnline(18));
-            Assert.False(MapasEscenas.esOnline(16));
+            Assert.Equal((20, 21, 22, 23), (quinto.libre, quinto.carrera, quinto.online, quinto.crono));
+            Assert.All(new[] { 20, 21, 22, 23 }, n => Assert.True(m.World.Loop.Scenes.Has(n), "no scene " + n));
+            Assert.Equal((5, modoDeJuego.offlineRace), (MapasEscenas.mapaDe((escenas)21), MapasEscenas.modoDe((escenas)21)));
+            Assert.Equal((5, modoDeJuego.contrarreloj), (MapasEscenas.mapaDe((escenas)23), MapasEscenas.modoDe((escenas)23)));
+            Assert.Equal((escenas)22, MapasEscenas.escenaDe(5, modoDeJuego.onlineRace4Players));
+            Assert.True(MapasEscenas.esOnline(22));
+            Assert.False(MapasEscenas.esOnline(20));
 
             // below its division the button is locked, from it on the button drives there
             m.AbrirMenu(300);
@@ -60,7 +61,7 @@ public class TablaMapasTests
             m.AbrirMenu(950);
             var boton = MenuWorld.Find<Button>("PanelLibre/botonMapa5");
             Assert.Null(EventSystem.Click(boton));
-            m.HastaEscena((escenas)16);
+            m.HastaEscena((escenas)20);
 
             var libre = GameObject.FindObjectOfType<OfflineLibreManager>();
             for (int i = 0; i < 120 && libre.coche == null; i++) m.Frames(1);
@@ -84,14 +85,14 @@ public class TablaMapasTests
 
     public static IEnumerable<object[]> FilasMalas() => new[]
     {
-        new object[] { "{ \"archivo\": \"../mapa1.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 21, \"online\": 22 }", "must be a .json file name" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"en\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 21, \"online\": 22 }", "no Spanish name" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"campeon\", \"libre\": 20, \"carrera\": 21, \"online\": 22 }", "must name a division" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"3\", \"libre\": 20, \"carrera\": 21, \"online\": 22 }", "must name a division" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 2, \"carrera\": 21, \"online\": 22 }", "outside 4–99" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 4, \"carrera\": 21, \"online\": 22 }", "belongs to another map" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 20, \"online\": 22 }", "three numbers" },
-        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"online\": 22 }", "no scene number \"carrera\"" },
+        new object[] { "{ \"archivo\": \"../mapa1.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "must be a .json file name" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"en\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "no Spanish name" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"campeon\", \"libre\": 20, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "must name a division" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"3\", \"libre\": 20, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "must name a division" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 2, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "outside 4–99" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 4, \"carrera\": 21, \"online\": 22, \"crono\": 23 }", "belongs to another map" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"carrera\": 20, \"online\": 22, \"crono\": 23 }", "four numbers" },
+        new object[] { "{ \"archivo\": \"x.json\", \"nombre\": { \"es\": \"X\" }, \"division\": \"novato\", \"libre\": 20, \"online\": 22, \"crono\": 23 }", "no scene number \"carrera\"" },
         new object[] { "7", "not an object" },
     };
 
@@ -101,8 +102,8 @@ public class TablaMapasTests
     {
         using var w = new TestWorld();
         var archivo = Path.Combine(w.DataDir, "mapas.json");
-        const string buena1 = "{ \"archivo\": \"mapa1.json\", \"nombre\": { \"es\": \"Uno\" }, \"division\": \"novato\", \"libre\": 4, \"carrera\": 5, \"online\": 12 }";
-        const string buena2 = "{ \"archivo\": \"mapa2.json\", \"nombre\": { \"es\": \"Dos\" }, \"division\": \"iniciado\", \"libre\": 6, \"carrera\": 7, \"online\": 13 }";
+        const string buena1 = "{ \"archivo\": \"mapa1.json\", \"nombre\": { \"es\": \"Uno\" }, \"division\": \"novato\", \"libre\": 4, \"carrera\": 5, \"online\": 12, \"crono\": 16 }";
+        const string buena2 = "{ \"archivo\": \"mapa2.json\", \"nombre\": { \"es\": \"Dos\" }, \"division\": \"iniciado\", \"libre\": 6, \"carrera\": 7, \"online\": 13, \"crono\": 17 }";
         File.WriteAllText(archivo, "[" + buena1 + "," + mala + "," + buena2 + "]");
         var filas = MapasEscenas.Leer(archivo);
         Assert.Equal(new[] { (1, "Uno"), (2, "Dos") }, filas.Select(f => (f.numero, f.Nombre.In("es"))));

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Carretera.Engine;
+using Carretera.Engine.Ui;
+using Carretera.Tests.Menu;
+
+namespace Carretera.Tests.Race;
+
+public class ContrarrelojTests
+{
+    static Button Boton(string nombre) => GameObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.name == nombre && b.IsVisible)
+        ?? throw new Xunit.Sdk.XunitException("no visible button " + nombre);
+
+    static void Esperar(MenuWorld w, Func<bool> hasta, float segundos, string que)
+    {
+        for (float t = 0; t < segundos; t += Time.FixedStep)
+        {
+            w.World.Loop.Frame(Time.FixedStep);
+            if (hasta()) return;
+        }
+        throw new Xunit.Sdk.XunitException("timed out waiting for " + que);
+    }
+
+    static ContrarrelojManager Empezada(MenuWorld w, escenas escena)
+    {
+        Esperar(w, () => SceneManager.ActiveScene == (int)escena && GameObject.FindObjectOfType<ContrarrelojManager>()?.cocheBaseJugador != null, 60, "the time trial scene");
+        return GameObject.FindObjectOfType<ContrarrelojManager>();
+    }
+
+    static void Conducir(ContrarrelojManager m) =>
+        m.cocheBaseJugador.AddComponent<ConductorPrueba>().seguir(m.rutas[m.rutaElegida].GetComponentInChildren<LocalizadorWaypoint>(true).gameObject);
+
+    [Fact]
+    public void del_menu_a_la_contrarreloj_la_meta_guarda_el_fantasma_y_la_siguiente_vuelta_corre_contra_el()
+    {
+        using var w = new MenuWorld();
+        ManagerPlayerPrefs.Instance.setPrimeraVezTutorialInicial();
+        var menu = w.AbrirMenu(puntos: 40);
+        int monedas = w.Bd.getMonedasJugador();
+        GameManager.Instance.setCocheExpositor(new CochesExpositor
+        {
+            potencia = 700, freno = 11000, velocidadMax = 210, manejo = 160, estabilidad = 10, dureza = 300,
+            nombreModelo = nombreModelos.TURISMO, colorModelo = coloresCoches.Verde,
+        });
+        menu.cambiarAJugar();
+        w.Frames(12);
+
+        // The screen offers only the maps the division opens, and every route of the one shown.
+        Assert.Null(EventSystem.Click(Boton("botonContrarreloj")));
+        w.Frames(30);
+        var panel = GameObject.FindObjectOfType<ManagerContrarreloj>();
+        Assert.Equal(new[] { 1 }, panel.mapas.Select(f => f.numero));
+        Assert.Equal(4, panel.NumeroRutas);
+        Assert.Null(EventSystem.Click(Boton("botonRutaSiguiente")));
+        Assert.Equal("Ruta 2 de 4", MenuWorld.Find<Text>("PanelContrarreloj/Tarjeta/Ruta").text);
+        Assert.Null(EventSystem.Click(Boton("botonEmpezarContrarreloj")));
+
+        var m = Empezada(w, (escenas)MapasEscenas.De(1).crono);
+        Assert.Equal(modoDeJuego.contrarreloj, GameManager.Instance.modoDeJuego);
+        Assert.Equal(1, m.rutaElegida);
+        Assert.Single(GameObject.FindObjectsOfType<KRZ_Drivetrain>());
+        Assert.Equal(700, m.manejadorJugador.engineTorque);
+        Assert.Null(m.fantasma);
+        Conducir(m);
+
+        Esperar(w, () => m.estado == EstadoCarrera.Terminada, 300, "the finish");
+        Assert.True(m.panelFin.activeSelf);
+        Assert.True(m.nuevoRecord);
+        Assert.Equal(m.NumeroPuertas, m.parciales.Count);
+        Assert.True(m.parciales.Zip(m.parciales.Skip(1)).All(p => p.First < p.Second), "splits not in order: " + string.Join(",", m.parciales));
+        Assert.True(m.parciales[^1] < m.tiempoFinal);
+        Assert.Equal(FormatoTiempo.Texto(m.tiempoFinal), MenuWorld.Find<Text>("PanelFinContrarreloj/Tarjeta/TextoTiempo").text);
+        var guardado = AlmacenFantasmas.Leer(1, 1, nombreModelos.TURISMO);
+        Assert.NotNull(guardado);
+        Assert.Equal(m.tiempoFinal, guardado.tiempoMs);
+        Assert.Equal(m.parciales, guardado.parcialesMs);
+        // the run kept is one the services would take
+        var ruta = Carretera.Track.CatalogoRutas.Leer(Path.Combine(Paths.AssetsFolder, "maps")).De(1, 1);
+        Assert.Null(ComprobacionFantasma.Motivo(guardado, ruta, nombreModelos.TURISMO, guardado.tiempoMs));
+        int primera = m.tiempoFinal;
+
+        // Again: the same route against the ghost just kept, which drives where the first run drove.
+        Assert.Null(EventSystem.Click(Boton("botonOtraVezFin")));
+        Esperar(w, () => GameObject.FindObjectOfType<ContrarrelojManager>() is { } n && n != m && n.cocheBaseJugador != null, 60, "the second run");
+        m = GameObject.FindObjectOfType<ContrarrelojManager>();
+        Assert.Equal(1, m.rutaElegida);
+        Assert.Equal(primera, m.fantasma?.tiempoMs);
+        Assert.Equal("Contra tu mejor: " + FormatoTiempo.Texto(primera), MenuWorld.Find<Text>("FondoReferencia/Referencia").text);
+        var fantasma = m.reproductorFantasma;
+        Assert.NotNull(fantasma);
+        Assert.Empty(fantasma.gameObject.GetComponentsInChildren<Carretera.Engine.Physics.Collider>());
+        Conducir(m);
+        Esperar(w, () => m.parciales.Count >= 1, 120, "the first gate");
+        Assert.Equal(m.parciales[0] - guardado.parcialesMs[0], m.DiferenciaUltimaPuerta);
+        Assert.True(Vector3.Distance(fantasma.transform.position, guardado.coche.En(fantasma.paso).posicion) < 0.01f);
+        Assert.True(MenuWorld.Find<Text>("Parcial/DiferenciaParcial").text.Length > 1);
+
+        // Leaving mid-run through the pause costs nothing and keeps the best as it was.
+        w.Ui.Press(Key.Escape);
+        Assert.Null(EventSystem.Click(Boton("botonRendirse")));
+        Esperar(w, () => SceneManager.ActiveScene == (int)escenas.escenaMenuPrincipal, 60, "the menu");
+        Assert.Equal(monedas, w.Bd.getMonedasJugador());
+        Assert.Equal(40, w.Bd.getPuntosDivisionJugador());
+        Assert.Equal(primera, AlmacenFantasmas.Leer(1, 1, nombreModelos.TURISMO).tiempoMs);
+    }
+
+    [Fact]
+    public void un_coche_roto_acaba_la_vuelta_sin_guardar_nada_y_ofrece_la_repeticion()
+    {
+        using var w = new MenuWorld();
+        var escena = (escenas)MapasEscenas.De(1).crono;
+        w.World.Loop.Scenes.Register((int)escena, new SceneDefinition { Name = "ovalo", Build = () => EscenaContrarreloj.Construir(escena, CircuitoPrueba.Construir) });
+        GameManager.Instance.modoDeJuego = modoDeJuego.contrarreloj;
+        GameManager.Instance.cocheExpositor = AjusteCoche.baseDe(nombreModelos.SEDAN, coloresCoches.Rojo);
+        int monedas = w.Bd.getMonedasJugador();
+        w.World.Loop.Scenes.LoadImmediate((int)escena);
+        var m = Empezada(w, escena);
+        Conducir(m);
+        Esperar(w, () => m.TiempoMs > 3000, 30, "three seconds of the run");
+        m.manejadorJugador.romperCoche();
+        w.Frames(2);
+        Assert.Equal(EstadoCarrera.Rota, m.estado);
+        Assert.True(m.panelRoto.activeSelf);
+        Assert.False(m.panelFin.activeSelf);
+        Assert.Null(AlmacenFantasmas.Leer(1, 0, nombreModelos.SEDAN));
+        Assert.Equal(monedas, w.Bd.getMonedasJugador());
+        Assert.Same(Boton("botonRepeticionRoto"), EventSystem.Current.selected);
+
+        Assert.Null(EventSystem.Click(Boton("botonRepeticionRoto")));
+        var rep = GameObject.FindObjectOfType<ReproductorRepeticion>();
+        Assert.True(rep.Activa);
+        Assert.Single(rep.repeticion.coches);
+        Assert.True(rep.repeticion.Duracion > 3f);
+        w.Ui.Press(Key.Escape);
+        w.Frames(2);
+        Assert.False(rep.Activa);
+        Assert.True(m.panelRoto.activeInHierarchy);
+    }
+}
