@@ -126,7 +126,7 @@ public sealed class ManagerContrarreloj : Component
             if (!hay) continue;
             var fila = tabla[i];
             b.transform.Find("Texto").gameObject.GetComponent<Text>().text =
-                fila.rango + ".  " + fila.nombre + "  ·  " + FormatoTiempo.Texto(fila.tiempoMs) + "  ·  " + fila.modelo;
+                fila.rango + ".  " + fila.nombre + "  ·  " + FormatoTiempo.Texto(fila.tiempoMs) + "  ·  " + Translations.Get("modelo_" + fila.modelo);
         }
     }
 

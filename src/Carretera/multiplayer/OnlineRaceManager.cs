@@ -64,6 +64,9 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     /// <summary>How far along the route each car is, to tell a rival finishing from one leaving the grid over the line.</summary>
     public ProgresoRuta progreso;
     readonly HashSet<CochesMultiplayer> enMeta = new();
+    readonly Dictionary<CochesMultiplayer, (nombreModelos modelo, coloresCoches color)> cochesRivales = new();
+    /// <summary>Records the player's and the rivals' cars from the grid on; the replay plays what it kept.</summary>
+    public GrabadorCoches grabador;
     int cuenta;
 
     MultiplayerController mc => MultiplayerController.Instance;
@@ -122,6 +125,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
                 foreach (var r in Rivales) r.setPosicionInicial();
                 cocheBaseJugador?.SetActive(true);
                 foreach (var r in Rivales) r.gameObject.SetActive(true);
+                grabar();
                 StartCoroutine(CuentaAtras());
                 StartCoroutine(LateStart());
             }
@@ -165,12 +169,29 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         r.durezaMax = durezaMax; r.freno = freno; r.idJugador = senderId;
         r.setDureza();
         r.haTerminado = () => rivalEnMeta(r);
+        cochesRivales[r] = ((nombreModelos)nombreModelo, (coloresCoches)color);
         alCrearRival?.Invoke(o);
         if (scriptCocheIA1 == null) { cocheBaseIA1 = o; scriptCocheIA1 = r; }
         else if (scriptCocheIA2 == null) { cocheBaseIA2 = o; scriptCocheIA2 = r; }
         else { cocheBaseIA3 = o; scriptCocheIA3 = r; }
         o.SetActive(false);
     }
+
+    void grabar()
+    {
+        grabador = gameObject.AddComponent<GrabadorCoches>();
+        grabador.Anadir(cocheBaseJugador, cocheJugador.nombreModelo, cocheJugador.colorModelo, Translations.Get("repeticionTu"));
+        int k = 0;
+        foreach (var r in Rivales)
+        {
+            var (modelo, color) = cochesRivales.GetValueOrDefault(r, (nombreModelos.SEDAN, coloresCoches.Blanco));
+            grabador.Anadir(r.gameObject, modelo, color, string.Format(Translations.Get("repeticionRival"), ++k));
+        }
+        grabador.grabando = true;
+    }
+
+    /// <summary>The race as recorded up to now; asking for it ends the recording, so every showing plays the same race.</summary>
+    public Repeticion Repeticion() => grabador?.Terminar();
 
     void setearCocheJugador()
     {

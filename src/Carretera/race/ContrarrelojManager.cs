@@ -226,15 +226,15 @@ public sealed class ContrarrelojManager : Component
     public Repeticion Repeticion()
     {
         if (repeticion != null || grabador == null) return repeticion;
-        grabador.grabando = false;
-        var coches = new List<GrabacionCoche>(grabador.Pistas);
+        var grabada = grabador.Terminar();
+        var coches = new List<GrabacionCoche>(grabada.coches);
         if (fantasma != null)
         {
             var g = new GrabacionCoche { modelo = fantasma.modelo, color = fantasma.coche.color, fantasma = true, nombre = rival.Length > 0 ? rival : Translations.Get("contrarrelojFantasma") };
             g.muestras.AddRange(fantasma.coche.muestras);
             coches.Add(g);
         }
-        return repeticion = new Repeticion(coches, grabador.paso);
+        return repeticion = new Repeticion(coches, grabada.pasos);
     }
 
     public void volverAlMenu()

@@ -63,4 +63,13 @@ public sealed class GrabadorCoches : Component
 
     /// <summary>The whole race as recorded, for its replay.</summary>
     public Repeticion Repeticion() => new(coches.Select(c => c.pista).ToList(), paso);
+
+    Repeticion terminada;
+
+    /// <summary>The race as recorded up to now; asking ends the recording, so every showing plays the same race.</summary>
+    public Repeticion Terminar()
+    {
+        grabando = false;
+        return terminada ??= Repeticion();
+    }
 }

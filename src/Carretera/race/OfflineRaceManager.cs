@@ -67,15 +67,9 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     int cuenta;
     /// <summary>Records the four cars from the grid on; the replay plays what it kept.</summary>
     public GrabadorCoches grabador;
-    Repeticion repeticion;
 
     /// <summary>The race as recorded up to now; asking for it ends the recording, so every showing plays the same race.</summary>
-    public Repeticion Repeticion()
-    {
-        if (repeticion != null || grabador == null) return repeticion;
-        grabador.grabando = false;
-        return repeticion = grabador.Repeticion();
-    }
+    public Repeticion Repeticion() => grabador?.Terminar();
 
     public IEnumerable<GameObject> Oponentes => new[] { cocheBaseIA1, cocheBaseIA2, cocheBaseIA3 }.Where(o => o != null);
 

@@ -83,6 +83,9 @@ public static class EscenaCarrera
             var om = ConstruirOnline(c, mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, chase, tablero,
             botonPausa, volverFin, volverRoto, sonidoPanel);
             om.textoPosicion = posicion.GetComponent<LocalizedText>();
+            // the online race drives on under its replay
+            repeticion.vivos = () => om.Rivales.Select(r => r.gameObject).Append(om.cocheBaseJugador);
+            BotonesRepeticion(tarjetaFin, tarjetaRoto, repeticion, om.Repeticion, () => om.progreso?.Puntos);
             // Under the health bar: the room lost mid-race is said here, without stopping the car.
             var aviso = UiBuilder.Panel(c, "AvisoSala", Theme.PanelOver3D, Theme.Radius, false);
             aviso.Anchor(0.5f, 0, 560, 48, 0.5f, 0, 0, 76);
@@ -106,8 +109,7 @@ public static class EscenaCarrera
         m.alVolver = () => ManagerEscenas.Instance.seleccionarEscena(escenas.escenaMenuPrincipal);
         m.alCrearJugador = coche => SonidosCoche.Montar(coche, coche.GetComponent<CocheCreado>().ruedas);
         repeticion.vivos = () => m.Oponentes.Append(m.cocheBaseJugador);
-        foreach (var (tarjeta, nombre) in new[] { (tarjetaFin, "botonRepeticionFin"), (tarjetaRoto, "botonRepeticionRoto") })
-            PanelRepeticion.Boton(tarjeta, nombre, repeticion, m.Repeticion, () => m.progreso?.Puntos).Anchor(0.5f, 1, 224, 56, 0.5f, 1, -124, -28);
+        BotonesRepeticion(tarjetaFin, tarjetaRoto, repeticion, m.Repeticion, () => m.progreso?.Puntos);
         var hud = gestor.AddComponent<HudCarrera>();
         hud.manager = m; hud.textoPosicion = posicion.GetComponent<LocalizedText>();
         mapa.manager = m;
@@ -120,6 +122,13 @@ public static class EscenaCarrera
         volverFin.onClick.AddListener(m.volverAlMenuInicial);
         volverRoto.onClick.AddListener(m.volverAlMenuInicial);
         return m;
+    }
+
+    // "Ver repetición" on the result and broken-car cards, beside their way back.
+    static void BotonesRepeticion(Transform tarjetaFin, Transform tarjetaRoto, ReproductorRepeticion rep, Func<Repeticion> grabacion, Func<IReadOnlyList<Vector3>> linea)
+    {
+        foreach (var (tarjeta, nombre) in new[] { (tarjetaFin, "botonRepeticionFin"), (tarjetaRoto, "botonRepeticionRoto") })
+            PanelRepeticion.Boton(tarjeta, nombre, rep, grabacion, linea).Anchor(0.5f, 1, 224, 56, 0.5f, 1, -124, -28);
     }
 
     /// <summary>The chase camera of a driving screen, with the listener.</summary>

@@ -64,11 +64,11 @@ public static class EscenaContrarreloj
         var finReferencia = Fila("Referencia", "contrarrelojReferencia", 150, Theme.Heading);
         var finDiferencia = Fila("Diferencia", "contrarrelojDiferencia", 200, Theme.Heading);
         var record = UiBuilder.Translated(tarjetaFin, "NuevoRecord", "contrarrelojRecord", Theme.Heading, Theme.Accent, TextAlign.Center);
-        record.Anchor(0.5f, 0, 500, 40, 0.5f, 0, 0, 256);
+        record.Anchor(0.5f, 0, 500, 40, 0.5f, 0, 0, 244);
         var primero = UiBuilder.Translated(tarjetaFin, "PrimerTiempo", "contrarrelojPrimerTiempo", Theme.Body, Theme.TextSecondary, TextAlign.Center);
-        primero.Anchor(0.5f, 0, 500, 28, 0.5f, 0, 0, 296);
+        primero.Anchor(0.5f, 0, 500, 28, 0.5f, 0, 0, 284);
         var online = UiBuilder.Label(tarjetaFin, "EstadoOnline", "", Theme.Small, Theme.TextSecondary, TextAlign.Center);
-        online.Anchor(0.5f, 1, 500, 24, 0.5f, 1, 0, -92);
+        online.Anchor(0.5f, 0, 500, 24, 0.5f, 0, 0, 312);
 
         var roto = EscenaCarrera.Panel(c, "PanelCocheRoto", out var tarjetaRoto, 560, 280);
         UiBuilder.Translated(tarjetaRoto, "Titulo", "carreraCocheRoto", Theme.Title, Theme.Danger, TextAlign.Center).Anchor(0.5f, 0, 500, 60, 0.5f, 0, 0, 20);

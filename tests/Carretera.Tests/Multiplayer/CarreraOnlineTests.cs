@@ -67,6 +67,48 @@ public class CarreraOnlineTests
     }
 
     [Fact]
+    public void tras_romperse_la_repeticion_muestra_los_dos_coches_como_corrieron_y_esc_vuelve_al_panel()
+    {
+        using var p = new Partida(2);
+        p.En(0, () => Rng.Source = new Partida.TiradasPrimero(0, 1));
+        p.En(0, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.En(1, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 30, "the race");
+        for (int i = 0; i < 2; i++)
+            p.En(i, () =>
+            {
+                var c = p.Carrera(i);
+                c.cocheBaseJugador.AddComponent<ConductorPrueba>().seguir(c.rutasCarrera[c.rutaElegida].GetComponentInChildren<LocalizadorWaypoint>(true).gameObject);
+            });
+        p.Pasos(4f);
+        p.En(0, () =>
+        {
+            var c = p.Carrera(0);
+            c.manejadorJugador.romperCoche();
+            var rival = c.Rivales.Single().gameObject;
+            Assert.Null(EventSystem.Click(GameObject.FindObjectsOfType<Button>().Single(b => b.name == "botonRepeticionRoto")));
+            var rep = GameObject.FindObjectOfType<ReproductorRepeticion>();
+            Assert.True(rep.Activa);
+            Assert.Equal(2, rep.repeticion.coches.Count);
+            // the rival's track is where its car was seen going, from the grid on
+            var pista = rep.repeticion.coches[1];
+            Assert.True(Vector3.Distance(pista.muestras[0].posicion, pista.muestras[^1].posicion) > 10f, "the rival's track did not move");
+            Assert.True(Vector3.Distance(pista.muestras[^1].posicion, rival.transform.position) < 3f);
+            Assert.False(rival.activeSelf, "the live cars stay out of the replay");
+        });
+        p.Pasos(1f);
+        p.En(0, () =>
+        {
+            p.Mundos[0].Ui.Press(Key.Escape);
+            p.Mundos[0].Frames(2);
+            var c = p.Carrera(0);
+            Assert.False(GameObject.FindObjectOfType<ReproductorRepeticion>().Activa);
+            Assert.True(c.panelCocheRoto.activeInHierarchy);
+            Assert.True(c.Rivales.Single().gameObject.activeSelf);
+        });
+    }
+
+    [Fact]
     public void un_update_viejo_se_ignora_y_uno_repetido_se_aplica()
     {
         using var p = new Partida(2);
