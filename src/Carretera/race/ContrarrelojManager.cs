@@ -157,17 +157,7 @@ public sealed class ContrarrelojManager : Component
     IEnumerator CuentaAtras()
     {
         estado = EstadoCarrera.CuentaAtras;
-        cuenta = 4;
-        if (textoCuentaAtras != null) { textoCuentaAtras.gameObject.SetActive(true); textoCuentaAtras.text = "4"; }
-        while (cuenta > 1)
-        {
-            yield return new WaitForSeconds(1f);
-            cuenta--;
-            if (textoCuentaAtras != null) textoCuentaAtras.text = cuenta.ToString();
-        }
-        yield return new WaitForSeconds(1f);
-        cuenta = 0;
-        textoCuentaAtras?.gameObject.SetActive(false);
+        yield return CuentaAtrasCarrera.Contar(textoCuentaAtras, n => cuenta = n);
         if (estado != EstadoCarrera.CuentaAtras) yield break;
         estado = EstadoCarrera.Carrera;
         manejadorJugador.carreraComienza = true;

@@ -256,17 +256,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     IEnumerator CuentaAtras()
     {
         estado = EstadoCarrera.CuentaAtras;
-        cuenta = 4;
-        if (textoCuentaAtras != null) { textoCuentaAtras.gameObject.SetActive(true); textoCuentaAtras.text = "4"; }
-        while (cuenta > 1)
-        {
-            yield return new WaitForSeconds(1f);
-            cuenta--;
-            if (textoCuentaAtras != null) textoCuentaAtras.text = cuenta.ToString();
-        }
-        yield return new WaitForSeconds(1f);
-        cuenta = 0;
-        textoCuentaAtras?.gameObject.SetActive(false);
+        yield return CuentaAtrasCarrera.Contar(textoCuentaAtras, n => cuenta = n);
         if (estado == EstadoCarrera.CuentaAtras) estado = EstadoCarrera.Carrera;
         if (manejadorJugador != null) manejadorJugador.carreraComienza = true;
         foreach (var o in Oponentes) o.GetComponent<CochesIA>().carreraComienza = true;

@@ -6,8 +6,7 @@ namespace Carretera.Tests.Online;
 
 public class TiemposOnlineTests
 {
-    static Button Boton(string nombre) => GameObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.name == nombre && b.IsVisible)
-        ?? throw new Xunit.Sdk.XunitException("no visible button " + nombre);
+    static Button Boton(string nombre) => Carretera.Tests.Race.CarreraDesdeMenuTests.Boton(nombre);
 
     static ContrarrelojManager Correr(MundoServicios s)
     {

@@ -6,10 +6,10 @@ namespace Carretera.Tests.Race;
 
 public class CarreraDesdeMenuTests
 {
-    static Button Boton(string nombre) => GameObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.name == nombre && b.IsVisible)
+    internal static Button Boton(string nombre) => GameObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.name == nombre && b.IsVisible)
         ?? throw new Xunit.Sdk.XunitException("no visible button " + nombre);
 
-    static void Esperar(MenuWorld w, Func<bool> hasta, float segundos, string que)
+    internal static void Esperar(MenuWorld w, Func<bool> hasta, float segundos, string que)
     {
         for (float t = 0; t < segundos; t += Time.FixedStep)
         {

@@ -7,18 +7,9 @@ namespace Carretera.Tests.Race;
 
 public class ContrarrelojTests
 {
-    static Button Boton(string nombre) => GameObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.name == nombre && b.IsVisible)
-        ?? throw new Xunit.Sdk.XunitException("no visible button " + nombre);
+    static Button Boton(string nombre) => CarreraDesdeMenuTests.Boton(nombre);
 
-    static void Esperar(MenuWorld w, Func<bool> hasta, float segundos, string que)
-    {
-        for (float t = 0; t < segundos; t += Time.FixedStep)
-        {
-            w.World.Loop.Frame(Time.FixedStep);
-            if (hasta()) return;
-        }
-        throw new Xunit.Sdk.XunitException("timed out waiting for " + que);
-    }
+    static void Esperar(MenuWorld w, Func<bool> hasta, float segundos, string que) => CarreraDesdeMenuTests.Esperar(w, hasta, segundos, que);
 
     static ContrarrelojManager Empezada(MenuWorld w, escenas escena)
     {
