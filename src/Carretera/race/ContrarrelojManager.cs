@@ -58,6 +58,9 @@ public sealed class ContrarrelojManager : Component
     int cuenta;
     Repeticion repeticion;
 
+    /// <summary>A ghost is drawn in one light colour whatever its car's paint, so it stands out on a dark road.</summary>
+    public const coloresCoches ColorFantasma = coloresCoches.Aguamarina;
+
     /// <summary>The number shown now (4..1), 0 once the car is released.</summary>
     public int cuentaAtras => cuenta;
 
@@ -106,7 +109,7 @@ public sealed class ContrarrelojManager : Component
         gm.fantasmaRival = null; gm.nombreRival = null;
         if (fantasma != null)
         {
-            var muneco = MunecoCoche.Crear("Fantasma", fantasma.modelo, managerColores.getColor(fantasma.coche.color), 0.45f);
+            var muneco = MunecoCoche.Crear("Fantasma", fantasma.modelo, managerColores.getColor(ColorFantasma), 0.45f);
             reproductorFantasma = ReproductorFantasma.Crear(fantasma.coche, muneco);
         }
 
@@ -220,7 +223,7 @@ public sealed class ContrarrelojManager : Component
         var coches = new List<GrabacionCoche>(grabada.coches);
         if (fantasma != null)
         {
-            var g = new GrabacionCoche { modelo = fantasma.modelo, color = fantasma.coche.color, fantasma = true, nombre = rival.Length > 0 ? rival : Translations.Get("contrarrelojFantasma") };
+            var g = new GrabacionCoche { modelo = fantasma.modelo, color = ColorFantasma, fantasma = true, nombre = rival.Length > 0 ? rival : Translations.Get("contrarrelojFantasma") };
             g.muestras.AddRange(fantasma.coche.muestras);
             coches.Add(g);
         }
