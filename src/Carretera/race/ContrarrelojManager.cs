@@ -176,9 +176,8 @@ public sealed class ContrarrelojManager : Component
 
     void alPasarPuerta(int puerta)
     {
-        if (estado != EstadoCarrera.Carrera) return;
-        while (parciales.Count < puerta) parciales.Add(TiempoMs);
-        if (parciales.Count == puerta) parciales.Add(TiempoMs);
+        // the chain opens one gate at a time, so each split comes in order
+        if (estado == EstadoCarrera.Carrera && parciales.Count == puerta) parciales.Add(TiempoMs);
     }
 
     /// <summary>The gap at the last gate passed to the ghost raced, milliseconds (negative: ahead); null without a ghost or a gate yet.</summary>
