@@ -76,23 +76,11 @@ public sealed class HudContrarreloj : Component
         foreach (var o in filasReferencia) o.SetActive(f != null);
     }
 
-    /// <summary>Sends a finished run to the online best times when the player is signed in, and says on the finish card what came of it.</summary>
-    public void Publicar(Fantasma f)
+    /// <summary>Says on the finish card what the online best times made of the run; nothing once the scene has gone.</summary>
+    public void EstadoOnline(string clave, params object[] args)
     {
-        if (!ClienteServicios.Instance.Autenticado) { Decir("contrarrelojEnviarSinCuenta"); return; }
-        Decir("contrarrelojEnviando");
-        TiemposOnline.Publicar(f, (mejorado, propia, r) =>
-        {
-            if (estadoOnline == null || estadoOnline.gameObject.IsDestroyed) return;
-            if (!r.Ok || propia is not { } p) Decir("contrarrelojNoEnviado", TextosServicios.de(r));
-            else if (mejorado) Decir("contrarrelojEnviado", p.rango);
-            else Decir("contrarrelojOnlineMejor", FormatoTiempo.Texto(p.tiempoMs));
-        });
-    }
-
-    void Decir(string clave, params object[] args)
-    {
-        if (estadoOnline != null) (estadoOnline.GetComponent<LocalizedText>() ?? estadoOnline.gameObject.AddComponent<LocalizedText>()).SetKey(clave, args);
+        if (estadoOnline == null || estadoOnline.gameObject.IsDestroyed) return;
+        (estadoOnline.GetComponent<LocalizedText>() ?? estadoOnline.gameObject.AddComponent<LocalizedText>()).SetKey(clave, args);
     }
 
     static void Diferencia(Text t, int? ms)

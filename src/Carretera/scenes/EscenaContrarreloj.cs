@@ -112,12 +112,25 @@ public static class EscenaContrarreloj
         hud.finTiempo = finTiempo; hud.finReferencia = finReferencia; hud.finDiferencia = finDiferencia;
         hud.finRecord = record.gameObject; hud.finSinReferencia = primero.gameObject; hud.filasReferencia = filasReferencia.ToArray();
         hud.estadoOnline = online;
-        m.alTerminar = (f, _) => hud.Publicar(f);
+        m.alTerminar = (f, _) => Publicar(hud, f);
         var pausa = EscenaCarrera.Pausa(c, sonidoPanel, m.volverAlMenu, "contrarrelojAbandonar");
         pausa.puedeAbrir = () => m.puedePausar;
         m.abrirPausa = pausa.Abrir; m.cerrarPausa = pausa.Continuar;
         gestor.SetActive(true);
         botonPausa.onClick.AddListener(m.Pause);
         return m;
+    }
+
+    // A finished run goes to the online best times when the player is signed in; the finish card says what came of it.
+    static void Publicar(HudContrarreloj hud, Fantasma f)
+    {
+        if (!ClienteServicios.Instance.Autenticado) { hud.EstadoOnline("contrarrelojEnviarSinCuenta"); return; }
+        hud.EstadoOnline("contrarrelojEnviando");
+        TiemposOnline.Publicar(f, (mejorado, propia, r) =>
+        {
+            if (!r.Ok || propia is not { } p) hud.EstadoOnline("contrarrelojNoEnviado", TextosServicios.de(r));
+            else if (mejorado) hud.EstadoOnline("contrarrelojEnviado", p.rango);
+            else hud.EstadoOnline("contrarrelojOnlineMejor", FormatoTiempo.Texto(p.tiempoMs));
+        });
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Carretera.Engine;
 
-namespace Carretera.Online;
+namespace Carretera.Menu;
 
 /// <summary>
 /// The game's side of the online best times: post a finished run with its ghost, read a route's top times
