@@ -47,6 +47,13 @@ public sealed class OpcionesServicios
     public int MaxPartidas { get; set; } = 20;
     /// <summary>Iterations of the password hash (PBKDF2-HMAC-SHA512); older hashes are redone at their next sign-in.</summary>
     public int IteracionesClave { get; set; } = 210_000;
+    /// <summary>Threads that work out password hashes; 0: a third of the cores (at least two).</summary>
+    public int HilosClave { get; set; }
+    /// <summary>
+    /// Longest a sign-in or account creation may wait for a hashing thread, judged from how long hashes
+    /// take now; one that would wait longer is answered 503 at once with a time to try again.
+    /// </summary>
+    public TimeSpan EsperaClave { get; set; } = TimeSpan.FromMilliseconds(300);
     public TimeProvider Reloj { get; set; } = TimeProvider.System;
     /// <summary>Write request lines to the log (never bodies or headers).</summary>
     public bool Registro { get; set; }
