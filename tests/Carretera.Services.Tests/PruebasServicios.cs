@@ -440,9 +440,10 @@ public abstract class PruebasServicios : IAsyncLifetime
         // A lower score later does not replace the best one.
         await jugadores["uno"].PostAsJsonAsync(url, new { puntos = 10 });
 
+        async Task<string[]> mejores(string ruta) => (await Json(await jugadores["cuatro"].GetAsync(ruta))).GetProperty("mejores").EnumerateArray()
+            .Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()).ToArray();
         var tabla = await Json(await jugadores["cuatro"].GetAsync(url + "?cuantos=4"));
-        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3", "cuatro:300:3" },
-            tabla.GetProperty("mejores").EnumerateArray().Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()));
+        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3", "cuatro:300:3" }, await mejores(url + "?cuantos=4"));
         // Ties share the better rank.
         Assert.Equal(3, tabla.GetProperty("propia").GetProperty("rango").GetInt64());
         Assert.Equal(5, (await Json(await jugadores["cinco"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
@@ -451,6 +452,12 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await jugadores["dos"].PostAsJsonAsync(url, new { puntos = 960 })).StatusCode);
         Assert.Equal(2, (await Json(await jugadores["dos"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
         Assert.Equal(4, (await Json(await jugadores["cuatro"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
+        // The top just read shows the raise at once, and so does a raise far below it.
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cuatro:300:4" }, await mejores(url + "?cuantos=4"));
+        Assert.Equal(HttpStatusCode.NoContent, (await jugadores["cinco"].PostAsJsonAsync(url, new { puntos = 200 })).StatusCode);
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cuatro:300:4", "cinco:200:5" }, await mejores(url));
+        Assert.Equal(HttpStatusCode.NoContent, (await jugadores["cinco"].PostAsJsonAsync(url, new { puntos = 600 })).StatusCode);
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cinco:600:4" }, await mejores(url + "?cuantos=4"));
         var sinPuntos = Cliente(await Cuenta("seis"));
         Assert.Equal(JsonValueKind.Null, (await Json(await sinPuntos.GetAsync(url))).GetProperty("propia").ValueKind);
     }
