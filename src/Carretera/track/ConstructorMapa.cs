@@ -59,6 +59,7 @@ public sealed class ConstructorMapa
         luz.color = DatosMapa.ColorDe(d.luz.colorSol); luz.intensity = d.luz.solIntensidad;
 
         var mundo = Hijo(m.raiz, "Mundo");
+        mundo.AddComponent<SuperficieMapa>().mapa = p;
         foreach (var pieza in p.piezas)
         {
             var go = Hijo(mundo, pieza.nombre);

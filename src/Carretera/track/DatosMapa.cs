@@ -56,6 +56,9 @@ public sealed class DatosMapa
             if (t.carretera < 0 || t.carretera >= carreteras.Count || !carreteras[t.carretera].cerrada) throw new FormatException($"map '{nombre}': traffic needs a closed road, not {t.carretera}");
         foreach (var h in hileras)
             if (h.carretera < 0 || h.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': a row of scenery names road {h.carretera}, which does not exist");
+        if (string.IsNullOrEmpty(suelo.superficie)) throw new FormatException($"map '{nombre}': the ground has no kind");
+        foreach (var (parte, tipo) in new[] { ("ground", suelo.superficie), ("shore", suelo.orilla) })
+            if (!string.IsNullOrEmpty(tipo) && !Enum.TryParse<Surface>(tipo, true, out _)) throw new FormatException($"map '{nombre}': the {parte} is made of '{tipo}', which is no kind of ground");
     }
 
     /// <summary>"#RRGGBB" to a colour; anything else is grey, so a typo shows instead of failing.</summary>
@@ -89,6 +92,14 @@ public sealed class SueloMapa
     public float relieve = 0;
     /// <summary>Distance from a road over which the ground climbs to its full relief.</summary>
     public float transicion = 60;
+    /// <summary>What the ground is made of (a <see cref="Surface"/> name): its grip off the road.</summary>
+    public string superficie = "Grass";
+    /// <summary>What the ground is made of within <see cref="anchoOrilla"/> metres of the water (none when empty: a beach, a stony bank).</summary>
+    public string orilla = "";
+    public float anchoOrilla = 30;
+
+    public Surface Superficie => Enum.Parse<Surface>(superficie, true);
+    public Surface? Orilla => string.IsNullOrEmpty(orilla) ? null : Enum.Parse<Surface>(orilla, true);
 }
 
 public sealed class CarreteraMapa

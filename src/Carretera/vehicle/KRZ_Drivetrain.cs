@@ -147,7 +147,7 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
         float gas = processedGas;
         foreach (var w in tractionWheelsArray)
             if (Fisico(w) is WheelCollider wc)
-                wc.motorTorque = speed >= maximumSpeed ? 0f : engineTorque * finalDriveRatio * gas * direction / n;
+                wc.motorTorque = speed >= maximumSpeed ? 0f : Agarrable(wc, engineTorque * finalDriveRatio * gas * direction / n);
 
         if (gas >= 1f) { motorEncendido = true; acelerando = true; }
         if (gas < 1f && motorEncendido && engineRPM <= 1700f)
@@ -161,6 +161,15 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
             volumenMotor = MathX.Lerp(minimumVolume, maximumVolume, engineRPM);
             tonoMotor = MathX.Lerp(minimumPitch, maximumPitch, engineRPM / maximumEngineRPM);
         }
+    }
+
+    // A tyre spinning past its grip peak gets only the torque it can put down, so a launch is not a burnout to
+    // top speed; with the handbrake held it gets it all, for the burnout the player asks for.
+    float Agarrable(WheelCollider wc, float par)
+    {
+        if (inputHandbrake > 0 || !wc.GetGroundHit(out var h) || MathF.Abs(h.forwardSlip) < wc.forwardFriction.extremumSlip * 1.2f) return par;
+        float tope = h.force * wc.forwardFriction.extremumValue * wc.forwardFriction.stiffness * wc.grip * wc.radius;
+        return Math.Clamp(par, -tope, tope);
     }
 
     public void ApplyBrake()

@@ -97,6 +97,7 @@ public sealed class PlantillaCoche
         }
         coche.ruedas = ruedas;
         coche.modelosRuedas = modelos;
+        raiz.AddComponent<AgarreRuedas>().ruedas = ruedas;
         if (!esIA) Conduccion(raiz, coche, f);
         SonidosCoche.Montar(raiz, ruedas);
         alCrear?.Invoke(raiz);
