@@ -116,19 +116,19 @@ static class BancoGaraje
     }
 
     // 100 cars, 50 spare pieces of each kind and 200 patterns of every kind.
-    static void Llenar(ManagerBBDD bd)
+    static void Llenar(ManagerBBDD bd) => bd.EnTransaccion(u =>
     {
-        for (int i = 1; i < 100; i++) bd.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        for (int i = 1; i < 100; i++) u.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
         for (int i = 0; i < 300; i++)
         {
             var r = (rarezaOpciones)(i % 5 + 1);
             var patron = new Patron(r, (clavePatron)(i % 6 + 1), 0, 0);
-            bd.anadirPieza(PiezaNueva.crear(patron, new[] { i % 40, i % 30, i % 20 }));
+            u.anadirPieza(PiezaNueva.crear(patron, new[] { i % 40, i % 30, i % 20 }));
         }
         for (int i = 0; i < 200; i++)
         {
             var r = (rarezaOpciones)(i % 5 + 1);
-            bd.anadirPatron(new Patron(r, (clavePatron)(i % 14 + 1), ValoresGenericos.getPreFabMonedasPatron(r), ValoresGenericos.getPreVentMonedasPatron(r)));
+            u.anadirPatron(new Patron(r, (clavePatron)(i % 14 + 1), ValoresGenericos.getPreFabMonedasPatron(r), ValoresGenericos.getPreVentMonedasPatron(r)));
         }
-    }
+    });
 }

@@ -14,7 +14,7 @@ static class BancoMapas
     public static int Ejecutar()
     {
         Debug.ToConsole = false;
-        for (int m = 1; m <= 4; m++)
+        for (int m = 1; m <= MapasEscenas.numeroMapas; m++)
             foreach (var linea in Medir(m)) Console.WriteLine(linea);
         return 0;
     }

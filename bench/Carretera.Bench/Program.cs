@@ -43,8 +43,10 @@ static double MedianaGetCoches(int coches)
         var bd = ManagerBBDD.Instance;
         loop.Frame(1f / 60f);
         // The seed already holds one car.
-        for (int i = 1; i < coches; i++)
-            bd.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        bd.EnTransaccion(u =>
+        {
+            for (int i = 1; i < coches; i++) u.insertarCoche(new CocheAComprar((nombreModelos)(i % 8 + 1), (coloresCoches)(i % 13 + 1)));
+        });
         if (bd.getCoches().Count != coches) throw new InvalidOperationException("car count mismatch");
 
         int repeticiones = coches >= 1000 ? 15 : coches >= 100 ? 60 : 300;

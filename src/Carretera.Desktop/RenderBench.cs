@@ -85,7 +85,7 @@ internal static class RenderBench
         };
     }
 
-    static bool EsCarrera(int n) => n is (int)escenas.escenaMapa1OfflineCarrera or (int)escenas.escenaMapa2OfflineCarrera or (int)escenas.escenaMapa3OfflineCarrera or (int)escenas.escenaMapa4OfflineCarrera;
+    static bool EsCarrera(int n) => MapasEscenas.modoDe((escenas)n) == modoDeJuego.offlineRace;
 
     public static void FrameStart()
     {

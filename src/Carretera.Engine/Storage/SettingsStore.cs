@@ -18,6 +18,7 @@ public static class SettingsStore
         internal readonly object gate = new();
         internal readonly Dictionary<string, Entry> values = new();
         internal string file;
+        internal bool inSync = true;
     }
 
     static Store Current => GameLoop.Ambient.Settings;
@@ -115,6 +116,9 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>False while the file lacks a value that was set (its last write failed).</summary>
+    public static bool InSync { get { lock (gate) return Current.inSync; } }
+
     public static bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
 
     public static int GetInt(string key, int fallback = 0)
@@ -181,9 +185,11 @@ public static class SettingsStore
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, true);
+            Current.inSync = true;
         }
         catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is InvalidOperationException)
         {
+            Current.inSync = false;
             Debug.LogError("settings could not be written to " + file + ": " + ex.Message);
         }
     }

@@ -4,6 +4,7 @@ namespace Carretera.Engine.Ui;
 public sealed class LocalizedText : Component
 {
     string key;
+    LanguageTexts own;
     object[] args = Array.Empty<object>();
     bool listening;
 
@@ -14,12 +15,21 @@ public sealed class LocalizedText : Component
     public void SetKey(string k, params object[] formatArgs)
     {
         key = k;
+        own = null;
         args = formatArgs ?? Array.Empty<object>();
         Refresh();
     }
 
+    /// <summary>Binds texts given per language by data (no key) and shows the current one now.</summary>
+    public void SetTexts(LanguageTexts texts)
+    {
+        key = null;
+        own = texts;
+        Refresh();
+    }
+
     /// <summary>Unbinds; the text stays as it is.</summary>
-    public void Clear() => key = null;
+    public void Clear() { key = null; own = null; }
 
     public override void OnEnable()
     {
@@ -37,9 +47,10 @@ public sealed class LocalizedText : Component
 
     public void Refresh()
     {
-        if (key == null || gameObject == null) return;
+        if ((key == null && own == null) || gameObject == null) return;
         var text = GetComponent<Text>();
         if (text == null) return;
+        if (own != null) { text.text = own.ToString(); return; }
         var s = Translations.Get(key);
         if (args.Length > 0)
         {

@@ -56,19 +56,16 @@ public sealed class ManagerTaller : Component
             potencia = ValoresGenericos.getPotencia(modelo), velocidadMax = ValoresGenericos.getVelMax(modelo), manejo = ValoresGenericos.getManejo(modelo),
             dureza = ValoresGenericos.getDureza(modelo), freno = ValoresGenericos.getFreno(modelo), estabilidad = ValoresGenericos.getEstabilidad(modelo),
         };
-        bd.insertarCoche(coche);
-        int borrados = 0;
-        foreach (var p in bd.getPatrones())
+        if (!bd.Accion(u =>
         {
-            if (borrados == 3) break;
-            if (p.clavePatron != patron.clavePatron) continue;
-            bd.borrarPatron(p.id);
-            borrados++;
-        }
+            u.insertarCoche(coche);
+            // The first three of the kind in table order go, whichever rarity they have.
+            foreach (var p in bd.getPatrones().Where(p => p.clavePatron == patron.clavePatron).Take(3)) u.borrarPatron(p.id);
+            u.restarMonedas(precio);
+        })) return;
         Listas.reiniciarCoches();
         Listas.reiniciar<ManagerVenderPatrones>();
         Listas.reiniciar<ManagerCrearCoches>();
-        tienda?.restarMonedas(precio);
         tienda?.actualizarTokens();
         fx?.playFabricar();
         Analytics.CustomEvent("coche creado", new[] { new KeyValuePair<string, object>("coche: ", (int)modelo) });
@@ -94,14 +91,17 @@ public sealed class ManagerTaller : Component
             return;
         }
         var pieza = PiezaNueva.crear(patron, ValoresGenericos.getListaValoresFromRareza(patron.rareza));
+        if (!bd.Accion(u =>
+        {
+            u.anadirPieza(pieza);
+            u.borrarPatron(patron.id);
+            u.restarMonedas(patron.precioFabricacionMonedas);
+        })) return;
         piezaCreada = pieza;
-        bd.anadirPieza(pieza);
-        bd.borrarPatron(patron.id);
         Listas.reiniciar<ManagerVenderPiezas>();
         Listas.reiniciar<ManagerCrearPiezas>();
         Listas.reiniciar<ManagerVenderPatrones>();
         fx?.playFabricar();
-        tienda?.restarMonedas(patron.precioFabricacionMonedas);
         tienda?.actualizarTokens();
         cerrar(panelDetallesCrearPieza);
         abrir(panelDetallesResultadosPieza);
@@ -149,12 +149,16 @@ public sealed class ManagerTaller : Component
         if (coche == null || nueva == null || !bd.existePieza(clavePiezaACambiar, nueva.id) || bd.buscarPieza(clavePiezaACambiar, nueva.id).instalada != 0) return;
         var ahora = Clock.Now;
         var k = clavePiezaACambiar;
-        bd.setPiezaCoche(k, coche.id, nueva.id);
-        bd.setPiezaInstalada(k, nueva.id);
-        if (vieja != null && vieja.id != ValoresGenericos.idPiezasIniciales) bd.borrarPieza(k, vieja.id);
         var fin = ahora.AddHours(ValoresGenericos.getTiempoInstalacionPieza(nueva.rareza));
-        bd.setInstalandoCoche(coche.id);
-        ManagerPlayerPrefs.Instance.setTiempoInstalacionCoche(coche.id, ValoresGenericos.DateToString(fin));
+        var prefs = ManagerPlayerPrefs.Instance;
+        if (!bd.Accion(u =>
+        {
+            u.setPiezaCoche(k, coche.id, nueva.id);
+            u.setPiezaInstalada(k, nueva.id);
+            if (vieja != null && vieja.id != ValoresGenericos.idPiezasIniciales) u.borrarPieza(k, vieja.id);
+            u.setInstalandoCoche(coche.id);
+            u.preferencia(prefs.fechaFinInstalacionCoche + coche.id, ValoresGenericos.DateToString(fin));
+        })) return;
         piezaACambiar = null;
         cocheACambiarPieza = null;
         Listas.reiniciarCoches();
@@ -188,8 +192,13 @@ public sealed class ManagerTaller : Component
         if (cocheACambiarColor == null) return;
         int precio = ValoresGenericos.getPrecioColor(colorAPintar);
         if (bd.getMonedasJugador() < precio) { PanelMensajes.Notificar(TextosGenericos.noHaySuficientesMonedas); return; }
-        bd.cambiarColorCoche(cocheACambiarColor.id, (int)colorAPintar);
-        tienda?.restarMonedas(precio);
+        var coche = cocheACambiarColor;
+        var color = colorAPintar;
+        if (!bd.Accion(u =>
+        {
+            u.cambiarColorCoche(coche.id, (int)color);
+            u.restarMonedas(precio);
+        })) return;
         tienda?.actualizarTokens();
         Listas.reiniciarCoches();
         fx?.playFabricar();

@@ -38,10 +38,11 @@ public sealed class ManagerTienda : Component
 
     // ---- Tokens ----
 
-    public void anadirMonedas(int monedas) => bd.setMonedasJugador(bd.getMonedasJugador() + monedas);
-    public void restarMonedas(int monedas) => bd.setMonedasJugador(Math.Max(0, bd.getMonedasJugador() - monedas));
-    public void anadirPiezas(int piezas) => bd.setPiezasJugador(bd.getPiezasJugador() + piezas);
-    public void restarPiezas(int piezas) => bd.setPiezasJugador(Math.Max(0, bd.getPiezasJugador() - piezas));
+    // Each is an action of its own, or part of the action it is called in.
+    public void anadirMonedas(int monedas) => bd.Accion(u => u.anadirMonedas(monedas));
+    public void restarMonedas(int monedas) => bd.Accion(u => u.restarMonedas(monedas));
+    public void anadirPiezas(int piezas) => bd.Accion(u => u.anadirPiezas(piezas));
+    public void restarPiezas(int piezas) => bd.Accion(u => u.restarPiezas(piezas));
 
     public void actualizarTokens() => GameObject.FindObjectOfType<ManagerEscenaInicial>(includeInactive: true)?.actualizarTokens();
 
@@ -92,23 +93,21 @@ public sealed class ManagerTienda : Component
         {
             case nombreCaja.CajaMadera:
                 if (!ValoresGenericos.puedeComprarCajaMadera()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
-                prefs.setTiempoRecibidoCajaMadera(ValoresGenericos.DateToString(Clock.Now));
-                abrir(id, "caja comprada", "Caja madera");
+                abrir(id, "caja comprada", "Caja madera", u => u.preferencia(prefs.fechaRecibidoCajonMadera, ValoresGenericos.DateToString(Clock.Now)));
                 break;
             case nombreCaja.CajaMetal:
                 if (!ValoresGenericos.puedeComprarCajaMetal()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
-                prefs.setTiempoRecibidoCajaMetal(ValoresGenericos.DateToString(Clock.Now));
-                abrir(id, "caja comprada", "Caja metal");
+                abrir(id, "caja comprada", "Caja metal", u => u.preferencia(prefs.fechaRecibidoCajonMetal, ValoresGenericos.DateToString(Clock.Now)));
                 break;
             case nombreCaja.CajaBlindada:
             case nombreCaja.CajaLujo:
             case nombreCaja.CajaIlegal:
                 if (bd.getPiezasJugador() < precio) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+                if (!abrir(id, id == nombreCaja.CajaBlindada ? "caja blindada" : "caja comprada",
+                    id switch { nombreCaja.CajaBlindada => "Caja blindada", nombreCaja.CajaLujo => "Caja lujo", _ => "Caja ilegal" },
+                    u => u.restarPiezas(precio))) return;
                 mensaje(TextosGenericos.graciasPorSuCompra);
-                restarPiezas(precio);
                 actualizarTokens();
-                abrir(id, id == nombreCaja.CajaBlindada ? "caja blindada" : "caja comprada",
-                    id switch { nombreCaja.CajaBlindada => "Caja blindada", nombreCaja.CajaLujo => "Caja lujo", _ => "Caja ilegal" });
                 break;
             case nombreCaja.CajaPublicidad:
                 Debug.Log("Mostrar publicidad ahora");
@@ -121,14 +120,20 @@ public sealed class ManagerTienda : Component
     public void comprarCajaPublicidad()
     {
         if (gameObject == null || gameObject.IsDestroyed || !bd.Abierta) return;
-        abrir(nombreCaja.CajaPublicidad, "caja comprada", "Caja publicidad");
+        abrir(nombreCaja.CajaPublicidad, "caja comprada", "Caja publicidad", null);
     }
 
-    void abrir(nombreCaja caja, string evento, string etiqueta)
+    /// <summary>Draws the box's patterns and stores them with what the box costs (<paramref name="pago"/>) as one action; false when nothing was stored.</summary>
+    bool abrir(nombreCaja caja, string evento, string etiqueta, Action<UnidadDeTrabajo> pago)
     {
+        var patrones = ValoresGenericos.getPatronesPorCaja(caja);
+        if (!bd.Accion(u =>
+        {
+            pago?.Invoke(u);
+            u.anadirPatrones(patrones);
+        })) return false;
         ListaPatronesCaja.Clear();
-        ListaPatronesCaja.AddRange(ValoresGenericos.getPatronesPorCaja(caja));
-        bd.anadirPatrones(ListaPatronesCaja);
+        ListaPatronesCaja.AddRange(patrones);
         if (panelPatronesCogidos != null) PantallasGaraje.Abrir(panelPatronesCogidos, true);
         Listas.reiniciar<ManagerPanelPatronesCogidos>();
         Listas.reiniciar<ManagerVenderPatrones>();
@@ -138,6 +143,7 @@ public sealed class ManagerTienda : Component
         Analytics.CustomEvent(evento, new[] { new KeyValuePair<string, object>("caja: ", etiqueta) });
         setColoresBotones();
         GameObject.FindObjectOfType<ManagerPanelDetallesComprarCaja>(includeInactive: true)?.Enabled();
+        return true;
     }
 
     // ---- Cars ----
@@ -153,21 +159,21 @@ public sealed class ManagerTienda : Component
         if (cocheAComprar == null) return;
         int precio = ValoresGenericos.getPrecioCoche(cocheAComprar.nombreModelo);
         if (bd.getPiezasJugador() - precio < 0) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
-        try
+        var coche = cocheAComprar;
+        if (!bd.Accion(u =>
         {
-            bd.insertarCoche(cocheAComprar);
-            Listas.reiniciarCoches();
-            restarPiezas(precio);
-            actualizarTokens();
-            fx?.playComprar();
-            mensaje(TextosGenericos.graciasPorSuCompra);
-            Analytics.CustomEvent("Coche comprado", new[] { new KeyValuePair<string, object>("nombre coche: ", cocheAComprar.nombreModelo.ToString()) });
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException)
+            u.insertarCoche(coche);
+            u.restarPiezas(precio);
+        }))
         {
             Debug.LogError("Error al insertar coche");
-            Debug.LogException(e);
+            return;
         }
+        Listas.reiniciarCoches();
+        actualizarTokens();
+        fx?.playComprar();
+        mensaje(TextosGenericos.graciasPorSuCompra);
+        Analytics.CustomEvent("Coche comprado", new[] { new KeyValuePair<string, object>("nombre coche: ", coche.nombreModelo.ToString()) });
     }
 
     // ---- Coins and silver ----
@@ -176,9 +182,12 @@ public sealed class ManagerTienda : Component
     {
         int precio = ValoresGenericos.getPiezasComprarMonedas(monedas);
         if (bd.getPiezasJugador() < precio) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+        if (!bd.Accion(u =>
+        {
+            u.anadirMonedas(monedas);
+            u.restarPiezas(precio);
+        })) return;
         mensaje(TextosGenericos.graciasPorSuCompra);
-        anadirMonedas(monedas);
-        restarPiezas(precio);
         actualizarTokens();
         fx?.playComprar();
         Analytics.CustomEvent("monedas compradas", new[] { new KeyValuePair<string, object>("monedas: ", monedas) });
@@ -187,14 +196,15 @@ public sealed class ManagerTienda : Component
     /// <summary>Credits the silver of a store purchase.</summary>
     public void comprarPiezas(int piezas)
     {
-        anadirPiezas(piezas);
+        if (!bd.Accion(u => u.anadirPiezas(piezas))) return;
         agradecerPlata(piezas);
     }
 
-    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before.</summary>
+    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before or could not be stored.</summary>
     public bool comprarPiezas(int piezas, string transaccion)
     {
-        if (!bd.acreditarCompra(transaccion, piezas)) return false;
+        bool acreditada = false;
+        if (!bd.Accion(u => acreditada = u.acreditarCompra(transaccion, piezas)) || !acreditada) return false;
         agradecerPlata(piezas);
         return true;
     }
@@ -224,20 +234,23 @@ public sealed class ManagerTienda : Component
         // Confirmed twice, or two confirmations open: the car must still be there and must not be the last.
         if (coche == null || bd.existeCochebyID(coche.id) == 0) return;
         if (bd.getCoches().Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
-        try
+        int quedan = bd.getCoches().Count - 1;
+        var prefs = ManagerPlayerPrefs.Instance;
+        if (!bd.Accion(u =>
         {
-            bd.borrarCoche(coche.id);
-            cocheAVender = null;
-            Listas.reiniciarCoches();
-            anadirMonedas(coche.precioVender);
-            actualizarTokens();
-            fx?.playVender();
-            Analytics.CustomEvent("coche vendido", new[] { new KeyValuePair<string, object>("coche: ", (int)coche.nombreModelo) });
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException)
+            u.borrarCoche(coche.id);
+            u.anadirMonedas(coche.precioVender);
+            // The chosen car is kept as a place in the garage; one past the end would read as the last car anyway.
+            if (prefs.existeCocheElegido() && prefs.getCocheElegido() > quedan - 1) u.preferencia(prefs.cocheElegido, quedan - 1);
+        }))
         {
             Debug.LogError("Error en la BD al vender coche");
-            Debug.LogException(e);
+            return;
         }
+        cocheAVender = null;
+        Listas.reiniciarCoches();
+        actualizarTokens();
+        fx?.playVender();
+        Analytics.CustomEvent("coche vendido", new[] { new KeyValuePair<string, object>("coche: ", (int)coche.nombreModelo) });
     }
 }

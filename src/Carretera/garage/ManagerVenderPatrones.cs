@@ -24,8 +24,11 @@ public sealed class ManagerVenderPatrones : ListaGaraje
         // Sold already (a second confirmation before the list was rebuilt): nothing is paid twice.
         if (bd.existePatronByID(p.id) == 0) return;
         var tienda = Hallar<ManagerTienda>();
-        bd.borrarPatron(p.id);
-        tienda?.anadirMonedas(p.precioVentaMonedas);
+        if (!bd.Accion(u =>
+        {
+            u.borrarPatron(p.id);
+            u.anadirMonedas(p.precioVentaMonedas);
+        })) return;
         tienda?.actualizarTokens();
         Listas.reiniciar<ManagerVenderPatrones>();
         Listas.reiniciar<ManagerCrearPiezas>();

@@ -31,8 +31,11 @@ public sealed class ManagerVenderPiezas : ListaGaraje
     {
         if (!ManagerBBDD.Instance.existePieza(p.clave_pieza, p.id)) return;
         var tienda = Hallar<ManagerTienda>();
-        ManagerBBDD.Instance.borrarPieza(p.clave_pieza, p.id);
-        tienda?.anadirMonedas(p.precioVenta);
+        if (!ManagerBBDD.Instance.Accion(u =>
+        {
+            u.borrarPieza(p.clave_pieza, p.id);
+            u.anadirMonedas(p.precioVenta);
+        })) return;
         tienda?.actualizarTokens();
         Listas.reiniciar<ManagerVenderPiezas>();
         Listas.reiniciar<ManagerPanelListaPiezas>();

@@ -82,7 +82,7 @@ public sealed class ObjetoBaseGarajeInstalando : Component
     void finCuentaAtras()
     {
         delegado = null;
-        ManagerBBDD.Instance.setFinInstalandoCoche(coche.id);
+        ManagerBBDD.Instance.Accion(u => u.setFinInstalandoCoche(coche.id));
         Listas.reiniciarCoches();
     }
 
@@ -99,12 +99,15 @@ public sealed class ObjetoBaseGarajeInstalando : Component
         // Already over (ended by the clock, or a second confirmation): nothing to pay for.
         if (bd.getCoches().FirstOrDefault(c => c.id == coche.id)?.instalando != 1) return;
         if (bd.getPiezasJugador() - precioAceleracion < 0) { PanelMensajes.Notificar(TextosGenericos.noHaySuficientesPiezas); return; }
+        int precio = precioAceleracion;
+        if (!bd.Accion(u =>
+        {
+            u.setFinInstalandoCoche(coche.id);
+            u.restarPiezas(precio);
+        })) return;
         delegado = null;
-        bd.setFinInstalandoCoche(coche.id);
         Listas.reiniciarCoches();
-        var tienda = GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true);
-        tienda?.restarPiezas(precioAceleracion);
-        tienda?.actualizarTokens();
+        GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.actualizarTokens();
         Analytics.CustomEvent("instalacion acelerada", new[] { new KeyValuePair<string, object>("coste: ", precioAceleracion) });
     }
 }

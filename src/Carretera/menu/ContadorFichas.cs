@@ -11,7 +11,9 @@ public sealed class ContadorFichas : Component
     public Func<int, string> formato = n => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     int objetivo, desde;
-    float mostrado, inicio = -1;
+    // A double holds every balance exactly; a float would show 123.456.792 for 123.456.789.
+    double mostrado;
+    float inicio = -1;
     bool conocido;
 
     /// <summary>The value being counted to.</summary>
@@ -22,7 +24,7 @@ public sealed class ContadorFichas : Component
     {
         if (!conocido) { conocido = true; objetivo = valor; mostrado = valor; Mostrar(); return; }
         if (valor == objetivo) { Mostrar(); return; }
-        desde = (int)MathF.Round(mostrado);
+        desde = (int)Math.Round(mostrado);
         objetivo = valor;
         inicio = Time.unscaledTime;
     }
@@ -33,7 +35,7 @@ public sealed class ContadorFichas : Component
         float t = MathX.Clamp01((Time.unscaledTime - inicio) / Duracion);
         // Eases out, so the last digits settle instead of stopping dead.
         float k = 1 - (1 - t) * (1 - t);
-        mostrado = desde + (objetivo - desde) * k;
+        mostrado = desde + ((double)objetivo - desde) * k;
         if (t >= 1) { mostrado = objetivo; inicio = -1; }
         Mostrar();
     }
@@ -41,7 +43,7 @@ public sealed class ContadorFichas : Component
     void Mostrar()
     {
         if (texto == null) return;
-        var s = formato((int)MathF.Round(mostrado));
+        var s = formato((int)Math.Round(mostrado));
         if (texto.text != s) texto.text = s;
     }
 }

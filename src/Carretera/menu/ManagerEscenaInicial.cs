@@ -17,8 +17,8 @@ public sealed class ManagerEscenaInicial : Component
     public FadeGroup grupoGaraje, grupoJugar, grupoTaller, grupoTienda;
     public ManagerEventos managerEventos;
     public IServicioJuegos managerGPG = ServiciosJuegos.Actual;
-    public Button botonMapa2, botonMapa3, botonMapa4;
-    public GameObject cruzMapa2, cruzMapa3, cruzMapa4;
+    /// <summary>The free-drive button of each map of the table and the lock mark shown over it.</summary>
+    public readonly List<(FichaMapa ficha, Button boton, GameObject cruz)> botonesMapa = new();
     /// <summary>Runs when the screen shown changes (the tab bar follows it).</summary>
     public event Action<FadeGroup> PantallaCambiada;
 
@@ -44,8 +44,8 @@ public sealed class ManagerEscenaInicial : Component
             Debug.LogError("the main menu opened without a save database");
             // Without a save there are no balances: a dash, not a zero that would pass for the player's.
             foreach (var t in new[] { textoMonedas, textoPiezas, textoPuntosDivision }) if (t != null) t.text = "—";
-            // Nor a division to open maps with: only the first map, as for a player with no points.
-            foreach (var (boton, cruz) in new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) }) bloquear(boton, cruz);
+            // Nor a division to open maps with: only the maps of a player with no points.
+            bloquearMapas(divisiones.novato);
             // A store that knows why it has no save tells the player itself, in its own words.
             if (!ManagerBBDD.Instance.SinPartida)
                 PanelMensajes.Crear(PanelMensajes.Padre(), false, Translations.Get("sinBaseDeDatos")).localizedText.SetKey("sinBaseDeDatos");
@@ -103,19 +103,19 @@ public sealed class ManagerEscenaInicial : Component
         verticalDivisiones.GoToScreen((int)ValoresGenericos.getDivisionJugador() - 1, animate: false);
     }
 
-    // Division → what the first visit rewards and how many of maps 2–4 stay locked on every visit.
-    static readonly (divisiones division, Func<ManagerPlayerPrefs, bool> visto, Action<ManagerPlayerPrefs> marcar, int bloqueados)[] tablaDivisiones =
+    // Division → whether its first visit was rewarded, and how to mark it; which maps it opens is the map table's.
+    static readonly (divisiones division, Func<ManagerPlayerPrefs, bool> visto, Action<ManagerPlayerPrefs> marcar)[] tablaDivisiones =
     {
-        (divisiones.novato, null, null, 3),
-        (divisiones.iniciado, p => p.existePrimeraVezEnDivisionIniciado(), p => p.setPrimeraVezEnDivisionIniciado(), 2),
-        (divisiones.conocido, p => p.existePrimeraVezEnDivisionConocido(), p => p.setPrimeraVezEnDivisionConocido(), 1),
-        (divisiones.buscado, p => p.existePrimeraVezEnDivisionBuscado(), p => p.setPrimeraVezEnDivisionBuscado(), 0),
-        (divisiones.perseguido, p => p.existePrimeraVezEnDivisionPerseguido(), p => p.setPrimeraVezEnDivisionPerseguido(), 0),
-        (divisiones.profesional_de_la_carretera, p => p.existePrimeraVezEnDivisionProfesional(), p => p.setPrimeraVezEnDivisionProfesional(), 0),
-        (divisiones.maestro_de_la_carretera, p => p.existePrimeraVezEnDivisionMaestro(), p => p.setPrimeraVezEnDivisionMaestro(), 0),
-        (divisiones.principe_de_la_carretera, p => p.existePrimeraVezEnDivisionPrincipe(), p => p.setPrimeraVezEnDivisionPrincipe(), 0),
-        (divisiones.rey_de_la_carretera, p => p.existePrimeraVezEnDivisionRey(), p => p.setPrimeraVezEnDivisionRey(), 0),
-        (divisiones.dios_de_la_carretera, p => p.existePrimeraVezEnDivisionDios(), p => p.setPrimeraVezEnDivisionDios(), 0),
+        (divisiones.novato, null, null),
+        (divisiones.iniciado, p => p.existePrimeraVezEnDivisionIniciado(), p => p.setPrimeraVezEnDivisionIniciado()),
+        (divisiones.conocido, p => p.existePrimeraVezEnDivisionConocido(), p => p.setPrimeraVezEnDivisionConocido()),
+        (divisiones.buscado, p => p.existePrimeraVezEnDivisionBuscado(), p => p.setPrimeraVezEnDivisionBuscado()),
+        (divisiones.perseguido, p => p.existePrimeraVezEnDivisionPerseguido(), p => p.setPrimeraVezEnDivisionPerseguido()),
+        (divisiones.profesional_de_la_carretera, p => p.existePrimeraVezEnDivisionProfesional(), p => p.setPrimeraVezEnDivisionProfesional()),
+        (divisiones.maestro_de_la_carretera, p => p.existePrimeraVezEnDivisionMaestro(), p => p.setPrimeraVezEnDivisionMaestro()),
+        (divisiones.principe_de_la_carretera, p => p.existePrimeraVezEnDivisionPrincipe(), p => p.setPrimeraVezEnDivisionPrincipe()),
+        (divisiones.rey_de_la_carretera, p => p.existePrimeraVezEnDivisionRey(), p => p.setPrimeraVezEnDivisionRey()),
+        (divisiones.dios_de_la_carretera, p => p.existePrimeraVezEnDivisionDios(), p => p.setPrimeraVezEnDivisionDios()),
     };
 
     public void comprobarSubidaDivision()
@@ -131,14 +131,18 @@ public sealed class ManagerEscenaInicial : Component
             managerEventos?.Iniciar(division);
             managerGPG.ReportarLogro(ConfiguracionServicios.LogroDe(division), 200.0, _ => { });
         }
-        var mapas = new[] { (botonMapa4, cruzMapa4), (botonMapa3, cruzMapa3), (botonMapa2, cruzMapa2) };
-        for (int i = 0; i < fila.bloqueados; i++) bloquear(mapas[i].Item1, mapas[i].Item2);
+        bloquearMapas(division);
     }
 
-    static void bloquear(Button boton, GameObject cruz)
+    // Locks every map the division does not open yet; unlocking is left to the next opening of the menu.
+    void bloquearMapas(divisiones division)
     {
-        if (boton != null) boton.interactable = false;
-        cruz?.SetActive(true);
+        foreach (var (ficha, boton, cruz) in botonesMapa)
+        {
+            if (ficha.AbiertoPara(division)) continue;
+            if (boton != null) boton.interactable = false;
+            cruz?.SetActive(true);
+        }
     }
 
     public void cambiarAGaraje() => cambiar(grupoGaraje, grupoJugar);
@@ -230,7 +234,10 @@ public sealed class ManagerEscenaInicial : Component
 
     public void comprobarString()
     {
-        ManagerBBDD.Instance.setPiezasJugador(5000);
-        ManagerBBDD.Instance.setMonedasJugador(500000);
+        ManagerBBDD.Instance.Accion(u =>
+        {
+            u.setPiezasJugador(5000);
+            u.setMonedasJugador(500000);
+        });
     }
 }

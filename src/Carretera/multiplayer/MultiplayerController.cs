@@ -243,7 +243,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         if (participantes.Count == 0 || participantes[0] != GetMyParticipantId()) return;
         ShowMPStatus("Cargando mi escena");
         rutaElegida = Rng.Range(0, 4);
-        int mapa = Rng.Range(1, 5);
+        int mapa = Rng.Range(1, MapasEscenas.numeroMapas + 1);
         var escena = MapasEscenas.escenaDe(mapa, modoDeJuego.onlineRace2Players);
         SendMyScene((int)escena, rutaElegida);
         cargar(escena);
@@ -292,7 +292,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
             case MensajesSala.TipoEscena:
                 MensajesSala.LeerEscena(data, out int escena, out int ruta);
                 // Only a map's online scene and one of its routes; any other number would send us somewhere else.
-                if (escena < (int)escenas.escenaMapa1Online || escena > (int)escenas.escenaMapa4Online || ruta < 0 || ruta > 3)
+                if (!MapasEscenas.esOnline(escena) || ruta < 0 || ruta > 3)
                 {
                     Debug.LogWarning("scene message with scene " + escena + " and route " + ruta + " dropped");
                     return;
@@ -317,13 +317,11 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         }
     }
 
-    static bool esMapaOnline(int escena) => escena >= (int)escenas.escenaMapa1Online && escena <= (int)escenas.escenaMapa4Online;
-
     IEnumerator esperarParaSetearStart(int nombreModelo, int color, int durezaMax, int freno, string senderId)
     {
         ShowMPStatus("Esperando para setear start de un jugador, escena: " + SceneManager.ActiveScene);
         // The race manager's first frame fills the list of rivals that the start data is matched against.
-        while (!esMapaOnline(SceneManager.ActiveScene) || GameObject.FindObjectOfType<OnlineRaceManager>() is not { preparado: true })
+        while (!MapasEscenas.esOnline(SceneManager.ActiveScene) || GameObject.FindObjectOfType<OnlineRaceManager>() is not { preparado: true })
             yield return null;
         onlineRaceMan = GameObject.FindObjectOfType<OnlineRaceManager>();
         ShowMPStatus("Seteamos el start de: " + senderId);

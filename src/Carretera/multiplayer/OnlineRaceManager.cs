@@ -316,8 +316,11 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera Online finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -340,7 +343,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         penalizado = true;
         puntosPerdidos = PremiosOnline.penalizacion(ValoresGenericos.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     public void rendirse()

@@ -8,9 +8,9 @@ namespace Carretera.Persistence;
 
 /// <summary>
 /// The save database: one connection to the working copy in the data folder for the life of the
-/// process, made from the seed on first run. Every statement is one text of fixed SQL and decimal
-/// integers; every UPDATE is logged before it runs; writes that change what the player owns ask the
-/// cloud save to upload afterwards.
+/// process, made from the seed on first run, checked whole when opened. Reads are open to everyone;
+/// every write belongs to one player action (<see cref="Accion"/>), whose writes commit together.
+/// The sections of the store (player, cars, pieces, patterns, purchases) hold the SQL.
 /// </summary>
 public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 {
@@ -20,9 +20,25 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public const string nombreSemilla = "ZAVK.db";
     public const string nombreCopia = "/ZAVKingame.db";
 
-    SqliteConnection db;
-    // Result column names of this connection by query shape; the schema never changes while it is open.
-    readonly Dictionary<string, string[]> columnasPorConsulta = new();
+    ConexionPartida conexion;
+    internal readonly TablaJugador jugador;
+    internal readonly TablasPiezas piezas;
+    internal readonly TablaCoches coches;
+    internal readonly TablaPatrones patrones;
+    internal readonly ComprasAcreditadas compras;
+    internal readonly PreferenciasPendientes pendientes;
+
+    public ManagerBBDD()
+    {
+        jugador = new TablaJugador(con);
+        piezas = new TablasPiezas(con);
+        coches = new TablaCoches(con, piezas);
+        patrones = new TablaPatrones(con);
+        compras = new ComprasAcreditadas(con, jugador);
+        pendientes = new PreferenciasPendientes(con);
+    }
+
+    ConexionPartida con() => conexion ?? throw new InvalidOperationException("the save database is not open; nothing can be read or written");
 
     /// <summary>Trail of the opening sequence; only appended to.</summary>
     public string log = "";
@@ -31,7 +47,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public event Action<string> SentenciaEjecutada;
 
     /// <summary>True while the store holds an open connection to a readable database.</summary>
-    public bool Abierta => db != null;
+    public bool Abierta => conexion != null;
 
     public string RutaCopia => Paths.DataFolder + nombreCopia;
 
@@ -45,6 +61,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     public const string avisoCarpetaSinEscritura = "avisoCarpetaSinEscritura";
     public const string avisoSinPartida = "avisoSinPartida";
     public const string avisoGuardadoFallido = "avisoGuardadoFallido";
+    public const string avisoPartidaVacia = "avisoPartidaVacia";
 
     readonly Queue<Aviso> avisos = new();
     readonly HashSet<string> avisados = new();
@@ -84,7 +101,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
             Debug.LogError("the data folder " + Paths.DataFolder + " cannot be written (" + porQue + "); nothing will be saved");
             avisar(avisoCarpetaSinEscritura, Paths.DataFolder);
         }
-        if (File.Exists(ruta))
+        if (File.Exists(ruta) && !(escribible && apartarVacia(ruta)))
         {
             abrirCopiaExistente(ruta);
             yield break;
@@ -130,6 +147,7 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
     }
 
     public const string sufijoCopiando = ".copiando";
+    public const string sufijoVacia = ".vacia-";
 
     /// <summary>A copy of the seed cut short by a killed game never became the save: it goes, so it cannot be mistaken for one.</summary>
     static void quitarCopiaAMedias(string ruta)
@@ -144,6 +162,28 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
             Debug.LogError("could not remove the unfinished copy " + resto + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// An empty file holds no save at all (its making never finished, or the disk lost it): it is kept
+    /// aside under another name and a new save is made from the seed. True when it was moved.
+    /// </summary>
+    bool apartarVacia(string ruta)
+    {
+        try
+        {
+            if (new FileInfo(ruta).Length != 0) return false;
+            var aparte = ruta + sufijoVacia + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            File.Move(ruta, aparte, overwrite: false);
+            Debug.LogError("the save database " + ruta + " is an empty file; it is kept as " + aparte + " and a new save is made from the seed");
+            avisar(avisoPartidaVacia, aparte);
+            return true;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Debug.LogError("the empty save database " + ruta + " could not be set aside: " + e.Message);
+            return false;
         }
     }
 
@@ -169,10 +209,11 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         try
         {
             conectar(ruta);
-            // A page damaged inside would only show when a screen reads it; check the whole file once, now.
-            var revision = revisar();
+            // A page damaged inside, or a table emptied or broken by another program, would only show when a screen reads it; check the whole save once, now.
+            var revision = conexion.revisar() ?? revisarContenido();
             if (revision != null) throw new SqliteException(revision, raw.SQLITE_CORRUPT);
             if (DBNeedsUpgrade()) UpgradeDB();
+            pendientes.aplicar(pendientes.quedan());
         }
         catch (SqliteException e)
         {
@@ -184,26 +225,33 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         }
     }
 
+    static readonly string[] tablas = { "jugador", "coches", "patron", "caja_cambios", "carroceria", "freno", "motor", "suspension", "transmision" };
+
+    /// <summary>What makes a sound file unusable as a save (a table gone or empty, a value that is not a number, a car on a missing piece); null when there is none.</summary>
+    string revisarContenido()
+    {
+        var falta = tablas.FirstOrDefault(t => !conexion.existeTabla(t));
+        if (falta != null) return "table " + falta + " is missing";
+        if (conexion.leerEntero("SELECT count (*) FROM jugador;", "count (*)", 0) == 0) return "the jugador table has no row";
+        try
+        {
+            // Every row the game reads, read once: a text or NULL where a number belongs, or a piece a car lacks, shows here.
+            getJugador();
+            getPuntosDivisionJugador();
+            getPatrones();
+            getCochesCompletos();
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException || e is InvalidOperationException)
+        {
+            return e.Message;
+        }
+    }
+
     static bool esDano(SqliteException e) => (e.SqliteErrorCode & 0xff) is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB;
 
-    void conectar(string ruta)
-    {
-        var texto = new SqliteConnectionStringBuilder { DataSource = ruta, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
-        columnasPorConsulta.Clear();
-        db = new SqliteConnection(texto);
-        db.Open();
-        // Normal locking: a tool reading the file only makes a statement wait a moment, never fail at once.
-        raw.sqlite3_busy_timeout(db.Handle, esperaBloqueoMs);
-    }
-
-    /// <summary>The database's own consistency check; null when the file is sound, otherwise what it found.</summary>
-    string revisar()
-    {
-        using var fila = new Sentencia(db.Handle, "PRAGMA quick_check;", columnasPorConsulta);
-        var hallazgos = new List<string>();
-        while (fila.Paso() && hallazgos.Count < 3) hallazgos.Add(fila.Texto(0));
-        return hallazgos.Count == 1 && hallazgos[0] == "ok" ? null : "damaged: " + string.Join("; ", hallazgos);
-    }
+    void conectar(string ruta) =>
+        conexion = new ConexionPartida(ruta, esperaBloqueoMs, sql => SentenciaEjecutada?.Invoke(sql), vigilar);
 
     void marcarDanada(string ruta)
     {
@@ -229,8 +277,8 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     void desconectar()
     {
-        db?.Dispose();
-        db = null;
+        conexion?.Dispose();
+        conexion = null;
     }
 
     public override void OnDestroy()
@@ -239,147 +287,110 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         base.OnDestroy();
     }
 
-    // ---- Statement plumbing ----
+    // ---- Actions ----
 
-    static string dec(int v) => v.ToString(CultureInfo.InvariantCulture);
-    static string dec(Enum v) => Convert.ToInt32(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+    UnidadDeTrabajo unidad;
 
-    internal static int entero(Sentencia fila, string columna) => fila.Entero(columna);
-
-    Sentencia preparar(string sql, bool escritura = false)
-    {
-        if (db == null) throw new InvalidOperationException("the save database is not open; statement not run: " + sql);
-        SentenciaEjecutada?.Invoke(sql);
-        try { return new Sentencia(db.Handle, sql, columnasPorConsulta); }
-        catch (SqliteException e) { vigilar(e, sql, escritura); throw; }
-    }
-
-    void ejecutar(string sql)
-    {
-        if (db == null)
-        {
-            Debug.LogError("the save database is not open; this change is not saved: " + sql);
-            // Without a save the player has been told why already; each lost change would only repeat it.
-            if (!avisados.Overlaps(avisosSinPartida)) avisar(avisoGuardadoFallido, "no save database");
-        }
-        using var sentencia = preparar(sql, escritura: true);
-        try { sentencia.Paso(); }
-        catch (SqliteException e) { vigilar(e, sql, true); throw; }
-    }
-
-    /// <summary>Reads through <paramref name="leer"/>; a damaged file found on the way is told to the player.</summary>
-    T leer<T>(string sql, Func<Sentencia, T> leer)
-    {
-        using var fila = preparar(sql);
-        try { return leer(fila); }
-        catch (SqliteException e) { vigilar(e, sql, false); throw; }
-    }
-
-    void actualizar(string sql)
-    {
-        Debug.Log(sql);
-        ejecutar(sql);
-    }
-
-    int subidasAplazadas;
-    bool enTransaccion;
-
-    /// <summary>Raised after a write that changes what the player owns, so the cloud save can upload.</summary>
+    /// <summary>Raised once after an action that changed what the player owns has committed, so the cloud save can upload.</summary>
     public event Action guardadoEnLaNubePedido;
 
-    // Inside a transaction the uploads wait for the commit, so a rolled-back write never reaches the cloud.
-    void pedirGuardadoEnLaNube()
+    int fallarEn, escriturasContadas;
+
+    /// <summary>Test seam: the k-th write from now on (a commit counts as one) fails as a full disk would; 0 for none.</summary>
+    public int FallarEnEscritura
     {
-        if (enTransaccion) { subidasAplazadas++; return; }
-        guardadoEnLaNubePedido?.Invoke();
+        get => fallarEn;
+        set { fallarEn = value; escriturasContadas = 0; FalloInyectado = false; }
     }
 
-    /// <summary>Runs <paramref name="trabajo"/> as one transaction: all of its writes stay, or none does (the exception goes on up).</summary>
-    public void EnTransaccion(Action trabajo)
+    /// <summary>Set once the write chosen by <see cref="FallarEnEscritura"/> was reached and made to fail.</summary>
+    public bool FalloInyectado { get; private set; }
+
+    internal void contarEscritura(string sql)
     {
-        if (enTransaccion) { trabajo(); return; }
-        ejecutar("BEGIN IMMEDIATE;");
-        enTransaccion = true;
-        subidasAplazadas = 0;
+        if (fallarEn == 0 || ++escriturasContadas != fallarEn) return;
+        fallarEn = 0;
+        FalloInyectado = true;
+        throw new SqliteException("write " + escriturasContadas + " made to fail: " + sql, raw.SQLITE_IOERR);
+    }
+
+    /// <summary>
+    /// Runs one player action: every write of <paramref name="cuerpo"/> commits together, or none does
+    /// and false comes back (logged, and the player told). Called inside another action, it is part of
+    /// that one. A damaged save or none at all runs nothing.
+    /// </summary>
+    public bool Accion(Action<UnidadDeTrabajo> cuerpo)
+    {
+        if (unidad != null) { cuerpo(unidad); return true; }
         try
         {
-            trabajo();
-            ejecutar("COMMIT;");
+            EnTransaccion(cuerpo);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException || e is InvalidOperationException)
+        {
+            Debug.LogError("this change to the save was not made, nothing of it was kept: " + e.Message);
+            if (Abierta) avisar(avisoGuardadoFallido, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="Accion"/>, but a failure goes on up to the caller (the save-string restore, tests).</summary>
+    public void EnTransaccion(Action<UnidadDeTrabajo> cuerpo)
+    {
+        if (unidad != null) { cuerpo(unidad); return; }
+        var c = conexion;
+        if (c == null)
+        {
+            Debug.LogError("the save database is not open; this change is not saved");
+            // Without a save the player has been told why already; each lost change would only repeat it.
+            if (!avisados.Overlaps(avisosSinPartida)) avisar(avisoGuardadoFallido, "no save database");
+            throw new InvalidOperationException("the save database is not open; this change is not saved");
+        }
+        var u = new UnidadDeTrabajo(this, c);
+        c.control("BEGIN IMMEDIATE;");
+        unidad = u;
+        try
+        {
+            cuerpo(u);
+            u.contar("COMMIT;");
+            c.control("COMMIT;");
         }
         catch
         {
-            enTransaccion = false;
-            subidasAplazadas = 0;
-            try { ejecutar("ROLLBACK;"); }
-            catch (SqliteException e) { Debug.LogError("rolling back the save database failed: " + e.Message); }
+            unidad = null;
+            u.terminar();
+            // A connection closed on the way (damage found) has rolled back by closing.
+            if (conexion == c)
+            {
+                try { c.control("ROLLBACK;"); }
+                catch (SqliteException e) { Debug.LogError("rolling back the save database failed: " + e.Message); }
+            }
             throw;
         }
-        enTransaccion = false;
-        int subidas = subidasAplazadas;
-        subidasAplazadas = 0;
-        for (int i = 0; i < subidas; i++) pedirGuardadoEnLaNube();
+        unidad = null;
+        u.terminar();
+        EscriturasUltimaAccion = u.Escrituras;
+        pendientes.aplicar(u.preferencias);
+        if (u.pideSubida) guardadoEnLaNubePedido?.Invoke();
     }
 
-    /// <summary>The value of the column in the last row stepped, or the default when there is none.</summary>
-    int leerEntero(string sql, string columna, int porDefecto) => leer(sql, fila =>
-    {
-        int valor = porDefecto;
-        while (fila.Paso()) valor = entero(fila, columna);
-        return valor;
-    });
-
-    T leerUna<T>(string sql, Func<Sentencia, T> crear) => leer(sql, fila =>
-    {
-        if (!fila.Paso()) throw new InvalidOperationException("no row for: " + sql);
-        return crear(fila);
-    });
-
-    List<T> leerLista<T>(string sql, Func<Sentencia, T> crear) => leer(sql, fila =>
-    {
-        var lista = new List<T>();
-        while (fila.Paso()) lista.Add(crear(fila));
-        return lista;
-    });
+    /// <summary>Writes the last committed action ran, its commit included.</summary>
+    public int EscriturasUltimaAccion { get; private set; }
 
     // ---- Player ----
 
-    /// <summary>A snapshot of the player row; an empty table gives the single-column defaults instead of failing.</summary>
-    public Jugador getJugador() => leer("SELECT * FROM jugador ;", fila =>
-    {
-        if (!fila.Paso())
-        {
-            Debug.LogError("the jugador table has no row; using the defaults");
-            return new Jugador(1, 0, 0, 0, 2, 0);
-        }
-        return new Jugador(entero(fila, "nivel"), entero(fila, "monedas"), entero(fila, "piezas"),
-            entero(fila, "experiencia"), entero(fila, "plazas_garaje"), entero(fila, "versionBD"));
-    });
-
-    public int getNivelJugador() => leerEntero("SELECT nivel FROM jugador ;", "nivel", 1);
-    public int getExperienciaJugador() => leerEntero("SELECT experiencia FROM jugador ;", "experiencia", 0);
-    public int getMonedasJugador() => leerEntero("SELECT monedas FROM jugador ;", "monedas", 0);
-    public int getPiezasJugador() => leerEntero("SELECT piezas FROM jugador ;", "piezas", 0);
-    public int getPlazasGarajeJugador() => leerEntero("SELECT plazas_garaje FROM jugador ;", "plazas_garaje", 2);
-    public int getPuntosDivisionJugador() => leerEntero("SELECT puntos_division FROM jugador ;", "puntos_division", 0);
-
-    public void setNivelJugador(int nivel) => actualizar("UPDATE jugador set nivel = " + dec(nivel) + ";");
-    public void setExperienciaJugador(int experiencia) => actualizar("UPDATE jugador set experiencia = " + dec(experiencia) + ";");
-    public void setMonedasJugador(int monedas) { actualizar("UPDATE jugador set monedas = " + dec(monedas) + ";"); pedirGuardadoEnLaNube(); }
-    public void setPiezasJugador(int piezas) { actualizar("UPDATE jugador set piezas = " + dec(piezas) + ";"); pedirGuardadoEnLaNube(); }
-    public void setPlazasGaraje(int plazas) => actualizar("UPDATE jugador set plazas_garaje = " + dec(plazas) + ";");
-    public void setPuntosDivisionJugador(int puntos) { actualizar("UPDATE jugador set puntos_division = " + dec(puntos) + ";"); pedirGuardadoEnLaNube(); }
+    public Jugador getJugador() => jugador.getJugador();
+    public int getNivelJugador() => jugador.getNivelJugador();
+    public int getExperienciaJugador() => jugador.getExperienciaJugador();
+    public int getMonedasJugador() => jugador.getMonedasJugador();
+    public int getPiezasJugador() => jugador.getPiezasJugador();
+    public int getPlazasGarajeJugador() => jugador.getPlazasGarajeJugador();
+    public int getPuntosDivisionJugador() => jugador.getPuntosDivisionJugador();
 
     // ---- Schema version ----
 
-    /// <summary>The stored schema version; an empty player table reads as 0.</summary>
-    public int GetVersionActualBD() => leer(QUERY_SELECT_VERSION_DB, fila =>
-    {
-        if (fila.Paso()) return entero(fila, "versionBD");
-        Debug.LogError("the jugador table has no row; its schema version reads as 0");
-        return 0;
-    });
-
-    public void ActualizarVersionBD(int newVersion) => actualizar(string.Format(CultureInfo.InvariantCulture, QUERY_UPDATE_VERSION_DB, newVersion));
+    public int GetVersionActualBD() => jugador.GetVersionActualBD();
 
     /// <summary>The schema version this program expects of the save database.</summary>
     public const int DB_Version_Actual = 1;
@@ -391,373 +402,55 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
 
     // ---- Cars ----
 
-    CocheBD leerCoche(Sentencia f) => new(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
-        entero(f, "id_caja_cambios"), entero(f, "id_carroceria"), entero(f, "id_freno"), entero(f, "id_motor"),
-        entero(f, "id_suspension"), entero(f, "id_transmision"), entero(f, "instalando"), buscarPieza);
+    public List<CocheBD> getCoches() => coches.getCoches();
+    public List<CocheBD> getCochesCompletos() => coches.getCochesCompletos();
+    public int existeCochebyID(int id) => coches.existeCochebyID(id);
 
-    /// <summary>Every car with its six pieces loaded (1 + 6n queries).</summary>
-    public List<CocheBD> getCoches() => leerLista("SELECT * FROM coches ;", leerCoche);
+    // ---- Pieces ----
+
+    public CajaCambios getcajaCambiosCoche(int idCajaCambios) => piezas.getPieza(TablasPiezas.cajaCambios, idCajaCambios);
+    public List<CajaCambios> getCajaCambios() => piezas.getRepuestos(TablasPiezas.cajaCambios);
+    public List<CajaCambios> getAllCajaCambios() => piezas.getTodas(TablasPiezas.cajaCambios);
+    public int existeCajaCambiosByID(int id) => piezas.existePieza(TablasPiezas.cajaCambios, id);
+
+    public Carroceria getCarroceriaCoche(int idCarroceria) => piezas.getPieza(TablasPiezas.carroceria, idCarroceria);
+    public List<Carroceria> getCarrocerias() => piezas.getRepuestos(TablasPiezas.carroceria);
+    public List<Carroceria> getAllCarrocerias() => piezas.getTodas(TablasPiezas.carroceria);
+    public int existeCarroceriaByID(int id) => piezas.existePieza(TablasPiezas.carroceria, id);
+
+    public Frenos getFrenosCoche(int idFrenos) => piezas.getPieza(TablasPiezas.freno, idFrenos);
+    public List<Frenos> getFrenos() => piezas.getRepuestos(TablasPiezas.freno);
+    public List<Frenos> getAllFrenos() => piezas.getTodas(TablasPiezas.freno);
+    public int existeFrenoByID(int id) => piezas.existePieza(TablasPiezas.freno, id);
+
+    public Motor getMotorCoche(int idMotor) => piezas.getPieza(TablasPiezas.motor, idMotor);
+    public List<Motor> getMotores() => piezas.getRepuestos(TablasPiezas.motor);
+    public List<Motor> getAllMotores() => piezas.getTodas(TablasPiezas.motor);
+    public int existeMotorByID(int id) => piezas.existePieza(TablasPiezas.motor, id);
+
+    public Suspension getSuspensionCoche(int idSuspension) => piezas.getPieza(TablasPiezas.suspension, idSuspension);
+    public List<Suspension> getSuspensiones() => piezas.getRepuestos(TablasPiezas.suspension);
+    public List<Suspension> getAllSuspensiones() => piezas.getTodas(TablasPiezas.suspension);
+    public int existeSuspensionByID(int id) => piezas.existePieza(TablasPiezas.suspension, id);
+
+    public Transmision getTransmisionCoche(int idTransmision) => piezas.getPieza(TablasPiezas.transmision, idTransmision);
+    public List<Transmision> getTransmisiones() => piezas.getRepuestos(TablasPiezas.transmision);
+    public List<Transmision> getAllTransmisiones() => piezas.getTodas(TablasPiezas.transmision);
+    public int existeTransmisionByID(int id) => piezas.existePieza(TablasPiezas.transmision, id);
 
     /// <summary>The piece of a kind by id, as the full car constructor needs it.</summary>
-    public Componente buscarPieza(clavePatron clave, int id) => clave switch
-    {
-        clavePatron.CajaCambios => getcajaCambiosCoche(id),
-        clavePatron.Carroceria => getCarroceriaCoche(id),
-        clavePatron.Frenos => getFrenosCoche(id),
-        clavePatron.Motor => getMotorCoche(id),
-        clavePatron.Suspension => getSuspensionCoche(id),
-        clavePatron.Transmision => getTransmisionCoche(id),
-        _ => throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind"),
-    };
-
-    public int existeCochebyID(int id) => leerEntero("SELECT count (*) FROM coches WHERE id= " + dec(id) + ";", "count (*)", 0);
-
-    const string insertCoche = "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno, id_motor, id_suspension,id_transmision) VALUES (";
-
-    /// <summary>A car bought or made: stored with the six base pieces.</summary>
-    public void insertarCoche(CocheAComprar coche)
-    {
-        string baseId = dec(ValoresGenericos.idPiezasIniciales);
-        ejecutar(insertCoche + dec(coche.nombreModelo) + "," + dec(coche.colorModelo)
-            + "," + baseId + "," + baseId + "," + baseId + "," + baseId + "," + baseId + "," + baseId + ");");
-        pedirGuardadoEnLaNube();
-    }
-
-    /// <summary>A car restored from a save string, under the id it carries.</summary>
-    public void insertarCoche(CocheBD coche)
-    {
-        ejecutar(insertCoche.Replace("(id_modelo,", "(id,id_modelo,") + dec(coche.id) + "," + dec(coche.modelo) + "," + dec(coche.color)
-            + "," + dec(coche.idCajaCambios) + "," + dec(coche.idCarroceria) + "," + dec(coche.idFrenos) + "," + dec(coche.idMotor)
-            + "," + dec(coche.idSuspension) + "," + dec(coche.idTransmision) + ");");
-    }
-
-    public void updateCoche(CocheBD coche) => actualizar("UPDATE coches set id_modelo = " + dec(coche.modelo) + ", id_color = " + dec(coche.color)
-        + ", id_caja_cambios = " + dec(coche.idCajaCambios) + ", id_carroceria = " + dec(coche.idCarroceria) + ", id_freno = " + dec(coche.idFrenos)
-        + ", id_motor = " + dec(coche.idMotor) + ", id_suspension = " + dec(coche.idSuspension) + ", id_transmision = " + dec(coche.idTransmision)
-        + "   where id =" + dec(coche.id) + ";");
-
-    public void cambiarColorCoche(int id, int color) { actualizar("UPDATE coches set id_color = " + dec(color) + " where id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
-
-    public void setCajaCambiosCoche(int id, int caja) => ponerPiezaEnCoche(tablaCajaCambios, id, caja);
-    public void setCarroceriaCoche(int id, int carroceria) => ponerPiezaEnCoche(tablaCarroceria, id, carroceria);
-    public void setFrenosCoche(int id, int frenos) => ponerPiezaEnCoche(tablaFreno, id, frenos);
-    public void setMotorCoche(int id, int motor) => ponerPiezaEnCoche(tablaMotor, id, motor);
-    public void setSuspensionCoche(int id, int suspension) => ponerPiezaEnCoche(tablaSuspension, id, suspension);
-    public void setTransmisionCoche(int id, int transmision) => ponerPiezaEnCoche(tablaTransmision, id, transmision);
-
-    void ponerPiezaEnCoche<T>(TablaPieza<T> t, int idCoche, int idPieza) where T : Componente
-    {
-        actualizar("UPDATE coches set " + t.columnaCoche + " = " + dec(idPieza) + " where id =" + dec(idCoche) + ";");
-        pedirGuardadoEnLaNube();
-    }
-
-    public void setPrecioVenta(int id, int precio) => actualizar("UPDATE coches set pre_ven_monedas = " + dec(precio) + " where id =" + dec(id) + ";");
-    public void setInstalandoCoche(int id) => actualizar("UPDATE coches set instalando = 1 where id =" + dec(id) + ";");
-    public void setFinInstalandoCoche(int id) => actualizar("UPDATE coches set instalando = 0 where id =" + dec(id) + ";");
-
-    /// <summary>Deletes the car row only; its pieces stay.</summary>
-    public void borrarCoche(int id) { ejecutar("DELETE FROM coches WHERE id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
-    public void borrarTodosCoches() => ejecutar("DELETE FROM coches;");
-
-    // ---- Piece tables ----
-
-    static readonly TablaPieza<CajaCambios> tablaCajaCambios = new("caja_cambios",
-        "INSERT INTO caja_cambios (clave_pieza,potencia,freno,velMax,rareza, precio_venta, precio_instalacion,tiempo_instalacion, instalada) VALUES (",
-        new[] { "potencia", "freno", "velMax" }, "id_caja_cambios",
-        (id, k, a, b, c, r, v, pi, ti, i) => new CajaCambios(id, k, a, b, c, r, v, pi, ti, i), p => (p.potencia, p.freno, p.velocidadMaxima));
-
-    static readonly TablaPieza<Carroceria> tablaCarroceria = new("carroceria",
-        "INSERT INTO carroceria (clave_pieza,dureza,estabilidad,velMax,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
-        new[] { "dureza", "estabilidad", "velMax" }, "id_carroceria",
-        (id, k, a, b, c, r, v, pi, ti, i) => new Carroceria(id, k, a, b, c, r, v, pi, ti, i), p => (p.dureza, p.estabilidad, p.velocidadMaxima));
-
-    static readonly TablaPieza<Frenos> tablaFreno = new("freno",
-        "INSERT INTO freno (clave_pieza,freno,manejo,estabilidad,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
-        new[] { "freno", "manejo", "estabilidad" }, "id_freno",
-        (id, k, a, b, c, r, v, pi, ti, i) => new Frenos(id, k, a, b, c, r, v, pi, ti, i), p => (p.freno, p.manejo, p.estabilidad));
-
-    static readonly TablaPieza<Motor> tablaMotor = new("motor",
-        "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
-        new[] { "potencia", "velMax", "dureza" }, "id_motor",
-        (id, k, a, b, c, r, v, pi, ti, i) => new Motor(id, k, a, b, c, r, v, pi, ti, i), p => (p.potencia, p.velocidadMaxima, p.dureza));
-
-    static readonly TablaPieza<Suspension> tablaSuspension = new("suspension",
-        "INSERT INTO suspension (clave_pieza,dureza,manejo,estabilidad,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
-        new[] { "dureza", "manejo", "estabilidad" }, "id_suspension",
-        (id, k, a, b, c, r, v, pi, ti, i) => new Suspension(id, k, a, b, c, r, v, pi, ti, i), p => (p.dureza, p.manejo, p.estabilidad));
-
-    static readonly TablaPieza<Transmision> tablaTransmision = new("transmision",
-        "INSERT INTO transmision (clave_pieza,manejo,potencia,freno,rareza, precio_venta, precio_instalacion, tiempo_instalacion, instalada) VALUES (",
-        new[] { "manejo", "potencia", "freno" }, "id_transmision",
-        (id, k, a, b, c, r, v, pi, ti, i) => new Transmision(id, k, a, b, c, r, v, pi, ti, i), p => (p.manejo, p.potencia, p.freno));
-
-    T getPieza<T>(TablaPieza<T> t, int id) where T : Componente => leerUna("SELECT * FROM " + t.tabla + " WHERE id =" + dec(id) + ";", t.Leer);
-    List<T> getRepuestos<T>(TablaPieza<T> t) where T : Componente => leerLista("SELECT * FROM " + t.tabla + " WHERE instalada = 0 ;", t.Leer);
-    List<T> getTodas<T>(TablaPieza<T> t) where T : Componente => leerLista("SELECT * FROM " + t.tabla + ";", t.Leer);
-    int existePieza<T>(TablaPieza<T> t, int id) where T : Componente => leerEntero("SELECT count (*) FROM " + t.tabla + " WHERE id= " + dec(id) + ";", "count (*)", 0);
-
-    /// <summary>A piece made in the workshop: the database gives it a new id, whatever id the record holds.</summary>
-    void anadirPieza<T>(TablaPieza<T> t, T p) where T : Componente => insertarPieza(t.insert, p, t);
-
-    /// <summary>A piece restored from a save string, under the id it carries, so the cars that reference it still load.</summary>
-    void restaurarPieza<T>(TablaPieza<T> t, T p) where T : Componente =>
-        insertarPieza(t.insert.Replace("(clave_pieza,", "(id,clave_pieza,") + dec(p.id) + ",", p, t);
-
-    void insertarPieza<T>(string inicio, T p, TablaPieza<T> t) where T : Componente
-    {
-        var (s1, s2, s3) = t.Estadisticas(p);
-        ejecutar(inicio + dec(p.clave_pieza) + "," + dec(s1) + "," + dec(s2) + "," + dec(s3) + "," + dec(p.rareza)
-            + "," + dec(p.precioVenta) + "," + dec(p.precioInstalacion) + "," + dec(p.tiempoInstalacion) + "," + dec(p.instalada) + ");");
-        pedirGuardadoEnLaNube();
-    }
-
-    /// <summary>Overwrites a piece row but its installation price and time.</summary>
-    void updatePieza<T>(TablaPieza<T> t, T p) where T : Componente
-    {
-        var (s1, s2, s3) = t.Estadisticas(p);
-        actualizar("UPDATE " + t.tabla + " set clave_pieza=" + dec(p.clave_pieza) + ", " + t.estadisticas[0] + "=" + dec(s1)
-            + ", " + t.estadisticas[1] + "=" + dec(s2) + ", " + t.estadisticas[2] + "=" + dec(s3)
-            + ", rareza=" + dec(p.rareza) + ", precio_venta=" + dec(p.precioVenta) + ", instalada=" + dec(p.instalada)
-            + "  where id =" + dec(p.id) + ";");
-    }
-
-    void setInstalada<T>(TablaPieza<T> t, int id) where T : Componente
-    {
-        actualizar("UPDATE " + t.tabla + " set instalada = 1 where id =" + dec(id) + ";");
-        pedirGuardadoEnLaNube();
-    }
-
-    void borrarPieza<T>(TablaPieza<T> t, int id) where T : Componente
-    {
-        ejecutar("DELETE FROM " + t.tabla + " WHERE id =" + dec(id) + ";");
-        pedirGuardadoEnLaNube();
-    }
-
-    void borrarTodas<T>(TablaPieza<T> t) where T : Componente => ejecutar("DELETE FROM " + t.tabla + ";");
-
-    public CajaCambios getcajaCambiosCoche(int idCajaCambios) => getPieza(tablaCajaCambios, idCajaCambios);
-    public List<CajaCambios> getCajaCambios() => getRepuestos(tablaCajaCambios);
-    public List<CajaCambios> getAllCajaCambios() => getTodas(tablaCajaCambios);
-    public int existeCajaCambiosByID(int id) => existePieza(tablaCajaCambios, id);
-    public void anadirCajaCambio(CajaCambios caja) => anadirPieza(tablaCajaCambios, caja);
-    public void restaurarCajaCambio(CajaCambios caja) => restaurarPieza(tablaCajaCambios, caja);
-    public void updateCajaCambios(CajaCambios caja) => updatePieza(tablaCajaCambios, caja);
-    public void setCajaCambiosInstalada(int id) => setInstalada(tablaCajaCambios, id);
-    public void borrarCajaCambio(int id) => borrarPieza(tablaCajaCambios, id);
-    public void borrarTodasCajasCambio() => borrarTodas(tablaCajaCambios);
-
-    public Carroceria getCarroceriaCoche(int idCarroceria) => getPieza(tablaCarroceria, idCarroceria);
-    public List<Carroceria> getCarrocerias() => getRepuestos(tablaCarroceria);
-    public List<Carroceria> getAllCarrocerias() => getTodas(tablaCarroceria);
-    public int existeCarroceriaByID(int id) => existePieza(tablaCarroceria, id);
-    public void anadirCarroceria(Carroceria pieza) => anadirPieza(tablaCarroceria, pieza);
-    public void restaurarCarroceria(Carroceria pieza) => restaurarPieza(tablaCarroceria, pieza);
-    public void updateCarroceria(Carroceria pieza) => updatePieza(tablaCarroceria, pieza);
-    public void setCarroceriaInstalada(int id) => setInstalada(tablaCarroceria, id);
-    public void borrarCarroceria(int id) => borrarPieza(tablaCarroceria, id);
-    public void borrarTodasCarrocerias() => borrarTodas(tablaCarroceria);
-
-    public Frenos getFrenosCoche(int idFrenos) => getPieza(tablaFreno, idFrenos);
-    public List<Frenos> getFrenos() => getRepuestos(tablaFreno);
-    public List<Frenos> getAllFrenos() => getTodas(tablaFreno);
-    public int existeFrenoByID(int id) => existePieza(tablaFreno, id);
-    public void anadirFrenos(Frenos pieza) => anadirPieza(tablaFreno, pieza);
-    public void restaurarFrenos(Frenos pieza) => restaurarPieza(tablaFreno, pieza);
-    public void updateFreno(Frenos pieza) => updatePieza(tablaFreno, pieza);
-    public void setFrenoInstalada(int id) => setInstalada(tablaFreno, id);
-    public void borrarFreno(int id) => borrarPieza(tablaFreno, id);
-    public void borrarTodosFrenos() => borrarTodas(tablaFreno);
-
-    public Motor getMotorCoche(int idMotor) => getPieza(tablaMotor, idMotor);
-    public List<Motor> getMotores() => getRepuestos(tablaMotor);
-    public List<Motor> getAllMotores() => getTodas(tablaMotor);
-    public int existeMotorByID(int id) => existePieza(tablaMotor, id);
-    public void anadirMotor(Motor pieza) => anadirPieza(tablaMotor, pieza);
-    public void restaurarMotor(Motor pieza) => restaurarPieza(tablaMotor, pieza);
-    public void updateMotor(Motor _motor) => updatePieza(tablaMotor, _motor);
-    public void setMotorInstalada(int idMotor) => setInstalada(tablaMotor, idMotor);
-    public void borrarMotor(int id) => borrarPieza(tablaMotor, id);
-    public void borrarTodosMotores() => borrarTodas(tablaMotor);
-
-    public Suspension getSuspensionCoche(int idSuspension) => getPieza(tablaSuspension, idSuspension);
-    public List<Suspension> getSuspensiones() => getRepuestos(tablaSuspension);
-    public List<Suspension> getAllSuspensiones() => getTodas(tablaSuspension);
-    public int existeSuspensionByID(int id) => existePieza(tablaSuspension, id);
-    public void anadirSuspension(Suspension pieza) => anadirPieza(tablaSuspension, pieza);
-    public void restaurarSuspension(Suspension pieza) => restaurarPieza(tablaSuspension, pieza);
-    public void updateSuspension(Suspension pieza) => updatePieza(tablaSuspension, pieza);
-    public void setSuspensionInstalada(int id) => setInstalada(tablaSuspension, id);
-    public void borrarSuspension(int id) => borrarPieza(tablaSuspension, id);
-    public void borrarTodosSuspensiones() => borrarTodas(tablaSuspension);
-
-    public Transmision getTransmisionCoche(int idTransmision) => getPieza(tablaTransmision, idTransmision);
-    public List<Transmision> getTransmisiones() => getRepuestos(tablaTransmision);
-    public List<Transmision> getAllTransmisiones() => getTodas(tablaTransmision);
-    public int existeTransmisionByID(int id) => existePieza(tablaTransmision, id);
-    public void anadirTransmision(Transmision pieza) => anadirPieza(tablaTransmision, pieza);
-    public void restaurarTransmision(Transmision pieza) => restaurarPieza(tablaTransmision, pieza);
-    public void updateTransmision(Transmision pieza) => updatePieza(tablaTransmision, pieza);
-    public void setTransmisionInstalada(int id) => setInstalada(tablaTransmision, id);
-    public void borrarTransmision(int id) => borrarPieza(tablaTransmision, id);
-    public void borrarTodasTransmisiones() => borrarTodas(tablaTransmision);
-
-    // ---- Pieces by kind (the workshop and the sell screens work on any of the six) ----
-
+    public Componente buscarPieza(clavePatron clave, int id) => piezas.buscarPieza(clave, id);
     /// <summary>The pieces of a kind that are on no car, in table order.</summary>
-    public List<Componente> getRepuestos(clavePatron clave) => clave switch
-    {
-        clavePatron.CajaCambios => getCajaCambios().Cast<Componente>().ToList(),
-        clavePatron.Carroceria => getCarrocerias().Cast<Componente>().ToList(),
-        clavePatron.Frenos => getFrenos().Cast<Componente>().ToList(),
-        clavePatron.Motor => getMotores().Cast<Componente>().ToList(),
-        clavePatron.Suspension => getSuspensiones().Cast<Componente>().ToList(),
-        clavePatron.Transmision => getTransmisiones().Cast<Componente>().ToList(),
-        _ => new List<Componente>(),
-    };
-
-    /// <summary>Stores a new piece in its kind's table.</summary>
-    public void anadirPieza(Componente p)
-    {
-        switch (p)
-        {
-            case CajaCambios c: anadirCajaCambio(c); break;
-            case Carroceria c: anadirCarroceria(c); break;
-            case Frenos c: anadirFrenos(c); break;
-            case Motor c: anadirMotor(c); break;
-            case Suspension c: anadirSuspension(c); break;
-            case Transmision c: anadirTransmision(c); break;
-            default: throw new ArgumentException("not a piece of one of the six kinds", nameof(p));
-        }
-    }
-
-    public void setPiezaCoche(clavePatron clave, int idCoche, int idPieza)
-    {
-        switch (clave)
-        {
-            case clavePatron.CajaCambios: setCajaCambiosCoche(idCoche, idPieza); break;
-            case clavePatron.Carroceria: setCarroceriaCoche(idCoche, idPieza); break;
-            case clavePatron.Frenos: setFrenosCoche(idCoche, idPieza); break;
-            case clavePatron.Motor: setMotorCoche(idCoche, idPieza); break;
-            case clavePatron.Suspension: setSuspensionCoche(idCoche, idPieza); break;
-            case clavePatron.Transmision: setTransmisionCoche(idCoche, idPieza); break;
-            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
-        }
-    }
-
-    public void setPiezaInstalada(clavePatron clave, int id)
-    {
-        switch (clave)
-        {
-            case clavePatron.CajaCambios: setCajaCambiosInstalada(id); break;
-            case clavePatron.Carroceria: setCarroceriaInstalada(id); break;
-            case clavePatron.Frenos: setFrenoInstalada(id); break;
-            case clavePatron.Motor: setMotorInstalada(id); break;
-            case clavePatron.Suspension: setSuspensionInstalada(id); break;
-            case clavePatron.Transmision: setTransmisionInstalada(id); break;
-            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
-        }
-    }
-
+    public List<Componente> getRepuestos(clavePatron clave) => piezas.getRepuestos(clave);
     /// <summary>Whether a piece of the kind with the id is stored.</summary>
-    public bool existePieza(clavePatron clave, int id) => clave switch
-    {
-        clavePatron.CajaCambios => existeCajaCambiosByID(id), clavePatron.Carroceria => existeCarroceriaByID(id), clavePatron.Frenos => existeFrenoByID(id),
-        clavePatron.Motor => existeMotorByID(id), clavePatron.Suspension => existeSuspensionByID(id), clavePatron.Transmision => existeTransmisionByID(id),
-        _ => 0,
-    } > 0;
-
-    public void borrarPieza(clavePatron clave, int id)
-    {
-        switch (clave)
-        {
-            case clavePatron.CajaCambios: borrarCajaCambio(id); break;
-            case clavePatron.Carroceria: borrarCarroceria(id); break;
-            case clavePatron.Frenos: borrarFreno(id); break;
-            case clavePatron.Motor: borrarMotor(id); break;
-            case clavePatron.Suspension: borrarSuspension(id); break;
-            case clavePatron.Transmision: borrarTransmision(id); break;
-            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
-        }
-    }
-
-    /// <summary>Every car with its six pieces, in table order, read with one query per table instead of six per car.</summary>
-    public List<CocheBD> getCochesCompletos()
-    {
-        var piezas = new Dictionary<(clavePatron, int), Componente>();
-        void guardar<T>(List<T> lista) where T : Componente { foreach (var p in lista) piezas[(p.clave_pieza, p.id)] = p; }
-        guardar(getAllCajaCambios()); guardar(getAllCarrocerias()); guardar(getAllFrenos());
-        guardar(getAllMotores()); guardar(getAllSuspensiones()); guardar(getAllTransmisiones());
-        // A row whose kind column disagrees with its table is still found by its table's own lookup.
-        Componente buscar(clavePatron k, int id) => piezas.TryGetValue((k, id), out var p) && p.GetType() == tipoDe(k) ? p : buscarPieza(k, id);
-        return leerLista("SELECT * FROM coches ;", f => new CocheBD(entero(f, "id"), (nombreModelos)entero(f, "id_modelo"), (coloresCoches)entero(f, "id_color"),
-            entero(f, "id_caja_cambios"), entero(f, "id_carroceria"), entero(f, "id_freno"), entero(f, "id_motor"),
-            entero(f, "id_suspension"), entero(f, "id_transmision"), entero(f, "instalando"), buscar));
-    }
-
-    static Type tipoDe(clavePatron k) => k switch
-    {
-        clavePatron.CajaCambios => typeof(CajaCambios), clavePatron.Carroceria => typeof(Carroceria), clavePatron.Frenos => typeof(Frenos),
-        clavePatron.Motor => typeof(Motor), clavePatron.Suspension => typeof(Suspension), _ => typeof(Transmision),
-    };
-
-    // ---- Store purchases credited ----
-
-    /// <summary>
-    /// Credits the silver of one store purchase and records its transaction in one commit, so a
-    /// purchase delivered again (after a crash, or twice by the store) is never credited twice.
-    /// False when that transaction was credited before or its id is not a plain token.
-    /// </summary>
-    public bool acreditarCompra(string transaccion, int piezas)
-    {
-        if (string.IsNullOrEmpty(transaccion) || transaccion.Length > 64 || !transaccion.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
-        {
-            Debug.LogError("store transaction id \"" + transaccion + "\" is not a plain token; nothing credited");
-            return false;
-        }
-        ejecutar("CREATE TABLE IF NOT EXISTS compras_acreditadas (transaccion TEXT PRIMARY KEY, piezas INTEGER);");
-        if (compraAcreditada(transaccion)) return false;
-        ejecutar("BEGIN;");
-        try
-        {
-            actualizar("UPDATE jugador set piezas = piezas + " + dec(piezas) + ";");
-            ejecutar("INSERT INTO compras_acreditadas (transaccion, piezas) VALUES ('" + transaccion + "'," + dec(piezas) + ");");
-            ejecutar("COMMIT;");
-        }
-        catch
-        {
-            ejecutar("ROLLBACK;");
-            throw;
-        }
-        pedirGuardadoEnLaNube();
-        return true;
-    }
-
-    public bool compraAcreditada(string transaccion) =>
-        leerEntero("SELECT count (*) FROM sqlite_master WHERE type='table' AND name='compras_acreditadas';", "count (*)", 0) > 0
-        && leerEntero("SELECT count (*) FROM compras_acreditadas WHERE transaccion = '" + transaccion.Replace("'", "''") + "';", "count (*)", 0) > 0;
+    public bool existePieza(clavePatron clave, int id) => piezas.existePieza(clave, id);
 
     // ---- Patterns ----
 
-    static Patron leerPatron(Sentencia f) => new(entero(f, "id"), (rarezaOpciones)entero(f, "rareza"), (clavePatron)entero(f, "clave_pieza"),
-        entero(f, "pre_fab_monedas"), entero(f, "pre_ven_monedas"));
+    public List<Patron> getPatrones() => patrones.getPatrones();
+    public int existePatronByID(int id) => patrones.existePatronByID(id);
 
-    public List<Patron> getPatrones() => leerLista("SELECT * FROM patron;", leerPatron);
-    public int existePatronByID(int id) => leerEntero("SELECT count (*) FROM patron WHERE id= " + dec(id) + ";", "count (*)", 0);
+    // ---- Store purchases credited ----
 
-    public void anadirPatron(Patron patron) => ejecutar("INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES ("
-        + dec(patron.rareza) + "," + dec(patron.clavePatron) + "," + dec(patron.precioFabricacionMonedas) + "," + dec(patron.precioVentaMonedas) + ");");
-
-    /// <summary>The contents of a box: one insert per pattern, then a single upload (also for an empty box).</summary>
-    public void anadirPatrones(List<Patron> patrones)
-    {
-        foreach (var p in patrones) anadirPatron(p);
-        pedirGuardadoEnLaNube();
-    }
-
-    public void updatePatron(Patron patr) => actualizar("UPDATE patron set rareza=" + dec(patr.rareza) + ", clave_pieza=" + dec(patr.clavePatron)
-        + ", pre_fab_monedas=" + dec(patr.precioFabricacionMonedas) + ", pre_ven_monedas=" + dec(patr.precioVentaMonedas)
-        + "   where id =" + dec(patr.id) + ";");
-
-    public void borrarPatron(int id) { ejecutar("DELETE FROM patron WHERE id =" + dec(id) + ";"); pedirGuardadoEnLaNube(); }
-    public void borrarTodosPatrones() => ejecutar("DELETE FROM patron;");
+    public bool compraAcreditada(string transaccion) => compras.compraAcreditada(transaccion);
 }

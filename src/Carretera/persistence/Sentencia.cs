@@ -49,6 +49,22 @@ internal sealed class Sentencia : IDisposable
         return (int)valor;
     }
 
+    /// <summary>Binds a text to the statement's <paramref name="indice"/>-th "?" (from 1), for values the game does not make itself.</summary>
+    public void Ligar(int indice, string texto)
+    {
+        int rc = raw.sqlite3_bind_text(stmt, indice, texto);
+        if (rc != raw.SQLITE_OK) throw Error(rc);
+    }
+
+    /// <summary>The text in the named column of the current row.</summary>
+    public string Texto(string columna)
+    {
+        columnas ??= NombresDeColumnas();
+        int k = Array.IndexOf(columnas, columna);
+        if (k < 0) throw new SqliteException("no column '" + columna + "' in: " + sql, raw.SQLITE_ERROR);
+        return Texto(k);
+    }
+
     /// <summary>The text of a column of the current row by position (for the database's own reports).</summary>
     public string Texto(int k) => raw.sqlite3_column_text(stmt, k).utf8_to_string() ?? "";
 

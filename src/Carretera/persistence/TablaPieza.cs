@@ -25,14 +25,14 @@ internal sealed class TablaPieza<T> where T : Componente
     public (int, int, int) Estadisticas(T pieza) => valores(pieza);
 
     public T Leer(Sentencia fila) => crear(
-        ManagerBBDD.entero(fila, "id"),
-        (clavePatron)ManagerBBDD.entero(fila, "clave_pieza"),
-        ManagerBBDD.entero(fila, estadisticas[0]),
-        ManagerBBDD.entero(fila, estadisticas[1]),
-        ManagerBBDD.entero(fila, estadisticas[2]),
-        (rarezaOpciones)ManagerBBDD.entero(fila, "rareza"),
-        ManagerBBDD.entero(fila, "precio_venta"),
-        ManagerBBDD.entero(fila, "precio_instalacion"),
-        ManagerBBDD.entero(fila, "tiempo_instalacion"),
-        ManagerBBDD.entero(fila, "instalada"));
+        fila.Entero("id"),
+        (clavePatron)fila.Entero("clave_pieza"),
+        fila.Entero(estadisticas[0]),
+        fila.Entero(estadisticas[1]),
+        fila.Entero(estadisticas[2]),
+        (rarezaOpciones)fila.Entero("rareza"),
+        fila.Entero("precio_venta"),
+        fila.Entero("precio_instalacion"),
+        fila.Entero("tiempo_instalacion"),
+        fila.Entero("instalada"));
 }

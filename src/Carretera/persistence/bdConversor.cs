@@ -7,7 +7,8 @@ namespace Carretera.Persistence;
 /// <summary>
 /// The save string: one line with the player row, every car, pattern and piece, and the preference
 /// keys that travel between devices. Building reads the store; restoring parses the whole text first
-/// and then writes it in one transaction, so a string that does not parse or fails to write changes nothing.
+/// and then writes it, preferences included, as one action, so a string that does not parse or fails
+/// to write changes nothing.
 /// </summary>
 public sealed class bdConversor
 {
@@ -148,9 +149,16 @@ public sealed class bdConversor
 
     static int numero(string valor, string campo)
     {
-        // Plain decimal only: no spaces, no thousands separators, no exponent.
-        if (!int.TryParse(valor, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw fallo(campo + " is not a whole number: \"" + valor + "\"");
+        // Plain decimal digits only, as the game writes them: no sign, no spaces, no separators, nothing past the 32-bit range.
+        if (!int.TryParse(valor, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw fallo(campo + " is not a whole number without sign within range: \"" + valor + "\"");
+        return n;
+    }
+
+    static int bandera(string valor, string campo)
+    {
+        int n = numero(valor, campo);
+        if (n > 1) throw fallo(campo + " is " + n + ", not 0 or 1");
         return n;
     }
 
@@ -205,9 +213,9 @@ public sealed class bdConversor
         var f = cadena.Split(' ');
         if (f.Length < numeroCampos) throw fallo(f.Length + " fields instead of " + numeroCampos);
 
-        juego = numero(f[0], "first entry");
+        juego = bandera(f[0], "first entry");
         var flags = new int[9];
-        for (int i = 0; i < 9; i++) flags[i] = numero(f[1 + i], "division flag " + (i + 1));
+        for (int i = 0; i < 9; i++) flags[i] = bandera(f[1 + i], "division flag " + (i + 1));
         (iniciado, conocido, buscado, perseguido, profesional, maestro, principe, rey, dios) =
             (flags[0], flags[1], flags[2], flags[3], flags[4], flags[5], flags[6], flags[7], flags[8]);
         fechaAbiertoCajaMadera = fecha(this, f[10], "wooden box date");
@@ -230,18 +238,27 @@ public sealed class bdConversor
         comprobarPiezasDeCoches();
     }
 
-    // A car whose piece is neither in the string nor in the store would stop the garage from loading.
+    // A car whose piece is neither in the string nor in the store would stop the garage from loading; one on a
+    // piece flagged spare would offer its own piece for sale and for fitting elsewhere.
     void comprobarPiezasDeCoches()
     {
         var bd = ManagerBBDD.Instance;
-        bool hay<T>(List<T> lista, int id, Func<int, int> existe) where T : Componente => lista.Any(p => p.id == id) || existe(id) > 0;
+        int? instalada<T>(List<T> lista, clavePatron k, int id) where T : Componente =>
+            lista.FirstOrDefault(p => p.id == id)?.instalada ?? (bd.existePieza(k, id) ? bd.buscarPieza(k, id).instalada : null);
         foreach (var c in coches)
-        {
-            if (!hay(cajasCambio, c.idCajaCambios, bd.existeCajaCambiosByID) || !hay(carrocerias, c.idCarroceria, bd.existeCarroceriaByID)
-                || !hay(frenos, c.idFrenos, bd.existeFrenoByID) || !hay(motores, c.idMotor, bd.existeMotorByID)
-                || !hay(suspensiones, c.idSuspension, bd.existeSuspensionByID) || !hay(transmisiones, c.idTransmision, bd.existeTransmisionByID))
-                throw fallo("car " + c.id + " uses a piece that is neither in the string nor in the save");
-        }
+            foreach (var (k, id, estado) in new[]
+            {
+                (clavePatron.CajaCambios, c.idCajaCambios, instalada(cajasCambio, clavePatron.CajaCambios, c.idCajaCambios)),
+                (clavePatron.Carroceria, c.idCarroceria, instalada(carrocerias, clavePatron.Carroceria, c.idCarroceria)),
+                (clavePatron.Frenos, c.idFrenos, instalada(frenos, clavePatron.Frenos, c.idFrenos)),
+                (clavePatron.Motor, c.idMotor, instalada(motores, clavePatron.Motor, c.idMotor)),
+                (clavePatron.Suspension, c.idSuspension, instalada(suspensiones, clavePatron.Suspension, c.idSuspension)),
+                (clavePatron.Transmision, c.idTransmision, instalada(transmisiones, clavePatron.Transmision, c.idTransmision)),
+            })
+            {
+                if (estado == null) throw fallo("car " + c.id + " uses " + k + " " + id + ", which is neither in the string nor in the save");
+                if (estado != 1) throw fallo("car " + c.id + " uses " + k + " " + id + ", which is flagged spare");
+            }
     }
 
     void trazar()
@@ -283,72 +300,44 @@ public sealed class bdConversor
     {
         var prefs = ManagerPlayerPrefs.Instance;
         var bd = ManagerBBDD.Instance;
-        var claves = new[] { prefs.primerVezIniciadoElJuego, prefs.primeraVezEnIniciado, prefs.primeraVezEnConocido, prefs.primeraVezEnBuscado,
-            prefs.primeraVezEnPerseguido, prefs.primeraVezEnProfesional, prefs.primeraVezEnMaestro, prefs.primeraVezEnPrincipe,
-            prefs.primeraVezEnRey, prefs.primeraVezEnDios };
-        var antes = new PreferenciasGuardadas(claves, new[] { prefs.fechaRecibidoCajonMadera, prefs.fechaRecibidoCajonMetal });
-        try
+        var claves = new[] { prefs.primeraVezEnIniciado, prefs.primeraVezEnConocido, prefs.primeraVezEnBuscado, prefs.primeraVezEnPerseguido,
+            prefs.primeraVezEnProfesional, prefs.primeraVezEnMaestro, prefs.primeraVezEnPrincipe, prefs.primeraVezEnRey, prefs.primeraVezEnDios };
+        var flags = new[] { iniciado, conocido, buscado, perseguido, profesional, maestro, principe, rey, dios };
+        bd.EnTransaccion(u =>
         {
-            if (juego == 1) prefs.setPrimeraVezEntrado(1);
-            var flags = new[] { iniciado, conocido, buscado, perseguido, profesional, maestro, principe, rey, dios };
+            if (juego == 1) u.preferencia(prefs.primerVezIniciadoElJuego, 1);
             for (int i = 0; i < flags.Length; i++)
-                if (flags[i] == 1) SettingsStore.SetInt(claves[1 + i], 1);
-            prefs.setTiempoRecibidoCajaMadera(fechaAbiertoCajaMadera);
-            prefs.setTiempoRecibidoCajaMetal(fechaAbiertoCajaMetal);
+                if (flags[i] == 1) u.preferencia(claves[i], 1);
+            u.preferencia(prefs.fechaRecibidoCajonMadera, fechaAbiertoCajaMadera);
+            u.preferencia(prefs.fechaRecibidoCajonMetal, fechaAbiertoCajaMetal);
 
-            bd.EnTransaccion(() =>
+            u.setMonedasJugador(monedas);
+            u.setPiezasJugador(piezas);
+            u.setPuntosDivisionJugador(puntosDivision);
+            foreach (var c in coches)
             {
-                bd.setMonedasJugador(monedas);
-                bd.setPiezasJugador(piezas);
-                bd.setPuntosDivisionJugador(puntosDivision);
-                foreach (var c in coches)
-                {
-                    if (bd.existeCochebyID(c.id) < 1) bd.insertarCoche(c);
-                    else bd.updateCoche(c);
-                }
-                bd.borrarTodosPatrones();
-                foreach (var p in patrones) bd.anadirPatron(p);
-                restaurarPiezas(cajasCambio, bd.existeCajaCambiosByID, bd.anadirCajaCambio, bd.updateCajaCambios);
-                restaurarPiezas(carrocerias, bd.existeCarroceriaByID, bd.anadirCarroceria, bd.updateCarroceria);
-                restaurarPiezas(frenos, bd.existeFrenoByID, bd.anadirFrenos, bd.updateFreno);
-                restaurarPiezas(motores, bd.existeMotorByID, bd.anadirMotor, bd.updateMotor);
-                restaurarPiezas(transmisiones, bd.existeTransmisionByID, bd.anadirTransmision, bd.updateTransmision);
-                restaurarPiezas(suspensiones, bd.existeSuspensionByID, bd.anadirSuspension, bd.updateSuspension);
-            });
-        }
-        catch
-        {
-            antes.Restaurar();
-            throw;
-        }
+                if (bd.existeCochebyID(c.id) < 1) u.insertarCoche(c);
+                else u.updateCoche(c);
+            }
+            u.borrarTodosPatrones();
+            foreach (var p in patrones) u.anadirPatron(p);
+            restaurarPiezas(cajasCambio, bd.existeCajaCambiosByID, u.restaurarCajaCambio, u.updateCajaCambios);
+            restaurarPiezas(carrocerias, bd.existeCarroceriaByID, u.restaurarCarroceria, u.updateCarroceria);
+            restaurarPiezas(frenos, bd.existeFrenoByID, u.restaurarFrenos, u.updateFreno);
+            restaurarPiezas(motores, bd.existeMotorByID, u.restaurarMotor, u.updateMotor);
+            restaurarPiezas(transmisiones, bd.existeTransmisionByID, u.restaurarTransmision, u.updateTransmision);
+            restaurarPiezas(suspensiones, bd.existeSuspensionByID, u.restaurarSuspension, u.updateSuspension);
+        });
         SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
+    /// <summary>A piece missing from the save is inserted under the id the string gives it, so the cars that reference it still load.</summary>
     static void restaurarPiezas<T>(List<T> lista, Func<int, int> existe, Action<T> insertar, Action<T> actualizar) where T : Componente
     {
         foreach (var p in lista)
         {
             if (existe(p.id) < 1) insertar(p);
             else actualizar(p);
-        }
-    }
-
-    /// <summary>The values of some preference keys before a restore, put back when it fails.</summary>
-    sealed class PreferenciasGuardadas
-    {
-        readonly List<(string clave, bool habia, int valor)> enteros = new();
-        readonly List<(string clave, bool habia, string valor)> textos = new();
-
-        public PreferenciasGuardadas(string[] clavesEnteras, string[] clavesTexto)
-        {
-            foreach (var k in clavesEnteras) enteros.Add((k, SettingsStore.HasKey(k), SettingsStore.GetInt(k)));
-            foreach (var k in clavesTexto) textos.Add((k, SettingsStore.HasKey(k), SettingsStore.GetString(k)));
-        }
-
-        public void Restaurar()
-        {
-            foreach (var (k, habia, v) in enteros) { if (habia) SettingsStore.SetInt(k, v); else SettingsStore.DeleteKey(k); }
-            foreach (var (k, habia, v) in textos) { if (habia) SettingsStore.SetString(k, v); else SettingsStore.DeleteKey(k); }
         }
     }
 }

@@ -280,8 +280,11 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
-        bd.setMonedasJugador(bd.getMonedasJugador() + monedasGanadas);
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        bd.Accion(u =>
+        {
+            u.anadirMonedas(monedasGanadas);
+            u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
+        });
         Analytics.CustomEvent("carrera finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
         seleccionarPrimero(panelFinCarrera);
     }
@@ -304,7 +307,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         penalizado = true;
         puntosPerdidos = PremiosCarrera.penalizacion(ValoresGenericos.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
-        bd.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos));
+        bd.Accion(u => u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }
 
     /// <summary>Gives up: the penalty (unless the race is already over and paid for), then the menu.</summary>

@@ -26,5 +26,5 @@ public static class PremiosCarrera
     };
 
     /// <summary>Points after a change; never below 0.</summary>
-    public static int puntosTras(int puntos, int cambio) => puntos + cambio <= 0 ? 0 : puntos + cambio;
+    public static int puntosTras(int puntos, int cambio) => (int)Math.Clamp((long)puntos + cambio, 0, int.MaxValue);
 }

@@ -8,9 +8,6 @@ namespace Carretera.Scenes;
 /// <summary>An offline race scene: the map, the car templates, the chase camera, the race HUD and panels, and the race manager.</summary>
 public static class EscenaCarrera
 {
-    /// <summary>The race map of a race scene: 1..4.</summary>
-    public static int MapaDe(escenas escena) => ((int)escena - 3) / 2;
-
     /// <summary>Builds the race scene over the scenery and routes <paramref name="construirMapa"/> lays out.</summary>
     public static OfflineRaceManager Build(escenas escena, Action construirMapa) => Construir(escena, construirMapa) as OfflineRaceManager;
 

@@ -9,8 +9,8 @@ namespace Carretera.Scenes;
 /// <summary>A free-drive scene: the map, its traffic, the player's car and the driving screen with pause.</summary>
 public static class EscenaLibre
 {
-    /// <summary>The free-drive scene number of map 1..4.</summary>
-    public static escenas Escena(int mapa) => (escenas)((int)escenas.escenaMapa1OfflineLibre + 2 * (Math.Clamp(mapa, 1, 4) - 1));
+    /// <summary>The free-drive scene number of a map of the table.</summary>
+    public static escenas Escena(int mapa) => MapasEscenas.escenaDe(mapa, modoDeJuego.offlineLibre);
 
     public static void Build(ConstructorMapa constructor)
     {
@@ -20,7 +20,7 @@ public static class EscenaLibre
         {
             // a missing or damaged map file: say so and offer the way back instead of an empty scene
             Debug.LogError("map " + constructor.mapa + " could not be built: " + e.Message);
-            EscenaProvisional.Build(Escena(constructor.mapa));
+            EscenaProvisional.Build(constructor.mapa, modoDeJuego.offlineLibre);
             return;
         }
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
@@ -44,7 +44,8 @@ public static class EscenaLibre
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
         var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
         fondo.Anchor(0, 0, 420, 104, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
-        var titulo = UiBuilder.Translated(fondo.transform, "Titulo", "libre_mapa" + constructor.mapa, Theme.Heading, Theme.TextColor);
+        var titulo = UiBuilder.Label(fondo.transform, "Titulo", "", Theme.Heading, Theme.TextColor);
+        if (MapasEscenas.De(constructor.mapa) is FichaMapa ficha) titulo.gameObject.AddComponent<LocalizedText>().SetTexts(ficha.Nombre);
         titulo.Anchor(0, 0, 390, 36, 0, 0, 16, 10);
         var ayuda = UiBuilder.Translated(fondo.transform, "Ayuda", "libre_ayuda", Theme.Small, Theme.TextSecondary);
         ayuda.Anchor(0, 0, 390, 22, 0, 0, 16, 46);

@@ -233,31 +233,31 @@ public static class EscenaMenuPrincipal
 
         var libre = Tarjeta(g.transform, "PanelLibre", 424, 216, 824, 328);
         Titulo(libre.transform, "conduccionLibre");
-        for (int n = 1; n <= 4; n++)
+        // Four maps fill the card at 180 wide; more share its width.
+        var mapas = MapasEscenas.Todos;
+        float ancho = mapas.Count <= 4 ? 180 : (776 - 16 * (mapas.Count - 1)) / (float)mapas.Count;
+        foreach (var ficha in mapas)
         {
-            var escena = MapasEscenas.escenaDe(n, modoDeJuego.offlineLibre);
+            int n = ficha.numero;
+            var escena = (escenas)ficha.libre;
             var b = UiBuilder.Button(libre.transform, "botonMapa" + n, null, ButtonStyle.Outlined);
-            b.At(24 + (n - 1) * 196, 68, 180, 236);
+            b.At(24 + (n - 1) * (ancho + 16), 68, ancho, 236);
             b.onClick.AddListener(() => { m.setModoDeJuego(modoDeJuego.offlineLibre); m.seleccionarEscenaLibre(escena); });
             var texto = b.transform.Find("Texto").gameObject.GetComponent<Text>();
             texto.Fill(8, 184, 8, 8);
             texto.gameObject.AddComponent<LocalizedText>().SetKey("mapa", n);
             var foto = Widget.Create<Image>("Foto", b.transform);
-            foto.At(8, 8, 164, 168); foto.textureId = PlanoMapa.Imagen(n); foto.cornerRadius = Theme.Radius - 2;
-            if (n == 1) continue;
+            // the picture stays square on a narrower button
+            float lado = MathF.Min(168, ancho - 16);
+            foto.At(8 + (ancho - 16 - lado) / 2, 8 + (168 - lado) / 2, lado, lado); foto.textureId = PlanoMapa.Imagen(n); foto.cornerRadius = Theme.Radius - 2;
             var cruz = UiBuilder.Panel(b.transform, "cruzMapa" + n, Color.Black.WithAlpha(0.55f), Theme.Radius, false);
             cruz.Fill();
             var candado = Widget.Create<Image>("Candado", cruz.transform);
             candado.Anchor(0.5f, 0.4f, 64, 64); candado.textureId = PinturasMenu.Candado;
             var aviso = UiBuilder.Translated(cruz.transform, "Aviso", "mapaBloqueado", Theme.Small, Theme.TextColor, TextAlign.Center);
-            aviso.Anchor(0.5f, 0.62f, 164, 40); aviso.wrap = true;
+            aviso.Anchor(0.5f, 0.62f, ancho - 16, 40); aviso.wrap = true;
             cruz.gameObject.SetActive(false);
-            switch (n)
-            {
-                case 2: m.botonMapa2 = b; m.cruzMapa2 = cruz.gameObject; break;
-                case 3: m.botonMapa3 = b; m.cruzMapa3 = cruz.gameObject; break;
-                case 4: m.botonMapa4 = b; m.cruzMapa4 = cruz.gameObject; break;
-            }
+            m.botonesMapa.Add((ficha, b, cruz.gameObject));
         }
         return g;
     }

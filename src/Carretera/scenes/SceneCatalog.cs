@@ -15,25 +15,21 @@ public static class SceneCatalog
         scenes.Register((int)escenas.escenaTutorial, new SceneDefinition { Name = "escenaTutorial", Prepare = PinturasMenu.Preparar, Build = EscenaTutorial.Build });
         scenes.Register((int)escenas.escenaMenuPrincipal, new SceneDefinition { Name = "escenaMenuPrincipal", Prepare = PinturasMenu.Preparar, Build = EscenaMenuPrincipal.Build });
         scenes.Register((int)escenas.escenaPantallaCarga, new SceneDefinition { Name = "escenaPantallaCarga", Build = EscenaPantallaCarga.Build });
-        for (int n = (int)escenas.escenaMapa1OfflineLibre; n <= (int)escenas.escenaMapa4Online; n++)
+        foreach (var ficha in MapasEscenas.Todos)
         {
-            var e = (escenas)n;
-            bool carrera = e is escenas.escenaMapa1OfflineCarrera or escenas.escenaMapa2OfflineCarrera or escenas.escenaMapa3OfflineCarrera or escenas.escenaMapa4OfflineCarrera;
-            bool online = MapasEscenas.modoDe(e) is modoDeJuego.onlineRace2Players;
-            if (carrera || online)
+            // One builder per scene, kept with it: the map is worked out behind the loading screen, built when shown.
+            var libre = new ConstructorMapa(ficha.numero);
+            scenes.Register(ficha.libre, new SceneDefinition { Name = Nombre(ficha, "Libre"), Prepare = libre.Preparar, Build = () => EscenaLibre.Build(libre) });
+            foreach (var (n, modo) in new[] { (ficha.carrera, "Carrera"), (ficha.online, "Online") })
             {
-                // The map is worked out behind the loading screen, then built with the race.
-                var mapa = new ConstructorMapa(MapasEscenas.mapaDe(e));
-                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Construir(e, () => mapa.Construir()) });
+                var e = (escenas)n;
+                var mapa = new ConstructorMapa(ficha.numero);
+                scenes.Register(n, new SceneDefinition { Name = Nombre(ficha, modo), Prepare = mapa.Preparar, Build = () => EscenaCarrera.Construir(e, () => mapa.Construir()) });
             }
-            else if (n <= (int)escenas.escenaMapa4OfflineCarrera)
-            {
-                // one builder per map, kept with the scene: prepared behind the loading screen, built when shown
-                var mapa = new ConstructorMapa((n - (int)escenas.escenaMapa1OfflineLibre) / 2 + 1);
-                scenes.Register(n, new SceneDefinition { Name = e.ToString(), Prepare = mapa.Preparar, Build = () => EscenaLibre.Build(mapa) });
-            }
-            else scenes.Register(n, new SceneDefinition { Name = e.ToString(), Build = () => EscenaProvisional.Build(e) });
         }
         scenes.Register(TestDrive, new SceneDefinition { Name = "pruebas", Build = EscenaTestDrive.Build });
     }
+
+    // The names scenes had when they were members of the list: escenaMapa1OfflineLibre …
+    static string Nombre(FichaMapa f, string modo) => "escenaMapa" + f.numero + (modo == "Online" ? "" : "Offline") + modo;
 }

@@ -97,7 +97,7 @@ public static class SimulacionCarrera
         var partes = (argumento ?? "").Split(':');
         int Parte(int i, int defecto) => partes.Length > i && int.TryParse(partes[i], out int v) ? v : defecto;
         int soloMapa = Parte(1, 0), soloRuta = Parte(2, -1), semillas = Parte(3, 5);
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= MapasEscenas.numeroMapas; n++)
         {
             if (soloMapa != 0 && n != soloMapa) continue;
             var mapa = new ConstructorMapa(n);

@@ -69,7 +69,7 @@ public static class SimulacionTrafico
         var partes = (argumento ?? "").Split(':');
         int Parte(int i, int defecto) => partes.Length > i && int.TryParse(partes[i], out int v) ? v : defecto;
         int soloMapa = Parte(1, 0), semillas = Math.Max(1, Parte(2, 3));
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= MapasEscenas.numeroMapas; n++)
         {
             if (soloMapa != 0 && n != soloMapa) continue;
             var mapa = new ConstructorMapa(n);

@@ -17,7 +17,7 @@ public sealed class MapaConstruido
 }
 
 /// <summary>
-/// Turns map N of assets/maps into the current scene. The heavy part (<see cref="Preparar"/>) runs in
+/// Turns map N of the map table into the current scene. The heavy part (<see cref="Preparar"/>) runs in
 /// steps behind the loading screen; <see cref="Construir()"/> then makes the objects.
 /// </summary>
 public sealed class ConstructorMapa
@@ -37,7 +37,7 @@ public sealed class ConstructorMapa
         preparado = p;
     }
 
-    /// <summary>Builds map <paramref name="mapa"/> (1..4) into the current scene at once (preparing it first).</summary>
+    /// <summary>Builds map <paramref name="mapa"/> of the map table into the current scene at once (preparing it first).</summary>
     public static MapaConstruido Construir(int mapa) => new ConstructorMapa(mapa).Construir();
 
     /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done).</summary>

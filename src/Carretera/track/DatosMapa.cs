@@ -32,12 +32,15 @@ public sealed class DatosMapa
         return d;
     }
 
-    /// <summary>Reads map <paramref name="mapa"/> (1..4) from the assets folder.</summary>
+    /// <summary>Reads map <paramref name="mapa"/> of the map table from the assets folder.</summary>
     public static DatosMapa Cargar(int mapa)
     {
-        var ruta = Paths.Asset(Path.Combine("maps", "mapa" + mapa.ToString(CultureInfo.InvariantCulture) + ".json"));
-        return Leer(File.ReadAllText(ruta));
+        var ficha = MapasEscenas.De(mapa) ?? throw new FileNotFoundException("the map table has no map " + mapa.ToString(CultureInfo.InvariantCulture));
+        return Leer(File.ReadAllText(Ruta(ficha)));
     }
+
+    /// <summary>Where the file of a map of the table is.</summary>
+    public static string Ruta(FichaMapa ficha) => Paths.Asset(Path.Combine("maps", ficha.archivo));
 
     /// <summary>Refuses what the builder could not make sense of, naming the part at fault.</summary>
     public void Validar()

@@ -17,10 +17,9 @@ public static class PlanoMapa
 
     static string Nombre(int mapa) => "plano_mapa_" + mapa;
 
-    /// <summary>The picture id of map 1..4; a plain ground colour until the drawing, started in the background, is done.</summary>
+    /// <summary>The picture id of map <paramref name="mapa"/> of the table; a plain ground colour until the drawing, started in the background, is done.</summary>
     public static int Imagen(int mapa)
     {
-        mapa = Math.Clamp(mapa, 1, 4);
         int id = Pictures.Find(Nombre(mapa));
         if (id == 0)
         {
@@ -33,7 +32,7 @@ public static class PlanoMapa
         return id;
     }
 
-    /// <summary>Draws the four pictures on a worker thread and gives them to this world; the drawing itself is done once per run.</summary>
+    /// <summary>Draws the pictures of every map of the table on a worker thread and gives them to this world; each map file is drawn once per run.</summary>
     public static void EmpezarEnSegundoPlano()
     {
         var mundo = GameLoop.Ambient;
@@ -41,46 +40,43 @@ public static class PlanoMapa
         lock (d.cerrojo)
         {
             if (d.trabajo != null) return;
-            string carpeta = Paths.AssetsFolder;
+            var mapas = MapasEscenas.Todos.Select(f => (f.numero, ruta: DatosMapa.Ruta(f))).ToList();
             // the worker hands the pictures to the world that asked, whichever world is current when it runs
             d.trabajo = Task.Run(() =>
             {
-                var pixeles = Dibujar(carpeta);
+                var pixeles = mapas.Select(m => (m.numero, rgba: Dibujar(m.numero, m.ruta))).ToList();
                 mundo.Run(() =>
                 {
-                    for (int m = 1; m <= 4; m++)
-                        if (pixeles[m - 1] is byte[] rgba) Pictures.Register(Nombre(m), new Picture(Lado, Lado, (byte[])rgba.Clone()));
+                    foreach (var (numero, rgba) in pixeles)
+                        if (rgba != null) Pictures.Register(Nombre(numero), new Picture(Lado, Lado, (byte[])rgba.Clone()));
                 });
             });
         }
     }
 
-    // The pixels depend on the map files only, so every world of the run shares one drawing.
+    // The pixels depend on the map file only, so every world of the run shares one drawing of each file.
     static readonly object cerrojoDibujo = new();
-    static byte[][] dibujados;
+    static readonly Dictionary<string, byte[]> dibujados = new();
 
-    static byte[][] Dibujar(string carpeta)
+    static byte[] Dibujar(int mapa, string ruta)
     {
         lock (cerrojoDibujo)
         {
-            if (dibujados != null) return dibujados;
-            var salida = new byte[4][];
-            for (int m = 1; m <= 4; m++)
+            if (dibujados.TryGetValue(ruta, out var hecho)) return hecho;
+            byte[] rgba = null;
+            try
             {
-                try
-                {
-                    var datos = DatosMapa.Leer(File.ReadAllText(Path.Combine(carpeta, "maps", "mapa" + m + ".json")));
-                    var prep = new MapaPreparado();
-                    var pasos = prep.Preparar(datos);
-                    while (pasos.MoveNext()) { }
-                    salida[m - 1] = Pintar(prep, Lado).Rgba;
-                }
-                catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
-                {
-                    Debug.LogError("map " + m + " could not be drawn for the menu: " + e.Message);
-                }
+                var datos = DatosMapa.Leer(File.ReadAllText(ruta));
+                var prep = new MapaPreparado();
+                var pasos = prep.Preparar(datos);
+                while (pasos.MoveNext()) { }
+                rgba = Pintar(prep, Lado).Rgba;
             }
-            return dibujados = salida;
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+            {
+                Debug.LogError("map " + mapa + " could not be drawn for the menu: " + e.Message);
+            }
+            return dibujados[ruta] = rgba;
         }
     }
 

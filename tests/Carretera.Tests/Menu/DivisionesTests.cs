@@ -126,7 +126,7 @@ public class DivisionesTests
         Assert.Equal(string.Format(Translations.Get(ManagerBBDD.avisoPartidaIlegible), copia), panel.TextoContenido.text);
         var menu = GameObject.FindObjectOfType<ManagerEscenaInicial>();
         Assert.Equal(("—", "—", "—"), (menu.textoMonedas.text, menu.textoPiezas.text, menu.textoPuntosDivision.text));
-        Assert.Equal((false, false, false), (menu.botonMapa2.interactable, menu.botonMapa3.interactable, menu.botonMapa4.interactable));
+        Assert.Equal(new[] { true, false, false, false }, menu.botonesMapa.Select(b => b.boton.interactable));
         Assert.Equal("esto no es una base de datos, pero es del jugador", File.ReadAllText(copia));
         Assert.Empty(((ServicioJuegosRegistro)ServiciosJuegos.Actual).Logros);
     }

@@ -12,8 +12,10 @@ public sealed class MenuWorld : IDisposable
     public TestWorld World => Ui.World;
     public ManagerBBDD Bd { get; }
 
-    public MenuWorld()
+    /// <param name="assets">An assets folder of the test's own instead of the shipped one.</param>
+    public MenuWorld(string assets = null)
     {
+        if (assets != null) Paths.AssetsFolder = assets;
         SceneCatalog.RegisterAll(World.Loop.Scenes);
         Bd = Almacen.Abrir(World);
         Assert.True(Bd.Abierta, "the test save database did not open");

@@ -68,7 +68,6 @@ public class AperturaTests
             { "text", "this is not a save file\n"u8.ToArray() },
             { "truncated", semilla.Take(4096).ToArray() },
             { "zeroed header", new byte[100].Concat(semilla.Skip(100)).ToArray() },
-            { "empty", Array.Empty<byte>() },
         };
     }
 
@@ -109,22 +108,6 @@ public class AperturaTests
         public static int Intentos;
         public LeeMonedas() { Intentos = 0; }
         public override void Update() { Intentos++; ManagerBBDD.Instance.getMonedasJugador(); }
-    }
-
-    [Fact]
-    public void Empty_player_table_gives_the_defaults()
-    {
-        using var w = new TestWorld();
-        Almacen.CopiaPrevia(w, "DELETE FROM jugador;");
-
-        var bd = Almacen.Abrir(w);
-
-        Assert.True(bd.Abierta);
-        Assert.Equal((1, 0, 0, 0, 2, 0), (bd.getNivelJugador(), bd.getExperienciaJugador(), bd.getMonedasJugador(),
-            bd.getPiezasJugador(), bd.getPlazasGarajeJugador(), bd.getPuntosDivisionJugador()));
-        var j = bd.getJugador();
-        Assert.Equal((1, 0, 0, 0, 2), (j.Nivel, j.Monedas, j.Piezas, j.Experiencia, j.PlazasGaraje));
-        Assert.Contains(w.Log, l => l.StartsWith("Error:") && l.Contains("jugador table has no row"));
     }
 
     [Fact]

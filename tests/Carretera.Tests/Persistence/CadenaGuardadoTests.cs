@@ -24,7 +24,8 @@ public class CadenaGuardadoTests
         bd.setPiezasJugador(77);
         bd.setPuntosDivisionJugador(950);
         bd.anadirCajaCambio(new CajaCambios(clavePatron.CajaCambios, 30, 20, 10, rarezaOpciones.Raro, 900, 50, 2, 1));
-        bd.anadirMotor(new Motor(clavePatron.Motor, 44, 33, 22, rarezaOpciones.Ilegal, 5000, 80, 4, 0));
+        // Car 9 runs on this engine, so it is flagged fitted.
+        bd.anadirMotor(new Motor(clavePatron.Motor, 44, 33, 22, rarezaOpciones.Ilegal, 5000, 80, 4, 1));
         bd.anadirSuspension(new Suspension(clavePatron.Suspension, 9, 8, 7, rarezaOpciones.Unico, 1200, 10, 1, 0));
         bd.anadirFrenos(new Frenos(clavePatron.Frenos, 6, 5, 4, rarezaOpciones.Especial, 300, 0, 0, 1));
         bd.insertarCoche(new CocheBD(5, nombreModelos.TAXI, coloresCoches.Rojo, 2, 1, 2, 1, 1, 1));
@@ -135,6 +136,18 @@ public class CadenaGuardadoTests
         { "unknown rarity", s => Campo(s, 21, "1.5.3.4.6.9.0.1-") },
         { "piece id 0", s => Campo(s, 22, "0.6.5.7.2.1.0.1-") },
         { "last list item bad after good ones", s => Campo(s, 22, "1.6.5.7.2.1.0.1-2.6.5.7.2.1.0-") },
+        // The game writes no sign and nothing past a field's range.
+        { "coins with a minus sign", s => Campo(s, 13, "-1") },
+        { "silver with a plus sign", s => Campo(s, 12, "+5") },
+        { "points at the lowest integer", s => Campo(s, 14, "-2147483648") },
+        { "coins past the largest integer", s => Campo(s, 13, "2147483648") },
+        { "a division flag of 2", s => Campo(s, 4, "2") },
+        { "first entry of 7", s => Campo(s, 0, "7") },
+        { "an engine statistic with a sign", s => Campo(s, 20, "1.4.-12.9.3.1.0.1-") },
+        { "a pattern price with a sign", s => Campo(s, 16, "3.1.4.+150.50-") },
+        // A car must run on pieces flagged fitted, in the string or in this save.
+        { "a car on an engine of the string flagged spare", s => Campo(Campo(s, 20, "1.4.12.9.3.1.0.1-2.4.5.5.5.2.100.0-"), 15, "1.1.1.1.1.1.2.1.1-") },
+        { "a car on a spare suspension of this save", s => Campo(s, 15, "1.1.1.1.1.1.1.2.1-") },
     };
 
     static string Campo(string s, int i, string valor)

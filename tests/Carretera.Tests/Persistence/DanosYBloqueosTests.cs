@@ -34,31 +34,20 @@ public class DanosYBloqueosTests
     {
         using var w = new TestWorld();
         var bd = Almacen.Abrir(w);
+        int antes = bd.getMonedasJugador();
         using var otro = new SqliteConnection("Data Source=" + Almacen.Copia(w) + ";Pooling=False");
         otro.Open();
         using (var c = otro.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE;"; c.ExecuteNonQuery(); }
 
-        Assert.Throws<SqliteException>(() => bd.setMonedasJugador(99));
+        // The action cannot even begin while the other program holds the file.
+        Assert.False(bd.Accion(u => u.setMonedasJugador(99)));
 
-        Assert.Contains(w.Log, l => l.StartsWith("Error:") && l.Contains("could not be written") && l.Contains("UPDATE jugador set monedas = 99;"));
+        Assert.Contains(w.Log, l => l.StartsWith("Error:") && l.Contains("could not be written") && l.Contains("database is locked"));
         Assert.True(bd.TomarAviso(out var aviso));
         Assert.Equal(ManagerBBDD.avisoGuardadoFallido, aviso.clave);
         Assert.False(bd.TomarAviso(out _));
-    }
-
-    [Theory]
-    [InlineData(3000000000L)]
-    [InlineData(-3000000000L)]
-    [InlineData(4294967296L)]
-    public void A_value_outside_the_32_bit_range_is_an_error_not_a_wrapped_number(long monedas)
-    {
-        using var w = new TestWorld();
-        Almacen.CopiaPrevia(w, "UPDATE jugador SET monedas = " + monedas + ";");
-        var bd = Almacen.Abrir(w);
-
-        var e = Assert.Throws<SqliteException>(() => bd.getMonedasJugador());
-        Assert.Contains("outside the 32-bit range", e.Message);
-        Assert.Throws<SqliteException>(() => bd.getJugador());
+        using (var c = otro.CreateCommand()) { c.CommandText = "ROLLBACK;"; c.ExecuteNonQuery(); }
+        Assert.Equal(antes, bd.getMonedasJugador());
     }
 
     [Fact]

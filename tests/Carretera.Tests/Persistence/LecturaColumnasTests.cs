@@ -1,24 +1,7 @@
-using Microsoft.Data.Sqlite;
-
 namespace Carretera.Tests.Persistence;
 
 public class LecturaColumnasTests
 {
-    [Theory]
-    [InlineData("UPDATE jugador SET monedas = NULL;", "NULL")]
-    [InlineData("UPDATE jugador SET monedas = 'mucho';", "not an integer")]
-    [InlineData("UPDATE jugador SET monedas = 2.5;", "not an integer")]
-    public void A_column_that_is_not_an_integer_is_an_error_not_a_zero(string cambio, string motivo)
-    {
-        using var w = new TestWorld();
-        // SQLite keeps the value's own type in an INTEGER column; NOT NULL has to go for the NULL case.
-        Almacen.CopiaPrevia(w, "CREATE TABLE j2 AS SELECT * FROM jugador;", "DROP TABLE jugador;", "ALTER TABLE j2 RENAME TO jugador;", cambio);
-        var bd = Almacen.Abrir(w);
-        var e = Assert.Throws<SqliteException>(() => bd.getMonedasJugador());
-        Assert.Contains(motivo, e.Message);
-        Assert.Equal(400, bd.getPiezasJugador());
-    }
-
     [Fact]
     public void Columns_are_read_by_name_whatever_their_order_in_the_table()
     {

@@ -14,7 +14,7 @@ public class FronterasTests
     {
         ["core"] = [],
         ["model"] = [],
-        ["track"] = [],
+        ["track"] = ["model"],
         ["persistence"] = ["model"],
         ["online"] = ["model", "persistence"],
         ["content"] = ["model"],
