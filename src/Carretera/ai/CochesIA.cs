@@ -137,6 +137,9 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         waypoints = lista.ToArray();
         contadorWaypoints = 1;
         currentWaypoint = waypoints.ElementAtOrDefault(contadorWaypoints) ?? wayContainer.transform;
+        indiceObjetivo = Array.IndexOf(waypoints, currentWaypoint);
+        tramo = 1;
+        radiosCurva = waypoints.Select(w => w.gameObject.GetComponent<Curva>()?.radio ?? float.PositiveInfinity).ToArray();
         float? grados = posicionParrilla switch { 0 => 0f, 1 => 90f, 2 => 180f, 3 => -90f, _ => null };
         if (grados is float g && g != 0) transform.Rotate(new Vector3(0, g, 0));
     }
@@ -155,6 +158,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (miEstado != null && carreraComienza) miEstado();
         if (carreraComienza && !parado) vigilarProgreso();
 
+        avanzarTramo();
+        if (carreraComienza) frenarParaCurvas();
         if (cogiendoCurva)
         {
             if (Speed > velocidadCurva) { luces(true); control.brake = 1f; }
@@ -170,10 +175,9 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (currentWaypoint != null && alcanzado(currentWaypoint.position))
         {
             currentWaypoint = waypoints[contadorWaypoints];
+            indiceObjetivo = contadorWaypoints;
             if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
-            cogiendoCurva = true;
             currentSpeed = Speed;
-            velocidadCurva = velocidadParaCurva();
         }
 
         Speed = (rigid?.velocity.Length() ?? 0f) * 3.6f;
@@ -204,34 +208,102 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     const float AlcanceSeguro = 10f;
 
-    /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
+    /// <summary>Speed to slow to for the bend ahead, km/h.</summary>
     public float velocidadCurva = 60f;
+    /// <summary>Per waypoint, the radius a driver takes through its bend (infinite on a straight), from the route.</summary>
+    public float[] radiosCurva = Array.Empty<float>();
+    int indiceObjetivo = 1;
+    /// <summary>The waypoint that ends the stretch of route the car is on now (the target may be far ahead of it at speed).</summary>
+    int tramo = 1;
 
-    // The bend is the sharper of the turn from the car's heading to the new point and the turn the route makes at the point just reached.
-    float velocidadParaCurva()
+    // Along the route: past the end of its stretch, the car is on the next one.
+    void avanzarTramo()
     {
-        if (currentWaypoint == null) return 60f;
-        float angulo = Angulo(transform.forward, currentWaypoint.position - transform.position);
-        int actual = Array.IndexOf(waypoints, currentWaypoint);
-        if (actual >= 2) angulo = MathF.Max(angulo, Angulo(waypoints[actual - 1].position - waypoints[actual - 2].position, currentWaypoint.position - waypoints[actual - 1].position));
-        return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
+        while (tramo < waypoints.Length - 1)
+        {
+            var a = waypoints[tramo - 1].position; var ab = Plano(waypoints[tramo].position - a);
+            if (ab.LengthSquared() > 1e-4f && Vector3.Dot(Plano(transform.position - a), ab) < ab.LengthSquared()) break;
+            tramo++;
+        }
     }
 
-    static float Angulo(Vector3 a, Vector3 b)
+    /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed.</summary>
+    public float velocidadPunta => engineTorque * PuntaPorPar;
+    /// <summary>Sideways pull it dares in a bend, m/s²: the bolder its handling, the closer to what the tyres hold.</summary>
+    public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f);
+    /// <summary>Deceleration it counts on when it judges where to brake, m/s²: the stronger its brakes, the later.</summary>
+    public float frenadaPrevista => MathX.Lerp(FrenadaMinima, FrenadaMaxima, (brakeTorque - 9000f) / 6000f);
+    const float PuntaPorPar = 1f / 6f, AgarreMinimo = 7f, AgarreMaximo = 11f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
+    /// <summary>Metres before a bend's waypoint where the bend begins (half the spacing of the route's points).</summary>
+    const float EntradaCurva = 15f;
+
+    /// <summary>The speed it takes the bend of waypoint <paramref name="i"/> at, km/h (infinite on a straight).</summary>
+    public float velocidadEnCurva(int i) =>
+        i >= 0 && i < radiosCurva.Length && !float.IsPositiveInfinity(radiosCurva[i]) ? MathF.Sqrt(agarreCurva * radiosCurva[i]) * 3.6f : float.PositiveInfinity;
+
+    // Brakes for a bend ahead that it cannot take at its speed, once the bend is within the distance it needs to slow
+    // down (with a moment to react); straights and bends it can take flat out never make it brake.
+    void frenarParaCurvas()
     {
-        a.Y = 0; b.Y = 0;
-        if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathX.Rad2Deg;
+        if (cogiendoCurva || currentWaypoint == null || radiosCurva.Length == 0 || tramo >= waypoints.Length) return;
+        float v = Speed / 3.6f, a = frenadaPrevista;
+        float alcance = v * v / (2f * a) + v * TiempoReaccion + EntradaCurva;
+        float d = Plano(waypoints[tramo].position - transform.position).Length();
+        for (int i = tramo; i < waypoints.Length && d <= alcance; i++)
+        {
+            if (i > tramo) d += Plano(waypoints[i].position - waypoints[i - 1].position).Length();
+            float vc = velocidadEnCurva(i);
+            if (Speed <= vc) continue;
+            float vcm = vc / 3.6f;
+            if ((v * v - vcm * vcm) / (2f * a) + v * TiempoReaccion >= d - EntradaCurva)
+            {
+                velocidadCurva = cogiendoCurva ? MathF.Min(velocidadCurva, vc) : vc;
+                cogiendoCurva = true;
+            }
+        }
     }
+
+    const float TiempoReaccion = 0.3f;
+
+    /// <summary>The speed of the bend it is in now (the one of the point it aims at and the one it just passed), km/h.</summary>
+    float velocidadAqui => MathF.Min(velocidadEnCurva(tramo), velocidadEnCurva(tramo - 1));
+
+    static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);
+
+    // The point it steers for: a stretch ahead along the line from the last waypoint through the next ones, longer the
+    // faster it goes, so it follows the road round a bend instead of cutting straight across its inside to the point.
+    Vector3 guia()
+    {
+        if (waypoints.Length < 2) return currentWaypoint.position;
+        int i = Math.Clamp(tramo, 1, waypoints.Length - 1);
+        float resto = Math.Clamp(Speed / 3.6f * TiempoGuia, GuiaMinima, GuiaMaxima);
+        var a = waypoints[i - 1].position; var b = waypoints[i].position;
+        var ab = Plano(b - a);
+        float t = ab.LengthSquared() > 1e-4f ? Math.Clamp(Vector3.Dot(Plano(transform.position - a), ab) / ab.LengthSquared(), 0f, 1f) : 1f;
+        var desde = a + (b - a) * t;
+        // Off the line (pushed wide, squeezed to the inside): the point is nearer, so it comes back onto the road first.
+        float fuera = Plano(transform.position - desde).Length();
+        resto = MathF.Max(GuiaVuelta, resto - 1.5f * fuera);
+        for (int k = i; k < waypoints.Length; k++)
+        {
+            var hasta = waypoints[k].position;
+            float tramo = Plano(hasta - desde).Length();
+            if (tramo >= resto) return desde + (hasta - desde) * (resto / tramo);
+            resto -= tramo; desde = hasta;
+        }
+        return desde;
+    }
+
+    const float TiempoGuia = 0.8f, GuiaMinima = 8f, GuiaMaxima = 30f, GuiaVuelta = 4f;
 
     void raceState()
     {
         // Pushing on the spot (hooked on a wall or another car where no ray sees it): back out for a moment.
         atascado = control.gas > 0 && !control.reverse && Speed < 2f ? atascado + Time.fixedDeltaTime : 0f;
-        if (atascado > TiempoAtasco) { atascado = 0; retroceso = 1.5f; miEstado = backState; return; }
+        if (atascado > TiempoAtasco) { atascado = 0; retroceso = TiempoRetroceso(); miEstado = backState; return; }
         if (currentWaypoint != null)
         {
-            var destino = currentWaypoint.position;
+            var destino = guia();
             destino.Y = transform.position.Y;
             var local = transform.InverseTransformPoint(destino);
             float largo = local.Length();
@@ -239,7 +311,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         }
         if (!debeGirar) anguloGiro = inputSteer * 40f;
 
-        if (debeAcelerar && !cogiendoCurva)
+        // Flat out up to its top speed, and in a bend up to the bend's speed: above either it lifts and coasts.
+        if (debeAcelerar && !cogiendoCurva && Speed < velocidadPunta && Speed < velocidadAqui)
         {
             engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPM, Speed / maximumSpeed);
             control.gas = 1f; control.reverse = false;
@@ -267,7 +340,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
                 if (Speed <= 10f && forwardObstacle)
                 {
                     control.brake = 0f; luces(false);
-                    miEstado = backState; atascado = 0;
+                    miEstado = backState; atascado = 0; retroceso = TiempoRetroceso();
                 }
             }
             else { control.brake = 0f; luces(false); }
@@ -352,6 +425,17 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         puedeElegirGiro = true;
     }
 
+    float ultimoRetroceso = float.NegativeInfinity;
+    int retrocesosSeguidos;
+
+    // Backing out again soon after the last time means the way it took was no way out: each time it backs further.
+    float TiempoRetroceso()
+    {
+        retrocesosSeguidos = Time.time - ultimoRetroceso < 12f ? Math.Min(retrocesosSeguidos + 1, 3) : 0;
+        ultimoRetroceso = Time.time;
+        return 1.5f * (1 + retrocesosSeguidos);
+    }
+
     void backState()
     {
         retroceso -= Time.fixedDeltaTime;
@@ -397,7 +481,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         sonidoMotor?.Invoke(volumen, pitch);
     }
 
-    void girar(float grados) => anguloGiro = Math.Clamp(anguloGiro + grados, -GiroMaximo, GiroMaximo);
+    // A swerve of the full step is for town speeds: faster, the same step would throw the car off the road, so it shrinks.
+    void girar(float grados) => anguloGiro = Math.Clamp(anguloGiro + grados * MathF.Min(1f, VelocidadGiroPleno / MathF.Max(Speed, 1f)), -GiroMaximo, GiroMaximo);
+
+    const float VelocidadGiroPleno = 40f;
 
     void luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
 
@@ -416,7 +503,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
         StopAllCoroutines();
         StartCoroutine(ocultarHealthBar());
-        recibirDaño(collision.relativeVelocity.Length());
+        recibirDaño(collision.impactSpeed);
         Debug.Log("IA: " + (rigid?.velocity.Length() ?? 0f));
         canvasHealthBar?.SetActive(true);
     }
@@ -454,6 +541,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         transform.rotation = MathX.Euler(0, rumbo, 0);
         rigid?.Stop();
         miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
+        tramo = Math.Clamp(contadorWaypoints - 1, 1, waypoints.Length - 1);
         rescates++;
     }
 

@@ -186,7 +186,7 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
         if (collision.gameObject != null && collision.gameObject.CompareTag("nonCollision")) return;
         StopAllCoroutines();
         StartCoroutine(ocultarHealthBar());
-        recibirDaño(collision.relativeVelocity.Length());
+        recibirDaño(collision.impactSpeed);
         canvasHealthBar?.SetActive(true);
     }
 

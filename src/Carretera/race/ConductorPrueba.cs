@@ -22,8 +22,31 @@ public sealed class ConductorPrueba : Component
         if (GetComponent<KRZ_Inputs>() is KRZ_Inputs i) i.enabled = false;
     }
 
+    /// <summary>Sideways pull it takes a marked bend with, and the deceleration it counts on to get there slow enough, m/s².</summary>
+    public float agarreCurva = 8f, frenada = 7f;
+    float[] radios = Array.Empty<float>();
+
     /// <summary>Follows the waypoints under <paramref name="contenedor"/>, in order.</summary>
-    public void seguir(GameObject contenedor) { waypoints = contenedor.transform.Children.ToArray(); siguiente = 0; }
+    public void seguir(GameObject contenedor)
+    {
+        waypoints = contenedor.transform.Children.ToArray();
+        radios = waypoints.Select(w => w.gameObject.GetComponent<Curva>()?.radio ?? float.PositiveInfinity).ToArray();
+        siguiente = 0;
+    }
+
+    // The slowest a bend the route marks ahead needs it to be now, braking from here to the bend in a straight line.
+    float limiteCurvas(Vector3 p, float kmh)
+    {
+        float v = kmh / 3.6f, limite = float.PositiveInfinity, d = Plano(waypoints[siguiente].position - p).Length();
+        for (int i = siguiente; i < radios.Length && d < v * v / (2 * frenada) + 40f; i++)
+        {
+            if (i > siguiente) d += Plano(waypoints[i].position - waypoints[i - 1].position).Length();
+            if (float.IsPositiveInfinity(radios[i])) continue;
+            float vc = MathF.Sqrt(agarreCurva * radios[i]);
+            limite = MathF.Min(limite, MathF.Sqrt(vc * vc + 2 * frenada * MathF.Max(0, d - 15f)) * 3.6f);
+        }
+        return limite;
+    }
 
     public override void FixedUpdate()
     {
@@ -47,7 +70,7 @@ public sealed class ConductorPrueba : Component
                 ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(entrada), Vector3.Normalize(salida)), -1, 1)) * MathX.Rad2Deg : 0;
             if (entrada.Length() < 15f + drivetrain.speed * 0.6f) giro = MathF.Max(giro, curva * 1.5f);
         }
-        float limite = MathF.Max(velocidadCurva, 140f - 2.5f * giro);
+        float limite = MathF.Min(MathF.Max(velocidadCurva, 140f - 2.5f * giro), limiteCurvas(p, kmh));
         if (kmh > limite + 5f) c.brake = 0.5f;
         else c.gas = kmh > limite ? 0.3f : 1f;
         // Pressed against something: back out for a while with the wheel turned the other way (held brake reverses).

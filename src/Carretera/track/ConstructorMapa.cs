@@ -146,6 +146,9 @@ public sealed class ConstructorMapa
 
     static Quaternion Hacia(Vector3 dir) => MathX.Euler(0, MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI, 0);
 
+    /// <summary>Radius above which a road counts as straight for the drivers, metres.</summary>
+    public const float CurvaMaxima = 400f;
+
     static Ruta Ruta(GameObject raiz, MapaPreparado.RutaPreparada rp)
     {
         var go = Hijo(raiz, "Ruta " + rp.posicion);
@@ -163,7 +166,13 @@ public sealed class ConstructorMapa
         var way = Hijo(go, "Waypoints");
         way.transform.position = rp.salidas[0].posicion;
         way.AddComponent<LocalizadorWaypoint>();
-        for (int i = 0; i < rp.waypoints.Count; i++) Hijo(way, "Waypoint " + (i + 1)).transform.position = rp.waypoints[i];
+        for (int i = 0; i < rp.waypoints.Count; i++)
+        {
+            var w = Hijo(way, "Waypoint " + (i + 1));
+            w.transform.position = rp.waypoints[i];
+            // only where the road really bends: anything gentler is taken flat out
+            if (i < rp.radios.Count && rp.radios[i] < CurvaMaxima) w.AddComponent<Curva>().radio = rp.radios[i];
+        }
         var puertas = Hijo(go, "Puertas");
         for (int i = 0; i < rp.puertas.Count; i++)
         {

@@ -26,12 +26,27 @@ public sealed class ConstructorRutas
         }
         { int i = c.Vecino(i0, -s * 2); ruta.centro = new MapaPreparado.Pose(Alto(c.centro[i]) + new Vector3(0, 0.3f, 0), Dir(i)); }
         int total = c.cerrada ? (int)(c.Cuenta * Math.Clamp(r.longitud, 0.1f, 0.97f)) : (s > 0 ? c.Cuenta - 1 - i0 : i0);
-        const int cada = 6;
-        for (int k = cada; k <= total; k += cada) ruta.waypoints.Add(Alto(c.centro[c.Vecino(i0, s * k)]) + new Vector3(0, 0.5f, 0));
+        // A point every six samples on the open road, every three through a tight bend, so a driver aiming at the
+        // next point keeps to the road instead of cutting across the inside of the bend.
+        const int cada = 6, cadaEnCurva = 3;
+        var pasos = new List<int>();
+        for (int k = 0; ;)
+        {
+            k += Radio(c, c.Vecino(i0, s * k), Math.Min(0, s * cada), Math.Max(0, s * cada)) + c.ancho / 2 < CurvaCerrada ? cadaEnCurva : cada;
+            if (k > total) break;
+            pasos.Add(k);
+        }
+        pasos.Add(total + cada); // past the line, so a driver aiming at the last point crosses it
+        for (int j = 0; j < pasos.Count; j++)
+        {
+            int i = c.Vecino(i0, s * pasos[j]);
+            int atras = ((j > 0 ? pasos[j - 1] : 0) - pasos[j]) / 2, delante = ((j + 1 < pasos.Count ? pasos[j + 1] : pasos[j] + cada) - pasos[j]) / 2;
+            ruta.waypoints.Add(Alto(c.centro[i]) + new Vector3(0, 0.5f, 0));
+            // a driver swings out over half the road's width, so the radius it takes is that much wider than the centre line's
+            ruta.radios.Add(Radio(c, i, s > 0 ? atras : -delante, s > 0 ? delante : -atras) + c.ancho / 2);
+        }
         int fin = c.Vecino(i0, s * total);
         ruta.meta = new MapaPreparado.Pose(Alto(c.centro[fin]), Dir(fin));
-        // past the line, so a driver aiming at the last point crosses it
-        ruta.waypoints.Add(Alto(c.centro[c.Vecino(fin, s * cada)]) + new Vector3(0, 0.5f, 0));
         int n = Math.Max(1, r.puertas);
         for (int g = 1; g <= n; g++)
         {
@@ -39,6 +54,28 @@ public sealed class ConstructorRutas
             ruta.puertas.Add(new MapaPreparado.Pose(Alto(c.centro[i]), Dir(i)));
         }
         return ruta;
+    }
+
+    /// <summary>Radius under which a bend is tight enough to need points closer together, metres.</summary>
+    const float CurvaCerrada = 80f;
+
+    /// <summary>
+    /// The tightest radius of the centre line from <paramref name="desde"/> to <paramref name="hasta"/> samples away from
+    /// sample <paramref name="i"/>: at each, the length of four samples of road over the turn of its heading across them.
+    /// </summary>
+    public static float Radio(TrazadoCarretera c, int i, int desde, int hasta)
+    {
+        float menor = float.PositiveInfinity;
+        for (int j = desde; j <= hasta; j++)
+        {
+            int a = c.Vecino(i, j - 2), b = c.Vecino(i, j + 2);
+            if (a == b) continue;
+            float largo = 0;
+            for (int k = j - 2; k < j + 2; k++) largo += Vector3.Distance(c.centro[c.Vecino(i, k)], c.centro[c.Vecino(i, k + 1)]);
+            float giro = MathF.Acos(Math.Clamp(Vector3.Dot(c.direccion[a], c.direccion[b]), -1f, 1f));
+            if (giro > 1e-3f) menor = MathF.Min(menor, largo / giro);
+        }
+        return menor;
     }
 
     public MapaPreparado.CircuitoPreparado Circuito(CircuitoMapa t)

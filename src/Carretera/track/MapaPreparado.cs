@@ -24,6 +24,8 @@ public sealed class MapaPreparado
         /// <summary>On the centre line just behind the start: free drive starts here, clear of both lanes of traffic.</summary>
         public Pose centro;
         public List<Vector3> waypoints = new();
+        /// <summary>Per waypoint, the radius a driver takes through the road's tightest bend around it (infinite on a straight).</summary>
+        public List<float> radios = new();
         public List<Pose> puertas = new();
         public Pose meta;
     }
