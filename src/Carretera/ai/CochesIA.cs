@@ -227,13 +227,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         }
     }
 
-    /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed.</summary>
-    public float velocidadPunta => engineTorque * PuntaPorPar;
+    /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed, each step of strength worth a little less.</summary>
+    public float velocidadPunta => PuntaDeReferencia * MathF.Pow(MathF.Max(engineTorque, 0f) / ParDeReferencia, 0.6f);
     /// <summary>Sideways pull it dares in a bend, m/s²: the bolder its handling, the closer to what the tyres hold.</summary>
     public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f);
     /// <summary>Deceleration it counts on when it judges where to brake, m/s²: the stronger its brakes, the later.</summary>
     public float frenadaPrevista => MathX.Lerp(FrenadaMinima, FrenadaMaxima, (brakeTorque - 9000f) / 6000f);
-    const float PuntaPorPar = 1f / 6f, AgarreMinimo = 7f, AgarreMaximo = 11f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
+    const float PuntaDeReferencia = 140f, ParDeReferencia = 900f, AgarreMinimo = 7f, AgarreMaximo = 12f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
     /// <summary>Metres before a bend's waypoint where the bend begins (half the spacing of the route's points).</summary>
     const float EntradaCurva = 15f;
 
@@ -265,8 +265,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     const float TiempoReaccion = 0.3f;
 
-    /// <summary>The speed of the bend it is in now (the one of the point it aims at and the one it just passed), km/h.</summary>
-    float velocidadAqui => MathF.Min(velocidadEnCurva(tramo), velocidadEnCurva(tramo - 1));
+    /// <summary>The speed of the bend it is in now, km/h: the one of the point ending its stretch (past a bend's tightest point it opens up).</summary>
+    float velocidadAqui => velocidadEnCurva(tramo);
 
     static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -474,7 +474,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         {
             if (w == null) continue;
             w.steerAngle = control.steer * GiroMaximo;
-            w.motorTorque = par;
+            w.motorTorque = Traccion.Agarrable(w, par);
         }
         foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr })
             if (w != null) w.brakeTorque = frenoRueda;
@@ -531,10 +531,12 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (volcado < 2f && (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f)) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
         sinProgreso += Time.fixedDeltaTime;
         if (sinProgreso < tiempoRescate && volcado < 2f) return;
+        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
+        // Nobody may see a car jump: it waits until both where it is and where it goes are out of sight and away from the player.
+        if (aLaVista(transform.position) || aLaVista(desde)) return;
         volcado = 0;
         sinProgreso = 0; mejorDistancia = float.MaxValue;
         Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
-        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
         var hacia = currentWaypoint.position - desde; hacia.Y = 0;
         float rumbo = hacia.LengthSquared() > 1e-4f ? MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg : transform.eulerAngles.Y;
         transform.position = desde + Vector3.UnitY * 0.4f;
@@ -543,6 +545,20 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
         tramo = Math.Clamp(contadorWaypoints - 1, 1, waypoints.Length - 1);
         rescates++;
+    }
+
+    /// <summary>Closer than this to the player's car, a put-back would be seen however the camera looks, metres.</summary>
+    public const float DistanciaRescate = 60f;
+    Transform jugador;
+
+    /// <summary>Whether the player could see a car at <paramref name="p"/>: near the player's car, or inside the camera's view.</summary>
+    public bool aLaVista(Vector3 p)
+    {
+        jugador ??= GameObject.FindWithTag("PlayerCar")?.transform;
+        if (jugador != null && Vector3.Distance(jugador.position, p) < DistanciaRescate) return true;
+        var cam = Camera.main;
+        return cam != null && Vector3.Distance(cam.transform.position, p) < cam.farClipPlane
+            && BarraVidaFlotante.APantalla(cam, p + Vector3.UnitY, Canvas.Size) != null;
     }
 
     /// <summary>

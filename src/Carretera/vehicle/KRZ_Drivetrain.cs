@@ -163,14 +163,8 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
         }
     }
 
-    // A tyre spinning past its grip peak gets only the torque it can put down, so a launch is not a burnout to
-    // top speed; with the handbrake held it gets it all, for the burnout the player asks for.
-    float Agarrable(WheelCollider wc, float par)
-    {
-        if (inputHandbrake > 0 || !wc.GetGroundHit(out var h) || MathF.Abs(h.forwardSlip) < wc.forwardFriction.extremumSlip * 1.2f) return par;
-        float tope = h.force * wc.forwardFriction.extremumValue * wc.forwardFriction.stiffness * wc.grip * wc.radius;
-        return Math.Clamp(par, -tope, tope);
-    }
+    // With the handbrake held the wheels get it all, for the burnout the player asks for.
+    float Agarrable(WheelCollider wc, float par) => inputHandbrake > 0 ? par : Traccion.Agarrable(wc, par);
 
     public void ApplyBrake()
     {

@@ -26,12 +26,12 @@ public sealed class MapasTests
             Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(inicio.X, 0, inicio.Z)), esperado) > 0.95f, $"route {ruta.posicion} starts facing {inicio}");
             var ways = t.gameObject.GetComponentInChildren<LocalizadorWaypoint>().transform;
             Assert.True(ways.childCount >= 10);
-            // consecutive waypoints neither bunch up nor jump across the map
+            // consecutive waypoints neither bunch up nor jump across the map (tight bends have them closer together)
             var prev = slots.GetChild(0).position;
             for (int i = 0; i < ways.childCount; i++)
             {
                 float d = Vector3.Distance(prev, ways.GetChild(i).position);
-                Assert.InRange(d, 10f, 60f);
+                Assert.InRange(d, 5f, 60f);
                 prev = ways.GetChild(i).position;
             }
             var puertas = t.Find("Puertas");
