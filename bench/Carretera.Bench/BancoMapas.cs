@@ -23,19 +23,25 @@ static class BancoMapas
     {
         var lineas = new List<string>();
         var cargas = new List<double>();
-        for (int r = 0; r < 4; r++)
+        for (int r = 0; r < 6; r++)
         {
             var loop = Nuevo(out var dir);
             try
             {
                 var reloj = Stopwatch.StartNew();
-                ConstructorMapa.Construir(mapa);
+                var m = ConstructorMapa.Construir(mapa);
                 loop.Frame(Time.FixedStep); // colliders made
                 if (r > 0) cargas.Add(reloj.Elapsed.TotalMilliseconds); // the first run pays for compiling
+                if (r == 0)
+                {
+                    var mallas = m.raiz.GetComponentsInChildren<Carretera.Engine.Render.MeshRenderer>().ToList();
+                    lineas.Add($"map{mapa}_meshes: {mallas.Count} meshes, {mallas.Sum(x => x.mesh.TriangleCount)} triangles, largest {mallas.Max(x => x.mesh.vertices.Length)} vertices");
+                    lineas.Add($"map{mapa}_colliders: {m.raiz.GetComponentsInChildren<MeshCollider>().Count()} ground meshes, {m.preparado.cajas.Count} boxes");
+                }
             }
             finally { Cerrar(loop, dir); }
         }
-        lineas.Add($"map{mapa}_load_median: {BancoVehiculo.Percentil(cargas, 0.5):0} ms");
+        lineas.Insert(0, $"map{mapa}_load_median: {BancoVehiculo.Percentil(cargas, 0.5):0} ms");
 
         var l2 = Nuevo(out var dir2);
         try

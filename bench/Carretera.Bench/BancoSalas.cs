@@ -9,38 +9,47 @@ namespace Carretera.Bench;
 
 /// <summary>
 /// The rooms' relay under load and under garbage. The relay node runs in a child process (so its CPU
-/// is its own); its sessions are stubbed (the token is the name) and rooms are placed by the bench,
-/// so only relaying is measured. Prints figures; never fails on a time.
+/// is its own) with one worker per core; its sessions are stubbed (the token is the name) and rooms are
+/// placed by the bench, one worker after another, so only relaying is measured. Prints figures; never
+/// fails on a time.
 /// </summary>
 static class BancoSalas
 {
     const int Hz = 50, Largo = 54;
+    static readonly int[] Pasos = { 50, 100, 250, 500, 750, 1000, 1250, 1500, 1750, 2000 };
 
     public static int Ejecutar(string[] args)
     {
         Carretera.Engine.Debug.ToConsole = false;
-        if (args.Length > 1 && args[1] == "node") return Nodo(args.Length > 2 && args[2] == "fuzz");
+        if (args.Length > 1 && args[1] == "node") return Nodo(args.Length > 2 && args[2] == "fuzz", args.Length > 3 ? int.Parse(args[3]) : 1);
         if (args.Length > 1 && args[1] == "fuzz") return Fuzz();
         int segundos = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 5;
-        Console.WriteLine($"rooms: four-player rooms, each member sends a {Largo}-byte update at {Hz} Hz for {segundos} s per step; the relay runs alone in a child process");
+        int trabajadores = args.Length > 2 && int.TryParse(args[2], out int w) ? w : Environment.ProcessorCount;
+        Console.WriteLine($"rooms: four-player rooms, each member sends a {Largo}-byte update at {Hz} Hz (random phases) for {segundos} s per step; "
+            + $"the relay runs alone in a child process with {trabajadores} workers, on a machine of {Environment.ProcessorCount} cores; load average {Carga()}");
         int mejor = 0;
+        double porNucleo = 0;
         bool seguidas = true;
-        foreach (int n in new[] { 50, 100, 200, 250, 300, 400, 500, 600, 800 })
+        foreach (int n in Pasos)
         {
-            var r = Carga(n, segundos);
+            var r = Paso(n, segundos, trabajadores);
             bool bien = r.p99 < 5 && r.perdida < 0.001;
-            Console.WriteLine($"rooms_{n}: p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms, loss {r.perdida * 100:0.000} %, relay CPU {r.cpu * 100:0} % of one core, "
+            Console.WriteLine($"rooms_{n}: p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms, loss {r.perdida * 100:0.000} %, relay {r.nucleos:0.00} cores ({n / r.nucleos:0} rooms per core), "
+                + $"load generator {r.nucleosCarga:0.00} cores, machine load {r.carga}, relay allocation {r.asignado:0.0} B per update, "
                 + $"bytes per update beyond the payload: {r.overheadCliente:0.0} client→relay, {r.overheadRelay:0.0} relay→client in UDP payloads "
                 + $"(+{r.cabecerasCliente:0.0} / +{r.cabecerasRelay:0.0} of IPv4+UDP headers)"
                 + (bien ? "" : "  <- over the limits"));
             seguidas &= bien;
-            if (seguidas) mejor = n;
+            if (seguidas) { mejor = n; porNucleo = n / r.nucleos; }
             // Past saturation the figures only get worse; the run stays bounded.
             if (r.perdida > 0.05) break;
         }
-        Console.WriteLine($"rooms_sustained: {mejor} rooms (largest step with it and every smaller step at p99 < 5 ms and loss < 0.1 %; target 250)");
+        Console.WriteLine($"rooms_per_core: {porNucleo:0} (at {mejor} rooms, the largest step at p99 < 5 ms and loss < 0.1 %; target 450)");
+        Console.WriteLine($"rooms_sustained: {mejor} rooms (largest step with it and every smaller step at p99 < 5 ms and loss < 0.1 %; target 1000)");
         return 0;
     }
+
+    static string Carga() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
     // ---- The relay node on its own ----
 
@@ -48,32 +57,36 @@ static class BancoSalas
     {
         public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
         public Task Retirar(string nodo) => Task.CompletedTask;
-        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
         public Task Presente(string jugador, string nodo) => Task.CompletedTask;
         public Task Ausente(string jugador, string nodo) => Task.CompletedTask;
         public Task BuscarRapida(string jugador, int jugadores, int variacion) => Task.CompletedTask;
-        public Task Invitar(string de, string a, int jugadores, int variacion) => Task.CompletedTask;
+        public Task Invitar(string de, string espera, bool abrir, string a, int jugadores, int variacion) => Task.CompletedTask;
         public Task Responder(string jugador, string invitacion, bool acepta) => Task.CompletedTask;
         public Task Salir(string jugador) => Task.CompletedTask;
+        public Task<bool> Reanudar(string jugador, string relay, string lugar) => Task.FromResult(true);
+        public Task SesionRevocada(string jugador, string huella) => Task.CompletedTask;
     }
 
-    static int Nodo(bool sinLimite)
+    static int Nodo(bool sinLimite, int trabajadores)
     {
         // Under fuzz the throttle is lifted, so every datagram reaches the parser.
         var relay = RelaySalas.Iniciar(new SinEmparejador(), t => Task.FromResult(t),
-            new RelaySalas.Opciones { MensajesPorSegundo = sinLimite ? 10_000_000 : 1000, Rafaga = sinLimite ? 1_000_000 : 500, ValidacionesEnCurso = 100_000 }).GetAwaiter().GetResult();
-        Console.WriteLine("port " + relay.Puerto);
+            new RelaySalas.Opciones { Trabajadores = trabajadores, MensajesPorSegundo = sinLimite ? 10_000_000 : 1000, Rafaga = sinLimite ? 1_000_000 : 500, ValidacionesEnCurso = 100_000 }).GetAwaiter().GetResult();
+        Console.WriteLine("ports " + string.Join(",", relay.Trabajadores.Select(t => t.Puerto)));
         string linea;
         while ((linea = Console.ReadLine()) != null)
         {
             var p = linea.Split(' ');
             if (p[0] == "room")
             {
-                var sala = new SalaFormada(p[1], p[2..], relay.Nodo);
-                relay.CrearSala(sala);
-                foreach (var j in sala.Orden) relay.UnirseASala(j, sala);
+                var trabajador = relay.Trabajadores[int.Parse(p[2])];
+                var sala = new SalaFormada(p[1], p[3..], trabajador.Id, trabajador.Direccion);
+                trabajador.CrearSala(sala);
+                foreach (var j in sala.Orden) trabajador.UnirseASala(j, sala);
             }
             else if (p[0] == "stats") Console.WriteLine($"stats {relay.Conectados} {relay.Descartados} {relay.Malformados}");
+            // What the relay has taken in and allocated, to price each relayed update.
+            else if (p[0] == "mark") Console.WriteLine($"mark {relay.Recibidos} {GC.GetTotalAllocatedBytes(true)}");
             else if (p[0] == "quit") break;
         }
         relay.DisposeAsync().AsTask().Wait();
@@ -83,14 +96,14 @@ static class BancoSalas
     sealed class Hijo : IDisposable
     {
         public readonly Process P;
-        public readonly int Puerto;
+        public readonly int[] Puertos;
 
-        public Hijo(bool fuzz = false)
+        public Hijo(bool fuzz = false, int trabajadores = 1)
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{typeof(BancoSalas).Assembly.Location}\" rooms node" + (fuzz ? " fuzz" : "")) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet", $"\"{typeof(BancoSalas).Assembly.Location}\" rooms node {(fuzz ? "fuzz" : "load")} {trabajadores}") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             P = Process.Start(psi);
             var l = P.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay node did not start");
-            Puerto = int.Parse(l.Split(' ')[1]);
+            Puertos = l.Split(' ')[1].Split(',').Select(int.Parse).ToArray();
         }
 
         public string Pedir(string linea, bool respuesta = false)
@@ -114,133 +127,161 @@ static class BancoSalas
 
     sealed class Cliente
     {
-        public NetManager Red;
         public NetPeer Peer;
         public int Sala, Lugar;
         public volatile bool EnSala;
         public uint Enviados;
-        public readonly uint[] Vistos = new uint[4];
+        public long Proximo;
         public long Recibidos;
     }
 
-    static (double p50, double p99, double perdida, double cpu, double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay) Carga(int salas, int segundos)
+    sealed record Resultado(double p50, double p99, double perdida, double nucleos, double nucleosCarga, string carga, double asignado,
+        double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay);
+
+    static Resultado Paso(int salas, int segundos, int trabajadores)
     {
-        using var nodo = new Hijo();
-        var destino = new IPEndPoint(IPAddress.Loopback, nodo.Puerto);
-        var clientes = new List<Cliente>();
+        using var nodo = new Hijo(trabajadores: trabajadores);
+        int w = nodo.Puertos.Length;
         var retrasos = new List<double>[Environment.ProcessorCount];
         for (int i = 0; i < retrasos.Length; i++) retrasos[i] = new List<double>(1 << 16);
         var cerrojos = retrasos.Select(_ => new object()).ToArray();
         bool midiendo = false;
 
-        for (int s = 0; s < salas; s++)
+        // Room r lives on worker r % w. One manager (one socket) per member slot carries that member of
+        // w rooms, one on each worker, so the generator needs a socket per four players per worker, not per player.
+        var clientes = new Cliente[salas * 4];
+        var redes = new List<(NetManager red, List<Cliente> suyos)>();
+        var rnd = new Random(23);
+        long periodo = Stopwatch.Frequency / Hz;
+        for (int k = 0; k * w < salas; k++)
             for (int l = 0; l < 4; l++)
             {
-                var c = new Cliente { Sala = s, Lugar = l };
                 var oyente = new EventBasedNetListener();
-                oyente.NetworkReceiveEvent += (_, r, _, _) =>
+                oyente.NetworkReceiveEvent += (peer, r, _, _) =>
                 {
+                    if (peer.Tag is not Cliente c) return;
                     var d = r.RawData.AsSpan(r.UserDataOffset, r.UserDataSize);
                     if (d.Length == 0) return;
                     if ((d[0] & 0x80) == 0) { if (d[0] == ProtocoloSalas.AvisoConectada && d.Length > 1 && d[1] == 1) c.EnSala = true; return; }
                     if (d.Length != Largo + 2) return;
                     long marca = BinaryPrimitives.ReadInt64LittleEndian(d.Slice(4));
-                    int de = d[0] & 0x7F;
-                    uint n = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(12));
                     double ms = (Stopwatch.GetTimestamp() - marca) * 1000.0 / Stopwatch.Frequency;
-                    lock (c) { if (n > c.Vistos[de]) c.Vistos[de] = n; c.Recibidos++; }
+                    Interlocked.Increment(ref c.Recibidos);
                     if (!Volatile.Read(ref midiendo)) return;
-                    int k = Environment.CurrentManagedThreadId % retrasos.Length;
-                    lock (cerrojos[k]) retrasos[k].Add(ms);
+                    int h = Environment.CurrentManagedThreadId % retrasos.Length;
+                    lock (cerrojos[h]) retrasos[h].Add(ms);
                 };
-                // Manual mode: no threads per player; the bench's pump threads receive and update them.
-                c.Red = new NetManager(oyente) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true, DisconnectTimeout = 20000 };
-                c.Red.StartInManualMode(0);
-                var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto($"b{s}_{l}").Texto("");
-                c.Peer = c.Red.Connect(destino, w.Copia());
-                clientes.Add(c);
+                // Manual mode: no threads per socket; the bench's pump threads receive for and update them.
+                var red = new NetManager(oyente) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true, DisconnectTimeout = 20000 };
+                red.StartInManualMode(0);
+                var suyos = new List<Cliente>();
+                for (int t = 0; t < w && k * w + t < salas; t++)
+                {
+                    int sala = k * w + t;
+                    var c = new Cliente { Sala = sala, Lugar = l, Proximo = Stopwatch.GetTimestamp() + rnd.NextInt64(periodo) };
+                    var escrito = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto($"b{sala}_{l}").Texto("");
+                    c.Peer = red.Connect(new IPEndPoint(IPAddress.Loopback, nodo.Puertos[sala % w]), escrito.Copia());
+                    c.Peer.Tag = c;
+                    clientes[sala * 4 + l] = c;
+                    suyos.Add(c);
+                }
+                redes.Add((red, suyos));
             }
-        // Pumps: a few threads, each receiving for and updating its share of the players, and sending each one's update at 50 Hz.
+
+        // Pumps: a few threads, each receiving for and updating its share of the sockets, and sending each player's update at 50 Hz.
         var parar = new CancellationTokenSource();
         bool enviando = false;
         int hilos = Math.Min(8, Math.Max(2, Environment.ProcessorCount / 2));
+        var cpuCarga = new long[hilos];
         var tareas = Enumerable.Range(0, hilos).Select(h => new Thread(() =>
         {
-            var mios = clientes.Where((_, i) => i % hilos == h).ToArray();
+            var mias = redes.Where((_, i) => i % hilos == h).ToArray();
             var b = new byte[Largo + 1];
-            long periodo = Stopwatch.Frequency / Hz;
-            var proximo = mios.Select((_, i) => Stopwatch.GetTimestamp() + periodo * i / Math.Max(1, mios.Length)).ToArray();
             long antes = Stopwatch.GetTimestamp();
             while (!parar.IsCancellationRequested)
             {
                 long ahora = Stopwatch.GetTimestamp();
                 float ms = (ahora - antes) * 1000f / Stopwatch.Frequency;
                 antes = ahora;
-                for (int i = 0; i < mios.Length; i++)
+                foreach (var (red, suyos) in mias)
                 {
-                    var c = mios[i];
-                    c.Red.ManualUpdate(ms);
-                    c.Red.PollEvents();
-                    if (!Volatile.Read(ref enviando) || !c.EnSala || Stopwatch.GetTimestamp() < proximo[i]) continue;
-                    proximo[i] += periodo;
-                    b[0] = ProtocoloSalas.PedirDatos;
-                    b[1] = 1; b[2] = 0x55;
-                    BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(3), Stopwatch.GetTimestamp());
-                    BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(11), ++c.Enviados);
-                    c.Peer.Send(b, 0, b.Length, DeliveryMethod.Sequenced);
-                    c.Red.ManualUpdate(0);
+                    red.ManualUpdate(ms);
+                    red.PollEvents();
+                    if (!Volatile.Read(ref enviando)) continue;
+                    bool envio = false;
+                    foreach (var c in suyos)
+                    {
+                        if (!c.EnSala || Stopwatch.GetTimestamp() < c.Proximo) continue;
+                        c.Proximo += periodo;
+                        b[0] = ProtocoloSalas.PedirDatos;
+                        b[1] = 1; b[2] = 0x55;
+                        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(3), Stopwatch.GetTimestamp());
+                        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(11), ++c.Enviados);
+                        c.Peer.Send(b, 0, b.Length, DeliveryMethod.Sequenced);
+                        envio = true;
+                    }
+                    if (envio) red.ManualUpdate(0);
                 }
                 Thread.Yield();
             }
         }) { IsBackground = true }).ToList();
         foreach (var t in tareas) t.Start();
 
-        var fin = DateTime.UtcNow.AddSeconds(60);
+        var fin = DateTime.UtcNow.AddSeconds(90);
         while (clientes.Any(c => c.Peer.ConnectionState != ConnectionState.Connected) && DateTime.UtcNow < fin) Thread.Sleep(20);
         int conectados = clientes.Count(c => c.Peer.ConnectionState == ConnectionState.Connected);
-        if (conectados < clientes.Count) Console.WriteLine($"  only {conectados} of {clientes.Count} players connected");
-        for (int s = 0; s < salas; s++) nodo.Pedir($"room s{s} b{s}_0 b{s}_1 b{s}_2 b{s}_3");
+        if (conectados < clientes.Length) Console.WriteLine($"  only {conectados} of {clientes.Length} players connected");
+        for (int s = 0; s < salas; s++) nodo.Pedir($"room s{s} {s % w} b{s}_0 b{s}_1 b{s}_2 b{s}_3");
         while (clientes.Any(c => !c.EnSala) && DateTime.UtcNow < fin) Thread.Sleep(20);
         int listos = clientes.Count(c => c.EnSala);
-        if (listos < clientes.Count) Console.WriteLine($"  only {listos} of {clientes.Count} players reached their rooms");
+        if (listos < clientes.Length) Console.WriteLine($"  only {listos} of {clientes.Length} players reached their rooms");
         Volatile.Write(ref enviando, true);
 
         Thread.Sleep(1000);
         var enviadosAntes = clientes.Select(c => c.Enviados).ToArray();
         var recibidosAntes = clientes.Select(c => Interlocked.Read(ref c.Recibidos)).ToArray();
-        long bytesEnv = clientes.Sum(c => c.Red.Statistics.BytesSent), paqEnv = clientes.Sum(c => c.Red.Statistics.PacketsSent);
-        long bytesRec = clientes.Sum(c => c.Red.Statistics.BytesReceived), paqRec = clientes.Sum(c => c.Red.Statistics.PacketsReceived);
+        var redesTodas = redes.Select(r => r.red).ToList();
+        long bytesEnv = redesTodas.Sum(r => r.Statistics.BytesSent), paqEnv = redesTodas.Sum(r => r.Statistics.PacketsSent);
+        long bytesRec = redesTodas.Sum(r => r.Statistics.BytesReceived), paqRec = redesTodas.Sum(r => r.Statistics.PacketsReceived);
+        var marca0 = nodo.Pedir("mark", true).Split(' ');
         var cpu0 = nodo.P.TotalProcessorTime;
+        var cpuPropio0 = Process.GetCurrentProcess().TotalProcessorTime;
         var reloj = Stopwatch.StartNew();
         Volatile.Write(ref midiendo, true);
         Thread.Sleep(segundos * 1000);
         Volatile.Write(ref midiendo, false);
+        double nucleos = (nodo.P.TotalProcessorTime - cpu0).TotalSeconds / reloj.Elapsed.TotalSeconds;
+        double nucleosCarga = (Process.GetCurrentProcess().TotalProcessorTime - cpuPropio0).TotalSeconds / reloj.Elapsed.TotalSeconds;
+        var marca1 = nodo.Pedir("mark", true).Split(' ');
+        string carga = Carga();
+        // The sends stop first and the pumps drain what is still on its way, so it is not counted as lost.
+        Volatile.Write(ref enviando, false);
+        Thread.Sleep(300);
         parar.Cancel();
         foreach (var t in tareas) t.Join();
-        double cpu = (nodo.P.TotalProcessorTime - cpu0).TotalSeconds / reloj.Elapsed.TotalSeconds;
-        Thread.Sleep(300);
+        double asignado = (double)(long.Parse(marca1[2]) - long.Parse(marca0[2])) / Math.Max(1, long.Parse(marca1[1]) - long.Parse(marca0[1]));
 
         // Every update sent in the window is due to the three others of its room.
         long esperados = 0, recibidos = 0;
-        for (int i = 0; i < clientes.Count; i++)
+        for (int i = 0; i < clientes.Length; i++)
         {
-            var c = clientes[i];
-            foreach (var otro in clientes.Skip(c.Sala * 4).Take(4)) if (otro != c) esperados += otro.Enviados - enviadosAntes[clientes.IndexOf(otro)];
-            recibidos += Interlocked.Read(ref c.Recibidos) - recibidosAntes[i];
+            int sala = i / 4;
+            for (int l = 0; l < 4; l++) if (sala * 4 + l != i) esperados += clientes[sala * 4 + l].Enviados - enviadosAntes[sala * 4 + l];
+            recibidos += Interlocked.Read(ref clientes[i].Recibidos) - recibidosAntes[i];
         }
         // All bytes (acks and pings included) over the updates they carried; IPv4+UDP add 28 B per datagram.
         long enviadosVentana = clientes.Select((c, i) => (long)(c.Enviados - enviadosAntes[i])).Sum();
-        long datagramasEnv = clientes.Sum(c => c.Red.Statistics.PacketsSent) - paqEnv, datagramasRec = clientes.Sum(c => c.Red.Statistics.PacketsReceived) - paqRec;
-        double overheadCliente = (double)(clientes.Sum(c => c.Red.Statistics.BytesSent) - bytesEnv) / Math.Max(1, enviadosVentana) - Largo;
-        double overheadRelay = (double)(clientes.Sum(c => c.Red.Statistics.BytesReceived) - bytesRec) / Math.Max(1, recibidos) - Largo;
+        long datagramasEnv = redesTodas.Sum(r => r.Statistics.PacketsSent) - paqEnv, datagramasRec = redesTodas.Sum(r => r.Statistics.PacketsReceived) - paqRec;
+        double overheadCliente = (double)(redesTodas.Sum(r => r.Statistics.BytesSent) - bytesEnv) / Math.Max(1, enviadosVentana) - Largo;
+        double overheadRelay = (double)(redesTodas.Sum(r => r.Statistics.BytesReceived) - bytesRec) / Math.Max(1, recibidos) - Largo;
         double cabecerasCliente = 28.0 * datagramasEnv / Math.Max(1, enviadosVentana), cabecerasRelay = 28.0 * datagramasRec / Math.Max(1, recibidos);
-        foreach (var c in clientes) c.Red.Stop();
+        foreach (var r in redesTodas) r.Stop();
 
         var todos = retrasos.SelectMany(r => r).ToArray();
         Array.Sort(todos);
         double pct(double q) => todos.Length == 0 ? double.NaN : todos[Math.Min(todos.Length - 1, (int)(q * todos.Length))];
         double perdida = esperados == 0 ? 1 : Math.Max(0, 1 - (double)recibidos / esperados);
-        return (pct(0.5), pct(0.99), perdida, cpu, overheadCliente, overheadRelay, cabecerasCliente, cabecerasRelay);
+        return new Resultado(pct(0.5), pct(0.99), perdida, nucleos, nucleosCarga, carga, asignado, overheadCliente, overheadRelay, cabecerasCliente, cabecerasRelay);
     }
 
     // ---- Garbage ----
@@ -248,7 +289,7 @@ static class BancoSalas
     static int Fuzz()
     {
         using var nodo = new Hijo(fuzz: true);
-        var destino = new IPEndPoint(IPAddress.Loopback, nodo.Puerto);
+        var destino = new IPEndPoint(IPAddress.Loopback, nodo.Puertos[0]);
         var rnd = new Random(14);
         using var udp = new UdpClient();
         var oyente = new EventBasedNetListener();
@@ -262,7 +303,7 @@ static class BancoSalas
         var oyentePeer = otra.Connect(destino, new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto("oyente").Texto("").Copia());
         while (peer.ConnectionState != ConnectionState.Connected || oyentePeer.ConnectionState != ConnectionState.Connected) Thread.Sleep(10);
         // In a started room, so the data path is fuzzed too.
-        nodo.Pedir("room f ruido oyente");
+        nodo.Pedir("room f 0 ruido oyente");
         Thread.Sleep(300);
         var metodos = new[] { DeliveryMethod.Unreliable, DeliveryMethod.Sequenced, DeliveryMethod.ReliableOrdered, DeliveryMethod.ReliableUnordered };
         var reloj = Stopwatch.StartNew();

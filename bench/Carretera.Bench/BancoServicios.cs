@@ -102,7 +102,7 @@ static class BancoServicios
                     if (cuerpo != null) p.Content = JsonContent.Create(cuerpo);
                     return p;
                 }
-                await medir("post-score", () => http.SendAsync(conToken(HttpMethod.Post, "/v1/marcadores/marcador_puntos_division", new { puntos = (i * 37 + vuelta) % 6000 })));
+                await medir("post-score", () => http.SendAsync(conToken(HttpMethod.Post, "/v1/marcadores/marcador_puntos_division", new { puntos = (i * 37 + vuelta) % 600 })));
                 jugado += 1000;
                 await medir("commit-4kB", () => http.SendAsync(conToken(HttpMethod.Put, "/v1/partidas/ZAoVK", new { datos, tiempoJugadoMs = jugado })));
                 await medir("leaderboard", () => http.SendAsync(conToken(HttpMethod.Get, "/v1/marcadores/marcador_puntos_division?cuantos=10")));

@@ -10,8 +10,11 @@ if (modo == "garaje") return BancoGaraje.Ejecutar();
 if (modo == "world") return BancoMundo.Ejecutar();
 if (modo == "maps") return BancoMapas.Ejecutar();
 if (modo == "services") return BancoServicios.Ejecutar(args);
+if (modo == "services-open") return BancoServiciosAbierto.Ejecutar(args);
 if (modo == "rooms") return BancoSalas.Ejecutar(args);
+if (modo == "matchmaking") return BancoEmparejamiento.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
+if (modo == "kills") return BancoMatanzas.Ejecutar(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -20,7 +23,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|rooms [SECONDS|fuzz]|fuzz");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
     return 2;
 }
 

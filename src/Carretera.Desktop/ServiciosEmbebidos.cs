@@ -20,7 +20,7 @@ public static class ServiciosEmbebidos
         {
             try
             {
-                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo), PuertoSalas = Puerto });
+                var s = await ServidorServicios.Iniciar(new OpcionesServicios { Url = url, Sqlite = Path.Combine(carpetaDatos, Archivo), PuertoSalas = Puerto, PuertoSalasLibre = true });
                 alArrancar(s);
                 Debug.Log("services embedded on " + s.Url);
                 return s.Url;

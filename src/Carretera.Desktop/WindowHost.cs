@@ -21,8 +21,10 @@ public sealed class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it doubles the frame time (19 ms against 9 ms in the test drive).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(app.Options.Width, app.Options.Height, "Carretera");
+        // The window opens as the kept settings (or --size) say: its size first, then its mode once it exists.
+        var ajustes = Display.Current;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (ajustes.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(ajustes.Size.Width, ajustes.Size.Height, "Carretera");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("carretera: the window could not be opened; " + UseHeadless);
@@ -31,14 +33,12 @@ public sealed class WindowHost
         }
         int monitor = Raylib.GetCurrentMonitor();
         var (w, h) = app.Options.CapSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w != app.Options.Width || h != app.Options.Height)
-        {
+        if (app.Options.SizeGiven && (w != app.Options.Width || h != app.Options.Height))
             Debug.Log("--size " + app.Options.Width + "x" + app.Options.Height + " is larger than the screen; the window opens at " + w + "x" + h);
-            Raylib.SetWindowSize(w, h);
-        }
         Raylib.SetWindowMinSize(Math.Min(640, w), Math.Min(360, h));
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(RenderBench.Active ? 0 : 60);
+        Display.Host = new RaylibDisplay(RenderBench.Active);
+        Display.Apply(ajustes);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
         scene.RecordDraws = RenderBench.ComparesBare;
         if (app.Script != null) app.Script.TakeScreenshot = f => screenshots.Enqueue(f);

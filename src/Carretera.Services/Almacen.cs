@@ -1,84 +1,141 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Carretera.Services;
 
 public sealed record Cuenta(long Id, string Nombre, string Hash);
-public sealed record Sesion(long CuentaId, string Nombre, long Expira);
+public sealed record Sesion(long CuentaId, string Nombre, long Expira, string TokenHash = null);
 public sealed record ProgresoLogro(string Logro, double Progreso, long? DesbloqueadoEn);
 public sealed record EntradaMarcador(long Rango, string Nombre, long Puntos);
 public sealed record MetadatosPartida(string Nombre, string Descripcion, long TiempoJugadoMs, long Version, long Modificada, int Bytes);
 public sealed record PartidaLeida(MetadatosPartida Metadatos, byte[] Datos);
 
+/// <summary>What became of a commit: written, kept as it was (the stored one was played longer), or refused for the cap.</summary>
+public enum ResultadoConfirmar { Aplicada, Anterior, SinSitio }
+
+/// <summary>Why a name could not be had: that very name, or one that looks like it.</summary>
+public enum ChoqueNombre { Ninguno, Igual, Parecido }
+
+/// <summary>What became of a new saved game: made, already there, or refused for the cap.</summary>
+public enum ResultadoCrear { Creada, Existe, SinSitio }
+
 /// <summary>
 /// The services' storage: accounts, sessions, achievements, scores and saved games. One set of SQL
-/// with parameters for SQLite and PostgreSQL; only the table definitions differ.
+/// with parameters for SQLite and PostgreSQL; only the table definitions differ. SQLite writes go
+/// through one writer that commits them in groups; PostgreSQL ones through a pool of prepared connections.
 /// </summary>
 public sealed class Almacen : IAsyncDisposable
 {
-    readonly Func<Task<DbConnection>> abrir;
-    readonly string[] esquema;
-    // SQLite takes one writer at a time; waiting here is cheaper than retrying on a busy file.
-    readonly SemaphoreSlim escritura;
+    readonly bool pg;
+    readonly string cadenaSqlite;
     readonly NpgsqlDataSource fuentePg;
+    readonly EscritorSqlite escritor;
+    readonly MetricasServicios metricas;
 
-    public string Tipo { get; }
+    public string Tipo => pg ? "postgresql" : "sqlite";
 
-    Almacen(string tipo, Func<Task<DbConnection>> abrir, string[] esquema, SemaphoreSlim escritura, NpgsqlDataSource fuentePg)
+    Almacen(string cadenaSqlite, NpgsqlDataSource fuentePg, MetricasServicios metricas)
     {
-        Tipo = tipo; this.abrir = abrir; this.esquema = esquema; this.escritura = escritura; this.fuentePg = fuentePg;
+        pg = fuentePg != null;
+        this.cadenaSqlite = cadenaSqlite;
+        this.fuentePg = fuentePg;
+        this.metricas = metricas;
+        if (!pg) escritor = new EscritorSqlite(cadenaSqlite);
     }
 
-    public static Almacen Sqlite(string ruta)
+    public static Almacen Sqlite(string ruta, MetricasServicios metricas = null)
     {
         var carpeta = Path.GetDirectoryName(Path.GetFullPath(ruta));
         if (!string.IsNullOrEmpty(carpeta)) Directory.CreateDirectory(carpeta);
         string cs = new SqliteConnectionStringBuilder { DataSource = ruta, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Almacen("sqlite", async () =>
-        {
-            var c = new SqliteConnection(cs);
-            await c.OpenAsync();
-            return c;
-        }, new[]
-        {
-            "PRAGMA journal_mode=WAL;",
-            "CREATE TABLE IF NOT EXISTS cuentas (id INTEGER PRIMARY KEY AUTOINCREMENT, nombre TEXT NOT NULL, normalizado TEXT NOT NULL UNIQUE, hash TEXT NOT NULL, creada INTEGER NOT NULL);",
-            "CREATE TABLE IF NOT EXISTS sesiones (token_hash TEXT PRIMARY KEY, cuenta_id INTEGER NOT NULL, expira INTEGER NOT NULL);",
-            "CREATE TABLE IF NOT EXISTS logros (cuenta_id INTEGER NOT NULL, logro TEXT NOT NULL, progreso REAL NOT NULL, desbloqueado_en INTEGER, PRIMARY KEY (cuenta_id, logro));",
-            "CREATE TABLE IF NOT EXISTS puntuaciones (cuenta_id INTEGER NOT NULL, marcador TEXT NOT NULL, puntos INTEGER NOT NULL, actualizado INTEGER NOT NULL, PRIMARY KEY (cuenta_id, marcador));",
-            "CREATE INDEX IF NOT EXISTS puntuaciones_orden ON puntuaciones (marcador, puntos DESC, actualizado);",
-            "CREATE TABLE IF NOT EXISTS partidas (cuenta_id INTEGER NOT NULL, nombre TEXT NOT NULL, descripcion TEXT NOT NULL, datos BLOB NOT NULL, tiempo_jugado INTEGER NOT NULL, version INTEGER NOT NULL, modificada INTEGER NOT NULL, PRIMARY KEY (cuenta_id, nombre));",
-        }, new SemaphoreSlim(1, 1), null);
+        return new Almacen(cs, null, metricas);
     }
 
-    public static Almacen Postgres(string cadenaConexion)
+    public static Almacen Postgres(string cadenaConexion, MetricasServicios metricas = null)
     {
-        var fuente = NpgsqlDataSource.Create(cadenaConexion);
-        return new Almacen("postgresql", async () => await fuente.OpenConnectionAsync(), new[]
-        {
-            "CREATE TABLE IF NOT EXISTS cuentas (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, nombre TEXT NOT NULL, normalizado TEXT NOT NULL UNIQUE, hash TEXT NOT NULL, creada BIGINT NOT NULL);",
-            "CREATE TABLE IF NOT EXISTS sesiones (token_hash TEXT PRIMARY KEY, cuenta_id BIGINT NOT NULL, expira BIGINT NOT NULL);",
-            "CREATE TABLE IF NOT EXISTS logros (cuenta_id BIGINT NOT NULL, logro TEXT NOT NULL, progreso DOUBLE PRECISION NOT NULL, desbloqueado_en BIGINT, PRIMARY KEY (cuenta_id, logro));",
-            "CREATE TABLE IF NOT EXISTS puntuaciones (cuenta_id BIGINT NOT NULL, marcador TEXT NOT NULL, puntos BIGINT NOT NULL, actualizado BIGINT NOT NULL, PRIMARY KEY (cuenta_id, marcador));",
-            "CREATE INDEX IF NOT EXISTS puntuaciones_orden ON puntuaciones (marcador, puntos DESC, actualizado);",
-            "CREATE TABLE IF NOT EXISTS partidas (cuenta_id BIGINT NOT NULL, nombre TEXT NOT NULL, descripcion TEXT NOT NULL, datos BYTEA NOT NULL, tiempo_jugado BIGINT NOT NULL, version BIGINT NOT NULL, modificada BIGINT NOT NULL, PRIMARY KEY (cuenta_id, nombre));",
-        }, null, fuente);
+        var b = new NpgsqlConnectionStringBuilder(cadenaConexion);
+        // Statements the services run again and again are prepared once per pooled connection.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        if (b.AutoPrepareMinUsages == new NpgsqlConnectionStringBuilder().AutoPrepareMinUsages) b.AutoPrepareMinUsages = 2;
+        return new Almacen(null, NpgsqlDataSource.Create(b.ConnectionString), metricas);
     }
 
+    string[] esquema => pg ? new[]
+    {
+        "CREATE TABLE IF NOT EXISTS cuentas (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, nombre TEXT NOT NULL, normalizado TEXT NOT NULL UNIQUE, hash TEXT NOT NULL, creada BIGINT NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS sesiones (token_hash TEXT PRIMARY KEY, cuenta_id BIGINT NOT NULL, expira BIGINT NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS logros (cuenta_id BIGINT NOT NULL, logro TEXT NOT NULL, progreso DOUBLE PRECISION NOT NULL, desbloqueado_en BIGINT, PRIMARY KEY (cuenta_id, logro));",
+        "CREATE TABLE IF NOT EXISTS puntuaciones (cuenta_id BIGINT NOT NULL, marcador TEXT NOT NULL, puntos BIGINT NOT NULL, actualizado BIGINT NOT NULL, PRIMARY KEY (cuenta_id, marcador));",
+        "CREATE TABLE IF NOT EXISTS niveles (marcador TEXT NOT NULL, puntos BIGINT NOT NULL, jugadores BIGINT NOT NULL, PRIMARY KEY (marcador, puntos));",
+        "CREATE INDEX IF NOT EXISTS puntuaciones_orden ON puntuaciones (marcador, puntos DESC, actualizado);",
+        "CREATE TABLE IF NOT EXISTS partidas (cuenta_id BIGINT NOT NULL, nombre TEXT NOT NULL, descripcion TEXT NOT NULL, datos BYTEA NOT NULL, tiempo_jugado BIGINT NOT NULL, version BIGINT NOT NULL, modificada BIGINT NOT NULL, PRIMARY KEY (cuenta_id, nombre));",
+        "CREATE TABLE IF NOT EXISTS salud (id INTEGER PRIMARY KEY, en BIGINT NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS intentos (clave TEXT PRIMARY KEY, fallos BIGINT NOT NULL, ultimo BIGINT NOT NULL);",
+        "ALTER TABLE cuentas ADD COLUMN IF NOT EXISTS esqueleto TEXT;",
+    } : new[]
+    {
+        "PRAGMA journal_mode=WAL;",
+        "CREATE TABLE IF NOT EXISTS cuentas (id INTEGER PRIMARY KEY AUTOINCREMENT, nombre TEXT NOT NULL, normalizado TEXT NOT NULL UNIQUE, hash TEXT NOT NULL, creada INTEGER NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS sesiones (token_hash TEXT PRIMARY KEY, cuenta_id INTEGER NOT NULL, expira INTEGER NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS logros (cuenta_id INTEGER NOT NULL, logro TEXT NOT NULL, progreso REAL NOT NULL, desbloqueado_en INTEGER, PRIMARY KEY (cuenta_id, logro));",
+        "CREATE TABLE IF NOT EXISTS puntuaciones (cuenta_id INTEGER NOT NULL, marcador TEXT NOT NULL, puntos INTEGER NOT NULL, actualizado INTEGER NOT NULL, PRIMARY KEY (cuenta_id, marcador));",
+        "CREATE TABLE IF NOT EXISTS niveles (marcador TEXT NOT NULL, puntos INTEGER NOT NULL, jugadores INTEGER NOT NULL, PRIMARY KEY (marcador, puntos));",
+        "CREATE INDEX IF NOT EXISTS puntuaciones_orden ON puntuaciones (marcador, puntos DESC, actualizado);",
+        "CREATE TABLE IF NOT EXISTS partidas (cuenta_id INTEGER NOT NULL, nombre TEXT NOT NULL, descripcion TEXT NOT NULL, datos BLOB NOT NULL, tiempo_jugado INTEGER NOT NULL, version INTEGER NOT NULL, modificada INTEGER NOT NULL, PRIMARY KEY (cuenta_id, nombre));",
+        "CREATE TABLE IF NOT EXISTS salud (id INTEGER PRIMARY KEY, en INTEGER NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS intentos (clave TEXT PRIMARY KEY, fallos INTEGER NOT NULL, ultimo INTEGER NOT NULL);",
+    };
+
+    /// <summary>Makes the tables and proves the store can be written; throws when it cannot.</summary>
     public async Task Preparar()
     {
-        await using var c = await abrir();
-        foreach (var sql in esquema) await ejecutar(c, sql);
+        await using (var c = await abrir())
+            foreach (var sql in esquema) await ejecutar(c, sql);
+        await escribir(async c =>
+        {
+            if (!pg && (await filas(c, "SELECT COUNT(*) FROM pragma_table_info('cuentas') WHERE name = 'esqueleto';", r => r.GetInt64(0))).First() == 0)
+                await ejecutar(c, "ALTER TABLE cuentas ADD COLUMN esqueleto TEXT;");
+            // Accounts from before the look-alike check get their skeleton; of older look-alikes the first keeps it plain.
+            var sinEsqueleto = await filas(c, "SELECT id, nombre FROM cuentas WHERE esqueleto IS NULL ORDER BY id;", r => (id: r.GetInt64(0), nombre: r.GetString(1)));
+            var vistos = new HashSet<string>((await filas(c, "SELECT esqueleto FROM cuentas WHERE esqueleto IS NOT NULL;", r => r.GetString(0))));
+            foreach (var (id, nombre) in sinEsqueleto)
+            {
+                string e = NombresCuenta.Esqueleto(nombre);
+                if (!vistos.Add(e)) e += "#" + id;
+                await ejecutar(c, "UPDATE cuentas SET esqueleto = @e WHERE id = @c;", ("@e", e), ("@c", id));
+            }
+            await ejecutar(c, "CREATE UNIQUE INDEX IF NOT EXISTS cuentas_esqueleto ON cuentas (esqueleto);");
+            // A store from before the rank table gets it filled once from the scores.
+            if ((await filas(c, "SELECT COUNT(*) FROM niveles;", r => r.GetInt64(0))).First() == 0)
+                await ejecutar(c, "INSERT INTO niveles (marcador, puntos, jugadores) SELECT marcador, puntos, COUNT(*) FROM puntuaciones GROUP BY marcador, puntos;");
+            return 0;
+        });
+        await Probar();
     }
+
+    /// <summary>Writes one row, so a store that can be read but not written is found out.</summary>
+    public Task Probar() => escribir(c => ejecutar(c, "INSERT INTO salud (id, en) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET en = excluded.en;",
+        ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
 
     public async ValueTask DisposeAsync()
     {
+        if (escritor != null) await escritor.DisposeAsync();
         if (fuentePg != null) await fuentePg.DisposeAsync();
-        if (Tipo == "sqlite") SqliteConnection.ClearAllPools();
+        else SqliteConnection.ClearAllPools();
     }
 
     // ---- Plumbing ----
+
+    async Task<DbConnection> abrir()
+    {
+        if (pg) return await fuentePg.OpenConnectionAsync();
+        var c = new SqliteConnection(cadenaSqlite);
+        await c.OpenAsync();
+        return c;
+    }
 
     static DbCommand comando(DbConnection c, string sql, params (string nombre, object valor)[] parametros)
     {
@@ -100,23 +157,6 @@ public sealed class Almacen : IAsyncDisposable
         return await cmd.ExecuteNonQueryAsync();
     }
 
-    async Task<T> leer<T>(Func<DbConnection, Task<T>> trabajo)
-    {
-        await using var c = await abrir();
-        return await trabajo(c);
-    }
-
-    async Task<T> escribir<T>(Func<DbConnection, Task<T>> trabajo)
-    {
-        if (escritura != null) await escritura.WaitAsync();
-        try
-        {
-            await using var c = await abrir();
-            return await trabajo(c);
-        }
-        finally { escritura?.Release(); }
-    }
-
     static async Task<List<T>> filas<T>(DbConnection c, string sql, Func<DbDataReader, T> crear, params (string, object)[] parametros)
     {
         await using var cmd = comando(c, sql, parametros);
@@ -126,14 +166,52 @@ public sealed class Almacen : IAsyncDisposable
         return lista;
     }
 
+    async Task<T> leer<T>(Func<DbConnection, Task<T>> trabajo, [CallerMemberName] string operacion = null)
+    {
+        long t = Stopwatch.GetTimestamp();
+        try
+        {
+            await using var c = await abrir();
+            return await trabajo(c);
+        }
+        finally { metricas?.Almacen(operacion, Stopwatch.GetElapsedTime(t)); }
+    }
+
+    /// <summary>
+    /// One write, whole or not at all. On PostgreSQL it runs in a transaction of its own; on SQLite
+    /// it joins the writer's next group, which the one writer already keeps apart from every other.
+    /// </summary>
+    async Task<T> escribir<T>(Func<DbConnection, Task<T>> trabajo, [CallerMemberName] string operacion = null)
+    {
+        long t = Stopwatch.GetTimestamp();
+        try
+        {
+            if (!pg) return await escritor.Encolar(trabajo);
+            await using var c = await abrir();
+            await using var tx = await c.BeginTransactionAsync();
+            var r = await trabajo(c);
+            await tx.CommitAsync();
+            return r;
+        }
+        finally { metricas?.Almacen(operacion, Stopwatch.GetElapsedTime(t)); }
+    }
+
+    /// <summary>Holds the account's row until the write ends, so two writes of one account that count its rows never pass each other.</summary>
+    async Task cerrarCuenta(DbConnection c, long cuenta)
+    {
+        if (pg) await ejecutar(c, "SELECT 1 FROM cuentas WHERE id = @c FOR UPDATE;", ("@c", cuenta));
+    }
+
     // ---- Accounts and sessions ----
 
-    /// <summary>The new account's id, or null when the name is taken.</summary>
-    public Task<long?> CrearCuenta(string nombre, string normalizado, string hash, long ahora) => escribir(async c =>
+    /// <summary>The new account's id, or null and why when the name or its look-alike is taken.</summary>
+    public Task<(long? id, ChoqueNombre choque)> CrearCuenta(string nombre, string normalizado, string esqueleto, string hash, long ahora) => escribir(async c =>
     {
-        var ids = await filas(c, "INSERT INTO cuentas (nombre, normalizado, hash, creada) VALUES (@n, @k, @h, @t) ON CONFLICT (normalizado) DO NOTHING RETURNING id;",
-            r => r.GetInt64(0), ("@n", nombre), ("@k", normalizado), ("@h", hash), ("@t", ahora));
-        return ids.Count == 0 ? (long?)null : ids[0];
+        var ids = await filas(c, "INSERT INTO cuentas (nombre, normalizado, esqueleto, hash, creada) VALUES (@n, @k, @e, @h, @t) ON CONFLICT DO NOTHING RETURNING id;",
+            r => r.GetInt64(0), ("@n", nombre), ("@k", normalizado), ("@e", esqueleto), ("@h", hash), ("@t", ahora));
+        if (ids.Count > 0) return (ids[0], ChoqueNombre.Ninguno);
+        bool igual = (await filas(c, "SELECT 1 FROM cuentas WHERE normalizado = @k;", r => 1, ("@k", normalizado))).Count > 0;
+        return ((long?)null, igual ? ChoqueNombre.Igual : ChoqueNombre.Parecido);
     });
 
     public Task<Cuenta> BuscarCuenta(string normalizado) => leer(async c =>
@@ -141,10 +219,10 @@ public sealed class Almacen : IAsyncDisposable
 
     public Task ActualizarHash(long cuenta, string hash) => escribir(c => ejecutar(c, "UPDATE cuentas SET hash = @h WHERE id = @c;", ("@h", hash), ("@c", cuenta)));
 
-    public Task GuardarSesion(string tokenHash, long cuenta, long expira) => escribir(async c =>
+    public Task GuardarSesion(string tokenHash, long cuenta, long expira, long ahora) => escribir(async c =>
     {
         // Expired sessions go when new ones come, so the table does not grow without end.
-        await ejecutar(c, "DELETE FROM sesiones WHERE cuenta_id = @c AND expira < @t;", ("@c", cuenta), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        await ejecutar(c, "DELETE FROM sesiones WHERE cuenta_id = @c AND expira < @t;", ("@c", cuenta), ("@t", ahora));
         return await ejecutar(c, "INSERT INTO sesiones (token_hash, cuenta_id, expira) VALUES (@h, @c, @e);", ("@h", tokenHash), ("@c", cuenta), ("@e", expira));
     });
 
@@ -154,15 +232,52 @@ public sealed class Almacen : IAsyncDisposable
 
     public Task<int> RevocarSesion(string tokenHash) => escribir(c => ejecutar(c, "DELETE FROM sesiones WHERE token_hash = @h;", ("@h", tokenHash)));
 
+    // ---- Failed sign-ins ----
+
+    public Task<Dictionary<string, (long fallos, long ultimo)>> Intentos(string[] claves) => leer(async c =>
+        (await filas(c, "SELECT clave, fallos, ultimo FROM intentos WHERE clave IN (" + string.Join(", ", claves.Select((_, i) => "@k" + i)) + ");",
+            r => (clave: r.GetString(0), fallos: r.GetInt64(1), ultimo: r.GetInt64(2)), claves.Select((k, i) => ("@k" + i, (object)k)).ToArray()))
+        .ToDictionary(f => f.clave, f => (f.fallos, f.ultimo)));
+
+    /// <summary>One more failure on each key; a key with no failure for its window starts again from one.</summary>
+    public Task AnotarFallos((string clave, long ventanaMs)[] claves, long ahora) => escribir(async c =>
+    {
+        foreach (var (clave, ventana) in claves)
+            await ejecutar(c, "INSERT INTO intentos (clave, fallos, ultimo) VALUES (@k, 1, @t) ON CONFLICT (clave) DO UPDATE "
+                + "SET fallos = CASE WHEN excluded.ultimo - intentos.ultimo > @v THEN 1 ELSE intentos.fallos + 1 END, ultimo = excluded.ultimo;",
+                ("@k", clave), ("@t", ahora), ("@v", ventana));
+        // Counts long past their window go now and then, so addresses seen once do not stay for good.
+        if (Random.Shared.Next(100) == 0)
+            await ejecutar(c, "DELETE FROM intentos WHERE ultimo < @t AND clave NOT LIKE 'a:%';", ("@t", ahora - (long)TimeSpan.FromDays(2).TotalMilliseconds));
+        return 0;
+    });
+
+    /// <summary>Drops a count and gives what the second key held (its count, 0 when it had none) as it drops it too.</summary>
+    public Task<long> OlvidarIntentos(string clave, string claveLeida) => escribir(async c =>
+    {
+        await ejecutar(c, "DELETE FROM intentos WHERE clave = @k;", ("@k", clave));
+        return (await filas(c, "DELETE FROM intentos WHERE clave = @k RETURNING fallos;", r => r.GetInt64(0), ("@k", claveLeida))).FirstOrDefault();
+    });
+
     // ---- Achievements ----
 
-    /// <summary>Keeps the highest progress reported; the unlock time is the first report at 100 or more.</summary>
+    const string guardarLogro = "INSERT INTO logros (cuenta_id, logro, progreso, desbloqueado_en) VALUES (@c, @l, @p, @d) "
+        + "ON CONFLICT (cuenta_id, logro) DO UPDATE SET progreso = CASE WHEN excluded.progreso > logros.progreso THEN excluded.progreso ELSE logros.progreso END, "
+        + "desbloqueado_en = COALESCE(logros.desbloqueado_en, excluded.desbloqueado_en);";
+
+    /// <summary>
+    /// Keeps the highest progress reported; the unlock time is the first report at 100 or more.
+    /// Null when the report would unlock a division achievement the player's best points have not reached.
+    /// </summary>
     public Task<ProgresoLogro> ReportarLogro(long cuenta, string logro, double progreso, long ahora) => escribir(async c =>
     {
-        await ejecutar(c, "INSERT INTO logros (cuenta_id, logro, progreso, desbloqueado_en) VALUES (@c, @l, @p, @d) "
-            + "ON CONFLICT (cuenta_id, logro) DO UPDATE SET progreso = CASE WHEN excluded.progreso > logros.progreso THEN excluded.progreso ELSE logros.progreso END, "
-            + "desbloqueado_en = COALESCE(logros.desbloqueado_en, excluded.desbloqueado_en);",
-            ("@c", cuenta), ("@l", logro), ("@p", progreso), ("@d", progreso >= 100 ? ahora : null));
+        if (progreso >= 100 && Catalogo.PuntosDeLogro(logro) is long necesarios)
+        {
+            long mejor = (await filas(c, "SELECT puntos FROM puntuaciones WHERE cuenta_id = @c AND marcador = @m;", r => r.GetInt64(0),
+                ("@c", cuenta), ("@m", Catalogo.MarcadorDivision))).FirstOrDefault();
+            if (mejor < necesarios) return null;
+        }
+        await ejecutar(c, guardarLogro, ("@c", cuenta), ("@l", logro), ("@p", progreso), ("@d", progreso >= 100 ? ahora : null));
         return (await filas(c, "SELECT logro, progreso, desbloqueado_en FROM logros WHERE cuenta_id = @c AND logro = @l;", leerLogro, ("@c", cuenta), ("@l", logro))).First();
     });
 
@@ -173,11 +288,41 @@ public sealed class Almacen : IAsyncDisposable
 
     // ---- Leaderboard ----
 
-    /// <summary>Keeps the player's best score on the board.</summary>
-    public Task PublicarPuntos(long cuenta, string marcador, long puntos, long ahora) => escribir(c => ejecutar(c,
-        "INSERT INTO puntuaciones (cuenta_id, marcador, puntos, actualizado) VALUES (@c, @m, @p, @t) "
-        + "ON CONFLICT (cuenta_id, marcador) DO UPDATE SET puntos = excluded.puntos, actualizado = excluded.actualizado WHERE excluded.puntos > puntuaciones.puntos;",
-        ("@c", cuenta), ("@m", marcador), ("@p", puntos), ("@t", ahora)));
+    /// <summary>
+    /// Keeps the player's best score on the board. A raise beyond what the races that fit in the time
+    /// since the last raise can give (<see cref="PuntosPlausibles"/>) is refused: false. A division's
+    /// achievement unlocks with the points that reach it.
+    /// </summary>
+    public async Task<bool> PublicarPuntos(long cuenta, string marcador, long puntos, long ahora)
+    {
+        // Most posts repeat the best already kept: a read tells, and nothing is locked or written for them.
+        if (await leer(c => mejor(c, cuenta, marcador, false)) is { puntos: long ya } && ya >= puntos) return true;
+        return await escribir(async c =>
+        {
+            var antes = await mejor(c, cuenta, marcador, true);
+            if (antes.puntos >= puntos) return true;
+            if (puntos > PuntosPlausibles.Maximo(antes.puntos ?? 0, TimeSpan.FromMilliseconds(ahora - antes.desde))) return false;
+            await ejecutar(c, "INSERT INTO puntuaciones (cuenta_id, marcador, puntos, actualizado) VALUES (@c, @m, @p, @t) "
+                + "ON CONFLICT (cuenta_id, marcador) DO UPDATE SET puntos = excluded.puntos, actualizado = excluded.actualizado;",
+                ("@c", cuenta), ("@m", marcador), ("@p", puntos), ("@t", ahora));
+            // The rank table counts players per score; rows are touched lowest score first, so two raises never wait on each other in a circle.
+            if (antes.puntos is long viejos)
+                await ejecutar(c, "UPDATE niveles SET jugadores = jugadores - 1 WHERE marcador = @m AND puntos = @p;", ("@m", marcador), ("@p", viejos));
+            await ejecutar(c, "INSERT INTO niveles (marcador, puntos, jugadores) VALUES (@m, @p, 1) ON CONFLICT (marcador, puntos) DO UPDATE SET jugadores = niveles.jugadores + 1;",
+                ("@m", marcador), ("@p", puntos));
+            if (marcador == Catalogo.MarcadorDivision)
+                foreach (var (logro, necesarios) in Catalogo.LogrosDivision)
+                    if (puntos >= necesarios && (antes.puntos ?? 0) < necesarios)
+                        await ejecutar(c, guardarLogro, ("@c", cuenta), ("@l", logro), ("@p", 100.0), ("@d", ahora));
+            return true;
+        });
+    }
+
+    /// <summary>The player's best on a board (null when none) and when it was last raised (the account's creation when never).</summary>
+    async Task<(long? puntos, long desde)> mejor(DbConnection c, long cuenta, string marcador, bool cerrar) =>
+        (await filas(c, "SELECT c.creada, p.puntos, p.actualizado FROM cuentas c LEFT JOIN puntuaciones p ON p.cuenta_id = c.id AND p.marcador = @m WHERE c.id = @c"
+            + (cerrar && pg ? " FOR UPDATE OF c;" : ";"),
+            r => (r.IsDBNull(1) ? (long?)null : r.GetInt64(1), r.IsDBNull(2) ? r.GetInt64(0) : r.GetInt64(2)), ("@m", marcador), ("@c", cuenta))).First();
 
     /// <summary>The best scores; players with the same points share the better rank.</summary>
     public Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos) => leer(async c =>
@@ -195,45 +340,60 @@ public sealed class Almacen : IAsyncDisposable
 
     /// <summary>The player's rank (1 = best; ties share the better rank) and points, or null when not on the board.</summary>
     public Task<EntradaMarcador> Propia(long cuenta, string marcador) => leer(async c =>
-    {
-        var propia = (await filas(c, "SELECT u.nombre, p.puntos FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m AND p.cuenta_id = @c;",
-            r => (r.GetString(0), r.GetInt64(1)), ("@m", marcador), ("@c", cuenta))).FirstOrDefault();
-        if (propia.Item1 == null) return null;
-        var delante = (await filas(c, "SELECT COUNT(*) FROM puntuaciones WHERE marcador = @m AND puntos > @p;", r => r.GetInt64(0), ("@m", marcador), ("@p", propia.Item2))).First();
-        return new EntradaMarcador(delante + 1, propia.Item1, propia.Item2);
-    });
+        (await filas(c, "SELECT u.nombre, p.puntos, CAST(COALESCE((SELECT SUM(n.jugadores) FROM niveles n WHERE n.marcador = p.marcador AND n.puntos > p.puntos), 0) AS BIGINT) "
+            + "FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m AND p.cuenta_id = @c;",
+            r => new EntradaMarcador(r.GetInt64(2) + 1, r.GetString(0), r.GetInt64(1)), ("@m", marcador), ("@c", cuenta))).FirstOrDefault());
 
     // ---- Saved games ----
 
-    const string columnasPartida = "nombre, descripcion, tiempo_jugado, version, modificada, datos";
+    const string columnasMetadatos = "nombre, descripcion, tiempo_jugado, version, modificada, length(datos)";
 
     static MetadatosPartida leerMetadatos(DbDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), ((byte[])r.GetValue(5)).Length);
+        new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), (int)r.GetInt64(5));
+
+    // A new name goes in only while the account holds fewer than the cap; one that exists may always be written.
+    const string conSitio = " WHERE EXISTS (SELECT 1 FROM partidas WHERE cuenta_id = @c AND nombre = @n) OR (SELECT COUNT(*) FROM partidas WHERE cuenta_id = @c) < @max";
 
     public Task<List<MetadatosPartida>> Partidas(long cuenta, int cuantas) => leer(c =>
-        filas(c, "SELECT " + columnasPartida + " FROM partidas WHERE cuenta_id = @c ORDER BY modificada DESC, nombre LIMIT @n;", leerMetadatos, ("@c", cuenta), ("@n", cuantas)));
+        filas(c, "SELECT " + columnasMetadatos + " FROM partidas WHERE cuenta_id = @c ORDER BY modificada DESC, nombre LIMIT @n;", leerMetadatos, ("@c", cuenta), ("@n", cuantas)));
 
-    public Task<int> ContarPartidas(long cuenta) => leer(async c =>
-        (int)(await filas(c, "SELECT COUNT(*) FROM partidas WHERE cuenta_id = @c;", r => r.GetInt64(0), ("@c", cuenta))).First());
+    public Task<MetadatosPartida> Metadatos(long cuenta, string nombre) => leer(c => metadatos(c, cuenta, nombre));
+
+    static async Task<MetadatosPartida> metadatos(DbConnection c, long cuenta, string nombre) =>
+        (await filas(c, "SELECT " + columnasMetadatos + " FROM partidas WHERE cuenta_id = @c AND nombre = @n;", leerMetadatos, ("@c", cuenta), ("@n", nombre))).FirstOrDefault();
 
     public Task<PartidaLeida> LeerPartida(long cuenta, string nombre) => leer(async c =>
-        (await filas(c, "SELECT " + columnasPartida + " FROM partidas WHERE cuenta_id = @c AND nombre = @n;",
-            r => new PartidaLeida(leerMetadatos(r), (byte[])r.GetValue(5)), ("@c", cuenta), ("@n", nombre))).FirstOrDefault());
+        (await filas(c, "SELECT " + columnasMetadatos + ", datos FROM partidas WHERE cuenta_id = @c AND nombre = @n;",
+            r => new PartidaLeida(leerMetadatos(r), (byte[])r.GetValue(6)), ("@c", cuenta), ("@n", nombre))).FirstOrDefault());
 
-    /// <summary>Creates an empty saved game; false when one of that name exists.</summary>
-    public Task<bool> CrearPartida(long cuenta, string nombre, string descripcion, long ahora) => escribir(async c =>
-        await ejecutar(c, "INSERT INTO partidas (cuenta_id, nombre, descripcion, datos, tiempo_jugado, version, modificada) VALUES (@c, @n, @d, @b, 0, 0, @t) ON CONFLICT (cuenta_id, nombre) DO NOTHING;",
-            ("@c", cuenta), ("@n", nombre), ("@d", descripcion), ("@b", Array.Empty<byte>()), ("@t", ahora)) > 0);
+    /// <summary>Creates an empty saved game unless one of that name exists or the account is at its cap.</summary>
+    public Task<(ResultadoCrear resultado, MetadatosPartida metadatos)> CrearPartida(long cuenta, string nombre, string descripcion, long ahora, int maximo) => escribir(async c =>
+    {
+        await cerrarCuenta(c, cuenta);
+        var creada = (await filas(c, "INSERT INTO partidas (cuenta_id, nombre, descripcion, datos, tiempo_jugado, version, modificada) SELECT @c, @n, @d, @b, 0, 0, @t"
+            + " WHERE (SELECT COUNT(*) FROM partidas WHERE cuenta_id = @c) < @max ON CONFLICT (cuenta_id, nombre) DO NOTHING RETURNING " + columnasMetadatos + ";",
+            leerMetadatos, ("@c", cuenta), ("@n", nombre), ("@d", descripcion), ("@b", Array.Empty<byte>()), ("@t", ahora), ("@max", maximo))).FirstOrDefault();
+        if (creada != null) return (ResultadoCrear.Creada, creada);
+        var existente = await metadatos(c, cuenta, nombre);
+        return existente != null ? (ResultadoCrear.Existe, existente) : (ResultadoCrear.SinSitio, null);
+    });
 
     /// <summary>
     /// Writes new content unless the stored version has been played longer (the longest played time
-    /// wins; a tie goes to the newer commit). One statement, so a crash leaves either version whole.
+    /// wins; a tie goes to the newer commit). One statement, so a crash leaves either version whole;
+    /// the metadata comes back from the write itself.
     /// </summary>
-    public Task<bool> Confirmar(long cuenta, string nombre, string descripcion, byte[] datos, long tiempoJugadoMs, long ahora) => escribir(async c =>
-        await ejecutar(c, "INSERT INTO partidas (cuenta_id, nombre, descripcion, datos, tiempo_jugado, version, modificada) VALUES (@c, @n, @d, @b, @j, 1, @t) "
-            + "ON CONFLICT (cuenta_id, nombre) DO UPDATE SET datos = excluded.datos, tiempo_jugado = excluded.tiempo_jugado, version = partidas.version + 1, modificada = excluded.modificada "
-            + "WHERE partidas.tiempo_jugado <= excluded.tiempo_jugado;",
-            ("@c", cuenta), ("@n", nombre), ("@d", descripcion), ("@b", datos), ("@j", tiempoJugadoMs), ("@t", ahora)) > 0);
+    public Task<(ResultadoConfirmar resultado, MetadatosPartida metadatos)> Confirmar(long cuenta, string nombre, byte[] datos, long tiempoJugadoMs, long ahora, int maximo) => escribir(async c =>
+    {
+        await cerrarCuenta(c, cuenta);
+        var escrita = (await filas(c, "INSERT INTO partidas (cuenta_id, nombre, descripcion, datos, tiempo_jugado, version, modificada) SELECT @c, @n, @n, @b, @j, 1, @t" + conSitio
+            + " ON CONFLICT (cuenta_id, nombre) DO UPDATE SET datos = excluded.datos, tiempo_jugado = excluded.tiempo_jugado, version = partidas.version + 1, modificada = excluded.modificada"
+            + " WHERE partidas.tiempo_jugado <= excluded.tiempo_jugado RETURNING " + columnasMetadatos + ";",
+            leerMetadatos, ("@c", cuenta), ("@n", nombre), ("@b", datos), ("@j", tiempoJugadoMs), ("@t", ahora), ("@max", maximo))).FirstOrDefault();
+        if (escrita != null) return (ResultadoConfirmar.Aplicada, escrita);
+        var guardada = await metadatos(c, cuenta, nombre);
+        return guardada != null ? (ResultadoConfirmar.Anterior, guardada) : (ResultadoConfirmar.SinSitio, null);
+    });
 
     public Task<bool> BorrarPartida(long cuenta, string nombre) => escribir(async c =>
         await ejecutar(c, "DELETE FROM partidas WHERE cuenta_id = @c AND nombre = @n;", ("@c", cuenta), ("@n", nombre)) > 0);

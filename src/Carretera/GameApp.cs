@@ -62,6 +62,8 @@ public sealed class GameApp
         Singletons.ResetAll();
         CalidadGrafica.AlArrancar();
         Input.Reset();
+        ControlesGuardados.Cargar();
+        AjustesPantalla.AlArrancar(options.SizeGiven ? new Resolution(options.Width, options.Height) : null);
         AudioMixer.Reset();
         void Refuse(string why)
         {
@@ -109,18 +111,35 @@ public sealed class GameApp
         ClienteServicios.Instance.Configurar(direccion);
     }
 
+    /// <summary>The longest a headless run goes on, whatever --quit-after says.</summary>
+    public const float LimiteSinVentana = 3600;
+
+    // A window keeps drawing while a loading step runs. A headless frame waits for the step, so a load takes the same
+    // frames on every run; but a step that has held it as long as the whole run may last, in real time, ends the run.
+    static readonly TimeSpan esperaPasoVentana = TimeSpan.FromSeconds(1.0 / 120);
+
+    float limite => MathF.Min(Options.QuitAfter ?? float.PositiveInfinity, Options.Headless ? LimiteSinVentana : float.PositiveInfinity);
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host feeds input before.</summary>
     public void Frame(float dt)
     {
         if (QuitRequested) return;
         using var _ = Loop.Enter();
         Script?.Tick();
+        Loop.Scenes.PreparationWait = !Options.Headless ? esperaPasoVentana : float.IsFinite(limite) ? TimeSpan.FromSeconds(limite) : Timeout.InfiniteTimeSpan;
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
         AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
         if (Loop.QuitRequested) QuitRequested = true;
-        if (Options.QuitAfter is float q && Time.unscaledTime >= q - 1e-4f) QuitRequested = true;
+        double atascado = Options.Headless ? Loop.Scenes.PreparationStepSeconds : 0;
+        if (atascado > 0 && atascado >= limite - 1e-3)
+        {
+            QuitRequested = true;
+            Debug.LogError("scene " + Loop.Scenes.Preparing + " was still loading when the time limit came: one of its steps had run for "
+                + atascado.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }
+        if (Time.unscaledTime >= limite - 1e-4f) QuitRequested = true;
     }
 
     /// <summary>Asks the game to close at the end of this frame.</summary>
@@ -138,19 +157,16 @@ public sealed class GameApp
     }
 
     /// <summary>Runs headless: frames of 1/60 s as fast as possible until something asks to quit.</summary>
-    public int RunHeadless(float maxSeconds = 3600)
+    public int RunHeadless()
     {
-        while (!QuitRequested && Time.unscaledTime < maxSeconds)
+        while (!QuitRequested)
         {
             Input.FeedIdle();
             Frame(1f / 60f);
         }
         // Running out of time is not the script's success: say where it stood.
         if (!(Script?.QuitRequested ?? true))
-        {
-            float limit = Options.QuitAfter is float q ? MathF.Min(q, maxSeconds) : maxSeconds;
-            Script.FailIfUnfinished("the run reached its time limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
-        }
+            Script.FailIfUnfinished("the run reached its time limit of " + limite.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         Shutdown();
         return ExitCode;
     }

@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public string Script;
     public string Screenshot;
     public int Width = 1280, Height = 720;
+    /// <summary>Whether --size was given: it then wins over the kept window settings for this run.</summary>
+    public bool SizeGiven;
     public bool TestDrive;
     public string AudioCapture;
     public string Bench;
@@ -46,7 +48,7 @@ public sealed class LaunchOptions
             Bench = result.GetValue(cli.Bench),
             Services = result.GetValue(cli.Services),
         };
-        if (result.GetValue(cli.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
+        if (result.GetValue(cli.Size) is (int w, int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         return o;
     }
 

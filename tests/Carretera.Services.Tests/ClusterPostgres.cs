@@ -25,6 +25,7 @@ public sealed class ClusterPostgres : IDisposable
 
     readonly string datos;
     readonly bool comoPostgres;
+    readonly int puerto;
 
     public ClusterPostgres()
     {
@@ -33,12 +34,19 @@ public sealed class ClusterPostgres : IDisposable
         datos = Path.Combine(Path.GetTempPath(), "carretera-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(datos);
         if (comoPostgres) ejecutar("chown", "postgres:postgres \"" + datos + "\"", false);
-        int puerto = PuertoLibre();
+        puerto = PuertoLibre();
         ejecutar(Path.Combine(Carpeta, "initdb"), "-D \"" + datos + "/db\" -U carretera -A trust -E UTF8 --no-locale", comoPostgres);
-        ejecutar(Path.Combine(Carpeta, "pg_ctl"), "-D \"" + datos + "/db\" -l \"" + datos + "/log.txt\" -w -t 60 -o \"-p " + puerto
-            + " -k '" + datos + "' -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=on\" start", comoPostgres);
+        Arrancar();
         CadenaConexion = "Host=127.0.0.1;Port=" + puerto + ";Username=carretera;Database=postgres;Maximum Pool Size=100";
     }
+
+    /// <summary>Starts the server again on the same port and data (after <see cref="Detener"/>).</summary>
+    public void Arrancar() =>
+        ejecutar(Path.Combine(Carpeta, "pg_ctl"), "-D \"" + datos + "/db\" -l \"" + datos + "/log.txt\" -w -t 60 -o \"-p " + puerto
+            + " -k '" + datos + "' -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=on\" start", comoPostgres);
+
+    /// <summary>Stops the server at once, as a crash or a lost machine would.</summary>
+    public void Detener() => ejecutar(Path.Combine(Carpeta, "pg_ctl"), "-D \"" + datos + "/db\" -m immediate -w stop", comoPostgres);
 
     public static int PuertoLibre()
     {
@@ -65,7 +73,7 @@ public sealed class ClusterPostgres : IDisposable
 
     public void Dispose()
     {
-        try { ejecutar(Path.Combine(Carpeta, "pg_ctl"), "-D \"" + datos + "/db\" -m immediate -w stop", comoPostgres); }
+        try { Detener(); }
         catch (Exception e) when (e is InvalidOperationException || e is TimeoutException) { Console.Error.WriteLine("stopping the test PostgreSQL: " + e.Message); }
         try { Directory.Delete(datos, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

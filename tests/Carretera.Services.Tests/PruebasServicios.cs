@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -23,7 +24,7 @@ public abstract class PruebasServicios : IAsyncLifetime
     protected readonly RelojManual reloj = new();
     protected ServidorServicios servidor;
     protected OpcionesServicios opciones;
-    readonly List<HttpClient> clientes = new();
+    protected readonly List<HttpClient> clientes = new();
 
     /// <summary>Options pointing at a fresh, empty store; skips the test when the store is not available here.</summary>
     protected abstract OpcionesServicios AlmacenNuevo();
@@ -43,7 +44,7 @@ public abstract class PruebasServicios : IAsyncLifetime
         if (servidor != null) await servidor.DisposeAsync();
     }
 
-    protected void NecesitaAlmacen() => Skip.If(opciones == null, "PostgreSQL is not installed here (the postgresql package)");
+    protected void NecesitaAlmacen() => Requisitos.Necesita(opciones != null, "PostgreSQL is not installed here (the postgresql package)");
 
     protected HttpClient Cliente(string token = null)
     {
@@ -51,6 +52,47 @@ public abstract class PruebasServicios : IAsyncLifetime
         if (token != null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         clientes.Add(c);
         return c;
+    }
+
+    /// <summary>A client whose connections come from this loopback address, as a second machine's would.</summary>
+    protected HttpClient ClienteDesde(string ip, string token = null)
+    {
+        var h = new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, cancelar) =>
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    s.Bind(new IPEndPoint(IPAddress.Parse(ip), 0));
+                    await s.ConnectAsync(ctx.DnsEndPoint, cancelar);
+                    return new NetworkStream(s, true);
+                }
+                catch { s.Dispose(); throw; }
+            },
+        };
+        var c = new HttpClient(h) { BaseAddress = new Uri(servidor.Url) };
+        if (token != null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        clientes.Add(c);
+        return c;
+    }
+
+    protected static async Task Problema(HttpResponseMessage r, HttpStatusCode estado, string tipo)
+    {
+        Assert.Equal(estado, r.StatusCode);
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(tipo, (await Json(r)).GetProperty("type").GetString());
+    }
+
+    /// <summary>Polls until the condition holds; fails with <paramref name="porque"/> at the deadline.</summary>
+    protected static async Task Esperar(Func<Task<bool>> condicion, TimeSpan limite, string porque)
+    {
+        var fin = Stopwatch.StartNew();
+        while (!await condicion())
+        {
+            Assert.True(fin.Elapsed < limite, porque + " after " + limite.TotalSeconds + " s");
+            await Task.Delay(50);
+        }
     }
 
     protected static async Task<JsonElement> Json(HttpResponseMessage r) => JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
@@ -103,39 +145,208 @@ public abstract class PruebasServicios : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Wrong_passwords_are_refused_and_repeated_tries_lock_the_name_for_a_while()
+    public async Task A_guesser_is_slowed_from_its_own_address_while_the_owner_signs_in_from_another_and_is_told()
     {
         NecesitaAlmacen();
         await Cuenta("piloto");
-        var anon = Cliente();
-        for (int i = 0; i < opciones.FallosPorNombre; i++)
-            Assert.Equal(HttpStatusCode.Unauthorized, (await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "mala-clave-" + i })).StatusCode);
-        // Locked: even the right password waits for the window to pass.
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "clave-segura-1" })).StatusCode);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "nadie-asi", clave = "clave-segura-1" })).StatusCode);
-        reloj.Ahora += opciones.VentanaFallos + TimeSpan.FromSeconds(1);
-        Assert.Equal(HttpStatusCode.OK, (await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "clave-segura-1" })).StatusCode);
+        var guesser = ClienteDesde("127.0.0.2");
+        var esperas = new List<double>();
+        for (int i = 0; i < opciones.FallosPorNombre + 3; i++)
+        {
+            var r = await guesser.PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "mala-clave-" + i });
+            if (r.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                await Problema(r, HttpStatusCode.TooManyRequests, Problemas.DemasiadosIntentos);
+                esperas.Add(r.Headers.RetryAfter.Delta.Value.TotalSeconds);
+                // The guesser waits its turn; each wrong try after the free ones doubles the next wait.
+                reloj.Ahora += r.Headers.RetryAfter.Delta.Value;
+                i--;
+                continue;
+            }
+            await Problema(r, HttpStatusCode.Unauthorized, Problemas.Credenciales);
+        }
+        Assert.Equal(new double[] { 1, 2, 4 }, esperas);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "clave-segura-1" })).StatusCode);
+
+        // The owner, from another address, is not held by the guesser's waits and hears of the tries.
+        var dueno = await ClienteDesde("127.0.0.1").PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "clave-segura-1" });
+        Assert.Equal(HttpStatusCode.OK, dueno.StatusCode);
+        Assert.Equal(opciones.FallosPorNombre + 3, (await Json(dueno)).GetProperty("intentosFallidos").GetInt64());
+        var otraVez = await ClienteDesde("127.0.0.1").PostAsJsonAsync("/v1/sesiones", new { nombre = "piloto", clave = "clave-segura-1" });
+        Assert.Equal(0, (await Json(otraVez)).GetProperty("intentosFallidos").GetInt64());
+
+        // An unknown name is the same wrong answer, never a hint that it does not exist.
+        await Problema(await ClienteDesde("127.0.0.3").PostAsJsonAsync("/v1/sesiones", new { nombre = "nadie-asi", clave = "clave-segura-1" }), HttpStatusCode.Unauthorized, Problemas.Credenciales);
     }
 
     [SkippableFact]
-    public async Task Bad_account_input_and_oversize_bodies_are_refused()
+    public async Task Past_the_per_name_ceiling_no_address_may_try_that_name_until_the_window_passes()
+    {
+        NecesitaAlmacen();
+        await servidor.DisposeAsync();
+        opciones.TechoPorNombre = 6;
+        servidor = await ServidorServicios.Iniciar(opciones);
+        await Cuenta("famosa");
+        // Many addresses, each within its free tries.
+        for (int i = 0; i < opciones.TechoPorNombre; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await ClienteDesde("127.0.1." + (i + 1)).PostAsJsonAsync("/v1/sesiones", new { nombre = "famosa", clave = "mala-" + i })).StatusCode);
+        var r = await ClienteDesde("127.0.0.1").PostAsJsonAsync("/v1/sesiones", new { nombre = "famosa", clave = "clave-segura-1" });
+        await Problema(r, HttpStatusCode.TooManyRequests, Problemas.DemasiadosIntentos);
+        reloj.Ahora += opciones.VentanaFallos + TimeSpan.FromSeconds(1);
+        Assert.Equal(HttpStatusCode.OK, (await ClienteDesde("127.0.0.1").PostAsJsonAsync("/v1/sesiones", new { nombre = "famosa", clave = "clave-segura-1" })).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Wrong_passwords_count_on_every_node_of_one_store_and_a_revocation_reaches_the_other_node_within_seconds()
+    {
+        NecesitaAlmacen();
+        string token = await Cuenta("viajera");
+        await using var otro = await ServidorServicios.Iniciar(new OpcionesServicios { Sqlite = opciones.Sqlite, Postgres = opciones.Postgres, Reloj = reloj, Salas = false, SegundosCacheSesion = 2 });
+        HttpClient en(ServidorServicios s) { var c = ClienteDesde("127.0.0.2"); c.BaseAddress = new Uri(s.Url); return c; }
+        for (int i = 0; i < opciones.FallosPorNombre; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await en(i % 2 == 0 ? servidor : otro).PostAsJsonAsync("/v1/sesiones", new { nombre = "viajera", clave = "mala-" + i })).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await en(otro).PostAsJsonAsync("/v1/sesiones", new { nombre = "viajera", clave = "mala-x" })).StatusCode);
+
+        var aqui = Cliente(token);
+        var alli = new HttpClient { BaseAddress = new Uri(otro.Url) };
+        alli.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        clientes.Add(alli);
+        Assert.Equal(HttpStatusCode.OK, (await alli.GetAsync("/v1/sesiones/actual")).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await aqui.DeleteAsync("/v1/sesiones/actual")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await aqui.GetAsync("/v1/sesiones/actual")).StatusCode);
+        await Esperar(async () => (await alli.GetAsync("/v1/sesiones/actual")).StatusCode == HttpStatusCode.Unauthorized, TimeSpan.FromSeconds(10), "the other node still takes the revoked token");
+    }
+
+    [SkippableFact]
+    public async Task A_forwarded_address_is_believed_only_from_a_trusted_proxy()
+    {
+        NecesitaAlmacen();
+        await Cuenta("remota");
+        async Task<HttpStatusCode> desde(string reenviada, string clave)
+        {
+            var p = new HttpRequestMessage(HttpMethod.Post, "/v1/sesiones") { Content = JsonContent.Create(new { nombre = "remota", clave }) };
+            p.Headers.Add("X-Forwarded-For", reenviada);
+            return (await Cliente().SendAsync(p)).StatusCode;
+        }
+        // No proxy trusted: a guesser changing the header is still the one address it connects from.
+        for (int i = 0; i < opciones.FallosPorNombre; i++) Assert.Equal(HttpStatusCode.Unauthorized, await desde("10.0.0." + i, "mala"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await desde("10.0.0.99", "mala"));
+
+        await servidor.DisposeAsync();
+        opciones.ProxiesConfiables = "127.0.0.1";
+        servidor = await ServidorServicios.Iniciar(opciones);
+        // Behind a trusted proxy, each forwarded address is a client of its own: the owner's is not held.
+        Assert.Equal(HttpStatusCode.OK, await desde("10.0.0.100", "clave-segura-1"));
+        for (int i = 0; i < opciones.FallosPorNombre; i++) Assert.Equal(HttpStatusCode.Unauthorized, await desde("10.0.1.1", "mala"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await desde("10.0.1.1", "mala"));
+        Assert.Equal(HttpStatusCode.OK, await desde("10.0.1.2", "clave-segura-1"));
+    }
+
+    [SkippableFact]
+    public async Task An_old_password_hash_is_redone_at_the_current_cost_at_the_next_sign_in()
+    {
+        NecesitaAlmacen();
+        await servidor.DisposeAsync();
+        opciones.IteracionesClave = 10_000;
+        servidor = await ServidorServicios.Iniciar(opciones);
+        await Cuenta("antigua");
+        await servidor.DisposeAsync();
+        opciones.IteracionesClave = 210_000;
+        servidor = await ServidorServicios.Iniciar(opciones);
+        await using var almacen = string.IsNullOrEmpty(opciones.Postgres) ? Almacen.Sqlite(opciones.Sqlite) : Almacen.Postgres(opciones.Postgres);
+        // The framework's format: a version byte, the PRF, then the iteration count, big-endian.
+        async Task<int> iteraciones() => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(Convert.FromBase64String((await almacen.BuscarCuenta("antigua")).Hash).AsSpan(5, 4));
+        Assert.Equal(10_000, await iteraciones());
+        Assert.Equal(HttpStatusCode.OK, (await Cliente().PostAsJsonAsync("/v1/sesiones", new { nombre = "antigua", clave = "clave-segura-1" })).StatusCode);
+        await Esperar(async () => await iteraciones() == 210_000, TimeSpan.FromSeconds(30), "the hash was not brought up to date");
+        Assert.Equal(HttpStatusCode.OK, (await Cliente().PostAsJsonAsync("/v1/sesiones", new { nombre = "antigua", clave = "clave-segura-1" })).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Every_failure_answers_as_a_problem_with_the_type_of_its_kind()
     {
         NecesitaAlmacen();
         var anon = Cliente();
-        foreach (var (nombre, clave) in new[] { ("ab", "clave-segura-1"), (new string('x', 25), "clave-segura-1"), ("tab\tname", "clave-segura-1"), ("bueno", "corta"), ("bueno", null), (null, "clave-segura-1") })
-            Assert.Equal(HttpStatusCode.BadRequest, (await anon.PostAsJsonAsync("/v1/cuentas", new { nombre, clave })).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await anon.PostAsync("/v1/cuentas", new StringContent("{no json", Encoding.UTF8, "application/json"))).StatusCode);
-
         var c = Cliente(await Cuenta("grande"));
-        var enorme = await Confirmar(c, "ZAoVK", new string('a', (int)opciones.MaxCuerpo), 10);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, enorme.StatusCode);
+        string marcador = "/v1/marcadores/" + Catalogo.MarcadorDivision;
+        var casos = new (string que, Func<Task<HttpResponseMessage>> peticion, HttpStatusCode estado, string tipo)[]
+        {
+            ("short name", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = "ab", clave = "clave-segura-1" }), HttpStatusCode.BadRequest, Problemas.NombreNoValido),
+            ("long name", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = new string('x', 25), clave = "clave-segura-1" }), HttpStatusCode.BadRequest, Problemas.NombreNoValido),
+            ("tab in name", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = "tab\tname", clave = "clave-segura-1" }), HttpStatusCode.BadRequest, Problemas.NombreNoValido),
+            ("no name", () => anon.PostAsJsonAsync("/v1/cuentas", new { clave = "clave-segura-1" }), HttpStatusCode.BadRequest, Problemas.NombreNoValido),
+            ("short password", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = "bueno", clave = "corta" }), HttpStatusCode.BadRequest, Problemas.ClaveNoValida),
+            ("no password", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = "bueno" }), HttpStatusCode.BadRequest, Problemas.ClaveNoValida),
+            ("not json", () => anon.PostAsync("/v1/cuentas", new StringContent("{no json", Encoding.UTF8, "application/json")), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("name taken", () => anon.PostAsJsonAsync("/v1/cuentas", new { nombre = "GRANDE", clave = "clave-segura-1" }), HttpStatusCode.Conflict, Problemas.NombreOcupado),
+            ("sign in, invalid name", () => anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "x", clave = "clave-segura-1" }), HttpStatusCode.BadRequest, Problemas.NombreNoValido),
+            ("sign in, wrong password", () => anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "grande", clave = "otra-clave-9" }), HttpStatusCode.Unauthorized, Problemas.Credenciales),
+            ("no token", () => anon.GetAsync("/v1/logros"), HttpStatusCode.Unauthorized, Problemas.SinSesion),
+            ("made-up token", () => Cliente("no-es-un-token").GetAsync("/v1/partidas"), HttpStatusCode.Unauthorized, Problemas.SinSesion),
+            ("unknown route", () => c.GetAsync("/v1/no-existe"), HttpStatusCode.NotFound, Problemas.NoEncontrado),
+            ("wrong method", () => c.PatchAsync("/v1/partidas/ZAoVK", null), HttpStatusCode.MethodNotAllowed, Problemas.MetodoNoPermitido),
+            ("body too large", () => Confirmar(c, "ZAoVK", new string('a', (int)opciones.MaxCuerpo), 10), HttpStatusCode.RequestEntityTooLarge, Problemas.CuerpoDemasiadoGrande),
+            ("slash in save name", () => Confirmar(c, "a%2Fb", "x", 1), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("dots in save name", () => Confirmar(c, "..%2F..", "x", 1), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("long save name", () => Confirmar(c, new string('z', 65), "x", 1), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("space in save name", () => Confirmar(c, "con espacio", "x", 1), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("data not base64", () => c.PutAsJsonAsync("/v1/partidas/ZAoVK", new { datos = "@@no base64@@", tiempoJugadoMs = 1 }), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("no such save", () => c.GetAsync("/v1/partidas/nunca"), HttpStatusCode.NotFound, Problemas.NoEncontrado),
+            ("negative progress", () => c.PostAsJsonAsync("/v1/logros/logro_iniciado", new { progreso = -1 }), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("unknown achievement", () => c.PostAsJsonAsync("/v1/logros/logro_inventado", new { progreso = 100 }), HttpStatusCode.NotFound, Problemas.NoEncontrado),
+            ("negative points", () => c.PostAsJsonAsync(marcador, new { puntos = -5 }), HttpStatusCode.BadRequest, Problemas.DatosNoValidos),
+            ("unknown leaderboard", () => c.GetAsync("/v1/marcadores/otro"), HttpStatusCode.NotFound, Problemas.NoEncontrado),
+        };
+        foreach (var (que, peticion, estado, tipo) in casos)
+        {
+            var r = await peticion();
+            Assert.True(r.StatusCode == estado, que + ": " + r.StatusCode);
+            Assert.True(r.Content.Headers.ContentType?.MediaType == "application/problem+json", que + ": " + r.Content.Headers.ContentType);
+            Assert.True((await Json(r)).GetProperty("type").GetString() == tipo, que + ": " + await r.Content.ReadAsStringAsync());
+        }
         Assert.Null(await Leer(c, "ZAoVK"));
-        foreach (var nombre in new[] { "a%2Fb", "..%2F..", new string('z', 65), "con espacio" })
-            Assert.Equal(HttpStatusCode.BadRequest, (await Confirmar(c, nombre, "x", 1)).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await c.PutAsJsonAsync("/v1/partidas/ZAoVK", new { datos = "@@no base64@@", tiempoJugadoMs = 1 })).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await c.PostAsJsonAsync("/v1/logros/logro_iniciado", new { progreso = -1 })).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await c.PostAsJsonAsync("/v1/logros/logro_inventado", new { progreso = 100 })).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await c.PostAsJsonAsync("/v1/marcadores/" + Catalogo.MarcadorDivision, new { puntos = -5 })).StatusCode);
+    }
+
+    public static TheoryData<string, string> NombresRechazados => new()
+    {
+        { "ali\u200Bcia", "zero-width space" },
+        { "alicia\u202E", "right-to-left override" },
+        { "\u2066alicia", "bidi isolate" },
+        { "ali\u0378cia", "unassigned" },
+        { "ali\uE000cia", "private use" },
+        { "ali\u00A0cia", "no-break space" },
+        { "ali\uD800cia", "lone surrogate" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(NombresRechazados))]
+    public async Task A_name_with_characters_that_hide_or_reorder_text_is_refused(string nombre, string porque)
+    {
+        NecesitaAlmacen();
+        var r = await Cliente().PostAsJsonAsync("/v1/cuentas", new { nombre, clave = "clave-segura-1" });
+        Assert.True(r.StatusCode == HttpStatusCode.BadRequest, porque);
+        Assert.Equal(Problemas.NombreNoValido, (await Json(r)).GetProperty("type").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Names_are_kept_composed_and_a_name_that_looks_like_a_taken_one_is_refused()
+    {
+        NecesitaAlmacen();
+        var r = await Cliente().PostAsJsonAsync("/v1/cuentas", new { nombre = "Jose\u0301 Luis", clave = "clave-segura-1" });
+        Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        Assert.Equal("Jos\u00E9 Luis", (await Json(r)).GetProperty("nombre").GetString());
+        await Cuenta("alicia");
+        foreach (var (parecido, tipo) in new[]
+        {
+            ("ALICIA", Problemas.NombreOcupado), ("\u0430licia", Problemas.NombreParecido), ("al1cia", Problemas.NombreParecido), ("AL\u0399CIA", Problemas.NombreParecido),
+            ("jos\u00C9 luis", Problemas.NombreOcupado), ("Jos\u00E9 Lu1s", Problemas.NombreParecido),
+        })
+        {
+            var otra = await Cliente().PostAsJsonAsync("/v1/cuentas", new { nombre = parecido, clave = "clave-segura-1" });
+            Assert.True(otra.StatusCode == HttpStatusCode.Conflict, parecido);
+            Assert.True((await Json(otra)).GetProperty("type").GetString() == tipo, parecido);
+        }
+        Assert.Equal(HttpStatusCode.Created, (await Cliente().PostAsJsonAsync("/v1/cuentas", new { nombre = "alicia2", clave = "clave-segura-1" })).StatusCode);
     }
 
     [SkippableFact]
@@ -164,22 +375,50 @@ public abstract class PruebasServicios : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Achievements_list_all_nine_keep_the_best_progress_and_belong_to_their_player()
+    public async Task Achievements_list_all_nine_keep_the_best_progress_follow_the_points_and_belong_to_their_player()
     {
         NecesitaAlmacen();
         var ana = Cliente(await Cuenta("ana"));
         var bea = Cliente(await Cuenta("bea"));
-        await ana.PostAsJsonAsync("/v1/logros/logro_conocido", new { progreso = 40.0 });
+        // A division the points have not reached cannot be unlocked.
+        var antes = await ana.PostAsJsonAsync("/v1/logros/logro_conocido", new { progreso = 200.0 });
+        await Problema(antes, HttpStatusCode.Conflict, Problemas.LogroSinPuntos);
+        Assert.Equal(HttpStatusCode.OK, (await ana.PostAsJsonAsync("/v1/logros/logro_conocido", new { progreso = 40.0 })).StatusCode);
+        // The post that reaches a division unlocks it and every one below.
+        Assert.Equal(HttpStatusCode.NoContent, (await ana.PostAsJsonAsync("/v1/marcadores/" + Catalogo.MarcadorDivision, new { puntos = 320 })).StatusCode);
         await ana.PostAsJsonAsync("/v1/logros/logro_conocido", new { progreso = 200.0 });
         var bajada = await Json(await ana.PostAsJsonAsync("/v1/logros/logro_conocido", new { progreso = 10.0 }));
         Assert.Equal((200.0, true), (bajada.GetProperty("progreso").GetDouble(), bajada.GetProperty("desbloqueado").GetBoolean()));
-        await bea.PostAsJsonAsync("/v1/logros/logro_dios_de_la_carretera", new { progreso = 200.0 });
+        await Problema(await bea.PostAsJsonAsync("/v1/logros/logro_dios_de_la_carretera", new { progreso = 200.0 }), HttpStatusCode.Conflict, Problemas.LogroSinPuntos);
 
         var deAna = (await Json(await ana.GetAsync("/v1/logros"))).EnumerateArray().ToList();
         Assert.Equal(Catalogo.Logros, deAna.Select(l => l.GetProperty("id").GetString()));
-        Assert.Equal(new[] { "logro_conocido" }, deAna.Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
-        var deBea = (await Json(await bea.GetAsync("/v1/logros"))).EnumerateArray().ToList();
-        Assert.Equal(new[] { "logro_dios_de_la_carretera" }, deBea.Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
+        Assert.Equal(new[] { "logro_iniciado", "logro_conocido" }, deAna.Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
+        Assert.Empty((await Json(await bea.GetAsync("/v1/logros"))).EnumerateArray().Where(l => l.GetProperty("desbloqueado").GetBoolean()));
+    }
+
+    [SkippableFact]
+    public async Task Points_beyond_what_the_races_since_the_last_raise_could_give_are_refused()
+    {
+        NecesitaAlmacen();
+        string url = "/v1/marcadores/" + Catalogo.MarcadorDivision;
+        var tramposo = Cliente(await Cuenta("tramposo"));
+        await Problema(await tramposo.PostAsJsonAsync(url, new { puntos = int.MaxValue }), (HttpStatusCode)422, Problemas.PuntosImposibles);
+        // What offline play can reach is taken at once, from an account of any age.
+        Assert.Equal(HttpStatusCode.NoContent, (await tramposo.PostAsJsonAsync(url, new { puntos = PuntosPlausibles.TopeSinServidor })).StatusCode);
+        // Right after, one race of buscado at most: +25.
+        Assert.Equal((HttpStatusCode)422, (await tramposo.PostAsJsonAsync(url, new { puntos = PuntosPlausibles.TopeSinServidor + 26 })).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await tramposo.PostAsJsonAsync(url, new { puntos = PuntosPlausibles.TopeSinServidor + 25 })).StatusCode);
+        // Ten minutes of racing is thirty races more.
+        reloj.Ahora += TimeSpan.FromMinutes(10);
+        Assert.Equal((HttpStatusCode)422, (await tramposo.PostAsJsonAsync(url, new { puntos = 4000 })).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await tramposo.PostAsJsonAsync(url, new { puntos = 1200 })).StatusCode);
+        // A fall and a climb back within the best changes nothing.
+        Assert.Equal(HttpStatusCode.NoContent, (await tramposo.PostAsJsonAsync(url, new { puntos = 30 })).StatusCode);
+
+        var tabla = await Json(await tramposo.GetAsync(url));
+        Assert.Equal(1200, tabla.GetProperty("mejores")[0].GetProperty("puntos").GetInt64());
+        Assert.Contains("logro_perseguido", (await Json(await tramposo.GetAsync("/v1/logros"))).EnumerateArray().Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
     }
 
     [SkippableFact]
@@ -188,9 +427,11 @@ public abstract class PruebasServicios : IAsyncLifetime
         NecesitaAlmacen();
         string url = "/v1/marcadores/" + Catalogo.MarcadorDivision;
         var jugadores = new Dictionary<string, HttpClient>();
+        foreach (var nombre in new[] { "uno", "dos", "tres", "cuatro", "cinco" }) jugadores[nombre] = Cliente(await Cuenta(nombre));
+        // Long enough for any of these scores to be raced honestly.
+        reloj.Ahora += TimeSpan.FromHours(3);
         foreach (var (nombre, puntos) in new[] { ("uno", 950), ("dos", 300), ("tres", 5000), ("cuatro", 300), ("cinco", 0) })
         {
-            jugadores[nombre] = Cliente(await Cuenta(nombre));
             Assert.Equal(HttpStatusCode.NoContent, (await jugadores[nombre].PostAsJsonAsync(url, new { puntos })).StatusCode);
             reloj.Ahora += TimeSpan.FromSeconds(1);
         }
@@ -202,9 +443,14 @@ public abstract class PruebasServicios : IAsyncLifetime
             tabla.GetProperty("mejores").EnumerateArray().Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()));
         // Ties share the better rank.
         Assert.Equal(3, tabla.GetProperty("propia").GetProperty("rango").GetInt64());
+        Assert.Equal(5, (await Json(await jugadores["cinco"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
+        // A raise, an hour of racing later, moves the player up past those it now beats.
+        reloj.Ahora += TimeSpan.FromHours(1);
+        Assert.Equal(HttpStatusCode.NoContent, (await jugadores["dos"].PostAsJsonAsync(url, new { puntos = 960 })).StatusCode);
+        Assert.Equal(2, (await Json(await jugadores["dos"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
+        Assert.Equal(4, (await Json(await jugadores["cuatro"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
         var sinPuntos = Cliente(await Cuenta("seis"));
         Assert.Equal(JsonValueKind.Null, (await Json(await sinPuntos.GetAsync(url))).GetProperty("propia").ValueKind);
-        Assert.Equal(HttpStatusCode.NotFound, (await sinPuntos.GetAsync("/v1/marcadores/otro")).StatusCode);
     }
 
     [SkippableFact]
@@ -268,37 +514,124 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Equal("version 3", await Leer(Cliente(token), "ZAoVK"));
     }
 
+    [SkippableFact]
+    public async Task The_saved_games_cap_holds_under_sixty_parallel_creates()
+    {
+        NecesitaAlmacen();
+        var c = Cliente(await Cuenta("acaparador"));
+        var datos = Convert.ToBase64String(Encoding.UTF8.GetBytes("x"));
+        // Creates, opens and first commits of new names, all at once.
+        var estados = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => (i % 3) switch
+        {
+            0 => c.PostAsJsonAsync("/v1/partidas", new { nombre = "p" + i }),
+            1 => c.PostAsync("/v1/partidas/p" + i + "/abrir", null),
+            _ => c.PutAsJsonAsync("/v1/partidas/p" + i, new { datos, tiempoJugadoMs = 1 }),
+        }));
+        Assert.Equal(opciones.MaxPartidas, (await Json(await c.GetAsync("/v1/partidas?cuantas=100"))).GetArrayLength());
+        Assert.Equal(opciones.MaxPartidas, estados.Count(r => r.IsSuccessStatusCode));
+        foreach (var r in estados.Where(r => !r.IsSuccessStatusCode)) await Problema(r, HttpStatusCode.Conflict, Problemas.DemasiadasPartidas);
+        // A game that exists may still be written at the cap.
+        var existente = (await Json(await c.GetAsync("/v1/partidas?cuantas=1")))[0].GetProperty("nombre").GetString();
+        Assert.True((await Json(await Confirmar(c, existente, "otra vez", 5))).GetProperty("aplicada").GetBoolean());
+    }
+
+    [SkippableFact]
+    public async Task Live_and_ready_answer_and_ready_names_the_store_and_the_relay()
+    {
+        NecesitaAlmacen();
+        var anon = Cliente();
+        Assert.Equal(HttpStatusCode.OK, (await anon.GetAsync("/health/live")).StatusCode);
+        var listo = await anon.GetAsync("/health/ready");
+        Assert.Equal(HttpStatusCode.OK, listo.StatusCode);
+        var comprobaciones = (await Json(listo)).GetProperty("comprobaciones");
+        Assert.Equal("Healthy", comprobaciones.GetProperty("almacen").GetProperty("estado").GetString());
+        Assert.Contains("relay on UDP", comprobaciones.GetProperty("salas").GetProperty("detalle").GetString());
+        // The game's own check of the server stays as it was.
+        var estado = await Json(await anon.GetAsync("/v1/estado"));
+        Assert.Equal((ServidorServicios.Identificacion, servidor.TipoAlmacen), (estado.GetProperty("servicio").GetString(), estado.GetProperty("almacen").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task The_openapi_document_lists_every_endpoint_with_its_types_and_the_bearer_scheme()
+    {
+        NecesitaAlmacen();
+        var doc = await Json(await Cliente().GetAsync("/openapi/v1.json"));
+        var rutas = doc.GetProperty("paths");
+        var esperadas = new (string ruta, string metodo, bool sesion)[]
+        {
+            ("/v1/estado", "get", false), ("/v1/cuentas", "post", false), ("/v1/sesiones", "post", false),
+            ("/v1/sesiones/actual", "get", true), ("/v1/sesiones/actual", "delete", true), ("/v1/salas/nodo", "get", true),
+            ("/v1/logros", "get", true), ("/v1/logros/{id}", "post", true), ("/v1/marcadores/{id}", "post", true), ("/v1/marcadores/{id}", "get", true),
+            ("/v1/partidas", "get", true), ("/v1/partidas", "post", true), ("/v1/partidas/{nombre}/abrir", "post", true),
+            ("/v1/partidas/{nombre}", "get", true), ("/v1/partidas/{nombre}", "put", true), ("/v1/partidas/{nombre}", "delete", true),
+        };
+        Assert.Equal(esperadas.Select(e => e.ruta).Distinct().OrderBy(r => r), rutas.EnumerateObject().Select(p => p.Name).OrderBy(r => r));
+        foreach (var (ruta, metodo, sesion) in esperadas)
+        {
+            var op = rutas.GetProperty(ruta).GetProperty(metodo);
+            Assert.True(op.TryGetProperty("security", out _) == sesion, metodo + " " + ruta + " security");
+            Assert.True(op.GetProperty("responses").GetProperty("default").GetProperty("content").TryGetProperty("application/problem+json", out _), metodo + " " + ruta);
+        }
+        Assert.Equal("bearer", doc.GetProperty("components").GetProperty("securitySchemes").GetProperty("Bearer").GetProperty("scheme").GetString());
+        // Request and response bodies carry their types.
+        string esquema(JsonElement e) => e.GetProperty("content").GetProperty("application/json").GetProperty("schema").GetProperty("$ref").GetString();
+        Assert.EndsWith("/PeticionCuenta", esquema(rutas.GetProperty("/v1/sesiones").GetProperty("post").GetProperty("requestBody")));
+        Assert.EndsWith("/RespuestaSesion", esquema(rutas.GetProperty("/v1/sesiones").GetProperty("post").GetProperty("responses").GetProperty("200")));
+        Assert.EndsWith("/RespuestaConfirmar", esquema(rutas.GetProperty("/v1/partidas/{nombre}").GetProperty("put").GetProperty("responses").GetProperty("200")));
+        Assert.EndsWith("/RespuestaMarcador", esquema(rutas.GetProperty("/v1/marcadores/{id}").GetProperty("get").GetProperty("responses").GetProperty("200")));
+    }
+
+    [SkippableFact]
+    public async Task Metrics_show_requests_per_endpoint_store_latency_and_failed_sign_ins()
+    {
+        NecesitaAlmacen();
+        var c = Cliente(await Cuenta("medida"));
+        await Confirmar(c, "ZAoVK", "algo", 1);
+        await Cliente().PostAsJsonAsync("/v1/sesiones", new { nombre = "medida", clave = "mala-clave" });
+        string texto = "";
+        // The exporter may serve a scrape it made a moment before; the next one has the requests.
+        await Esperar(async () =>
+        {
+            texto = await Cliente().GetStringAsync("/metrics");
+            return texto.Contains("carretera_inicios_fallidos_total") && texto.Contains("http_route=\"/v1/partidas/{nombre}\"");
+        }, TimeSpan.FromSeconds(10), "/metrics lacks the requests just made");
+        Assert.Contains("http_server_request_duration_seconds_bucket", texto);
+        Assert.Contains("carretera_almacen_duracion_seconds_bucket", texto);
+        Assert.Contains("operacion=\"Confirmar\"", texto);
+    }
+
+    /// <summary>Leaves the store readable but not writable, as a read-only file or database would be; undone by <see cref="HacerEscribible"/>.</summary>
+    protected abstract void HacerSoloLectura();
+    protected abstract void HacerEscribible();
+
+    [SkippableFact]
+    public async Task A_store_that_cannot_be_written_fails_the_start_with_one_line()
+    {
+        NecesitaAlmacen();
+        await Cuenta("presente");
+        await servidor.DisposeAsync();
+        servidor = null;
+        HacerSoloLectura();
+        try
+        {
+            var entorno = opciones.Postgres != null ? new Dictionary<string, string> { ["CARRETERA_POSTGRES"] = opciones.Postgres } : null;
+            var (salida, lineas, errores) = ProcesoServidor.Ejecutar("--url http://127.0.0.1:0 --no-rooms" + (opciones.Postgres != null ? "" : " --sqlite \"" + opciones.Sqlite + "\""), entorno);
+            Assert.Equal(1, salida);
+            Assert.DoesNotContain(lineas, l => l.Contains("listening"));
+            Assert.Single(errores);
+            Assert.StartsWith("the services could not start", errores[0]);
+        }
+        finally { HacerEscribible(); }
+    }
+
     /// <summary>The standalone host in its own process, so it can be killed in the middle of work.</summary>
     static Process Host(OpcionesServicios o, string url)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Carretera.Server.dll");
         string almacen = o.Postgres != null ? "" : " --sqlite \"" + o.Sqlite + "\"";
-        // The rooms take any free port: the default one may be held by a game running on this machine.
-        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --url " + url + " --rooms-port 0 --max-body 2000000" + almacen)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
         // The connection string goes by the environment, never on a command line others can read.
-        if (o.Postgres != null) psi.Environment["CARRETERA_POSTGRES"] = o.Postgres;
-        var p = Process.Start(psi);
-        // The cluster may write a note or two before the listening line.
-        var leidas = new List<string>();
-        var fin = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            var linea = p.StandardOutput.ReadLineAsync();
-            if (!linea.Wait(fin - DateTime.UtcNow > TimeSpan.Zero ? fin - DateTime.UtcNow : TimeSpan.Zero) || linea.Result == null || leidas.Count > 20)
-            {
-                p.Kill(true);
-                throw new InvalidOperationException("the services host did not start: " + string.Join(" | ", leidas) + " " + p.StandardError.ReadToEnd());
-            }
-            leidas.Add(linea.Result);
-            if (linea.Result.Contains("listening")) break;
-        }
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        return p;
+        var entorno = o.Postgres != null ? new Dictionary<string, string> { ["CARRETERA_POSTGRES"] = o.Postgres } : null;
+        // The rooms take any free port: the default one may be held by a game running on this machine.
+        return ProcesoServidor.Arrancar("--url " + url + " --rooms-port 0 --max-body 2000000" + almacen, entorno);
     }
 
     [SkippableFact]
@@ -317,7 +650,8 @@ public abstract class PruebasServicios : IAsyncLifetime
 
         // Many large commits in flight, then the process dies without warning.
         var envios = Enumerable.Range(2, 30).Select(i => Confirmar(c, "ZAoVK", version(i), i)).ToList();
-        await Task.Delay(150);
+        // Killed as soon as the first of them is acknowledged, with the rest still on their way.
+        await Task.WhenAny(envios);
         host.Kill(true);
         host.WaitForExit();
         int confirmadas = 1;
@@ -341,6 +675,34 @@ public sealed class ServiciosSqliteTests : PruebasServicios, IDisposable
     readonly string carpeta = Path.Combine(Path.GetTempPath(), "carretera-svc-" + Guid.NewGuid().ToString("N"));
 
     protected override OpcionesServicios AlmacenNuevo() => new() { Sqlite = Path.Combine(carpeta, "servicios.db") };
+
+    // Root writes through file modes, so there the file is made immutable instead.
+    static readonly bool raiz = Environment.UserName == "root";
+
+    protected override void HacerSoloLectura()
+    {
+        if (!raiz) { File.SetUnixFileMode(opciones.Sqlite, UnixFileMode.UserRead); return; }
+        var (ok, salida) = chattr("+i");
+        Requisitos.Necesita(ok, "the file cannot be made immutable here (chattr: " + salida + ")");
+    }
+
+    protected override void HacerEscribible()
+    {
+        if (!raiz) File.SetUnixFileMode(opciones.Sqlite, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        else chattr("-i");
+    }
+
+    (bool, string) chattr(string marca)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", marca + " \"" + opciones.Sqlite + "\"") { RedirectStandardError = true });
+            string e = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode == 0, e);
+        }
+        catch (System.ComponentModel.Win32Exception e) { return (false, e.Message); }
+    }
 
     public void Dispose()
     {
@@ -371,6 +733,48 @@ public sealed class ServiciosPostgresTests : PruebasServicios, IClassFixture<Clu
             cmd.CommandText = "CREATE DATABASE " + bd + ";";
             cmd.ExecuteNonQuery();
         }
+        base_ = bd;
         return new OpcionesServicios { Postgres = compartido.Cluster.CadenaConexion.Replace("Database=postgres", "Database=" + bd) };
+    }
+
+    string base_;
+
+    void ejecutar(string sql)
+    {
+        using var con = new Npgsql.NpgsqlConnection(compartido.Cluster.CadenaConexion);
+        con.Open();
+        using var cmd = con.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    protected override void HacerSoloLectura() => ejecutar("ALTER DATABASE " + base_ + " SET default_transaction_read_only = on;");
+    protected override void HacerEscribible() => ejecutar("ALTER DATABASE " + base_ + " RESET default_transaction_read_only;");
+
+    [SkippableFact]
+    public async Task Ready_is_unavailable_while_postgresql_is_down_and_ready_again_after_and_sign_in_says_which()
+    {
+        NecesitaAlmacen();
+        await Cuenta("paciente");
+        var anon = Cliente();
+        Assert.Equal(HttpStatusCode.OK, (await anon.GetAsync("/health/ready")).StatusCode);
+        compartido.Cluster.Detener();
+        try
+        {
+            var caido = await anon.GetAsync("/health/ready");
+            await Problema(caido, HttpStatusCode.ServiceUnavailable, Problemas.NoDisponible);
+            Assert.Contains("almacen", (await Json(caido)).GetProperty("detail").GetString());
+            Assert.Equal(HttpStatusCode.OK, (await anon.GetAsync("/health/live")).StatusCode);
+            // The player is told the service is down, not that the password is wrong.
+            await Problema(await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "paciente", clave = "clave-segura-1" }), HttpStatusCode.ServiceUnavailable, Problemas.NoDisponible);
+        }
+        finally
+        {
+            compartido.Cluster.Arrancar();
+            // This process's idle connections died with the server; the next cases start afresh.
+            Npgsql.NpgsqlConnection.ClearAllPools();
+        }
+        await Esperar(async () => (await anon.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30), "ready did not come back");
+        Assert.Equal(HttpStatusCode.OK, (await anon.PostAsJsonAsync("/v1/sesiones", new { nombre = "paciente", clave = "clave-segura-1" })).StatusCode);
     }
 }

@@ -485,6 +485,7 @@ public sealed class GameLoop
     /// <summary>Destroys everything, persistent objects included (at exit).</summary>
     public void Shutdown() => Run(() =>
     {
+        Scenes.Abandon();
         foreach (var o in objects.Where(o => !o.IsDestroyed && o.activeInHierarchy).ToArray())
             foreach (var c in o.GetComponents<IApplicationQuit>().ToArray())
                 if (c is Component comp && comp.enabled) Invoke(comp, "OnApplicationQuit", c.OnApplicationQuit);

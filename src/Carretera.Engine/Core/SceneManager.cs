@@ -11,7 +11,7 @@ public sealed class AsyncOperation : CustomYieldInstruction
     public bool allowSceneActivation { get; set; } = true;
     public override bool keepWaiting => !isDone;
     internal int Scene;
-    internal IEnumerator<float> Preparation;
+    internal PreparationRunner Runner;
 }
 
 /// <summary>A scene: what to prepare (in steps, reporting 0..1) and how to build its objects.</summary>
@@ -33,6 +33,18 @@ public sealed class SceneManagerCore
     AsyncOperation background;
 
     internal SceneManagerCore(GameLoop l) { loop = l; }
+
+    /// <summary>
+    /// How long a frame waits for a background preparation step; a step still running then carries on
+    /// while the frames go on. Without a limit a load takes the same frames on every run.
+    /// </summary>
+    public TimeSpan PreparationWait { get; set; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>Real seconds the background preparation step now running has taken; 0 when none is running.</summary>
+    public double PreparationStepSeconds => background?.Runner?.RunningSeconds ?? 0;
+
+    /// <summary>The scene being prepared in the background, or −1.</summary>
+    public int Preparing => background?.Scene ?? -1;
 
     /// <summary>The number of the scene shown, −1 before the first load.</summary>
     public int Current { get; private set; } = -1;
@@ -64,8 +76,16 @@ public sealed class SceneManagerCore
     public AsyncOperation LoadAsync(int number)
     {
         if (!scenes.TryGetValue(number, out var def)) throw new ArgumentException("no scene number " + number);
-        background = new AsyncOperation { Scene = number, Preparation = def.Prepare?.Invoke() };
+        Abandon();
+        background = new AsyncOperation { Scene = number, Runner = def.Prepare == null ? null : new PreparationRunner(def.Prepare(), loop) };
         return background;
+    }
+
+    /// <summary>Drops the background load, if any; its preparation stops after the step it is in.</summary>
+    internal void Abandon()
+    {
+        background?.Runner?.Abandon();
+        background = null;
     }
 
     static bool Step(IEnumerator<float> it)
@@ -79,16 +99,20 @@ public sealed class SceneManagerCore
         if (pendingNow is int n)
         {
             pendingNow = null;
-            if (background != null && background.Scene != n) background = null;
+            if (background != null && background.Scene != n) Abandon();
             LoadImmediate(n);
             return;
         }
         if (background == null) return;
         var op = background;
-        if (op.Preparation != null && op.progress < 0.9f)
+        if (op.Runner != null && op.progress < 0.9f)
         {
-            if (Step(op.Preparation)) { op.progress = Math.Min(0.89f, 0.9f * Math.Clamp(op.Preparation.Current, 0f, 1f)); return; }
-            op.Preparation = null;
+            switch (op.Runner.Advance(PreparationWait))
+            {
+                case null: return;
+                case true: op.progress = Math.Min(0.89f, 0.9f * Math.Clamp(op.Runner.Current, 0f, 1f)); return;
+            }
+            op.Runner = null;
         }
         op.progress = 0.9f;
         if (!op.allowSceneActivation) return;

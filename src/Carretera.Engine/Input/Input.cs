@@ -62,6 +62,30 @@ public static class Input
 
     public static bool GetButton(Axis axis) => Now.GetButton(axis);
 
+    /// <summary>The keys and pad controls of each action in the current world.</summary>
+    public static InputBindings Bindings => Now.Bindings;
+
+    /// <summary>How far the action is pressed, 0..1: 1 for a bound key or button, a stick or trigger's travel otherwise.</summary>
+    public static float GetActionValue(InputAction a) => Now.GetActionValue(a);
+
+    /// <summary>The action is held (pressed more than half way).</summary>
+    public static bool GetAction(InputAction a) => Now.GetAction(a);
+
+    /// <summary>The action went down this frame.</summary>
+    public static bool GetActionDown(InputAction a) => Now.GetActionDown(a);
+
+    /// <summary>The device the player used last; texts that name keys follow it.</summary>
+    public static InputDevice lastDevice => Now.lastDevice;
+
+    /// <summary>A key that went down this frame (none when none did), for binding it to an action.</summary>
+    public static Key PressedKey() => Now.PressedKey();
+
+    /// <summary>A pad control pressed this frame (none when none was), for binding it to an action.</summary>
+    public static PadControl PressedPadControl() => Now.PressedPadControl();
+
+    /// <summary>Raised when the player moves from the keyboard to the pad or back.</summary>
+    public static event Action DeviceChanged { add => Now.DeviceChanged += value; remove => Now.DeviceChanged -= value; }
+
     // Names as text, for callers not yet on the typed axes: an unknown name reads 0 and sets nothing.
     [Obsolete("use Axis")] public static float GetAxis(string axis) => AxisNames.TryParse(axis, out var a) ? GetAxis(a) : 0f;
     [Obsolete("use Axis")] public static float GetAxisRaw(string axis) => AxisNames.TryParse(axis, out var a) ? GetAxisRaw(a) : 0f;
@@ -78,9 +102,10 @@ public sealed class InputState
 {
     readonly HashSet<Key> held = new(), prev = new(), scripted = new();
     readonly HashSet<PadButton> padHeld = new(), padPrev = new();
-    readonly float[] padAxes = new float[6];
+    readonly float[] padAxes = new float[6], padAxesPrev = new float[6];
     readonly float[] smoothed = new float[AxisCount], overrides = new float[AxisCount], onScreen = new float[AxisCount];
     readonly bool[] smoothedSet = new bool[AxisCount], overridden = new bool[AxisCount];
+    readonly bool[] actionHeld = new bool[InputBindings.All.Count], actionPrev = new bool[InputBindings.All.Count];
     const int AxisCount = 3;
     bool mouseDown, mousePrevDown;
 
@@ -91,6 +116,15 @@ public sealed class InputState
     public bool gamepadConnected { get; private set; }
     /// <summary>Characters typed this frame.</summary>
     public string typed { get; private set; } = "";
+
+    /// <summary>The keys and pad controls of each action.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The device the player used last.</summary>
+    public InputDevice lastDevice { get; private set; }
+
+    /// <summary>Raised when <see cref="lastDevice"/> changes.</summary>
+    public event Action DeviceChanged;
 
     /// <summary>How fast the smoothed axes move towards the pressed value and back to 0, per second.</summary>
     const float Sensitivity = Input.Sensitivity, Gravity = Input.Gravity;
@@ -103,6 +137,7 @@ public sealed class InputState
         held.Clear(); held.UnionWith(keysHeld); held.UnionWith(scripted);
         padPrev.Clear(); padPrev.UnionWith(padHeld);
         padHeld.Clear(); if (padButtons != null) padHeld.UnionWith(padButtons);
+        Array.Copy(padAxes, padAxesPrev, padAxes.Length);
         for (int i = 0; i < padAxes.Length; i++) padAxes[i] = axes != null && i < axes.Length ? axes[i] : 0f;
         mousePrevDown = mouseDown;
         mouseDown = leftButton;
@@ -110,6 +145,8 @@ public sealed class InputState
         mouseWheel = wheel;
         gamepadConnected = padConnected;
         typed = chars ?? "";
+        UpdateActions();
+        UpdateDevice();
         UpdateAxes(dt > 0 ? dt : 1f / 60f);
     }
 
@@ -117,14 +154,83 @@ public sealed class InputState
     public void FeedIdle(float dt = 1f / 60f) => Feed(Array.Empty<Key>(), mousePosition, false, 0, false, null, null, "", dt);
 
     /// <summary>Any key held, any pad button held or a stick or trigger moved past its dead zone.</summary>
-    public bool keyboardOrPadActive
+    public bool keyboardOrPadActive => held.Count > 0 || PadActive;
+
+    bool PadActive
     {
         get
         {
-            if (held.Count > 0 || padHeld.Count > 0) return true;
-            foreach (var v in padAxes) if (MathF.Abs(v) >= 0.15f) return true;
+            if (padHeld.Count > 0) return true;
+            foreach (var v in padAxes) if (MathF.Abs(v) >= DeadZone) return true;
             return false;
         }
+    }
+
+    void UpdateDevice()
+    {
+        var now = held.Count > 0 ? InputDevice.Keyboard : PadActive ? InputDevice.Gamepad : lastDevice;
+        if (now == lastDevice) return;
+        lastDevice = now;
+        DeviceChanged?.Invoke();
+    }
+
+    void UpdateActions()
+    {
+        for (int i = 0; i < actionHeld.Length; i++)
+        {
+            actionPrev[i] = actionHeld[i];
+            actionHeld[i] = GetActionValue((InputAction)i) > 0.5f;
+        }
+    }
+
+    /// <summary>How far the action is pressed, 0..1: 1 for a bound key or button, a stick or trigger's travel otherwise.</summary>
+    public float GetActionValue(InputAction a)
+    {
+        var keys = Bindings.KeysOf(a);
+        for (int i = 0; i < keys.Count; i++) if (held.Contains(keys[i])) return 1f;
+        float v = 0f;
+        var pads = Bindings.PadsOf(a);
+        for (int i = 0; i < pads.Count; i++) v = MathF.Max(v, PadValue(pads[i]));
+        return v;
+    }
+
+    public bool GetAction(InputAction a) => (uint)a < actionHeld.Length && actionHeld[(int)a];
+    public bool GetActionDown(InputAction a) => (uint)a < actionHeld.Length && actionHeld[(int)a] && !actionPrev[(int)a];
+
+    float PadValue(PadControl p) => PadValue(p, padHeld, padAxes);
+
+    static float PadValue(PadControl p, HashSet<PadButton> buttons, float[] axes) => p switch
+    {
+        >= PadControl.South and <= PadControl.DpadRight => buttons.Contains((PadButton)(p - PadControl.South)) ? 1f : 0f,
+        PadControl.LeftStickLeft => Half(axes, PadAxis.LeftX, -1),
+        PadControl.LeftStickRight => Half(axes, PadAxis.LeftX, 1),
+        PadControl.LeftStickUp => Half(axes, PadAxis.LeftY, -1),
+        PadControl.LeftStickDown => Half(axes, PadAxis.LeftY, 1),
+        PadControl.RightStickLeft => Half(axes, PadAxis.RightX, -1),
+        PadControl.RightStickRight => Half(axes, PadAxis.RightX, 1),
+        PadControl.RightStickUp => Half(axes, PadAxis.RightY, -1),
+        PadControl.RightStickDown => Half(axes, PadAxis.RightY, 1),
+        PadControl.LeftTrigger => Half(axes, PadAxis.LeftTrigger, 1),
+        PadControl.RightTrigger => Half(axes, PadAxis.RightTrigger, 1),
+        _ => 0f,
+    };
+
+    // One direction of an axis past the dead zone (stick up is negative Y).
+    static float Half(float[] axes, PadAxis axis, int sign) => MathF.Max(0f, Dead(axes[(int)axis]) * sign);
+
+    /// <summary>A pad control pressed past half way this frame (the first found), for rebinding; none when none was.</summary>
+    public PadControl PressedPadControl()
+    {
+        for (var p = PadControl.South; p <= PadControl.RightTrigger; p++)
+            if (PadValue(p) > 0.5f && PadValue(p, padPrev, padAxesPrev) <= 0.5f) return p;
+        return PadControl.None;
+    }
+
+    /// <summary>A key that went down this frame, for rebinding; none when no key did.</summary>
+    public Key PressedKey()
+    {
+        foreach (var k in held) if (!prev.Contains(k)) return k;
+        return Key.None;
     }
 
     public bool GetKey(Key k) => held.Contains(k);
@@ -159,9 +265,9 @@ public sealed class InputState
         if (overridden[a]) return overrides[a];
         float v = axis switch
         {
-            Axis.Vertical => KeyAxis(Key.Up, Key.W, Key.Down, Key.S) + PadVertical(),
-            Axis.Horizontal => KeyAxis(Key.Right, Key.D, Key.Left, Key.A) + Dead(padAxes[(int)PadAxis.LeftX]),
-            _ => (held.Contains(Key.Space) || padHeld.Contains(PadButton.South) ? 1f : 0f),
+            Axis.Vertical => GetActionValue(InputAction.Accelerate) - GetActionValue(InputAction.Brake),
+            Axis.Horizontal => GetActionValue(InputAction.SteerRight) - GetActionValue(InputAction.SteerLeft),
+            _ => GetActionValue(InputAction.Handbrake),
         };
         v += onScreen[a];
         return Math.Clamp(v, -1f, 1f);
@@ -172,13 +278,8 @@ public sealed class InputState
 
     public bool GetButton(Axis axis) => GetAxisRaw(axis) > 0.5f;
 
-    float PadVertical() => Dead(padAxes[(int)PadAxis.RightTrigger]) - Dead(padAxes[(int)PadAxis.LeftTrigger]) - Dead(padAxes[(int)PadAxis.LeftY]);
-
-    float Dead(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
-
-
-    float KeyAxis(Key pos1, Key pos2, Key neg1, Key neg2) =>
-        (held.Contains(pos1) || held.Contains(pos2) ? 1f : 0f) - (held.Contains(neg1) || held.Contains(neg2) ? 1f : 0f);
+    const float DeadZone = 0.15f;
+    static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0f : v;
 
     void UpdateAxes(float dt)
     {
@@ -203,8 +304,11 @@ public sealed class InputState
     public void Reset()
     {
         held.Clear(); prev.Clear(); scripted.Clear(); padHeld.Clear(); padPrev.Clear();
-        Array.Clear(padAxes);
+        Array.Clear(padAxes); Array.Clear(padAxesPrev);
         Array.Clear(smoothed); Array.Clear(overrides); Array.Clear(onScreen); Array.Clear(smoothedSet); Array.Clear(overridden);
+        Array.Clear(actionHeld); Array.Clear(actionPrev);
+        Bindings.ResetToDefaults();
+        lastDevice = InputDevice.Keyboard;
         mouseDown = mousePrevDown = false;
         typed = "";
     }

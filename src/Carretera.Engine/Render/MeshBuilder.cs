@@ -21,17 +21,20 @@ public sealed class MeshBuilder
     public int VertexCount => v.Count;
 
     /// <summary>A flat triangle; its winding is fixed so that it faces <paramref name="outward"/> when given.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 cc, Color col, Vector3? outward = null)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 cc, Color col, Vector3? outward = null) => Triangle(a, b, cc, col, col, col, outward);
+
+    /// <summary>A flat triangle with a colour at each corner, blended across it.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 cc, Color ca, Color cb, Color ccol, Vector3? outward = null)
     {
         a = Vector3.Transform(a, Transform); b = Vector3.Transform(b, Transform); cc = Vector3.Transform(cc, Transform);
         var nn = Vector3.Cross(b - a, cc - a);
         if (nn.LengthSquared() < 1e-14f) return;
-        if (outward is Vector3 o && Vector3.Dot(nn, Vector3.TransformNormal(o, Transform)) < 0) { (b, cc) = (cc, b); nn = -nn; }
+        if (outward is Vector3 o && Vector3.Dot(nn, Vector3.TransformNormal(o, Transform)) < 0) { (b, cc) = (cc, b); (cb, ccol) = (ccol, cb); nn = -nn; }
         nn = Vector3.Normalize(nn);
         int i = v.Count;
         v.Add(a); v.Add(b); v.Add(cc);
         n.Add(nn); n.Add(nn); n.Add(nn);
-        c.Add(col); c.Add(col); c.Add(col);
+        c.Add(ca); c.Add(cb); c.Add(ccol);
         s.Add(Surface); s.Add(Surface); s.Add(Surface);
         anySurface |= Surface != Surface.Plain;
         idx.Add(i); idx.Add(i + 1); idx.Add(i + 2);
@@ -133,6 +136,12 @@ public sealed class MeshBuilder
         var nn = Vector3.Normalize(outward);
         Vector3 S(Vector3 p) { var dir = centre - p; float len = dir.Length(); return p + (len > inset ? dir / len * inset : dir * 0.9f) + nn * lift; }
         Quad(S(a), S(b), S(cc), S(d), col, outward);
+    }
+
+    /// <summary>Scales the colour of vertices <paramref name="from"/> to <paramref name="to"/> by a factor of their position and normal (shade baked in where the map is built).</summary>
+    public void Shade(int from, int to, Func<Vector3, Vector3, float> factor)
+    {
+        for (int i = from; i < to; i++) c[i] = c[i].Scale(factor(v[i], n[i]));
     }
 
     public Mesh ToMesh(string name)

@@ -18,6 +18,8 @@ public static class SettingsStore
         internal readonly object gate = new();
         internal readonly Dictionary<string, Entry> values = new();
         internal string file;
+        internal int batches;
+        internal bool unsaved;
         internal bool inSync = true;
     }
 
@@ -119,6 +121,35 @@ public static class SettingsStore
     /// <summary>False while the file lacks a value that was set (its last write failed).</summary>
     public static bool InSync { get { lock (gate) return Current.inSync; } }
 
+    /// <summary>
+    /// Holds the writes made until it is disposed and puts them in the file together, so one player
+    /// action that sets several keys is on disk wholly or not at all.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        var store = Current;
+        lock (store.gate) store.batches++;
+        return new BatchScope(store);
+    }
+
+    sealed class BatchScope : IDisposable
+    {
+        Store store;
+        public BatchScope(Store s) { store = s; }
+
+        public void Dispose()
+        {
+            var s = Interlocked.Exchange(ref store, null);
+            if (s == null) return;
+            lock (s.gate)
+            {
+                if (--s.batches > 0 || !s.unsaved) return;
+                s.unsaved = false;
+                Save(s);
+            }
+        }
+    }
+
     public static bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
 
     public static int GetInt(string key, int fallback = 0)
@@ -149,7 +180,7 @@ public static class SettingsStore
     }
     public static void SetString(string key, string v) => Set(key, new Entry(Kind.Text, 0, 0, v ?? ""));
 
-    public static void DeleteKey(string key) { lock (gate) { if (values.Remove(key)) Save(); } }
+    public static void DeleteKey(string key) { lock (gate) { if (values.Remove(key)) Changed(Current); } }
 
     static void Set(string key, Entry e)
     {
@@ -158,15 +189,22 @@ public static class SettingsStore
             // A slider dragged over the same value sets it every frame; only a change is worth a write.
             if (values.TryGetValue(key, out var old) && old == e) return;
             values[key] = e;
-            Save();
+            Changed(Current);
         }
     }
 
-    static void Save()
+    static void Changed(Store s)
     {
+        if (s.batches > 0) s.unsaved = true;
+        else Save(s);
+    }
+
+    static void Save(Store s)
+    {
+        var file = s.file;
         if (file == null) return;
         var root = new JsonObject();
-        foreach (var (key, e) in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        foreach (var (key, e) in s.values.OrderBy(k => k.Key, StringComparer.Ordinal))
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
@@ -185,11 +223,11 @@ public static class SettingsStore
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, true);
-            Current.inSync = true;
+            s.inSync = true;
         }
         catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is InvalidOperationException)
         {
-            Current.inSync = false;
+            s.inSync = false;
             Debug.LogError("settings could not be written to " + file + ": " + ex.Message);
         }
     }

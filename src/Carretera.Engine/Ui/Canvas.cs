@@ -4,7 +4,8 @@ namespace Carretera.Engine.Ui;
 
 /// <summary>
 /// Root of a widget tree, laid out on a 1280×720 reference canvas scaled to fit the window;
-/// the longer side grows so the canvas always covers the whole window.
+/// the longer side grows so the canvas always covers the whole window (both grow when the player
+/// picks a smaller interface scale).
 /// </summary>
 public sealed class Canvas : Widget
 {
@@ -16,8 +17,8 @@ public sealed class Canvas : Widget
     /// <summary>Window size in pixels, set by the host (headless: the reference size).</summary>
     public static Vector2 WindowSize { get => GameLoop.Ambient.WindowSize; set => GameLoop.Ambient.WindowSize = value; }
 
-    /// <summary>Pixels per canvas unit.</summary>
-    public static float Scale => MathF.Min(WindowSize.X / ReferenceWidth, WindowSize.Y / ReferenceHeight);
+    /// <summary>Pixels per canvas unit: the reference canvas fitted to the window, times the player's interface scale.</summary>
+    public static float Scale => MathF.Min(WindowSize.X / ReferenceWidth, WindowSize.Y / ReferenceHeight) * Display.UiScale;
 
     /// <summary>The canvas size in canvas units for the current window.</summary>
     public static Vector2 Size => WindowSize / Scale;

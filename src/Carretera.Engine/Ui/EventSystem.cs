@@ -5,7 +5,8 @@ namespace Carretera.Engine.Ui;
 /// <summary>
 /// The scene's input router for the interface: the pointer goes to the top-most control under it
 /// (drags go to the scroll list under it), the keyboard and gamepad move a focus between controls
-/// (Tab, arrows, d-pad, stick), Enter/Space/south press it and Esc/east press the cancel button.
+/// (Tab, arrows, d-pad, stick), Enter/Space/south press it and Esc/east press the cancel button; all of
+/// these are the menu actions of <see cref="InputBindings"/>, so they follow the player's bindings.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -22,6 +23,8 @@ public sealed class EventSystem : Component
     /// controls only while a modal panel is open. Esc (pad east) still reaches <see cref="onCancel"/>.
     /// </summary>
     public bool keysOnlyInPanels;
+    /// <summary>While a control waits for the key or button to bind, keys and the pad move and press nothing; the pointer still works.</summary>
+    public bool keysSuspended;
 
     /// <summary>True while a modal panel covers the screen and holds the focus (worked out once per frame; several driving components ask).</summary>
     public bool PanelOpen
@@ -167,14 +170,15 @@ public sealed class EventSystem : Component
 
     void Keys()
     {
+        if (keysSuspended) { heldDirection = Vector2.Zero; return; }
         if (keysOnlyInPanels && !PanelOpen)
         {
             heldDirection = Vector2.Zero;
-            if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Cancel();
+            if (Input.GetActionDown(InputAction.Cancel)) Cancel();
             return;
         }
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Tab)) { showFocus = true; Tab(shift ? -1 : 1); }
+        if (Input.GetActionDown(InputAction.NextControl)) { showFocus = true; Tab(shift ? -1 : 1); }
 
         var dir = Direction();
         if (dir != Vector2.Zero)
@@ -186,7 +190,7 @@ public sealed class EventSystem : Component
             else if (!selected.OnMove(dir)) Navigate(dir);
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South))
+        if (Input.GetActionDown(InputAction.Submit))
         {
             var popup = OpenDropdown();
             if (popup != null) popup.OnSubmit();
@@ -194,7 +198,7 @@ public sealed class EventSystem : Component
             else { showFocus = true; selected = Candidates().FirstOrDefault(); }
         }
 
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East))
+        if (Input.GetActionDown(InputAction.Cancel))
         {
             var popup = OpenDropdown();
             if (popup != null) popup.Close();
@@ -212,14 +216,14 @@ public sealed class EventSystem : Component
         else if (scope?.gameObject.GetComponent<FadeGroup>() is not { modal: true }) onCancel.Invoke();
     }
 
-    // Arrows, d-pad and the left stick, repeating while held.
+    // The menu's four directions (arrows, d-pad and the left stick unless rebound), repeating while held.
     Vector2 Direction()
     {
         var d = Vector2.Zero;
-        if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.GetPadAxis(PadAxis.LeftY) < -0.5f) d.Y = -1;
-        else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) > 0.5f) d.Y = 1;
-        else if (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -0.5f) d.X = -1;
-        else if (Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DpadRight) || Input.GetPadAxis(PadAxis.LeftX) > 0.5f) d.X = 1;
+        if (Input.GetAction(InputAction.MenuUp)) d.Y = -1;
+        else if (Input.GetAction(InputAction.MenuDown)) d.Y = 1;
+        else if (Input.GetAction(InputAction.MenuLeft)) d.X = -1;
+        else if (Input.GetAction(InputAction.MenuRight)) d.X = 1;
         if (d == Vector2.Zero) { heldDirection = d; return d; }
         if (d != heldDirection) { heldDirection = d; nextRepeat = Time.unscaledTime + RepeatDelay; return d; }
         if (Time.unscaledTime >= nextRepeat) { nextRepeat = Time.unscaledTime + RepeatEvery; return d; }
@@ -240,6 +244,7 @@ public sealed class EventSystem : Component
         var from = selected.rect.center;
         Selectable best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         foreach (var s in Candidates())
         {
             if (s == selected) continue;
@@ -248,7 +253,10 @@ public sealed class EventSystem : Component
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = s; }
+            // A control within 45° of the direction beats any beside it: right along a row of tabs is the next tab, not the slider below.
+            bool inCone = across <= along;
+            if (bestInCone && !inCone) continue;
+            if ((inCone && !bestInCone) || score < bestScore) { bestScore = score; best = s; bestInCone = inCone; }
         }
         if (best != null) selected = best;
     }

@@ -1,6 +1,10 @@
 namespace Carretera.Engine.Ui;
 
-/// <summary>Binds the <see cref="Text"/> of its object to a translation key; the text follows the current language.</summary>
+/// <summary>
+/// Binds the <see cref="Text"/> of its object to a translation key; the text follows the current
+/// language, and the keys it names (<c>[Action]</c>, see <see cref="KeyNames"/>) follow the bindings
+/// and the device in use.
+/// </summary>
 public sealed class LocalizedText : Component
 {
     string key;
@@ -33,7 +37,13 @@ public sealed class LocalizedText : Component
 
     public override void OnEnable()
     {
-        if (!listening) { Translations.Changed += Refresh; listening = true; }
+        if (!listening)
+        {
+            Translations.Changed += Refresh;
+            Input.Bindings.Changed += Refresh;
+            Input.DeviceChanged += Refresh;
+            listening = true;
+        }
         Refresh();
     }
 
@@ -42,7 +52,11 @@ public sealed class LocalizedText : Component
 
     void StopListening()
     {
-        if (listening) { Translations.Changed -= Refresh; listening = false; }
+        if (!listening) return;
+        Translations.Changed -= Refresh;
+        Input.Bindings.Changed -= Refresh;
+        Input.DeviceChanged -= Refresh;
+        listening = false;
     }
 
     public void Refresh()
@@ -57,6 +71,6 @@ public sealed class LocalizedText : Component
             try { s = string.Format(System.Globalization.CultureInfo.InvariantCulture, s, args); }
             catch (FormatException) { Debug.LogError("translated text '" + key + "' does not fit its arguments"); }
         }
-        text.text = s;
+        text.text = KeyNames.Expand(s);
     }
 }

@@ -1,44 +1,46 @@
 using Orleans;
 using Orleans.Concurrency;
+using Orleans.Placement;
+using Orleans.Runtime;
+using Microsoft.Extensions.Logging;
+using static Carretera.Services.ProtocoloSalas;
 
 namespace Carretera.Services;
 
-/// <summary>A node's relay as the grains reach it, wherever in the cluster they run.</summary>
+/// <summary>A relay as the grains reach it, wherever in the cluster it runs.</summary>
 public interface IAvisosNodoGrano : IGrainObserver
 {
     [OneWay] Task CrearSala(SalaFormada sala);
     [OneWay] Task UnirseASala(string jugador, SalaFormada sala);
     [OneWay] Task Invitado(string jugador, InvitacionEnviada invitacion);
-    [OneWay] Task SalaFallida(string jugador);
+    [OneWay] Task SalaFallida(string jugador, FalloSala fallo);
+    [OneWay] Task SesionRevocada(string jugador, string huella);
 }
 
+/// <summary>A relay (one worker of a node): its id, where it listens, how to reach it, and the cluster node it runs on.</summary>
 [GenerateSerializer, Immutable]
-public sealed record Presencia([property: Id(0)] string Nombre, [property: Id(1)] string Nodo);
+public sealed record NodoRelay([property: Id(0)] string Id, [property: Id(1)] string Direccion, [property: Id(2)] IAvisosNodoGrano Avisos, [property: Id(3)] SiloAddress Silo);
 
+/// <summary>A connected player and the relay it is connected to.</summary>
 [GenerateSerializer, Immutable]
-public sealed record NodoRelay([property: Id(0)] string Direccion, [property: Id(1)] IAvisosNodoGrano Avisos);
+public sealed record Presencia([property: Id(0)] string Nombre, [property: Id(1)] NodoRelay Relay);
 
 /// <summary>What a player left behind when its connection ended: where it was waiting and the invitations it had not answered.</summary>
 [GenerateSerializer, Immutable]
 public sealed record Abandono([property: Id(0)] string Espera, [property: Id(1)] string[] Invitaciones);
 
-/// <summary>One relay node of the cluster (key: the node's id): where it listens and how to reach it. A grain per node, so a node joining never touches another's record.</summary>
-public interface INodoGrano : IGrainWithStringKey
-{
-    Task Registrar(NodoRelay relay);
-    Task Retirar();
-    Task<NodoRelay> Buscar();
-}
-
-/// <summary>One player's presence (key: the case-blind name): the node it is connected to, and what it waits in.</summary>
+/// <summary>One player's presence (key: the case-blind name): the relay it is connected to, and what it waits in.</summary>
 public interface IJugadorGrano : IGrainWithStringKey
 {
-    Task Presente(string nombre, string nodo);
-    /// <summary>Forgets the player if it is still on that node; says what it was waiting in (null when it had moved on).</summary>
-    Task<Abandono> Ausente(string nodo);
+    Task Presente(string nombre, NodoRelay relay);
+    /// <summary>Forgets the player if it is still on that relay; says what it was waiting in (null when it had moved on).</summary>
+    Task<Abandono> Ausente(string relay);
+    /// <summary>Where the player is connected, or null when it is not, or its node is gone.</summary>
     Task<Presencia> Donde();
     /// <summary>Where the player waits: "cola:N:V", "espera:ID" or null; returns the previous place.</summary>
     Task<string> Esperar(string lugar);
+    /// <summary>Stops waiting in that place, if it still waits there.</summary>
+    Task Dejar(string lugar);
     Task AnotarInvitacion(string espera, bool pendiente);
 }
 
@@ -52,72 +54,57 @@ public interface IColaGrano : IGrainWithStringKey
 /// <summary>A waiting room of invitations (key: its id, which is also the invitations' id).</summary>
 public interface IEsperaGrano : IGrainWithStringKey
 {
-    Task Abrir(string anfitrion, int jugadores, int variacion);
-    /// <summary>Whether this player is the host of a still open room of that size.</summary>
-    Task<bool> EsSuya(string anfitrion, int jugadores);
-    Task Invitar(string clave);
-    Task<bool> Responder(string clave, bool acepta);
+    /// <summary>Invites <paramref name="invitado"/> (a name as typed); the host's first invitation opens the room.</summary>
+    Task Invitar(string anfitrion, string nombreAnfitrion, int jugadores, int variacion, bool abrir, string invitado);
+    /// <summary>False when the invitation is not (or no longer) open.</summary>
+    Task<bool> Responder(string clave, string nombre, bool acepta);
     Task Salir(string clave);
+    /// <summary>Whether the player still waits in this room (a room lost with its node is empty).</summary>
+    Task<bool> Sigue(string clave);
 }
 
 static class Formacion
 {
-    public static async Task<(Presencia p, NodoRelay n)> Localizar(IGrainFactory f, string clave)
+    public static Task<Presencia> Localizar(IGrainFactory f, string clave) => f.GetGrain<IJugadorGrano>(clave).Donde();
+
+    public static async Task Fallar(IGrainFactory f, string clave, FalloSala fallo)
     {
-        var p = await f.GetGrain<IJugadorGrano>(clave).Donde();
-        var n = p?.Nodo == null ? null : await f.GetGrain<INodoGrano>(p.Nodo).Buscar();
-        return (p, n);
+        if (fallo.Lugar != null) await f.GetGrain<IJugadorGrano>(clave).Dejar(fallo.Lugar);
+        var p = await Localizar(f, clave);
+        if (p != null) await p.Relay.Avisos.SalaFallida(p.Nombre, fallo);
     }
 
-    public static async Task Fallar(IGrainFactory f, string clave)
+    /// <summary>
+    /// Places the room on its host's relay and tells every member's relay. When a member cannot be
+    /// found (gone, or on a lost node) nothing is formed and the members that cannot be found are returned.
+    /// </summary>
+    public static async Task<List<string>> Formar(IGrainFactory f, IReadOnlyList<string> claves, string lugar)
     {
-        await f.GetGrain<IJugadorGrano>(clave).Esperar(null);
-        var (p, n) = await Localizar(f, clave);
-        if (n != null) await n.Avisos.SalaFallida(p.Nombre);
-    }
-
-    /// <summary>Places the room on its host's node and tells every member's node.</summary>
-    public static async Task Formar(IGrainFactory f, IReadOnlyList<string> claves)
-    {
-        var lugares = new List<(Presencia p, NodoRelay n)>();
-        foreach (var k in claves)
-        {
-            await f.GetGrain<IJugadorGrano>(k).Esperar(null);
-            lugares.Add(await Localizar(f, k));
-        }
-        // The host's node relays the room; if the cluster cannot reach it, the next member's does (the order stays).
-        int relevo = lugares.FindIndex(l => l.n != null);
-        if (relevo < 0) return;
-        if (lugares[0].p == null)
-        {
-            foreach (var (p, n) in lugares) if (n != null) await n.Avisos.SalaFallida(p.Nombre);
-            return;
-        }
-        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select((l, i) => l.p?.Nombre ?? claves[i]).ToArray(), lugares[relevo].p.Nodo);
-        await lugares[relevo].n.Avisos.CrearSala(sala);
-        foreach (var (p, n) in lugares) if (n != null) await n.Avisos.UnirseASala(p.Nombre, sala);
+        var lugares = await Task.WhenAll(claves.Select(k => Localizar(f, k)));
+        var perdidos = claves.Where((_, i) => lugares[i] == null).ToList();
+        if (perdidos.Count > 0) return perdidos;
+        await Task.WhenAll(claves.Select(k => f.GetGrain<IJugadorGrano>(k).Dejar(lugar)));
+        var host = lugares[0].Relay;
+        var sala = new SalaFormada(Guid.NewGuid().ToString("N"), lugares.Select(l => l.Nombre).ToArray(), host.Id, host.Direccion);
+        await host.Avisos.CrearSala(sala);
+        foreach (var p in lugares) await p.Relay.Avisos.UnirseASala(p.Nombre, sala);
+        return perdidos;
     }
 }
 
-public sealed class NodoGrano : Grain, INodoGrano
-{
-    NodoRelay relay;
-    public Task Registrar(NodoRelay r) { relay = r; return Task.CompletedTask; }
-    public Task Retirar() { relay = null; DeactivateOnIdle(); return Task.CompletedTask; }
-    public Task<NodoRelay> Buscar() => Task.FromResult(relay);
-}
-
-public sealed class JugadorGrano : Grain, IJugadorGrano
+// A player's presence lives on the node it connected to first, beside the relay that calls it most.
+[PreferLocalPlacement]
+public sealed class JugadorGrano(IClusterMembershipService membresia) : Grain, IJugadorGrano
 {
     Presencia presencia;
     string lugar;
     readonly HashSet<string> invitaciones = new();
 
-    public Task Presente(string nombre, string nodo) { presencia = new Presencia(nombre, nodo); return Task.CompletedTask; }
+    public Task Presente(string nombre, NodoRelay relay) { presencia = new Presencia(nombre, relay); return Task.CompletedTask; }
 
-    public Task<Abandono> Ausente(string nodo)
+    public Task<Abandono> Ausente(string relay)
     {
-        if (presencia?.Nodo != nodo) return Task.FromResult<Abandono>(null);
+        if (presencia?.Relay.Id != relay) return Task.FromResult<Abandono>(null);
         var a = new Abandono(lugar, invitaciones.ToArray());
         presencia = null;
         lugar = null;
@@ -125,13 +112,24 @@ public sealed class JugadorGrano : Grain, IJugadorGrano
         return Task.FromResult(a);
     }
 
-    public Task<Presencia> Donde() => Task.FromResult(presencia);
+    public Task<Presencia> Donde()
+    {
+        // A node killed without a word is known to the cluster once it is declared dead.
+        if (presencia != null && membresia.CurrentSnapshot.GetSiloStatus(presencia.Relay.Silo) == SiloStatus.Dead) presencia = null;
+        return Task.FromResult(presencia);
+    }
 
     public Task<string> Esperar(string nuevo)
     {
         var antes = lugar;
         lugar = nuevo;
         return Task.FromResult(antes);
+    }
+
+    public Task Dejar(string cual)
+    {
+        if (lugar == cual) lugar = null;
+        return Task.CompletedTask;
     }
 
     public Task AnotarInvitacion(string espera, bool pendiente)
@@ -141,191 +139,284 @@ public sealed class JugadorGrano : Grain, IJugadorGrano
     }
 }
 
+// A queue lives on the node of its first searcher; lost with that node, it is filled again by the relays that still have its players.
+[PreferLocalPlacement]
 public sealed class ColaGrano : Grain, IColaGrano
 {
+    // How long a queued player that cannot be found (its node lost, or its presence not yet told again) keeps its turn.
+    static readonly TimeSpan Gracia = TimeSpan.FromSeconds(10);
     readonly List<string> cola = new();
+    readonly Dictionary<string, DateTime> sinRastro = new();
+    IGrainTimer reintento;
 
     public async Task Entrar(string clave)
     {
         if (!cola.Contains(clave)) cola.Add(clave);
-        var partes = this.GetPrimaryKeyString().Split(':');
-        int jugadores = int.Parse(partes[0]);
-        if (cola.Count < jugadores) return;
-        var orden = cola.Take(jugadores).ToList();
-        cola.RemoveRange(0, jugadores);
-        await Formacion.Formar(GrainFactory, orden);
+        sinRastro.Remove(clave);
+        await formar();
     }
 
-    public Task Salir(string clave) { cola.Remove(clave); return Task.CompletedTask; }
-}
-
-public sealed class EsperaGrano : Grain, IEsperaGrano
-{
-    string anfitrion;
-    int jugadores, variacion;
-    bool cerrada;
-    readonly List<string> miembros = new();
-    readonly HashSet<string> pendientes = new();
-
-    public Task Abrir(string anfitrion, int jugadores, int variacion)
+    public Task Salir(string clave)
     {
-        this.anfitrion = anfitrion;
-        this.jugadores = jugadores;
-        this.variacion = variacion;
-        miembros.Add(anfitrion);
+        cola.Remove(clave);
+        sinRastro.Remove(clave);
         return Task.CompletedTask;
     }
 
-    public Task<bool> EsSuya(string quien, int n) => Task.FromResult(!cerrada && anfitrion == quien && jugadores == n);
-
-    public async Task Invitar(string clave)
+    async Task formar()
     {
-        if (cerrada) return;
-        if (clave != anfitrion && !miembros.Contains(clave) && pendientes.Add(clave))
+        int jugadores = int.Parse(this.GetPrimaryKeyString().Split(':')[0]);
+        var saltar = new HashSet<string>();
+        while (true)
         {
-            var (p, n) = await Formacion.Localizar(GrainFactory, clave);
-            var (h, _) = await Formacion.Localizar(GrainFactory, anfitrion);
-            if (n == null) pendientes.Remove(clave);
-            else
-            {
-                await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(this.GetPrimaryKeyString(), true);
-                await n.Avisos.Invitado(p.Nombre, new InvitacionEnviada(this.GetPrimaryKeyString(), h?.Nombre ?? anfitrion, jugadores, variacion));
-            }
+            var orden = cola.Where(k => !saltar.Contains(k)).Take(jugadores).ToList();
+            if (orden.Count < jugadores) break;
+            var perdidos = await Formacion.Formar(GrainFactory, orden, "cola:" + this.GetPrimaryKeyString());
+            if (perdidos.Count == 0) foreach (var k in orden) cola.Remove(k);
+            saltar.UnionWith(perdidos);
         }
-        await comprobar();
+        // Players not found keep their turn a while and are tried again; past that, they are taken out.
+        var ahora = DateTime.UtcNow;
+        foreach (var k in saltar)
+        {
+            if (!sinRastro.TryGetValue(k, out var desde)) sinRastro[k] = ahora;
+            else if (ahora - desde > Gracia) Salir(k);
+        }
+        reintento?.Dispose();
+        reintento = saltar.Overlaps(cola) ? this.RegisterGrainTimer(formar, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan)) : null;
+    }
+}
+
+/// <summary>
+/// A waiting room filled by invitations, one at a time: it forms when all its places are taken, and
+/// fails for everyone in it when an invitation is declined, is not answered in time or cannot reach its
+/// player, or when someone in it leaves.
+/// </summary>
+public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGrano
+{
+    string anfitrion, nombreAnfitrion;
+    int jugadores, variacion;
+    bool cerrada;
+    readonly List<string> miembros = new();
+    readonly Dictionary<string, string> nombres = new();
+    readonly Dictionary<string, (string nombre, IGrainTimer caduca)> pendientes = new();
+
+    string id => this.GetPrimaryKeyString();
+
+    public async Task Invitar(string host, string nombreHost, int n, int variacionSala, bool abrir, string invitado)
+    {
+        if (anfitrion == null)
+        {
+            // A later invitation to a room this activation never saw: the room was lost with its node.
+            if (!abrir || cerrada) return;
+            anfitrion = host;
+            nombreAnfitrion = nombreHost;
+            jugadores = n;
+            variacion = variacionSala;
+            miembros.Add(host);
+            nombres[host] = nombreHost;
+        }
+        string clave = NombresJugador.Clave(invitado);
+        // Only the host invites, once per player, and never more players than the room has places for.
+        if (cerrada || host != anfitrion || clave == anfitrion || miembros.Contains(clave) || pendientes.ContainsKey(clave) || miembros.Count + pendientes.Count >= jugadores) return;
+        var p = await Formacion.Localizar(GrainFactory, clave);
+        if (p == null) { await fallar(MotivoNoConectado, invitado); return; }
+        var caduca = this.RegisterGrainTimer(() => caducar(clave), new GrainTimerCreationOptions(opciones.EsperaInvitacion, Timeout.InfiniteTimeSpan));
+        pendientes[clave] = (p.Nombre, caduca);
+        await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, true);
+        await p.Relay.Avisos.Invitado(p.Nombre, new InvitacionEnviada(id, nombreAnfitrion, jugadores, variacion));
     }
 
-    public async Task<bool> Responder(string clave, bool acepta)
+    public async Task<bool> Responder(string clave, string nombre, bool acepta)
     {
-        if (cerrada || !pendientes.Remove(clave)) return false;
-        await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(this.GetPrimaryKeyString(), false);
-        if (acepta)
-        {
-            miembros.Add(clave);
-            if (miembros.Count == jugadores)
-            {
-                cerrada = true;
-                await Formacion.Formar(GrainFactory, miembros);
-            }
-        }
-        else await comprobar();
+        if (cerrada || !pendientes.Remove(clave, out var pendiente)) return false;
+        pendiente.caduca.Dispose();
+        await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, false);
+        if (!acepta) { await fallar(MotivoRechazada, pendiente.nombre); return true; }
+        miembros.Add(clave);
+        nombres[clave] = nombre;
+        if (miembros.Count < jugadores) return true;
+        cerrada = true;
+        var perdidos = await Formacion.Formar(GrainFactory, miembros, "espera:" + id);
+        if (perdidos.Count > 0) await fallar(MotivoNoConectado, nombres[perdidos[0]]);
         return true;
     }
 
     public async Task Salir(string clave)
     {
         if (cerrada) return;
-        pendientes.Remove(clave);
-        if (!miembros.Remove(clave)) { await comprobar(); return; }
-        if (clave == anfitrion) await fallar();
-        else await comprobar();
+        if (pendientes.Remove(clave, out var pendiente))
+        {
+            pendiente.caduca.Dispose();
+            await fallar(MotivoNoConectado, pendiente.nombre);
+        }
+        else if (miembros.Remove(clave)) await fallar(MotivoAbandonada, nombres[clave]);
     }
 
-    // A waiting room that cannot fill any more (declined, gone) fails for everyone in it.
-    async Task comprobar()
+    public Task<bool> Sigue(string clave) => Task.FromResult(!cerrada && anfitrion != null && (miembros.Contains(clave) || pendientes.ContainsKey(clave)));
+
+    async Task caducar(string clave)
     {
-        if (!cerrada && miembros.Count + pendientes.Count < jugadores) await fallar();
+        if (cerrada || !pendientes.Remove(clave, out var pendiente)) return;
+        pendiente.caduca.Dispose();
+        await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, false);
+        await fallar(MotivoCaducada, pendiente.nombre);
     }
 
-    async Task fallar()
+    // Kept closed (not deactivated) so an invitation sent just before the failure cannot open it again.
+    async Task fallar(byte motivo, string jugador)
     {
         cerrada = true;
-        foreach (var m in miembros) await Formacion.Fallar(GrainFactory, m);
-        miembros.Clear();
+        foreach (var (clave, pendiente) in pendientes)
+        {
+            pendiente.caduca.Dispose();
+            await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, false);
+        }
         pendientes.Clear();
-        DeactivateOnIdle();
+        var fallo = new FalloSala("espera:" + id, motivo, jugador);
+        foreach (var m in miembros) await Formacion.Fallar(GrainFactory, m, fallo);
+        miembros.Clear();
     }
 }
 
-/// <summary>The matchmaking in the cluster's grains: each node's relay calls it and is told back through its observer.</summary>
-public sealed class EmparejadorOrleans(IGrainFactory f) : IEmparejador
+/// <summary>
+/// The matchmaking in the cluster's grains: each node's relays call it and are told back through their
+/// observers. It watches the cluster's membership: when a node is declared dead, every relay of this node
+/// says again who waits where, so the queues and presence the lost node held come back elsewhere.
+/// </summary>
+public sealed class EmparejadorOrleans : IEmparejador
 {
     sealed class Puente(IAvisosNodo relay) : IAvisosNodoGrano
     {
+        public IAvisosNodo Relay => relay;
         public Task CrearSala(SalaFormada sala) { relay.CrearSala(sala); return Task.CompletedTask; }
         public Task UnirseASala(string jugador, SalaFormada sala) { relay.UnirseASala(jugador, sala); return Task.CompletedTask; }
         public Task Invitado(string jugador, InvitacionEnviada invitacion) { relay.Invitado(jugador, invitacion); return Task.CompletedTask; }
-        public Task SalaFallida(string jugador) { relay.SalaFallida(jugador); return Task.CompletedTask; }
+        public Task SalaFallida(string jugador, FalloSala fallo) { relay.SalaFallida(jugador, fallo); return Task.CompletedTask; }
+        public Task SesionRevocada(string jugador, string huella) { relay.SesionRevocada(jugador, huella); return Task.CompletedTask; }
     }
 
-    // The observer is held weakly by Orleans: this keeps it alive as long as the node runs.
-    readonly Dictionary<string, (Puente puente, IAvisosNodoGrano referencia)> puentes = new();
+    readonly IGrainFactory f;
+    readonly SiloAddress silo;
+    // This node's relays as the grains reach them; Orleans holds an observer weakly, so this keeps it alive as long as its relay runs.
+    readonly Dictionary<string, (Puente puente, NodoRelay relay)> puentes = new();
+
+    readonly ILogger log;
+
+    public EmparejadorOrleans(IGrainFactory f, IClusterMembershipService membresia, ILocalSiloDetails local, ILogger log, CancellationToken parada)
+    {
+        this.f = f;
+        this.log = log;
+        silo = local.SiloAddress;
+        _ = vigilar(membresia, parada);
+    }
+
+    async Task vigilar(IClusterMembershipService membresia, CancellationToken parada)
+    {
+        var muertos = new HashSet<SiloAddress>();
+        bool primera = true;
+        try
+        {
+            await foreach (var vista in membresia.MembershipUpdates.WithCancellation(parada))
+            {
+                var nuevos = vista.Members.Values.Where(m => m.Status == SiloStatus.Dead && muertos.Add(m.SiloAddress)).ToList();
+                if (nuevos.Count > 0 && !primera)
+                {
+                    log.LogWarning("cluster node {n} is gone: its players search again, and this node's players are told again to the matchmaking", string.Join(", ", nuevos.Select(m => m.SiloAddress)));
+                    List<IAvisosNodo> relays;
+                    lock (puentes) relays = puentes.Values.Select(p => p.puente.Relay).ToList();
+                    foreach (var r in relays) r.NodoPerdido();
+                }
+                primera = false;
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
 
     IJugadorGrano jugador(string nombre) => f.GetGrain<IJugadorGrano>(NombresJugador.Clave(nombre));
 
-    public async Task Registrar(string nodo, string direccion, IAvisosNodo avisos)
+    public Task Registrar(string relay, string direccion, IAvisosNodo avisos)
     {
-        IAvisosNodoGrano referencia;
         lock (puentes)
-        {
-            if (!puentes.TryGetValue(nodo, out var p)) puentes[nodo] = p = (new Puente(avisos), null);
-            referencia = p.referencia ??= f.CreateObjectReference<IAvisosNodoGrano>(p.puente);
-            puentes[nodo] = p with { referencia = referencia };
-        }
-        await f.GetGrain<INodoGrano>(nodo).Registrar(new NodoRelay(direccion, referencia));
+            if (!puentes.ContainsKey(relay))
+            {
+                var puente = new Puente(avisos);
+                puentes[relay] = (puente, new NodoRelay(relay, direccion, f.CreateObjectReference<IAvisosNodoGrano>(puente), silo));
+            }
+        return Task.CompletedTask;
     }
 
-    public Task Retirar(string nodo)
+    public Task Retirar(string relay)
     {
-        lock (puentes) puentes.Remove(nodo);
-        return f.GetGrain<INodoGrano>(nodo).Retirar();
+        lock (puentes) puentes.Remove(relay);
+        return Task.CompletedTask;
     }
 
-    public async Task<string> Direccion(string nodo) => nodo == null ? null : (await f.GetGrain<INodoGrano>(nodo).Buscar())?.Direccion;
+    NodoRelay registrado(string relay)
+    {
+        lock (puentes) return puentes.TryGetValue(relay, out var p) ? p.relay : throw new InvalidOperationException("relay " + relay + " is not registered");
+    }
 
-    public Task Presente(string nombre, string nodo) => jugador(nombre).Presente(nombre, nodo);
+    public Task Presente(string nombre, string relay) => jugador(nombre).Presente(nombre, registrado(relay));
 
-    public async Task Ausente(string nombre, string nodo)
+    public async Task Ausente(string nombre, string relay)
     {
         string k = NombresJugador.Clave(nombre);
-        var a = await jugador(nombre).Ausente(nodo);
+        var a = await jugador(nombre).Ausente(relay);
         if (a == null) return;
         await dejar(k, a.Espera);
         foreach (var i in a.Invitaciones) await f.GetGrain<IEsperaGrano>(i).Salir(k);
     }
 
-    public async Task BuscarRapida(string nombre, int jugadores, int variacion)
+    // Waits in a new place, leaving the old one; searching the same queue again keeps the player's turn.
+    async Task esperar(string nombre, string lugar)
     {
-        string k = NombresJugador.Clave(nombre);
-        string cola = jugadores + ":" + variacion;
-        await dejar(k, await jugador(nombre).Esperar("cola:" + cola));
-        await f.GetGrain<IColaGrano>(cola).Entrar(k);
+        var antes = await jugador(nombre).Esperar(lugar);
+        if (antes != lugar) await dejar(NombresJugador.Clave(nombre), antes);
     }
 
-    public async Task Invitar(string de, string a, int jugadores, int variacion)
+    public async Task BuscarRapida(string nombre, int jugadores, int variacion)
     {
-        string kd = NombresJugador.Clave(de);
-        var actual = await jugador(de).Esperar(null);
-        IEsperaGrano espera;
-        if (actual is { } l && l.StartsWith("espera:", StringComparison.Ordinal) && await f.GetGrain<IEsperaGrano>(l[7..]).EsSuya(kd, jugadores))
-        {
-            espera = f.GetGrain<IEsperaGrano>(l[7..]);
-            await jugador(de).Esperar(l);
-        }
-        else
-        {
-            await dejar(kd, actual);
-            string id = Guid.NewGuid().ToString("N");
-            espera = f.GetGrain<IEsperaGrano>(id);
-            await espera.Abrir(kd, jugadores, variacion);
-            await jugador(de).Esperar("espera:" + id);
-        }
-        await espera.Invitar(NombresJugador.Clave(a));
+        string cola = jugadores + ":" + variacion;
+        await esperar(nombre, "cola:" + cola);
+        await f.GetGrain<IColaGrano>(cola).Entrar(NombresJugador.Clave(nombre));
+    }
+
+    public async Task Invitar(string de, string espera, bool abrir, string a, int jugadores, int variacion)
+    {
+        await esperar(de, "espera:" + espera);
+        await f.GetGrain<IEsperaGrano>(espera).Invitar(NombresJugador.Clave(de), de, jugadores, variacion, abrir, a);
     }
 
     public async Task Responder(string nombre, string invitacion, bool acepta)
     {
         string k = NombresJugador.Clave(nombre);
         bool valida = invitacion is { Length: > 0 and <= 64 };
-        if (valida && acepta) await dejar(k, await jugador(nombre).Esperar("espera:" + invitacion));
-        if (valida && await f.GetGrain<IEsperaGrano>(invitacion).Responder(k, acepta)) return;
-        if (acepta) await Formacion.Fallar(f, k);
+        if (valida && acepta) await esperar(nombre, "espera:" + invitacion);
+        if (valida && await f.GetGrain<IEsperaGrano>(invitacion).Responder(k, nombre, acepta)) return;
+        if (acepta) await Formacion.Fallar(f, k, new FalloSala("espera:" + invitacion, MotivoInvalida, null));
     }
 
     public async Task Salir(string nombre)
     {
         string k = NombresJugador.Clave(nombre);
         await dejar(k, await jugador(nombre).Esperar(null));
+    }
+
+    public async Task<bool> Reanudar(string nombre, string relay, string lugar)
+    {
+        await jugador(nombre).Presente(nombre, registrado(relay));
+        if (lugar == null) return true;
+        string k = NombresJugador.Clave(nombre);
+        await jugador(nombre).Esperar(lugar);
+        if (lugar.StartsWith("cola:", StringComparison.Ordinal)) { await f.GetGrain<IColaGrano>(lugar[5..]).Entrar(k); return true; }
+        return !lugar.StartsWith("espera:", StringComparison.Ordinal) || await f.GetGrain<IEsperaGrano>(lugar[7..]).Sigue(k);
+    }
+
+    public async Task SesionRevocada(string nombre, string huella)
+    {
+        var p = await Formacion.Localizar(f, NombresJugador.Clave(nombre));
+        if (p != null) await p.Relay.Avisos.SesionRevocada(p.Nombre, huella);
     }
 
     async Task dejar(string k, string lugar)

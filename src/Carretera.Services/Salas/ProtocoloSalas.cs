@@ -27,12 +27,22 @@ public static class ProtocoloSalas
 
     // Relay to client.
     public const byte AvisoProgreso = 1;   // percent f32
-    public const byte AvisoConectada = 2;  // ok u8, [n u8, n × id str, mi u8, presentes u8 mask]
+    public const byte AvisoConectada = 2;  // ok u8; ok: n u8, n × id str, mi u8, presentes u8 mask; not ok: motivo u8, jugador str
     public const byte AvisoAbandonada = 3;
     public const byte AvisoSalio = 4;      // place u8
     public const byte AvisoInvitacion = 5; // id str, de str, variacion i32
     public const byte AvisoMudarse = 6;    // host str, puerto i32, sala str
     public const byte AvisoDatos = 0x80;   // | place; unreliable: a sequence byte first; then the bytes
+
+    // Why a search, a waiting room or a room ended, told with a failed AvisoConectada (and the player it names, if any).
+    public const byte MotivoDesconocido = 0;
+    public const byte MotivoRechazada = 1;    // the named player declined the invitation
+    public const byte MotivoCaducada = 2;     // the named player did not answer in time
+    public const byte MotivoNoConectado = 3;  // the named player is not online
+    public const byte MotivoAbandonada = 4;   // the named player left before the room started
+    public const byte MotivoIncompleta = 5;   // the room's players did not arrive in time
+    public const byte MotivoPerdida = 6;      // the node that held the search or the room is gone
+    public const byte MotivoInvalida = 7;     // the invitation no longer exists
 
     /// <summary>Reads a datagram without ever throwing: every read says whether it fitted.</summary>
     public ref struct Lector(ReadOnlySpan<byte> datos)

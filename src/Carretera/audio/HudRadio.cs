@@ -3,7 +3,7 @@ using Carretera.Engine.Ui;
 
 namespace Carretera.Audio;
 
-/// <summary>The radio on a driving screen: station and song shown at the top right, N (or pad right) for the next song, M (or pad up) for the next station.</summary>
+/// <summary>The radio on a driving screen: station and song shown at the top right, the next song (N, pad right) and the next station (M, pad up) by their actions.</summary>
 public sealed class HudRadio : Component
 {
     public RadioManager radio;
@@ -11,8 +11,8 @@ public sealed class HudRadio : Component
     public override void Update()
     {
         if (radio == null) return;
-        if (Input.GetKeyDown(Key.N) || Input.GetPadButtonDown(PadButton.DpadRight)) radio.siguienteCancion();
-        if (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.DpadUp)) radio.siguienteRadio();
+        if (Input.GetActionDown(InputAction.NextSong)) radio.siguienteCancion();
+        if (Input.GetActionDown(InputAction.NextStation)) radio.siguienteRadio();
     }
 
     /// <summary>Builds the radio, its panel on <paramref name="canvas"/>, and the race sound panel (with its button below the radio) that starts it.</summary>

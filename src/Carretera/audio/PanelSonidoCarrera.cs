@@ -10,8 +10,8 @@ public sealed class PanelSonidoCarrera : Component
 
     public override void Update()
     {
-        // P opens the panel or closes it, but not from under another panel.
-        if (!Input.GetKeyDown(Key.P)) return;
+        // The sound action (P) opens the panel or closes it, but not from under another panel.
+        if (!Input.GetActionDown(InputAction.Sound)) return;
         if (grupo.IsOpen) Abrir(false);
         else if (EventSystem.Current is not { PanelOpen: true }) Abrir(true);
     }

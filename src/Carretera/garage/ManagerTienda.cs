@@ -52,7 +52,7 @@ public sealed class ManagerTienda : Component
 
     public void setColoresBotones()
     {
-        bool madera = ValoresGenericos.puedeComprarCajaMadera(), metal = ValoresGenericos.puedeComprarCajaMetal();
+        bool madera = ValoresGuardados.puedeComprarCajaMadera(), metal = ValoresGuardados.puedeComprarCajaMetal();
         Debug.Log("Puede comprar caja madera: " + madera);
         Debug.Log("Puede comprar caja metal: " + metal);
         if (imagenCajaMadera != null) imagenCajaMadera.color = madera ? tinteLibre : tinteEsperando;
@@ -69,7 +69,7 @@ public sealed class ManagerTienda : Component
     {
         if (!bd.Abierta || Time.unscaledTime < siguienteComprobacion) return;
         siguienteComprobacion = Time.unscaledTime + 1f;
-        bool madera = ValoresGenericos.puedeComprarCajaMadera(), metal = ValoresGenericos.puedeComprarCajaMetal();
+        bool madera = ValoresGuardados.puedeComprarCajaMadera(), metal = ValoresGuardados.puedeComprarCajaMetal();
         if (madera == maderaLibre && metal == metalLibre) return;
         maderaLibre = madera; metalLibre = metal;
         setColoresBotones();
@@ -92,11 +92,11 @@ public sealed class ManagerTienda : Component
         switch (id)
         {
             case nombreCaja.CajaMadera:
-                if (!ValoresGenericos.puedeComprarCajaMadera()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
+                if (!ValoresGuardados.puedeComprarCajaMadera()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
                 abrir(id, "caja comprada", "Caja madera", u => u.preferencia(prefs.fechaRecibidoCajonMadera, ValoresGenericos.DateToString(Clock.Now)));
                 break;
             case nombreCaja.CajaMetal:
-                if (!ValoresGenericos.puedeComprarCajaMetal()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
+                if (!ValoresGuardados.puedeComprarCajaMetal()) { mensaje(TextosGenericos.noHaPasadoSuficienteTiempo); return; }
                 abrir(id, "caja comprada", "Caja metal", u => u.preferencia(prefs.fechaRecibidoCajonMetal, ValoresGenericos.DateToString(Clock.Now)));
                 break;
             case nombreCaja.CajaBlindada:
@@ -126,7 +126,7 @@ public sealed class ManagerTienda : Component
     /// <summary>Draws the box's patterns and stores them with what the box costs (<paramref name="pago"/>) as one action; false when nothing was stored.</summary>
     bool abrir(nombreCaja caja, string evento, string etiqueta, Action<UnidadDeTrabajo> pago)
     {
-        var patrones = ValoresGenericos.getPatronesPorCaja(caja);
+        var patrones = ValoresGuardados.getPatronesPorCaja(caja);
         if (!bd.Accion(u =>
         {
             pago?.Invoke(u);
@@ -200,11 +200,15 @@ public sealed class ManagerTienda : Component
         agradecerPlata(piezas);
     }
 
-    /// <summary>Credits a store purchase once per transaction: false when that transaction was credited before or could not be stored.</summary>
+    /// <summary>
+    /// Credits a store purchase once per transaction: false when that transaction was credited before.
+    /// A credit that could not be stored throws, so the store keeps the purchase for its next delivery.
+    /// </summary>
     public bool comprarPiezas(int piezas, string transaccion)
     {
         bool acreditada = false;
-        if (!bd.Accion(u => acreditada = u.acreditarCompra(transaccion, piezas)) || !acreditada) return false;
+        bd.EnTransaccion(u => acreditada = u.acreditarCompra(transaccion, piezas));
+        if (!acreditada) return false;
         agradecerPlata(piezas);
         return true;
     }

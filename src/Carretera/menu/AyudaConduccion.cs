@@ -6,7 +6,7 @@ namespace Carretera.Menu;
 
 /// <summary>
 /// The help block of a driving screen: open the first time the screen is seen, folded to one line
-/// after a while, and opened or folded again with H or F1 (pad Select).
+/// after a while, and opened or folded again with the help action (H or F1, pad Select, unless rebound).
 /// </summary>
 public sealed class AyudaConduccion : Component
 {
@@ -18,7 +18,7 @@ public sealed class AyudaConduccion : Component
     public Text texto;
     public string claveAbierta = "", clavePlegada = "";
     /// <summary>Sizes of the block (canvas units) open and folded; the block keeps its top right corner.</summary>
-    public Vector2 tamanoAbierta = new(500, 92), tamanoPlegada = new(300, 40);
+    public Vector2 tamanoAbierta = new(500, 64), tamanoPlegada = new(300, 40);
 
     public bool Abierta { get; private set; }
     float plegarEn = -1;
@@ -37,7 +37,7 @@ public sealed class AyudaConduccion : Component
     public override void Update()
     {
         if (EventSystem.Current is { PanelOpen: true }) return;
-        if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.F1) || Input.GetPadButtonDown(PadButton.Select))
+        if (Input.GetActionDown(InputAction.Help))
         {
             plegarEn = -1;
             Mostrar(!Abierta);

@@ -90,7 +90,7 @@ public sealed class ManagerEscenaInicial : Component
 
     public void actualizarDivision()
     {
-        var division = ValoresGenericos.getDivisionJugador();
+        var division = ValoresGuardados.getDivisionJugador();
         imagenDivision.textureId = PinturasMenu.Division(division);
         textoPuntosDivision.text = numero(ManagerBBDD.Instance.getPuntosDivisionJugador());
         if (textoDivision != null) textoDivision.GetComponent<LocalizedText>()?.SetKey("division_" + division);
@@ -100,7 +100,7 @@ public sealed class ManagerEscenaInicial : Component
     public void setPosicionDivision()
     {
         if (verticalDivisiones == null) return;
-        verticalDivisiones.GoToScreen((int)ValoresGenericos.getDivisionJugador() - 1, animate: false);
+        verticalDivisiones.GoToScreen((int)ValoresGuardados.getDivisionJugador() - 1, animate: false);
     }
 
     // Division → whether its first visit was rewarded, and how to mark it; which maps it opens is the map table's.
@@ -120,7 +120,7 @@ public sealed class ManagerEscenaInicial : Component
 
     public void comprobarSubidaDivision()
     {
-        var division = ValoresGenericos.getDivisionJugador();
+        var division = ValoresGuardados.getDivisionJugador();
         var fila = tablaDivisiones.FirstOrDefault(f => f.division == division);
         if (fila.division == 0) return;
         var prefs = ManagerPlayerPrefs.Instance;

@@ -73,10 +73,11 @@ public sealed class PanelPausa : Component
 
     void Pedir() { if (!pausado && (puedeAbrir?.Invoke() ?? true)) Abrir(); }
 
-    // The pad's Start opens and closes it; Esc comes through the event system's cancel (so an open panel keeps it).
+    // The pause action (the pad's Start) opens and closes it; a press that is also the menus' cancel (Esc)
+    // comes through the event system instead, so an open panel keeps it.
     public override void Update()
     {
-        if (!Input.GetPadButtonDown(PadButton.Start)) return;
+        if (!Input.GetActionDown(InputAction.Pause) || Input.GetActionDown(InputAction.Cancel)) return;
         if (pausado) { if (!(sonido?.grupo.IsOpen ?? false)) Continuar(); }
         else if (EventSystem.Current is not { PanelOpen: true }) Pedir();
     }

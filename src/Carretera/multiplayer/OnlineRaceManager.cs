@@ -312,7 +312,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         posicionJugador = posicion;
         panelFinCarrera?.SetActive(true);
         if (textoPosicionFinal != null) textoPosicionFinal.text = posicion.ToString();
-        (monedasGanadas, puntosGanados) = PremiosOnline.recompensa(participantes.Count, ValoresGenericos.getDivisionJugador(), posicion);
+        (monedasGanadas, puntosGanados) = PremiosOnline.recompensa(participantes.Count, ValoresGuardados.getDivisionJugador(), posicion);
         if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
         if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
         var bd = ManagerBBDD.Instance;
@@ -341,7 +341,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     {
         if (penalizado) return;
         penalizado = true;
-        puntosPerdidos = PremiosOnline.penalizacion(ValoresGenericos.getDivisionJugador());
+        puntosPerdidos = PremiosOnline.penalizacion(ValoresGuardados.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
         bd.Accion(u => u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }

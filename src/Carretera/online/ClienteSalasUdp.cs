@@ -20,6 +20,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     const byte PedirRapida = 1, PedirInvitar = 2, PedirAceptar = 3, PedirRechazar = 4, PedirSalir = 5, PedirDatos = 6;
     const byte AvisoProgreso = 1, AvisoConectada = 2, AvisoAbandonada = 3, AvisoSalio = 4, AvisoInvitacion = 5, AvisoMudarse = 6, AvisoDatos = 0x80;
     const int MaxDatos = 512;
+    // "Older" updates in a row after which a sender's sequence is taken up again (one late datagram is not a gap).
+    const int ViejasParaRetomar = 3;
 
     readonly Func<Task<string>> urlServicios;
     readonly Func<string> token;
@@ -37,10 +39,13 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     bool[] presentes;
     readonly bool[] vistos = new bool[8];
     readonly byte[] ultimaSecuencia = new byte[8];
+    readonly int[] viejas = new int[8];
     readonly List<string> participantes = new();
 
     public string MiId { get; private set; }
     public IReadOnlyList<string> Participantes => participantes;
+    public MotivoSala Motivo { get; private set; }
+    public string MotivoJugador { get; private set; }
     /// <summary>Connected to a relay (a search, an invitation or a room may follow).</summary>
     public bool Conectado => peer != null && peer.ConnectionState == ConnectionState.Connected;
 
@@ -74,7 +79,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         oyente.PeerConnectedEvent += alConectar;
         oyente.PeerDisconnectedEvent += alDesconectar;
         oyente.NetworkReceiveEvent += alRecibir;
-        red = new NetManager(oyente) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10000, IPv6Enabled = false };
+        // A relay that stops answering (its node gone) is given up after 5 s, so the player can search again soon.
+        red = new NetManager(oyente) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 5000, IPv6Enabled = false };
         red.Start();
     }
 
@@ -108,6 +114,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     public void SalirSala()
     {
         bool teniaAlgo = orden != null || buscando;
+        motivo(MotivoSala.Ninguno);
         dejarSala();
         buscando = false;
         if (Conectado) { salidasPendientes++; peer.Send(new[] { PedirSalir }, DeliveryMethod.ReliableOrdered); }
@@ -168,6 +175,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         if (string.IsNullOrEmpty(t))
         {
             Debug.LogWarning("rooms need a signed-in player");
+            motivo(MotivoSala.SinServicio);
             fallar();
             return;
         }
@@ -200,7 +208,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
             }
             pendientes.Enqueue(() =>
             {
-                if (host == null) { conectando = false; fallar(); return; }
+                if (host == null) { conectando = false; motivo(MotivoSala.SinServicio); fallar(); return; }
                 conectarA(host, puerto, t, sala);
             });
         });
@@ -212,6 +220,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         peer = null;
         conectando = false;
         red.DisconnectPeer(viejo);
+        motivo(MotivoSala.SinServicio);
         if (orden != null) { dejarSala(); pendientes.Enqueue(() => SalaAbandonada?.Invoke()); }
         fallar();
     }
@@ -230,7 +239,13 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
             Debug.LogWarning("the rooms' relay " + host + " could not be reached (" + e.Message + ")");
             peer = null;
         }
-        if (peer == null) { conectando = false; fallar(); }
+        if (peer == null) { conectando = false; motivo(MotivoSala.SinServicio); fallar(); }
+    }
+
+    void motivo(MotivoSala m, string jugador = null)
+    {
+        Motivo = m;
+        MotivoJugador = jugador;
     }
 
     // A search that cannot go on ends as a room that could not be set up.
@@ -245,6 +260,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     void dejarSala()
     {
         Array.Clear(vistos);
+        Array.Clear(viejas);
         orden = null;
         presentes = null;
         MiId = null;
@@ -270,6 +286,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
         if (mudandose) return;
         Debug.LogWarning("the rooms' connection ended (" + info.Reason + ")");
         salidasPendientes = 0;
+        // Never connected, or refused: the rooms are not there for this player; connected, then lost: the room or search is gone.
+        motivo(info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.InvalidProtocol ? MotivoSala.SinServicio : MotivoSala.Perdida);
         if (orden != null)
         {
             dejarSala();
@@ -308,10 +326,12 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
             bool fiable = metodo == DeliveryMethod.ReliableOrdered || metodo == DeliveryMethod.ReliableUnordered;
             if (!fiable)
             {
-                // Unreliable updates carry the sender's sequence: an older or repeated one is dropped.
+                // Unreliable updates carry the sender's one-byte sequence: an older or repeated one is dropped. Several
+                // "older" ones in a row mean the sender went on past a gap that wrapped the byte: its sequence is taken up again.
                 byte sec = d[1];
-                if (vistos[lugar] && (sbyte)(sec - ultimaSecuencia[lugar]) <= 0) return;
+                if (vistos[lugar] && (sbyte)(sec - ultimaSecuencia[lugar]) <= 0 && ++viejas[lugar] < ViejasParaRetomar) return;
                 vistos[lugar] = true;
+                viejas[lugar] = 0;
                 ultimaSecuencia[lugar] = sec;
                 if (d.Length < 3) return;
                 MensajeRecibido?.Invoke(false, orden[lugar], d[2..].ToArray());
@@ -329,6 +349,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
             case AvisoConectada:
             {
                 bool ok = d[i++] == 1;
+                if (!ok) i++;
                 if (salidasPendientes > 0)
                 {
                     // A room formed while we were leaving: leave it too.
@@ -336,7 +357,16 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
                     break;
                 }
                 buscando = false;
-                if (!ok) { dejarSala(); SalaConectada?.Invoke(false); break; }
+                if (!ok)
+                {
+                    // The relay says why, and whom it is about (an older relay says nothing).
+                    var por = d.Length > 2 && d[2] <= (byte)MotivoSala.Invalida ? (MotivoSala)d[2] : MotivoSala.Ninguno;
+                    string quien = d.Length > 3 ? leerTexto(d, ref i) : "";
+                    motivo(por, quien.Length > 0 ? quien : null);
+                    dejarSala();
+                    SalaConectada?.Invoke(false);
+                    break;
+                }
                 int n = d[i++];
                 var o = new string[n];
                 for (int k = 0; k < n; k++) o[k] = leerTexto(d, ref i);

@@ -14,6 +14,10 @@ public interface IClienteSalas
     string MiId { get; }
     /// <summary>The room's connected participants in the one order every member sees; the first is the host.</summary>
     IReadOnlyList<string> Participantes { get; }
+    /// <summary>Why the last search or room ended, to be read when <see cref="SalaConectada"/>(false) or <see cref="SalaAbandonada"/> is raised.</summary>
+    MotivoSala Motivo { get; }
+    /// <summary>The player <see cref="Motivo"/> names (who declined, who is not online…), or null.</summary>
+    string MotivoJugador { get; }
 
     /// <summary>Asks for a quick match with exactly <paramref name="oponentes"/> others of match variant <paramref name="variacion"/>.</summary>
     void BuscarPartidaRapida(int oponentes, int variacion);

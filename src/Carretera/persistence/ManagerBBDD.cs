@@ -370,13 +370,9 @@ public sealed class ManagerBBDD : Singleton<ManagerBBDD>
         }
         unidad = null;
         u.terminar();
-        EscriturasUltimaAccion = u.Escrituras;
         pendientes.aplicar(u.preferencias);
         if (u.pideSubida) guardadoEnLaNubePedido?.Invoke();
     }
-
-    /// <summary>Writes the last committed action ran, its commit included.</summary>
-    public int EscriturasUltimaAccion { get; private set; }
 
     // ---- Player ----
 

@@ -34,6 +34,15 @@ public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>
     public string primeraVezTutorialTaller = "TutorialTaller";
     public string primeraVezTutorialTienda = "TutorialTienda";
     public string calidadGrafica = "calidadGrafica";
+    public string modoPantalla = "modoPantalla";
+    public string anchoPantalla = "anchoPantalla";
+    public string altoPantalla = "altoPantalla";
+    public string sincroniaVertical = "sincroniaVertical";
+    public string limiteFotogramas = "limiteFotogramas";
+    public string escalaInterfaz = "escalaInterfaz";
+    // Followed by the action's name: "teclasAccelerate", "mandoAccelerate".
+    public string teclasAccion = "teclas";
+    public string mandoAccion = "mando";
 
     public int boolToInt(bool entrada) => entrada ? 1 : 0;
     public bool intToBool(int entrada) => entrada == 1;
@@ -80,6 +89,32 @@ public sealed class ManagerPlayerPrefs : Singleton<ManagerPlayerPrefs>
     public void setCalidadGrafica(int nivel) => SettingsStore.SetInt(calidadGrafica, nivel);
     public int getCalidadGrafica() => SettingsStore.GetInt(calidadGrafica);
     public bool existeCalidadGrafica() => SettingsStore.HasKey(calidadGrafica);
+
+    // The window, as the settings screen last applied it; each key missing until then (the defaults of a first start hold).
+    public void setModoPantalla(int modo) => SettingsStore.SetInt(modoPantalla, modo);
+    public int getModoPantalla() => SettingsStore.GetInt(modoPantalla);
+    public bool existeModoPantalla() => SettingsStore.HasKey(modoPantalla);
+    public void setTamanoPantalla(int ancho, int alto) { SettingsStore.SetInt(anchoPantalla, ancho); SettingsStore.SetInt(altoPantalla, alto); }
+    public (int ancho, int alto) getTamanoPantalla() => (SettingsStore.GetInt(anchoPantalla), SettingsStore.GetInt(altoPantalla));
+    public bool existeTamanoPantalla() => SettingsStore.HasKey(anchoPantalla) && SettingsStore.HasKey(altoPantalla);
+    public void setSincroniaVertical(bool activa) => SettingsStore.SetInt(sincroniaVertical, boolToInt(activa));
+    public bool getSincroniaVertical() => intToBool(SettingsStore.GetInt(sincroniaVertical));
+    public bool existeSincroniaVertical() => SettingsStore.HasKey(sincroniaVertical);
+    /// <summary>Frames a second at most; 0 for none.</summary>
+    public void setLimiteFotogramas(int limite) => SettingsStore.SetInt(limiteFotogramas, limite);
+    public int getLimiteFotogramas() => SettingsStore.GetInt(limiteFotogramas);
+    public bool existeLimiteFotogramas() => SettingsStore.HasKey(limiteFotogramas);
+    public void setEscalaInterfaz(float escala) => SettingsStore.SetFloat(escalaInterfaz, escala);
+    public float getEscalaInterfaz() => SettingsStore.GetFloat(escalaInterfaz);
+    public bool existeEscalaInterfaz() => SettingsStore.HasKey(escalaInterfaz);
+
+    // An action's keys and pad controls as their names with commas between ("Up,W"); an empty text binds nothing.
+    public void setTeclas(InputAction accion, string nombres) => SettingsStore.SetString(teclasAccion + accion, nombres);
+    public string getTeclas(InputAction accion) => SettingsStore.GetString(teclasAccion + accion);
+    public bool existeTeclas(InputAction accion) => SettingsStore.HasKey(teclasAccion + accion);
+    public void setMando(InputAction accion, string nombres) => SettingsStore.SetString(mandoAccion + accion, nombres);
+    public string getMando(InputAction accion) => SettingsStore.GetString(mandoAccion + accion);
+    public bool existeMando(InputAction accion) => SettingsStore.HasKey(mandoAccion + accion);
 
     // Division flags: only their existence gates the division event; the value travels in the save string.
     public void setPrimeraVezEnDivisionIniciado() => SettingsStore.SetInt(primeraVezEnIniciado, 1);

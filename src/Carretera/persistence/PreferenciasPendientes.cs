@@ -51,8 +51,12 @@ internal sealed class PreferenciasPendientes
     public List<Cambio> quedan()
     {
         if (!con().existeTabla(tabla)) return new List<Cambio>();
-        return con().leerLista("SELECT clave, tipo, valor FROM " + tabla + ";", f => new Cambio(f.Texto("clave"), f.Texto("tipo") == "i", f.Texto("valor")))
-            .Where(c => !c.entero || int.TryParse(c.valor, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
-            .ToList();
+        var filas = con().leerLista("SELECT clave, tipo, valor FROM " + tabla + ";", f => new Cambio(f.Texto("clave"), f.Texto("tipo") == "i", f.Texto("valor")));
+        foreach (var c in filas.Where(c => !legible(c)))
+            Debug.LogError("pending preference '" + c.clave + "' holds \"" + c.valor + "\", not a whole number; it is left out");
+        return filas.Where(legible).ToList();
     }
+
+    static bool legible(Cambio c) =>
+        !c.entero || int.TryParse(c.valor, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
 }

@@ -70,15 +70,18 @@ internal sealed class TablasPiezas
             + "  where id =" + dec(p.id) + ";");
     }
 
-    public void setInstalada<T>(UnidadDeTrabajo u, TablaPieza<T> t, int id) where T : Componente
+    public void setInstalada<T>(UnidadDeTrabajo u, TablaPieza<T> t, int id) where T : Componente => setInstalada(u, t.tabla, id);
+    public void borrarPieza<T>(UnidadDeTrabajo u, TablaPieza<T> t, int id) where T : Componente => borrarPieza(u, t.tabla, id);
+
+    static void setInstalada(UnidadDeTrabajo u, string tabla, int id)
     {
-        u.actualizar("UPDATE " + t.tabla + " set instalada = 1 where id =" + dec(id) + ";");
+        u.actualizar("UPDATE " + tabla + " set instalada = 1 where id =" + dec(id) + ";");
         u.pedirGuardadoEnLaNube();
     }
 
-    public void borrarPieza<T>(UnidadDeTrabajo u, TablaPieza<T> t, int id) where T : Componente
+    static void borrarPieza(UnidadDeTrabajo u, string tabla, int id)
     {
-        u.ejecutar("DELETE FROM " + t.tabla + " WHERE id =" + dec(id) + ";");
+        u.ejecutar("DELETE FROM " + tabla + " WHERE id =" + dec(id) + ";");
         u.pedirGuardadoEnLaNube();
     }
 
@@ -134,12 +137,16 @@ internal sealed class TablasPiezas
         clavePatron.Motor => typeof(Motor), clavePatron.Suspension => typeof(Suspension), _ => typeof(Transmision),
     };
 
-    public static string columnaCoche(clavePatron k) => k switch
+    /// <summary>The table of a piece kind and the car column that points into it.</summary>
+    static (string tabla, string columnaCoche) de(clavePatron k) => k switch
     {
-        clavePatron.CajaCambios => cajaCambios.columnaCoche, clavePatron.Carroceria => carroceria.columnaCoche, clavePatron.Frenos => freno.columnaCoche,
-        clavePatron.Motor => motor.columnaCoche, clavePatron.Suspension => suspension.columnaCoche, clavePatron.Transmision => transmision.columnaCoche,
+        clavePatron.CajaCambios => (cajaCambios.tabla, cajaCambios.columnaCoche), clavePatron.Carroceria => (carroceria.tabla, carroceria.columnaCoche),
+        clavePatron.Frenos => (freno.tabla, freno.columnaCoche), clavePatron.Motor => (motor.tabla, motor.columnaCoche),
+        clavePatron.Suspension => (suspension.tabla, suspension.columnaCoche), clavePatron.Transmision => (transmision.tabla, transmision.columnaCoche),
         _ => throw new ArgumentOutOfRangeException(nameof(k), k, "not a piece kind"),
     };
+
+    public static string columnaCoche(clavePatron k) => de(k).columnaCoche;
 
     public void anadirPieza(UnidadDeTrabajo u, Componente p)
     {
@@ -155,31 +162,6 @@ internal sealed class TablasPiezas
         }
     }
 
-    public void setInstalada(UnidadDeTrabajo u, clavePatron clave, int id)
-    {
-        switch (clave)
-        {
-            case clavePatron.CajaCambios: setInstalada(u, cajaCambios, id); break;
-            case clavePatron.Carroceria: setInstalada(u, carroceria, id); break;
-            case clavePatron.Frenos: setInstalada(u, freno, id); break;
-            case clavePatron.Motor: setInstalada(u, motor, id); break;
-            case clavePatron.Suspension: setInstalada(u, suspension, id); break;
-            case clavePatron.Transmision: setInstalada(u, transmision, id); break;
-            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
-        }
-    }
-
-    public void borrarPieza(UnidadDeTrabajo u, clavePatron clave, int id)
-    {
-        switch (clave)
-        {
-            case clavePatron.CajaCambios: borrarPieza(u, cajaCambios, id); break;
-            case clavePatron.Carroceria: borrarPieza(u, carroceria, id); break;
-            case clavePatron.Frenos: borrarPieza(u, freno, id); break;
-            case clavePatron.Motor: borrarPieza(u, motor, id); break;
-            case clavePatron.Suspension: borrarPieza(u, suspension, id); break;
-            case clavePatron.Transmision: borrarPieza(u, transmision, id); break;
-            default: throw new ArgumentOutOfRangeException(nameof(clave), clave, "not a piece kind");
-        }
-    }
+    public void setInstalada(UnidadDeTrabajo u, clavePatron clave, int id) => setInstalada(u, de(clave).tabla, id);
+    public void borrarPieza(UnidadDeTrabajo u, clavePatron clave, int id) => borrarPieza(u, de(clave).tabla, id);
 }

@@ -13,7 +13,6 @@ public sealed class UnidadDeTrabajo
 {
     readonly ManagerBBDD bd;
     readonly ConexionPartida con;
-    int escrituras;
     bool terminada;
 
     internal bool pideSubida;
@@ -24,9 +23,6 @@ public sealed class UnidadDeTrabajo
         this.bd = bd;
         this.con = con;
     }
-
-    /// <summary>Writes run so far, the commit included once it is reached.</summary>
-    internal int Escrituras => escrituras;
 
     internal void ejecutar(string sql, params string[] textos)
     {
@@ -44,7 +40,6 @@ public sealed class UnidadDeTrabajo
     internal void contar(string sql)
     {
         if (terminada) throw new InvalidOperationException("this action is over; a write after it belongs to another action: " + sql);
-        escrituras++;
         bd.contarEscritura(sql);
     }
 

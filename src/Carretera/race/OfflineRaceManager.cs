@@ -101,10 +101,10 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         {
             var c = o.GetComponent<CochesIA>() ?? CochesIA.Montar(o);
             c.setColor(managerColores.getRandomColor());
-            c.engineTorque = ValoresGenericos.getRandomSpeed();
-            c.brakeTorque = ValoresGenericos.getRandomFreno();
-            c.highSpeedSteerAngle = ValoresGenericos.getRandomControl();
-            c.durezaMax = ValoresGenericos.getRandomDureza();
+            c.engineTorque = ValoresGuardados.getRandomSpeed();
+            c.brakeTorque = ValoresGuardados.getRandomFreno();
+            c.highSpeedSteerAngle = ValoresGuardados.getRandomControl();
+            c.durezaMax = ValoresGuardados.getRandomDureza();
         }
         posicionWaypoint = ruta.GetComponent<Ruta>()?.posicion ?? 0;
         gm.posicion = posicionWaypoint;
@@ -273,7 +273,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
         if (estado is EstadoCarrera.Terminada or EstadoCarrera.Rota or EstadoCarrera.Abandonada) return;
         estado = EstadoCarrera.Terminada;
         posicionJugador = posicion;
-        var division = ValoresGenericos.getDivisionJugador();
+        var division = ValoresGuardados.getDivisionJugador();
         (monedasGanadas, puntosGanados) = PremiosCarrera.recompensa(division, posicion);
         panelFinCarrera?.SetActive(true);
         if (textoPosicionFinal != null) textoPosicionFinal.text = posicion.ToString();
@@ -305,7 +305,7 @@ public sealed class OfflineRaceManager : Component, IApplicationQuit
     void penalizar()
     {
         penalizado = true;
-        puntosPerdidos = PremiosCarrera.penalizacion(ValoresGenericos.getDivisionJugador());
+        puntosPerdidos = PremiosCarrera.penalizacion(ValoresGuardados.getDivisionJugador());
         var bd = ManagerBBDD.Instance;
         bd.Accion(u => u.setPuntosDivisionJugador(PremiosCarrera.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
     }

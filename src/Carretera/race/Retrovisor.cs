@@ -4,7 +4,7 @@ using Carretera.Engine.Render;
 
 namespace Carretera.Race;
 
-/// <summary>The mirror button: while it is held (or B, or the left shoulder), the view looks back from the player's car.</summary>
+/// <summary>The mirror button: while it or the look-back action (B, the left shoulder) is held, the view looks back from the player's car.</summary>
 public sealed class Retrovisor : Component
 {
     public Camera camaraCoche;
@@ -21,7 +21,7 @@ public sealed class Retrovisor : Component
 
     public override void Update()
     {
-        bool pulsado = (boton != null && boton.pressed) || Input.GetKey(Key.B) || Input.GetPadButton(PadButton.LeftShoulder);
+        bool pulsado = (boton != null && boton.pressed) || Input.GetAction(InputAction.LookBack);
         if (pulsado == mirando) return;
         if (pulsado) OnButtonDown(); else OnButtonUp();
     }

@@ -15,7 +15,14 @@ public static class EscenaCarrera
     public static Component Construir(escenas escena, Action construirMapa)
     {
         bool online = MapasEscenas.modoDe(escena) is modoDeJuego.onlineRace2Players;
-        construirMapa();
+        try { construirMapa(); }
+        catch (Exception e) when (ConstructorMapa.EsMapaDanado(e))
+        {
+            // a missing or damaged map file: say so and offer the way back instead of a race on nothing
+            Debug.LogError("map " + MapasEscenas.mapaDe(escena) + " could not be built: " + e.Message);
+            EscenaProvisional.Build(MapasEscenas.mapaDe(escena), online ? modoDeJuego.onlineRace2Players : modoDeJuego.offlineRace);
+            return null;
+        }
 
         var mallas = new GameObject("ManagerMallas").AddComponent<ManagerMallas>();
         var colores = new GameObject("ManagerColores").AddComponent<ManagerColores>();

@@ -16,7 +16,7 @@ public static class EscenaLibre
     {
         MapaConstruido mapa;
         try { mapa = constructor.Construir(); }
-        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (ConstructorMapa.EsMapaDanado(e))
         {
             // a missing or damaged map file: say so and offer the way back instead of an empty scene
             Debug.LogError("map " + constructor.mapa + " could not be built: " + e.Message);

@@ -21,7 +21,9 @@ public static class EscenaMenuPrincipal
         new GameObject("ManagerMusicaEscenaInicial").AddComponent<ManagerMusicaEscenaInicial>();
 
         var m = new GameObject("ManagerEscenaInicial").AddComponent<ManagerEscenaInicial>();
-        var ajustes = Ajustes();
+        FadeGroup creditos = null;
+        var ajustes = PanelAjustes.Construir(() => Abrir(creditos, true));
+        creditos = Creditos(ajustes.transform.parent);
         Cabecera(canvas.transform, m, ajustes);
 
         // The screens keep their 1280-wide layout, centred, however wide the window is.
@@ -39,7 +41,7 @@ public static class EscenaMenuPrincipal
         Pestanas(canvas.transform, m, eventos);
         AvisoCajasGratis(m.grupoTienda.gameObject.GetComponent<ManagerTienda>());
 
-        EventSystem.Current.onCancel.AddListener(() => { if (!ajustes.IsOpen) Abrir(ajustes, true); });
+        EventSystem.Current.onCancel.AddListener(() => { if (!ajustes.IsOpen) AbrirAjustes(ajustes); });
 
         var paneles = Canvas.CreateRoot("CanvasPaneles", "Untagged", 20);
         var central = Widget.Create<Widget>("UIPanelCentral", paneles.transform);
@@ -81,6 +83,14 @@ public static class EscenaMenuPrincipal
         }
     }
 
+    // The settings open on the section last shown, the focus on its first control.
+    static void AbrirAjustes(FadeGroup g)
+    {
+        Abrir(g, true);
+        var es = EventSystem.Current;
+        if (es != null && g.GetComponent<ManagerAjustes>()?.PrimerControl() is Selectable primero) es.selected = primero;
+    }
+
     const float AltoCabecera = 80;
 
     static void Cabecera(Transform padre, ManagerEscenaInicial m, FadeGroup panelAjustes)
@@ -106,7 +116,7 @@ public static class EscenaMenuPrincipal
         botonAjustes.anchorMin = botonAjustes.anchorMax = new(1, 0);
         botonAjustes.offsetMin = new(-72, 16); botonAjustes.offsetMax = new(-24, 64);
         botonAjustes.transform.Find("Icono").gameObject.GetComponent<Image>().At(10, 10, 28, 28);
-        botonAjustes.onClick.AddListener(() => Abrir(panelAjustes, true));
+        botonAjustes.onClick.AddListener(() => AbrirAjustes(panelAjustes));
     }
 
     static Text Ficha(Transform padre, string nombre, string nombreTexto, int icono, float x)
@@ -312,44 +322,6 @@ public static class EscenaMenuPrincipal
         e.tutorialTaller = ContenidoEventos.Taller();
         e.tutorialTienda = ContenidoEventos.Tienda();
         return e;
-    }
-
-    static FadeGroup Ajustes()
-    {
-        var lienzo = Canvas.CreateRoot("CanvasAjustes", "Untagged", 5);
-        var raiz = UiBuilder.Panel(lienzo.transform, "PanelAjustes", Color.Black.WithAlpha(0.6f), 0);
-        raiz.Fill();
-        var grupo = raiz.gameObject.AddComponent<FadeGroup>();
-        grupo.modal = true;
-        var tarjeta = Tarjeta(raiz.transform, "Tarjeta", 0, 0, 0, 0);
-        tarjeta.Anchor(0.5f, 0.5f, 720, 520);
-        Titulo(tarjeta.transform, "ajustes");
-
-        var audio = raiz.gameObject.AddComponent<ManagerAudioEscenaInicial>();
-        float y = AjustesSonido.crearFilas(tarjeta.transform, 80, out var master, out var fx, out var musica);
-        (audio.masterSlider, audio.masterMute) = master;
-        (audio.fxSlider, audio.FXMute) = fx;
-        (audio.musicSlider, audio.musicaMute) = musica;
-
-        var li = UiBuilder.Translated(tarjeta.transform, "EtiquetaIdioma", "idioma", Theme.Body, Theme.TextColor);
-        li.At(32, y + 8, 200, 48);
-        var dd = UiBuilder.Dropdown(tarjeta.transform, "LocalizationDropdown", Array.Empty<string>(), 0);
-        dd.At(232, y + 8, 260, 48);
-        dd.gameObject.AddComponent<LocalizationDropdown>().desplegable = dd;
-
-        var creditos = Creditos(lienzo.transform);
-        var botonCreditos = UiBuilder.Button(tarjeta.transform, "botonCreditos", "creditos");
-        botonCreditos.anchorMin = botonCreditos.anchorMax = new(0, 1);
-        botonCreditos.offsetMin = new(32, -88); botonCreditos.offsetMax = new(272, -32);
-        botonCreditos.onClick.AddListener(() => Abrir(creditos, true));
-        var cerrar = UiBuilder.Button(tarjeta.transform, "botonCerrarAjustes", "cerrar", ButtonStyle.Filled);
-        cerrar.anchorMin = cerrar.anchorMax = new(1, 1);
-        cerrar.offsetMin = new(-272, -88); cerrar.offsetMax = new(-32, -32);
-        cerrar.isCancel = true;
-        cerrar.onClick.AddListener(() => Abrir(grupo, false));
-        raiz.gameObject.SetActive(false);
-        grupo.Show(false);
-        return grupo;
     }
 
     static readonly string[] lineasCreditos =

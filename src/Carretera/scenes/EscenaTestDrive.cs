@@ -57,7 +57,7 @@ public static class EscenaTestDrive
         var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);
         fondo.Anchor(0, 0, 740, 76, 0, 0, 12, 12); fondo.color = Theme.PanelOver3D; fondo.cornerRadius = Theme.Radius;
         var fondoAyuda = Widget.Create<Image>("FondoAyuda", canvas.transform);
-        fondoAyuda.Anchor(1, 0, 500, 92, 1, 0, -12, 12); fondoAyuda.color = Theme.PanelOver3D; fondoAyuda.cornerRadius = Theme.Radius;
+        fondoAyuda.Anchor(1, 0, 500, 64, 1, 0, -12, 12); fondoAyuda.color = Theme.PanelOver3D; fondoAyuda.cornerRadius = Theme.Radius;
         var titulo = UiBuilder.Translated(canvas.transform, "Titulo", "pistaPruebas", Theme.Heading, Theme.TextColor);
         titulo.Anchor(0, 0, 560, 36, 0, 0, 24, 20);
         var coche1 = Widget.Create<Text>("Coche", canvas.transform);

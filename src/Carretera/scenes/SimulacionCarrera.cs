@@ -42,7 +42,7 @@ public static class SimulacionCarrera
             File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
             _ = ManagerBBDD.Instance;
             loop.Frame(Time.FixedStep);
-            if (!ManagerBBDD.Instance.Accion(u => u.setPuntosDivisionJugador(PuntosDe(division))) || ValoresGenericos.getDivisionJugador() != division)
+            if (!ManagerBBDD.Instance.Accion(u => u.setPuntosDivisionJugador(PuntosDe(division))) || ValoresGuardados.getDivisionJugador() != division)
                 throw new InvalidOperationException("the race's save could not be put in division " + division);
             var escena = (escenas)(3 + 2 * (mapa?.mapa ?? 1));
             loop.Scenes.Register((int)escena, new SceneDefinition { Name = escena.ToString(), Build = () => EscenaCarrera.Build(escena, construir ?? (() => mapa.Construir())) });

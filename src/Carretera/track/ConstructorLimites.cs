@@ -3,14 +3,15 @@ using Carretera.Engine;
 
 namespace Carretera.Track;
 
-/// <summary>What keeps cars in: a low wall round the map's edge that follows the hills, and the walls its data names.</summary>
+/// <summary>What keeps cars in: a low wall round the map's edge that follows the hills (water needs none), and the walls its data names.</summary>
 public sealed class ConstructorLimites
 {
     readonly MapaPreparado p;
-    readonly TrozosEscenario trozos;
+    readonly TrozosMapa trozos;
     readonly EscenarioMapa escenario;
+    readonly SombraAmbiente sombra;
 
-    public ConstructorLimites(MapaPreparado p, TrozosEscenario trozos, EscenarioMapa escenario) { this.p = p; this.trozos = trozos; this.escenario = escenario; }
+    public ConstructorLimites(MapaPreparado p, TrozosMapa trozos, EscenarioMapa escenario, SombraAmbiente sombra) { this.p = p; this.trozos = trozos; this.escenario = escenario; this.sombra = sombra; }
 
     public void Construir()
     {
@@ -24,10 +25,17 @@ public sealed class ConstructorLimites
             for (float s = -e; s < e; s += 20)
             {
                 var q = alongX ? new Vector3(s + 10, 0, c.Z) : new Vector3(c.X, 0, s + 10);
+                // a car that reaches the edge through water is already in it
+                if (p.relieve.FueraDelAgua(q.X, q.Z) < 0) continue;
                 float h = p.AlturaSuelo(q.X, q.Z);
                 var tam = alongX ? new Vector3(20.2f, 6, 1.5f) : new Vector3(1.5f, 6, 20.2f);
-                var (b, _) = trozos.De(q);
+                var b = trozos.De(q).malla;
+                int desde = b.VertexCount;
+                b.Surface = Surface.Concrete;
                 b.Box(new Vector3(q.X, h + 1, q.Z), tam, gris);
+                b.Surface = Surface.Plain;
+                b.Shade(desde, b.VertexCount, (v, n) => SombraAmbiente.Pie(v.Y - (h - 2), n));
+                sombra.Caja(q, tam.X, tam.Z, 0, 1.5f, 0.3f);
                 p.cajas.Add(new MapaPreparado.Caja("Limite", new Vector3(q.X, h + 1, q.Z), tam + new Vector3(0, 8, 0), 0, Capas.Limites, "Muro"));
             }
         }
@@ -38,6 +46,5 @@ public sealed class ConstructorLimites
             var medio = (a + bb) / 2;
             escenario.Poner("muro", medio.X, medio.Z, giro, m.grosor, m.alto, DatosMapa.ColorDe(m.color), d.Length());
         }
-        trozos.Volcar();
     }
 }

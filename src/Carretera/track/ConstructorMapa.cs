@@ -24,15 +24,23 @@ public sealed class ConstructorMapa
 {
     public readonly int mapa;
     MapaPreparado preparado;
+    /// <summary>Why the map file could not be read, kept so that building says so without reading it again.</summary>
+    Exception fallo;
 
     public ConstructorMapa(int mapa) { this.mapa = mapa; }
+
+    /// <summary>A missing, unreadable or damaged map file: the scene shows the way back instead.</summary>
+    public static bool EsMapaDanado(Exception e) => e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException;
 
     /// <summary>Reads and works out the map, yielding the share done; a second call finds it done.</summary>
     public IEnumerator<float> Preparar()
     {
-        if (preparado != null) { yield return 1f; yield break; }
+        if (preparado != null || fallo != null) { yield return 1f; yield break; }
+        DatosMapa datos;
+        try { datos = DatosMapa.Cargar(mapa); }
+        catch (Exception e) when (EsMapaDanado(e)) { fallo = e; yield break; }
         var p = new MapaPreparado();
-        var pasos = p.Preparar(DatosMapa.Cargar(mapa));
+        var pasos = p.Preparar(datos);
         while (pasos.MoveNext()) yield return pasos.Current;
         preparado = p;
     }
@@ -40,10 +48,11 @@ public sealed class ConstructorMapa
     /// <summary>Builds map <paramref name="mapa"/> of the map table into the current scene at once (preparing it first).</summary>
     public static MapaConstruido Construir(int mapa) => new ConstructorMapa(mapa).Construir();
 
-    /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done).</summary>
+    /// <summary>Makes the map's objects in the current scene (preparing it first if that has not been done); a damaged map throws what <see cref="EsMapaDanado"/> names.</summary>
     public MapaConstruido Construir()
     {
         if (preparado == null) { var it = Preparar(); while (it.MoveNext()) { } }
+        if (fallo != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fallo);
         return Construir(preparado);
     }
 
@@ -223,7 +232,7 @@ public sealed class AguaOndas : Component
             var v = new Vector3[b0.Length];
             for (int i = 0; i < v.Length; i++)
                 v[i] = new Vector3(b0[i].X, amplitud * (MathF.Sin(b0[i].X * 0.09f + fase) + MathF.Sin(b0[i].Z * 0.13f - fase)), b0[i].Z);
-            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, indices = r.mesh.indices };
+            fases[k] = new Mesh { name = r.mesh.name + " " + k, vertices = v, normals = r.mesh.normals, colors = r.mesh.colors, surfaces = r.mesh.surfaces, indices = r.mesh.indices };
             fases[k].Changed();
         }
         r.mesh = fases[0];

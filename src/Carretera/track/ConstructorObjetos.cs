@@ -6,22 +6,25 @@ namespace Carretera.Track;
 /// <summary>Props: street lamps, road signs, container stacks, a harbour crane and free-standing walls.</summary>
 public static class ConstructorObjetos
 {
-    /// <summary>A lamp post with its arm; on a lit map the lamp glows and throws a pool of light on the road.</summary>
+    /// <summary>A lamp post with its arm reaching out along its local x; on a lit map the lamp glows.</summary>
     public static void Farola(SitioEscenario s)
     {
         var b = s.b; var luz = s.luz; bool luces = s.luces;
         float h = MathF.Max(4, s.alto);
         var poste = new Color(0.3f, 0.32f, 0.35f);
+        b.Surface = Surface.Metal;
         b.Box(new Vector3(0, h / 2, 0), new Vector3(0.18f, h, 0.18f), poste);
         b.Box(new Vector3(0.9f, h, 0), new Vector3(1.8f, 0.12f, 0.12f), poste);
+        luz.Surface = Surface.Glass;
         (luces ? luz : b).Box(new Vector3(1.7f, h - 0.12f, 0), new Vector3(0.6f, 0.14f, 0.3f), luces ? new Color(1f, 0.86f, 0.55f) : new Color(0.85f, 0.85f, 0.8f));
-        if (luces) luz.Triangle(new Vector3(1.7f, 0.08f - 0.1f + 0.15f, -2.2f), new Vector3(-0.2f, 0.15f, 1.4f), new Vector3(3.6f, 0.15f, 1.4f), new Color(0.55f, 0.45f, 0.3f), Vector3.UnitY);
+        luz.Surface = Surface.Plain;
         s.Solido(new Vector3(0.3f, h, 0.3f));
     }
 
     public static void Senal(SitioEscenario s)
     {
         var b = s.b;
+        b.Surface = Surface.Metal;
         b.Box(new Vector3(0, 1.3f, 0), new Vector3(0.1f, 2.6f, 0.1f), new Color(0.5f, 0.5f, 0.52f));
         b.Box(new Vector3(0, 2.6f, 0), new Vector3(MathF.Max(1.2f, s.ancho), 0.9f, 0.08f), s.color, s.color);
         b.Box(new Vector3(0, 2.6f, 0.05f), new Vector3(MathF.Max(1.2f, s.ancho) - 0.3f, 0.15f, 0.02f), new Color(0.95f, 0.95f, 0.95f));
@@ -31,6 +34,7 @@ public static class ConstructorObjetos
     public static void Contenedor(SitioEscenario s)
     {
         var b = s.b;
+        b.Surface = Surface.Metal;
         int pisos = Math.Clamp((int)s.alto, 1, 4);
         for (int k = 0; k < pisos; k++)
         {
@@ -39,6 +43,7 @@ public static class ConstructorObjetos
             for (float fz = -5.5f; fz <= 5.5f; fz += 1.0f) b.Box(new Vector3(1.24f, 1.3f + k * 2.62f, fz), new Vector3(0.04f, 2.3f, 0.22f), Color.Lerp(col, Color.Black, 0.3f));
         }
         s.Solido(new Vector3(2.45f, pisos * 2.62f, 12f));
+        s.Sombra(2.45f, 12f, 1.5f, 0.35f);
     }
 
     public static void Grua(SitioEscenario s)
@@ -46,6 +51,7 @@ public static class ConstructorObjetos
         var b = s.b;
         float h = MathF.Max(20, s.alto);
         var am = new Color(0.92f, 0.66f, 0.12f);
+        b.Surface = Surface.Metal;
         foreach (var (lx, lz) in new[] { (-5f, -5f), (5f, -5f), (-5f, 5f), (5f, 5f) })
         {
             b.Box(new Vector3(lx, h / 2, lz), new Vector3(0.8f, h, 0.8f), am);
@@ -60,7 +66,9 @@ public static class ConstructorObjetos
     public static void Muro(SitioEscenario s)
     {
         var tam = new Vector3(s.ancho, s.alto, MathF.Max(0.5f, s.fondo));
+        s.b.Surface = Surface.Concrete;
         s.b.Box(new Vector3(0, s.alto / 2, 0), tam, s.color);
         s.Solido(tam, Capas.Limites);
+        s.Sombra(tam.X, tam.Z, 1.5f, 0.35f);
     }
 }

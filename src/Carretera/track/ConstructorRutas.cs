@@ -9,11 +9,19 @@ public sealed class ConstructorRutas
 
     public ConstructorRutas(MapaPreparado p) { this.p = p; }
 
+    /// <summary>The samples a route runs over: from sample <c>i0</c>, <c>total</c> steps in direction <c>s</c> (the grid stands just behind <c>i0</c>).</summary>
+    public static (int i0, int s, int total) Recorrido(TrazadoCarretera c, RutaMapa r)
+    {
+        int s = Math.Sign(r.sentido == 0 ? 1 : r.sentido);
+        int i0 = c.muestraDePunto[Math.Clamp(r.inicio, 0, c.muestraDePunto.Length - 1)];
+        int total = c.cerrada ? (int)(c.Cuenta * Math.Clamp(r.longitud, 0.1f, 0.97f)) : (s > 0 ? c.Cuenta - 1 - i0 : i0);
+        return (i0, s, total);
+    }
+
     public MapaPreparado.RutaPreparada Ruta(RutaMapa r)
     {
         var c = p.carreteras[r.carretera];
-        int s = Math.Sign(r.sentido == 0 ? 1 : r.sentido);
-        int i0 = c.muestraDePunto[Math.Clamp(r.inicio, 0, c.muestraDePunto.Length - 1)];
+        var (i0, s, total) = Recorrido(c, r);
         var ruta = new MapaPreparado.RutaPreparada { posicion = r.posicion, ancho = c.ancho };
         Vector3 Dir(int i) => c.direccion[i] * s;
         Vector3 Alto(Vector3 q) => q + new Vector3(0, 0.05f + 0.02f * c.indice, 0);
@@ -25,7 +33,6 @@ public sealed class ConstructorRutas
             ruta.salidas.Add(new MapaPreparado.Pose(Alto(c.centro[i] + c.Lateral(i) * lado * s) + new Vector3(0, 0.3f, 0), Dir(i)));
         }
         { int i = c.Vecino(i0, -s * 2); ruta.centro = new MapaPreparado.Pose(Alto(c.centro[i]) + new Vector3(0, 0.3f, 0), Dir(i)); }
-        int total = c.cerrada ? (int)(c.Cuenta * Math.Clamp(r.longitud, 0.1f, 0.97f)) : (s > 0 ? c.Cuenta - 1 - i0 : i0);
         // A point every six samples on the open road, every three through a tight bend, so a driver aiming at the
         // next point keeps to the road instead of cutting across the inside of the bend.
         const int cada = 6, cadaEnCurva = 3;

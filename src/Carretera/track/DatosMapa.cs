@@ -45,24 +45,41 @@ public sealed class DatosMapa
     /// <summary>Refuses what the builder could not make sense of, naming the part at fault.</summary>
     public void Validar()
     {
-        if (carreteras.Count == 0) throw new FormatException($"map '{nombre}' has no roads");
+        RangosMapa.Comprobar(this);
         for (int i = 0; i < carreteras.Count; i++)
         {
             var c = carreteras[i];
-            if (c.puntos == null || c.puntos.Count < 2) throw new FormatException($"map '{nombre}': road {i} needs at least two points");
-            if (c.puntos.Any(p => p.Length < 2)) throw new FormatException($"map '{nombre}': road {i} has a point without x and z");
-            if (!(c.ancho > 2)) throw new FormatException($"map '{nombre}': road {i} is too narrow");
+            if (!TiposCarretera.Contains(c.tipo)) throw new FormatException($"map '{nombre}': road {i} is of kind '{c.tipo}', not one of {string.Join(", ", TiposCarretera)}");
+            float largo = 0;
+            for (int k = 1; k < c.puntos.Count; k++) largo += MathF.Sqrt(MathF.Pow(c.puntos[k][0] - c.puntos[k - 1][0], 2) + MathF.Pow(c.puntos[k][1] - c.puntos[k - 1][1], 2));
+            if (largo > RangosMapa.LargoMaximo) throw new FormatException($"map '{nombre}': road {i} is {largo:0} m long, more than {RangosMapa.LargoMaximo} m");
         }
+        if (!SuperficiesMapa.Suelos.ContainsKey(suelo.tipo)) throw new FormatException($"map '{nombre}': the ground is of kind '{suelo.tipo}', not one of {string.Join(", ", SuperficiesMapa.Suelos.Keys)}");
         foreach (var r in rutas)
+        {
             if (r.carretera < 0 || r.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': route {r.posicion} names road {r.carretera}, which does not exist");
+            if (r.inicio >= carreteras[r.carretera].puntos.Count) throw new FormatException($"map '{nombre}': route {r.posicion} starts at point {r.inicio} of road {r.carretera}, which has {carreteras[r.carretera].puntos.Count}");
+        }
         foreach (var t in trafico)
             if (t.carretera < 0 || t.carretera >= carreteras.Count || !carreteras[t.carretera].cerrada) throw new FormatException($"map '{nombre}': traffic needs a closed road, not {t.carretera}");
         foreach (var h in hileras)
+        {
             if (h.carretera < 0 || h.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': a row of scenery names road {h.carretera}, which does not exist");
-        if (string.IsNullOrEmpty(suelo.superficie)) throw new FormatException($"map '{nombre}': the ground has no kind");
-        foreach (var (parte, tipo) in new[] { ("ground", suelo.superficie), ("shore", suelo.orilla) })
-            if (!string.IsNullOrEmpty(tipo) && !Enum.TryParse<Surface>(tipo, true, out _)) throw new FormatException($"map '{nombre}': the {parte} is made of '{tipo}', which is no kind of ground");
+            if (!EscenarioMapa.Conoce(h.tipo)) throw new FormatException($"map '{nombre}': a row of scenery is of kind '{h.tipo}', which the builder does not know");
+        }
+        foreach (var g in grupos)
+        {
+            if (!EscenarioMapa.Conoce(g.tipo)) throw new FormatException($"map '{nombre}': a group of scenery is of kind '{g.tipo}', which the builder does not know");
+            // a fine grid over a wide rectangle is millions of objects: refused before a single one is placed
+            double celdas = g.rejilla > 0 ? Math.Ceiling(g.tamano[0] / g.rejilla) * Math.Ceiling(g.tamano[1] / g.rejilla) : 0;
+            if (celdas > RangosMapa.CeldasMaximas) throw new FormatException($"map '{nombre}': a group of scenery on a grid of {g.rejilla} m has {celdas:0} cells, more than {RangosMapa.CeldasMaximas}");
+        }
+        foreach (var o in objetos)
+            if (!EscenarioMapa.Conoce(o.tipo)) throw new FormatException($"map '{nombre}': an object is of kind '{o.tipo}', which the builder does not know");
     }
+
+    /// <summary>Kinds of road: an open road with shoulders, or a town street with kerbstones, pavements and crossings.</summary>
+    public static readonly string[] TiposCarretera = { "carretera", "calle" };
 
     /// <summary>"#RRGGBB" to a colour; anything else is grey, so a typo shows instead of failing.</summary>
     public static Color ColorDe(string hex)
@@ -86,6 +103,8 @@ public sealed class LuzMapa
 
 public sealed class SueloMapa
 {
+    /// <summary>What the ground is made of away from roads, snow and rock (see <see cref="SuperficiesMapa.Suelos"/>).</summary>
+    public string tipo = "hierba";
     public string color = "#5C8C4A", color2 = "#6B9954";
     /// <summary>Colour of the ground above <see cref="alturaNieve"/> (none when empty).</summary>
     public string nieve = "";
@@ -95,26 +114,27 @@ public sealed class SueloMapa
     public float relieve = 0;
     /// <summary>Distance from a road over which the ground climbs to its full relief.</summary>
     public float transicion = 60;
-    /// <summary>What the ground is made of (a <see cref="Surface"/> name): its grip off the road.</summary>
-    public string superficie = "Grass";
-    /// <summary>What the ground is made of within <see cref="anchoOrilla"/> metres of the water (none when empty: a beach, a stony bank).</summary>
-    public string orilla = "";
-    public float anchoOrilla = 30;
-
-    public Surface Superficie => Enum.Parse<Surface>(superficie, true);
-    public Surface? Orilla => string.IsNullOrEmpty(orilla) ? null : Enum.Parse<Surface>(orilla, true);
+    /// <summary>Colour of a sand beach along the water (none when empty), and how far it reaches from the water's edge.</summary>
+    public string playa = "";
+    public float anchoPlaya = 0;
 }
 
 public sealed class CarreteraMapa
 {
     public string nombre = "";
+    /// <summary>"carretera" (shoulders) or "calle" (kerbstones and pavements, crossings at the junctions).</summary>
+    public string tipo = "carretera";
     public float ancho = 12;
+    /// <summary>Width and colour of each pavement of a town street.</summary>
+    public float anchoAcera = 3;
+    public string colorAcera = "#A39F96";
     public bool cerrada = true;
     /// <summary>Centre-line points: x, z, height (optional), banking in degrees with the right edge up (optional).</summary>
     public List<float[]> puntos = new();
     public string linea = "#F0F0E6";
     public string lineaCentral = "#F2C230";
     public string asfalto = "#3A3C42";
+    /// <summary>Racing kerbs where a race route bends on this road.</summary>
     public bool bordillos = true;
     /// <summary>Guard rails: side (−1 left, 1 right) and the stretch, as fractions of the road's length.</summary>
     public List<BarreraMapa> barreras = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carretera.Engine;
+using Carretera.Engine.Render;
 
 namespace Carretera.Track;
 
@@ -35,10 +36,11 @@ public sealed class EscenarioMapa
     public static bool Conoce(string tipo) => tipo != null && Tipos.ContainsKey(tipo);
 
     readonly MapaPreparado p;
-    readonly TrozosEscenario trozos;
+    readonly TrozosMapa trozos;
+    readonly SombraAmbiente sombra;
     readonly Random azar;
 
-    public EscenarioMapa(MapaPreparado p, TrozosEscenario trozos, Random azar) { this.p = p; this.trozos = trozos; this.azar = azar; }
+    public EscenarioMapa(MapaPreparado p, TrozosMapa trozos, SombraAmbiente sombra, Random azar) { this.p = p; this.trozos = trozos; this.sombra = sombra; this.azar = azar; }
 
     float Entre(float[] r) => r == null || r.Length == 0 ? 1 : r.Length == 1 ? r[0] : r[0] + (float)azar.NextDouble() * (r[1] - r[0]);
     Color Tono(List<string> colores, string defecto) => DatosMapa.ColorDe(colores != null && colores.Count > 0 ? colores[azar.Next(colores.Count)] : defecto);
@@ -48,7 +50,7 @@ public sealed class EscenarioMapa
     {
         var datos = p.datos;
         if (p.indice.Cercana(x, z, 40).fuera < radio + margen) return true;
-        foreach (var a in datos.agua)
+        foreach (var a in p.agua)
             if (MathF.Abs(x - a.centro[0]) < a.tamano[0] / 2 + radio + 2 && MathF.Abs(z - a.centro[1]) < a.tamano[1] / 2 + radio + 2) return true;
         return MathF.Abs(x) > datos.extension - 4 || MathF.Abs(z) > datos.extension - 4;
     }
@@ -67,7 +69,8 @@ public sealed class EscenarioMapa
                 int i = Math.Clamp((int)(recorrido / c.longitud * tramos), 0, c.Cuenta - 1);
                 float lado = h.lado * (h.distancia + (float)(azar.NextDouble() * 2 - 1) * h.desorden);
                 var q = c.centro[i] + c.Lateral(i) * lado + c.direccion[i] * (float)(azar.NextDouble() * 2 - 1) * h.desorden;
-                float giro = MathF.Atan2(c.direccion[i].X, c.direccion[i].Z) * 180 / MathF.PI;
+                // turned to face the road from either side: a lamp's arm reaches over it
+                float giro = MathF.Atan2(c.direccion[i].X, c.direccion[i].Z) * 180 / MathF.PI + (h.lado > 0 ? 180 : 0);
                 Poner(h.tipo, q.X, q.Z, giro, Entre(h.ancho), Entre(h.alto), Tono(h.colores, "#B0A89A"));
                 recorrido += MathF.Max(2, h.cada);
             }
@@ -97,10 +100,14 @@ public sealed class EscenarioMapa
         if (tipo == null || !Tipos.TryGetValue(tipo, out var t)) return;
         if (Estorba(x, z, t.radio(ancho), t.margen)) return;
         var pie = new Vector3(x, p.AlturaSuelo(x, z) - 0.1f, z);
-        var (b, luz) = trozos.De(pie);
+        var trozo = trozos.De(pie);
+        MeshBuilder b = trozo.malla, luz = trozo.luz;
         var rot = Matrix4x4.CreateRotationY(giro * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pie);
         b.Transform = rot; luz.Transform = rot;
-        t.construir(new SitioEscenario { b = b, luz = luz, pie = pie, giro = giro, ancho = ancho, alto = alto, fondo = fondo, color = color, luces = p.datos.luz.lucesEncendidas, azar = azar, cajas = p.cajas });
+        int desde = b.VertexCount;
+        t.construir(new SitioEscenario { b = b, luz = luz, pie = pie, giro = giro, ancho = ancho, alto = alto, fondo = fondo, color = color, luces = p.datos.luz.lucesEncendidas, azar = azar, cajas = p.cajas, sombra = sombra });
+        b.Shade(desde, b.VertexCount, (v, n) => SombraAmbiente.Pie(v.Y - pie.Y, n));
         b.Transform = Matrix4x4.Identity; luz.Transform = Matrix4x4.Identity;
+        b.Surface = Surface.Plain; luz.Surface = Surface.Plain;
     }
 }

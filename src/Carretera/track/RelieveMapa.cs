@@ -6,25 +6,34 @@ namespace Carretera.Track;
 public sealed class RelieveMapa
 {
     readonly DatosMapa datos;
+    readonly IReadOnlyList<TrazadoCarretera> carreteras;
     readonly IndiceCarreteras indice;
+    readonly IReadOnlyList<AguaMapa> agua;
 
-    public RelieveMapa(DatosMapa datos, IndiceCarreteras indice) { this.datos = datos; this.indice = indice; }
+    /// <param name="agua">The water as the map holds it, seas reaching past the walls included.</param>
+    public RelieveMapa(DatosMapa datos, IReadOnlyList<TrazadoCarretera> carreteras, IndiceCarreteras indice, IReadOnlyList<AguaMapa> agua)
+    {
+        this.datos = datos; this.carreteras = carreteras; this.indice = indice; this.agua = agua;
+    }
 
     /// <summary>Height of the ground at (x, z).</summary>
     public float Altura(float x, float z)
     {
         var s = datos.suelo;
-        var (fuera, hr, incl) = indice.Cercana(x, z, 300);
+        var cerca = indice.Buscar(x, z, 300);
         float h;
-        if (fuera == float.MaxValue) h = s.altura + s.relieve * Ruido(x, z);
+        if (cerca.carretera < 0) h = s.altura + s.relieve * Ruido(x, z);
         else
         {
-            float t = Suave(2.5f, 2.5f + s.transicion, fuera);
-            float bajo = hr - 0.5f - incl;
-            float lejos = hr + s.relieve * Ruido(x, z);
+            // level under everything the road lays beside it, and one ground cell on, so the coarse grid never pokes through
+            var c = carreteras[cerca.carretera];
+            float llano = ConstructorCarreteras.Huella(c) + ConstructorSuelo.Celda;
+            float t = Suave(llano, llano + s.transicion, cerca.fuera);
+            float bajo = cerca.altura - 0.65f - cerca.inclinacion / (c.ancho / 2) * (c.ancho / 2 + Math.Clamp(cerca.fuera, 0, llano));
+            float lejos = cerca.altura + s.relieve * Ruido(x, z);
             h = bajo + (lejos - bajo) * t;
         }
-        foreach (var a in datos.agua)
+        foreach (var a in agua)
         {
             float dx = MathF.Abs(x - a.centro[0]) - a.tamano[0] / 2, dz = MathF.Abs(z - a.centro[1]) - a.tamano[1] / 2;
             float fueraAgua = MathF.Max(dx, dz);
@@ -36,6 +45,14 @@ public sealed class RelieveMapa
             }
         }
         return h;
+    }
+
+    /// <summary>How far (x, z) is outside the nearest water's edge, metres (negative in the water).</summary>
+    public float FueraDelAgua(float x, float z)
+    {
+        float mejor = float.MaxValue;
+        foreach (var a in agua) mejor = MathF.Min(mejor, MathF.Max(MathF.Abs(x - a.centro[0]) - a.tamano[0] / 2, MathF.Abs(z - a.centro[1]) - a.tamano[1] / 2));
+        return mejor;
     }
 
     public static float Suave(float a, float b, float x) { float t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }

@@ -20,6 +20,8 @@ public sealed class TrazadoCarretera
     /// <summary>Sample index nearest each of the road's points.</summary>
     public readonly int[] muestraDePunto;
     public readonly float longitud;
+    /// <summary>Racing kerbs beside each sample: set where a race route bends.</summary>
+    public readonly bool[] bordillos;
 
     public int Cuenta => centro.Length;
 
@@ -48,6 +50,7 @@ public sealed class TrazadoCarretera
         muestraDePunto = dePunto;
         int m = pts.Count;
         centro = new Vector3[m]; direccion = new Vector3[m]; peralte = new float[m];
+        bordillos = new bool[m];
         for (int i = 0; i < m; i++) { centro[i] = new Vector3(pts[i].X, pts[i].Y, pts[i].Z); peralte[i] = pts[i].W; }
         for (int i = 0; i < m; i++)
         {
@@ -88,6 +91,11 @@ public sealed class TrazadoCarretera
 
     /// <summary>A point across the road at sample <paramref name="i"/>: <paramref name="lado"/> metres right of the centre, on the surface.</summary>
     public Vector3 Punto(int i, float lado) => centro[i] + Derecha(i) * lado;
+
+    /// <summary>As <see cref="Punto(int, float)"/> at a fraction of the way from sample <paramref name="i"/> to the next.</summary>
+    public Vector3 Punto(int i, float f, float lado) => f <= 0 ? Punto(i, lado) : Vector3.Lerp(Punto(i, lado), Punto(Vecino(i, 1), lado), f);
+
+    public bool EsCalle => datos.tipo == "calle";
 }
 
 /// <summary>Finds the nearest road sample to a point quickly: samples bucketed on a coarse grid.</summary>
@@ -111,18 +119,30 @@ public sealed class IndiceCarreteras
 
     static (int, int) Clave(float x, float z) => ((int)MathF.Floor(x / Celda), (int)MathF.Floor(z / Celda));
 
+    /// <summary>The nearest road to a point: how far outside its asphalt (negative on it), its height and banking drop there, and which road and sample.</summary>
+    public readonly record struct Cerca(float fuera, float altura, float inclinacion, int carretera, int muestra);
+
     /// <summary>Distance on the ground from (x, z) to the nearest road's centre line minus its half width (negative on the road), with that road's height there.</summary>
     public (float fuera, float altura, float inclinacion) Cercana(float x, float z, float radio = 150f)
+    {
+        var c = Buscar(x, z, radio);
+        return (c.fuera, c.altura, c.inclinacion);
+    }
+
+    /// <summary>The nearest road within <paramref name="radio"/> metres, only road <paramref name="solo"/> when it is not −1, never road <paramref name="excepto"/>; <see cref="Cerca.carretera"/> −1 when there is none.</summary>
+    public Cerca Buscar(float x, float z, float radio = 150f, int solo = -1, int excepto = -1)
     {
         var (cx, cz) = Clave(x, z);
         int r = (int)MathF.Ceiling(radio / Celda);
         float mejor = float.MaxValue, altura = 0, incl = 0;
+        int carretera = -1, muestra = -1;
         for (int dx = -r; dx <= r; dx++)
             for (int dz = -r; dz <= r; dz++)
             {
                 if (!celdas.TryGetValue((cx + dx, cz + dz), out var l)) continue;
                 foreach (var (ci, mi) in l)
                 {
+                    if (ci == excepto || (solo >= 0 && ci != solo)) continue;
                     var c = carreteras[ci];
                     var a = c.centro[mi]; var b = c.centro[c.Vecino(mi, 1)];
                     var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(x - a.X, z - a.Z);
@@ -132,9 +152,10 @@ public sealed class IndiceCarreteras
                     {
                         mejor = d; altura = a.Y + (b.Y - a.Y) * t;
                         incl = MathF.Abs(MathF.Sin(c.peralte[mi] * MathF.PI / 180f)) * c.ancho / 2;
+                        carretera = ci; muestra = t > 0.5f ? c.Vecino(mi, 1) : mi;
                     }
                 }
             }
-        return (mejor, altura, incl);
+        return new Cerca(mejor, altura, incl, carretera, muestra);
     }
 }

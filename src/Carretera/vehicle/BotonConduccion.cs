@@ -33,7 +33,7 @@ public sealed class BotonConduccion : Selectable
         var r = abajo ? new Rect(rect.x, rect.y + 1, rect.width, rect.height) : rect;
         list.Rect(r, fondo, Theme.Radius);
         list.Rect(r, (abajo ? Theme.Accent : Theme.PanelEdge).WithAlpha(a), Theme.Radius, 2);
-        var texto = clave != null ? Translations.Get(clave) : etiqueta;
+        var texto = clave != null ? KeyNames.Expand(Translations.Get(clave)) : etiqueta;
         float size = texto.Length <= 2 ? Theme.Heading : Theme.Small;
         var col = (abajo ? Theme.Background : Theme.TextColor).WithAlpha(a);
         var lineas = Lineas(texto);

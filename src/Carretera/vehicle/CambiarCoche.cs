@@ -19,8 +19,8 @@ public sealed class CambiarCoche : Component
     {
         // Under an open panel the keys are the panel's.
         if (Carretera.Engine.Ui.EventSystem.Current is { PanelOpen: true }) return;
-        if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.North)) cambiarCoche();
-        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.West)) enderezar();
+        if (Input.GetActionDown(InputAction.NextCar)) cambiarCoche();
+        if (Input.GetActionDown(InputAction.Straighten)) enderezar();
     }
 
     public int getNext(int num) => num + 1 >= listaCoches.Count ? 0 : num + 1;

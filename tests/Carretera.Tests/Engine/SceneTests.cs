@@ -64,6 +64,33 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_preparation_step_that_runs_on_lets_the_frames_go_on_and_the_load_finishes_when_it_ends()
+    {
+        using var w = new TestWorld();
+        using var suelta = new ManualResetEventSlim();
+        IEnumerator<float> Atascado() { yield return 0.5f; suelta.Wait(); yield return 1f; }
+        w.Loop.Scenes.Register(0, new SceneDefinition { Name = "a", Build = () => new GameObject("from a") });
+        w.Loop.Scenes.Register(1, new SceneDefinition { Name = "b", Build = () => new GameObject("from b"), Prepare = Atascado });
+        w.Loop.Scenes.LoadImmediate(0);
+        w.Loop.Scenes.PreparationWait = TimeSpan.FromMilliseconds(5);
+        var op = SceneManager.LoadSceneAsync(1);
+
+        w.Frames(30);
+        Assert.Equal(0.45f, op.progress);
+        Assert.False(op.isDone);
+        Assert.Equal(0, SceneManager.ActiveScene);
+        Assert.InRange(Time.unscaledTime, 0.49f, 0.51f);
+        Assert.True(w.Loop.Scenes.PreparationStepSeconds > 0);
+
+        suelta.Set();
+        var plazo = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.isDone && plazo.Elapsed < TimeSpan.FromSeconds(60)) w.Frames(1);
+        Assert.True(op.isDone);
+        Assert.Equal(1, SceneManager.ActiveScene);
+        Assert.Equal(0, w.Loop.Scenes.PreparationStepSeconds);
+    }
+
+    [Fact]
     public void Find_by_name_path_and_tag()
     {
         using var w = new TestWorld();

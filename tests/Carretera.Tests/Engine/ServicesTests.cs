@@ -97,6 +97,25 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Writes_in_a_batch_reach_the_file_together_when_it_ends()
+    {
+        using var w = new TestWorld();
+        var file = Path.Combine(w.DataDir, SettingsStore.FileName);
+        SettingsStore.SetInt("antes", 1);
+        var escrito = File.ReadAllText(file);
+        using (SettingsStore.Batch())
+        {
+            SettingsStore.SetInt("anchoPantalla", 1600);
+            using (SettingsStore.Batch()) SettingsStore.SetInt("altoPantalla", 900);
+            // a kill here leaves the file as it was before the action
+            Assert.Equal(escrito, File.ReadAllText(file));
+            Assert.Equal(1600, SettingsStore.GetInt("anchoPantalla"));
+        }
+        SettingsStore.Open(w.DataDir);
+        Assert.Equal((1, 1600, 900), (SettingsStore.GetInt("antes"), SettingsStore.GetInt("anchoPantalla"), SettingsStore.GetInt("altoPantalla")));
+    }
+
+    [Fact]
     public void A_settings_write_cut_short_leaves_a_temporary_file_that_the_next_start_removes()
     {
         using var w = new TestWorld();

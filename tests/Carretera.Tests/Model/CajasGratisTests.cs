@@ -10,8 +10,8 @@ public class CajasGratisTests
     public void Without_a_stored_opening_both_free_boxes_are_available()
     {
         using var world = new TestWorld();
-        Assert.True(ValoresGenericos.puedeComprarCajaMadera());
-        Assert.True(ValoresGenericos.puedeComprarCajaMetal());
+        Assert.True(ValoresGuardados.puedeComprarCajaMadera());
+        Assert.True(ValoresGuardados.puedeComprarCajaMetal());
     }
 
     [Theory]
@@ -29,8 +29,8 @@ public class CajasGratisTests
 
         Clock.Advance(TimeSpan.FromSeconds(segundosDespues));
 
-        Assert.Equal(disponible, madera ? ValoresGenericos.puedeComprarCajaMadera() : ValoresGenericos.puedeComprarCajaMetal());
-        Assert.True(madera ? ValoresGenericos.puedeComprarCajaMetal() : ValoresGenericos.puedeComprarCajaMadera());
+        Assert.Equal(disponible, madera ? ValoresGuardados.puedeComprarCajaMadera() : ValoresGuardados.puedeComprarCajaMetal());
+        Assert.True(madera ? ValoresGuardados.puedeComprarCajaMetal() : ValoresGuardados.puedeComprarCajaMadera());
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class CajasGratisTests
         using var world = new TestWorld();
         ManagerPlayerPrefs.Instance.setTiempoRecibidoCajaMetal("20/05/2024_10:00:00");
 
-        Assert.True(ValoresGenericos.puedeComprarCajaMetal());
+        Assert.True(ValoresGuardados.puedeComprarCajaMetal());
         Assert.Contains(world.Log, l => l.StartsWith("Error:") && l.Contains("fechaCajonMetal") && l.Contains("available"));
         Assert.Equal("20/05/2024_10:00:00", ManagerPlayerPrefs.Instance.getFechaRecibidoCajonMetal());
     }

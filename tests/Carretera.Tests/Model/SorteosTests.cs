@@ -136,7 +136,7 @@ public class SorteosTests
         using var world = new TestWorld();
         Rng.Source = new ScriptedRandom();
         Assert.Empty(ValoresGenericos.getPatronesPorCaja((nombreCaja)7, divisiones.novato));
-        Assert.Empty(ValoresGenericos.getPatronesPorCaja((nombreCaja)0));
+        Assert.Empty(ValoresGuardados.getPatronesPorCaja((nombreCaja)0));
     }
 
     [Theory]

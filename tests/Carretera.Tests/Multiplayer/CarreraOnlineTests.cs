@@ -51,7 +51,7 @@ public class CarreraOnlineTests
         p.En(0, () =>
         {
             var c = p.Carrera(0);
-            Assert.Equal(divisiones.rey_de_la_carretera, ValoresGenericos.getDivisionJugador());
+            Assert.Equal(divisiones.rey_de_la_carretera, ValoresGuardados.getDivisionJugador());
             c.manejadorJugador.romperCoche();
             Assert.Equal(EstadoCarrera.Rota, c.estado);
             Assert.True(c.panelCocheRoto.activeSelf);

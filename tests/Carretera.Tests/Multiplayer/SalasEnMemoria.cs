@@ -65,6 +65,8 @@ public sealed class SalasEnMemoria
 
         public string MiId => sala is { conectada: true } ? Id : null;
         public IReadOnlyList<string> Participantes => sala is { conectada: true } ? participantes : Array.Empty<string>();
+        public MotivoSala Motivo => MotivoSala.Ninguno;
+        public string MotivoJugador => null;
 
         public void BuscarPartidaRapida(int oponentes, int variacion)
         {

@@ -290,7 +290,8 @@ public class NubeTests
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", JsonDocument.Parse(sesion).RootElement.GetProperty("token").GetString());
         var logros = JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/logros").GetAwaiter().GetResult()).RootElement;
-        Assert.Equal(new[] { "logro_conocido" }, logros.EnumerateArray().Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
+        // The score reaching conocido unlocks the divisions up to it on the server as well.
+        Assert.Equal(new[] { "logro_iniciado", "logro_conocido" }, logros.EnumerateArray().Where(l => l.GetProperty("desbloqueado").GetBoolean()).Select(l => l.GetProperty("id").GetString()));
         var tabla = JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/marcadores/marcador_puntos_division").GetAwaiter().GetResult()).RootElement;
         Assert.Equal(300, tabla.GetProperty("propia").GetProperty("puntos").GetInt64());
 

@@ -16,15 +16,21 @@ sealed class Jugador : IDisposable
     public readonly List<(bool fiable, string de, byte[] datos)> Mensajes = new();
     public readonly List<InvitacionSala> Invitaciones = new();
     public bool? Conectada;
+    /// <summary>Set once the relay says the search or waiting room is under way.</summary>
+    public bool Buscando;
 
-    public Jugador(string nombre, string url, string token) : this(nombre, url, () => token) { }
+    public Jugador(string nombre, string url, string token) : this(nombre, () => url, () => token) { }
 
-    public Jugador(string nombre, string url, Func<string> token)
+    public Jugador(string nombre, string url, Func<string> token) : this(nombre, () => url, token) { }
+
+    public Jugador(string nombre, Func<string> url, Func<string> token)
     {
         Nombre = nombre;
-        Cliente = new ClienteSalasUdp(() => Task.FromResult(url), token);
-        Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add("conectada " + ok); };
-        Cliente.SalaAbandonada += () => Eventos.Add("abandonada");
+        Cliente = new ClienteSalasUdp(() => Task.FromResult(url()), token);
+        // A failure and a lost room are written down with what the relay said about them.
+        Cliente.SalaConectada += ok => { Conectada = ok; Eventos.Add(ok ? "conectada True" : "conectada False " + Cliente.Motivo + " " + Cliente.MotivoJugador); };
+        Cliente.SalaAbandonada += () => Eventos.Add("abandonada " + Cliente.Motivo);
+        Cliente.ProgresoSala += p => { if (p == 0) Buscando = true; };
         Cliente.ParticipanteSalio += id => Eventos.Add("salio " + id);
         Cliente.PeersConectados += ids => Eventos.Add("llegaron " + string.Join(",", ids));
         Cliente.PeersDesconectados += ids => Eventos.Add("se fueron " + string.Join(",", ids));
@@ -67,6 +73,15 @@ sealed class ServidorSalas : IDisposable
         return j;
     }
 
+    /// <summary>A player connected to the rooms and known to the matchmaking, so others can invite it.</summary>
+    public Jugador EnLinea(string nombre)
+    {
+        var j = Jugador(nombre);
+        j.Cliente.Conectar();
+        Esperar(new[] { j }, () => Relay.Registrado(nombre), nombre + " online");
+        return j;
+    }
+
     public void Dispose()
     {
         foreach (var c in cosas) c.Dispose();
@@ -79,9 +94,10 @@ sealed class ServidorSalas : IDisposable
     public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = 15, Func<string> estado = null)
     {
         var fin = DateTime.UtcNow.AddSeconds(segundos);
+        estado ??= () => string.Join(" / ", jugadores.Select(j => j.Nombre + (j.Cliente.Conectado ? " (connected)" : "") + ": " + string.Join(", ", j.Eventos)));
         while (!hecho())
         {
-            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + (estado == null ? "" : ": " + estado()));
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + ": " + estado());
             foreach (var j in jugadores) j.Cliente.Procesar();
             Thread.Sleep(2);
         }
@@ -126,7 +142,7 @@ public class SalasTests
             Assert.Equal(j.Nombre, j.Cliente.MiId);
             Assert.Contains("llegaron " + string.Join(",", orden.Where(n => n != j.Nombre)), j.Eventos);
         }
-        Assert.Null(otro.Conectada);
+        Assert.True(otro.Conectada == null, "the other search ended: " + string.Join(", ", otro.Eventos));
 
         // Each sends one update and three ordered reliable messages; everyone else gets them, from the right sender.
         for (int i = 0; i < js.Count; i++)
@@ -164,7 +180,7 @@ public class SalasTests
         var quedan = js.Where(j => j != sale && j != cae).ToList();
 
         sale.Cliente.SalirSala();
-        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada") && quedan.All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
+        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada Ninguno") && quedan.All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
         Assert.Null(sale.Cliente.MiId);
         Assert.Empty(sale.Cliente.Participantes);
         foreach (var j in quedan.Append(cae)) Assert.Contains("se fueron " + sale.Nombre, j.Eventos);
@@ -200,16 +216,16 @@ public class SalasTests
     {
         public readonly List<string> Llamadas = new();
         async Task anotar(string que, int ms) { await Task.Delay(ms); lock (Llamadas) Llamadas.Add(que); }
-        public int Registros;
-        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) { Interlocked.Increment(ref Registros); return Task.CompletedTask; }
+        public Task Registrar(string nodo, string direccion, IAvisosNodo avisos) => Task.CompletedTask;
         public Task Retirar(string nodo) => Task.CompletedTask;
-        public Task<string> Direccion(string nodo) => Task.FromResult<string>(null);
         public Task Presente(string jugador, string nodo) => anotar("presente", 200);
         public Task Ausente(string jugador, string nodo) => anotar("ausente", 0);
         public Task BuscarRapida(string jugador, int jugadores, int variacion) => anotar("buscar " + variacion, 0);
-        public Task Invitar(string de, string a, int jugadores, int variacion) => anotar("invitar", 0);
+        public Task Invitar(string de, string espera, bool abrir, string a, int jugadores, int variacion) => anotar("invitar", 0);
         public Task Responder(string jugador, string invitacion, bool acepta) => anotar("responder", 0);
         public Task Salir(string jugador) => anotar("salir", 150);
+        public Task<bool> Reanudar(string jugador, string relay, string lugar) => Task.FromResult(true);
+        public Task SesionRevocada(string jugador, string huella) => Task.CompletedTask;
     }
 
     [Fact]
@@ -234,16 +250,15 @@ public class SalasTests
     [Fact]
     public void A_node_keeps_telling_the_matchmaking_who_is_connected()
     {
-        // Grains that sat idle, or a directory on a node that restarted, start empty again.
+        // Grains that sat idle start empty again.
         var emparejador = new EmparejadorLento();
         var relay = RelaySalas.Iniciar(emparejador, t => Task.FromResult(t), new RelaySalas.Opciones { Recordatorio = TimeSpan.FromMilliseconds(300) }).GetAwaiter().GetResult();
         try
         {
             using var p = new PeerCrudo(relay.Puerto, "quieto");
             Assert.True(p.EsperarConexion());
-            Thread.Sleep(1500);
-            lock (emparejador.Llamadas) Assert.True(emparejador.Llamadas.Count(l => l == "presente") >= 3, string.Join(",", emparejador.Llamadas));
-            Assert.True(emparejador.Registros >= 3, "node registered " + emparejador.Registros + " times");
+            int presentes() { lock (emparejador.Llamadas) return emparejador.Llamadas.Count(l => l == "presente"); }
+            ServidorSalas.Esperar(Array.Empty<Jugador>(), () => presentes() >= 3, "three rounds of registrations", 15, () => "player told " + presentes() + " times");
         }
         finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -260,7 +275,7 @@ public class SalasTests
         queda.Cliente.BuscarPartidaRapida(1, 0);
         ServidorSalas.Esperar(js, () => sale.Conectada == true && queda.Conectada == true, "the room");
         sesion = null;
-        ServidorSalas.Esperar(js, () => queda.Eventos.Contains("salio cansado") && sale.Eventos.Contains("abandonada"), "the signed-out player to leave");
+        ServidorSalas.Esperar(js, () => queda.Eventos.Contains("salio cansado") && sale.Eventos.Contains("abandonada SinServicio"), "the signed-out player to leave");
         Assert.False(sale.Cliente.Conectado);
         ServidorSalas.Esperar(js, () => s.Relay.Conectados == 1, "the relay to let the connection go");
     }
@@ -270,11 +285,8 @@ public class SalasTests
     {
         using var s = new ServidorSalas();
         var ana = s.Jugador("Ana");
-        var bea = s.Jugador("Bea");
+        var bea = s.EnLinea("Bea");
         var js = new[] { ana, bea };
-        bea.Cliente.Conectar();
-        ServidorSalas.Esperar(js, () => bea.Cliente.Conectado, "Bea online");
-        Thread.Sleep(100);
 
         // Declined: the inviter's room cannot be set up.
         ana.Cliente.Invitar("BEA", 1, 0);
@@ -282,6 +294,7 @@ public class SalasTests
         Assert.Equal("Ana", bea.Invitaciones[0].deJugador);
         bea.Cliente.RechazarInvitacion(bea.Invitaciones[0].id);
         ServidorSalas.Esperar(js, () => ana.Conectada == false, "the decline");
+        Assert.Equal((MotivoSala.Rechazada, "Bea"), (ana.Cliente.Motivo, ana.Cliente.MotivoJugador));
         Assert.Null(bea.Conectada);
 
         // Accepted: one room, the inviter first.
@@ -300,6 +313,101 @@ public class SalasTests
         ana.Cliente.Invitar("nadie-asi", 1, 0);
         bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
         ServidorSalas.Esperar(js, () => ana.Conectada == false && bea.Conectada == false, "both to fail");
+        Assert.Equal((MotivoSala.NoConectado, "nadie-asi"), (ana.Cliente.Motivo, ana.Cliente.MotivoJugador));
+        Assert.Equal(MotivoSala.Invalida, bea.Cliente.Motivo);
+    }
+
+    // A room of two or four filled by invitations sent one at a time; each invitee accepts (true), declines (false) or never answers (null).
+    public static TheoryData<int, bool?[], MotivoSala> Invitaciones => new()
+    {
+        { 2, new bool?[] { true }, MotivoSala.Ninguno },
+        { 2, new bool?[] { false }, MotivoSala.Rechazada },
+        { 4, new bool?[] { true, true, true }, MotivoSala.Ninguno },
+        { 4, new bool?[] { true, false }, MotivoSala.Rechazada },
+        { 4, new bool?[] { true, true, null }, MotivoSala.Caducada },
+    };
+
+    [Theory]
+    [MemberData(nameof(Invitaciones))]
+    public void A_room_by_invitation_fills_as_invitations_are_accepted_and_fails_for_all_on_a_decline_or_no_answer(int jugadores, bool?[] respuestas, MotivoSala fallo)
+    {
+        using var s = new ServidorSalas(o => o.EsperaInvitacion = TimeSpan.FromSeconds(4));
+        var host = s.Jugador("Anfitriona");
+        var invitados = respuestas.Select((_, i) => s.EnLinea("Invitada" + i)).ToList();
+        var todos = invitados.Prepend(host).ToList();
+        string estado() => string.Join(" / ", todos.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos)));
+        var dentro = new List<Jugador> { host };
+        for (int i = 0; i < respuestas.Length; i++)
+        {
+            var j = invitados[i];
+            host.Cliente.Invitar(j.Nombre.ToUpperInvariant(), jugadores - 1, 3);
+            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre, 15, estado);
+            Assert.Equal("Anfitriona", j.Invitaciones[0].deJugador);
+            // Nobody waiting has been failed while the room can still fill.
+            Assert.All(dentro, d => Assert.Null(d.Conectada));
+            if (respuestas[i] == true) { j.Cliente.AceptarInvitacion(j.Invitaciones[0].id); dentro.Add(j); }
+            else if (respuestas[i] == false) j.Cliente.RechazarInvitacion(j.Invitaciones[0].id);
+            // Answered before the next invitation goes out, as a player at a lobby would see it.
+            if (respuestas[i] == true && dentro.Count < jugadores) ServidorSalas.Esperar(todos, () => j.Buscando, j.Nombre + "'s acceptance");
+        }
+        if (fallo == MotivoSala.Ninguno)
+        {
+            ServidorSalas.Esperar(todos, () => todos.All(j => j.Conectada == true), "the invited room", 15, estado);
+            var orden = todos.Select(j => j.Nombre).ToList();
+            Assert.All(todos, j => Assert.Equal(orden, j.Cliente.Participantes));
+            return;
+        }
+        // Everyone who was in it is told, with whom it was about; the one who did not come is not in a room.
+        string culpable = invitados[Array.FindIndex(respuestas, r => r != true)].Nombre;
+        ServidorSalas.Esperar(todos, () => dentro.All(j => j.Conectada == false), "the waiting room to fail", 15, estado);
+        Assert.All(dentro, j => Assert.Equal((fallo, culpable), (j.Cliente.Motivo, j.Cliente.MotivoJugador)));
+        Assert.All(invitados.Except(dentro), j => Assert.NotEqual(true, j.Conectada));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_rooms_members_meet_on_one_worker_whichever_they_connected_to(int oponentes)
+    {
+        using var s = new ServidorSalas(o => o.TrabajadoresSalas = 4);
+        var js = Enumerable.Range(0, oponentes + 1).Select(i => s.EnLinea("obrero" + i)).ToList();
+        // The workers take turns: every player starts on a worker of its own.
+        Assert.Equal(oponentes + 1, s.Relay.Trabajadores.Count(t => t.Conectados == 1));
+        foreach (var j in js) j.Cliente.BuscarPartidaRapida(oponentes, 0);
+        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room", 15, () => string.Join(" / ", js.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos))));
+
+        var sala = Assert.Single(s.Relay.Trabajadores, t => t.Salas > 0);
+        Assert.Equal(1, sala.Salas);
+        Assert.Equal(oponentes + 1, sala.Conectados);
+        Assert.Equal(0, s.Relay.Trabajadores.Where(t => t != sala).Sum(t => t.Conectados));
+        js[0].Cliente.EnviarATodos(datos(1, 0x43, 9), true);
+        ServidorSalas.Esperar(js, () => js.Skip(1).All(j => j.Mensajes.Any(m => m.de == js[0].Nombre)), "the host's message");
+    }
+
+    [Fact]
+    public void Revoking_a_session_ends_the_rooms_connection_made_with_it_and_no_other()
+    {
+        using var s = new ServidorSalas();
+        string token = s.Token("revocable");
+        using var http = new HttpClient();
+        string otra = JsonDocument.Parse(http.PostAsJsonAsync(s.Servidor.Url + "/v1/sesiones", new { nombre = "revocable", clave = "clave-segura-1" }).GetAwaiter().GetResult()
+            .Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString();
+        using var j = new Jugador("revocable", s.Servidor.Url, token);
+        j.Cliente.Conectar();
+        ServidorSalas.Esperar(new[] { j }, () => s.Relay.Registrado("revocable"), "the connection");
+        void revocar(string t)
+        {
+            var p = new HttpRequestMessage(HttpMethod.Delete, s.Servidor.Url + "/v1/sesiones/actual");
+            p.Headers.Authorization = new("Bearer", t);
+            Assert.True(http.Send(p).IsSuccessStatusCode);
+        }
+
+        // The relay lets go before the sign-out is answered; another session of the same account ending changes nothing here.
+        revocar(otra);
+        Assert.Equal(1, s.Relay.Conectados);
+        revocar(token);
+        Assert.Equal(0, s.Relay.Conectados);
+        ServidorSalas.Esperar(new[] { j }, () => !j.Cliente.Conectado && s.Relay.Conectados == 0, "the revoked session's connection to end");
     }
 
     [Fact]
@@ -382,13 +490,13 @@ public class SalasTests
             if (b.Length > 0) crudo.Enviar(b, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
             if (i % 200 == 0) Thread.Sleep(5);
         }
-        Thread.Sleep(300);
+        // Rooms are asked for while the relay still chews on the noise.
+        ServidorSalas.Esperar(Array.Empty<Jugador>(), () => s.Relay.Malformados > 0, "the relay to see the noise");
         var a = s.Jugador("despues1");
         var b2 = s.Jugador("despues2");
         a.Cliente.BuscarPartidaRapida(1, 77);
         b2.Cliente.BuscarPartidaRapida(1, 77);
         ServidorSalas.Esperar(new[] { a, b2 }, () => a.Conectada == true && b2.Conectada == true, "a room after the noise");
-        Assert.True(s.Relay.Malformados > 0);
     }
 }
 
@@ -480,15 +588,42 @@ sealed class RelayFalso : IDisposable
 
 public class ClienteSalasTests
 {
-    [Fact]
-    public void Stale_repeated_and_malformed_relay_messages_never_reach_the_game()
+    /// <summary>A game connected to a stand-in relay that has put it in a room with "a" (place 0).</summary>
+    static (RelayFalso relay, Jugador j) EnSala()
     {
-        using var relay = new RelayFalso();
-        using var j = new Jugador("b", relay.Url, "token");
+        var relay = new RelayFalso();
+        var j = new Jugador("b", relay.Url, "token");
         j.Cliente.Conectar();
         ServidorSalas.Esperar(new[] { j }, () => relay.Cliente?.ConnectionState == ConnectionState.Connected, "the connection");
         relay.Enviar(DeliveryMethod.ReliableOrdered, new ProtocoloSalas.Escritor().Byte(ProtocoloSalas.AvisoConectada).Byte(1).Byte(2).Texto("a").Texto("b").Byte(1).Byte(3).Copia());
         ServidorSalas.Esperar(new[] { j }, () => j.Conectada == true, "the room");
+        return (relay, j);
+    }
+
+    [Fact]
+    public void A_rival_heard_again_after_a_long_gap_is_followed_again()
+    {
+        var (relay, j) = EnSala();
+        using var _r = relay;
+        using var _j = j;
+        // 150 to 153 come after 10 once more than half the byte's range was lost: at first they look older.
+        foreach (byte sec in new byte[] { 10, 150, 151, 152, 153 })
+        {
+            relay.Enviar(DeliveryMethod.Unreliable, 0x80, sec, 1, 0x55, sec);
+            Thread.Sleep(5);
+        }
+        relay.Enviar(DeliveryMethod.ReliableOrdered, 0x80, 1, 0x43);
+        ServidorSalas.Esperar(new[] { j }, () => j.Mensajes.Any(m => m.fiable), "the reliable message");
+        ServidorSalas.Durante(new[] { j }, 0.1);
+        Assert.Equal(new byte[] { 10, 152, 153 }, j.Mensajes.Where(m => !m.fiable).Select(m => m.datos[2]));
+    }
+
+    [Fact]
+    public void Stale_repeated_and_malformed_relay_messages_never_reach_the_game()
+    {
+        var (relay, j) = EnSala();
+        using var _r = relay;
+        using var _j = j;
         Assert.Equal(new[] { "a", "b" }, j.Cliente.Participantes);
 
         // Sequence bytes 250, 3 (after wrapping), 251 (older), 3 (repeated), 4; among them messages that make no sense.

@@ -10,7 +10,11 @@ namespace Carretera.Tests.Persistence;
 public class AccionesEnterasTests
 {
     /// <summary>A world with the action's screen open and its save set up, the store, and the action itself (one that runs only once in its world is set up anew for each try).</summary>
-    sealed record Preparada(IDisposable mundo, TestWorld w, ManagerBBDD bd, Action accion, bool unaVez = false);
+    sealed record Preparada(IDisposable mundo, TestWorld w, ManagerBBDD bd, Action accion, bool unaVez = false, Action<Action> en = null)
+    {
+        /// <summary>Runs <paramref name="a"/> in the action's world (one of two games for an online race).</summary>
+        public void En(Action a) { if (en == null) a(); else en(a); }
+    }
 
     static Preparada Menu(Action<MenuWorld> preparar, Func<MenuWorld, Action> accion)
     {
@@ -62,7 +66,7 @@ public class AccionesEnterasTests
         ["advert box"] = () => Menu(_ => { }, _ => () => Tienda.comprarCajaPublicidad()),
         ["buy a car"] = () => Menu(_ => { }, _ => () => { Tienda.cocheAComprar = new CocheAComprar(nombreModelos.TAXI, coloresCoches.Blanco); Tienda.comprarCoche(); }),
         ["coin pack"] = () => Menu(_ => { }, _ => () => Tienda.comprarMonedas(3000)),
-        ["silver pack"] = () => Menu(_ => { }, _ => () => Tienda.comprarPiezas(600, "t-1")),
+        ["silver pack through the checkout"] = () => Menu(_ => { }, _ => () => TiendaLocal.Instance.Pagar(ConfiguracionServicios.ProductoPlata(600))),
         ["make a piece"] = () => Menu(m => UnPatron(m, clavePatron.Frenos), m => () => Taller.crearPieza(m.Bd.getPatrones()[0])),
         ["make a car"] = () => Menu(m => UnPatron(m, clavePatron.Sedan, 4), m => () => Taller.crearCoche(m.Bd.getPatrones()[0])),
         ["fit a piece"] = () => Menu(MotorPuesto, _ => CambiarMotor),
@@ -96,6 +100,15 @@ public class AccionesEnterasTests
             var carrera = c.Abrir(150, conductor: false);
             return new(c, c.World, c.Bd, () => carrera.finalizarCarrera(1), unaVez: true);
         },
+        ["online race result"] = () =>
+        {
+            var p = new Carretera.Tests.Multiplayer.Partida(2);
+            p.En(0, () => Rng.Source = new Carretera.Tests.Multiplayer.Partida.TiradasPrimero(0, 1));
+            p.En(0, () => MultiplayerController.Instance.startMatchMacking2Players());
+            p.En(1, () => MultiplayerController.Instance.startMatchMacking2Players());
+            p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 30, "the race");
+            return new(p, p.Mundos[0].World, p.Mundos[0].Bd, () => p.Carrera(0).finalizarCarrera(1), unaVez: true, en: a => p.En(0, a));
+        },
     };
 
     public static TheoryData<string> Nombres() => new(Casos.Keys);
@@ -116,9 +129,10 @@ public class AccionesEnterasTests
                     p = Casos[caso]();
                 }
                 string antes = Partida(p.w);
-                int subidas = GPG_CloudSaveSystem.Instance.Solicitudes;
+                int subidas = 0;
+                p.En(() => subidas = GPG_CloudSaveSystem.Instance.Solicitudes);
                 p.bd.FallarEnEscritura = k;
-                p.accion();
+                p.En(p.accion);
                 if (p.bd.FalloInyectado)
                 {
                     Assert.Equal(antes, Partida(p.w));
@@ -128,11 +142,31 @@ public class AccionesEnterasTests
                 p.bd.FallarEnEscritura = 0;
                 Assert.True(k > 1, "the action wrote nothing");
                 Assert.NotEqual(antes, Partida(p.w));
-                Assert.Equal(subidas + 1, GPG_CloudSaveSystem.Instance.Solicitudes);
+                p.En(() => Assert.Equal(subidas + 1, GPG_CloudSaveSystem.Instance.Solicitudes));
                 break;
             }
         }
         finally { p.mundo.Dispose(); }
+    }
+
+    [Fact]
+    public void A_silver_pack_whose_credit_could_not_be_stored_stays_pending_and_is_credited_once_later()
+    {
+        var p = Menu(_ => { }, _ => null);
+        using var _m = p.mundo;
+        var bd = p.bd;
+        int antes = bd.getPiezasJugador();
+
+        bd.FallarEnEscritura = 1;
+        TiendaLocal.Instance.Pagar(ConfiguracionServicios.ProductoPlata(600));
+
+        Assert.True(bd.FalloInyectado);
+        Assert.Equal(antes, bd.getPiezasJugador());
+        Assert.Single(TiendaLocal.Instance.Leer());
+        TiendaLocal.Instance.EntregarPendientes();
+        TiendaLocal.Instance.EntregarPendientes();
+        Assert.Equal(antes + 600, bd.getPiezasJugador());
+        Assert.Empty(TiendaLocal.Instance.Leer());
     }
 
     [Fact]

@@ -84,8 +84,8 @@ public class ArranqueTests
         Almacen.Abrir(w);
         Rng.Source = new ScriptedRandom(1, 600);
 
-        Assert.Equal(divisiones.dios_de_la_carretera, ValoresGenericos.getDivisionJugador());
-        Assert.Equal(rarezaOpciones.Especial, ValoresGenericos.getRarezaPatron());
-        Assert.Equal(600f, ValoresGenericos.getRandomSpeed());
+        Assert.Equal(divisiones.dios_de_la_carretera, ValoresGuardados.getDivisionJugador());
+        Assert.Equal(rarezaOpciones.Especial, ValoresGuardados.getRarezaPatron());
+        Assert.Equal(600f, ValoresGuardados.getRandomSpeed());
     }
 }

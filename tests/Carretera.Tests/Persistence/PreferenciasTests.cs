@@ -114,7 +114,7 @@ public class PreferenciasTests
 
         var p = ManagerPlayerPrefs.Instance;
         Assert.False(p.hasFechaRecibidoCajonMetal());
-        Assert.True(ValoresGenericos.puedeComprarCajaMetal());
+        Assert.True(ValoresGuardados.puedeComprarCajaMetal());
         Assert.Contains(w.Log, l => l.StartsWith("Error: settings file"));
         var apartado = Assert.Single(Directory.GetFiles(w.DataDir, SettingsStore.FileName + ".damaged-*"));
         Assert.Equal("{ \"MasterAudio\": ", File.ReadAllText(apartado));

@@ -83,15 +83,19 @@ public sealed class ConduccionLibreTests
         Assert.Equal(escenas.escenaMenuPrincipal, ManagerEscenas.Instance.pantallaACargar);
     }
 
-    [Fact]
-    public void Sin_fichero_de_mapa_se_dice_y_queda_el_camino_de_vuelta()
+    [Theory]
+    [InlineData(false, "map 9 could not be built")]
+    [InlineData(true, "map 1 could not be built")]
+    public void Sin_fichero_de_mapa_se_dice_y_queda_el_camino_de_vuelta(bool carrera, string registro)
     {
         using var w = new MenuWorld();
-        w.World.Loop.Scenes.Register(90, new SceneDefinition { Name = "sin mapa", Build = () => EscenaLibre.Build(new ConstructorMapa(9)) });
+        Action construir = carrera ? () => EscenaCarrera.Construir(escenas.escenaMapa1OfflineCarrera, () => new ConstructorMapa(9).Construir()) : () => EscenaLibre.Build(new ConstructorMapa(9));
+        w.World.Loop.Scenes.Register(90, new SceneDefinition { Name = "sin mapa", Build = construir });
         w.World.Loop.Scenes.LoadImmediate(90);
         w.Frames(1);
-        Assert.Contains(w.World.Log, l => l.Contains("map 9 could not be built"));
+        Assert.Contains(w.World.Log, l => l.Contains(registro));
         Assert.NotNull(MenuWorld.Find<Carretera.Engine.Ui.Button>("botonVolver"));
         Assert.Null(GameObject.FindObjectOfType<OfflineLibreManager>());
+        Assert.Null(GameObject.FindObjectOfType<OfflineRaceManager>());
     }
 }

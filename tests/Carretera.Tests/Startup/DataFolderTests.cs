@@ -10,6 +10,13 @@ public sealed class UnwritableFolderTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A test that writes to the kernel's always-full device, which only Linux has.</summary>
+public sealed class DiscoLlenoFactAttribute : FactAttribute
+{
+    public const string Dispositivo = "/dev/full";
+    public DiscoLlenoFactAttribute() { if (!File.Exists(Dispositivo)) Skip = "no " + Dispositivo + " here to stand for a full disk"; }
+}
+
 public class DataFolderTests
 {
     /// <summary>As root, the game runs as "nobody" (root writes everywhere); otherwise as it is.</summary>
@@ -89,6 +96,23 @@ public class DataFolderTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [DiscoLlenoFact]
+    public void A_log_on_a_full_disk_loses_its_lines_but_the_game_plays_on_and_closes_cleanly()
+    {
+        var dir = NuevaCarpeta("disco-lleno");
+        // Every write to the log fails as it does when the disk is full (ENOSPC from the kernel).
+        File.CreateSymbolicLink(Path.Combine(dir, "log.txt"), DiscoLlenoFactAttribute.Dispositivo);
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllLines(script, new[] { "wait-visible botonJugar", "expect-scene 2", "quit" });
+        try
+        {
+            var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --script \"{script}\" --quit-after 60");
+            Assert.True(code == 0, output);
+            Assert.Contains("Carretera closed", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [UnwritableFolderTheory]
     [InlineData("{\"MasterAudio\":{\"t\":\"f\",\"v\":-5}}", false, "could not be read (")]
     [InlineData("{ not json", true, "nor moved aside")]
@@ -107,7 +131,8 @@ public class DataFolderTests
         try
         {
             var (code, output) = GameProcess.Run($"--headless --data-dir \"{dir}\" --script \"{script}\"",
-                environment: new() { ["HOME"] = fuera, ["DOTNET_CLI_HOME"] = fuera }, prefix: AsAnotherUser == "" ? null : AsAnotherUser);
+                environment: new() { ["HOME"] = fuera, ["DOTNET_CLI_HOME"] = fuera },
+                prefix: AsAnotherUser == "" ? null : AsAnotherUser, exe: AsAnotherUser == "" ? null : GameProcess.ExeForAnyUser);
             Assert.True(code == 0, output);
             Assert.Contains("the player is told: No se puede escribir en la carpeta de datos (" + dir + ")", output);
             Assert.Contains("settings file " + dir + "/settings.json could not be read", output);

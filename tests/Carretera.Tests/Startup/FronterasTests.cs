@@ -18,16 +18,16 @@ public class FronterasTests
         ["persistence"] = ["model"],
         ["online"] = ["model", "persistence"],
         ["content"] = ["model"],
-        ["audio"] = ["model", "persistence", "content"],
+        ["audio"] = ["persistence", "content"],
         ["vehicle"] = ["model", "content", "audio"],
-        ["ai"] = ["vehicle", "track", "model"],
-        ["race"] = ["vehicle", "ai", "track", "model", "persistence", "online"],
-        ["multiplayer"] = ["vehicle", "ai", "track", "model", "persistence", "online", "race", "audio", "content"],
-        ["menu"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "garage"],
-        ["garage"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu"],
+        ["ai"] = ["vehicle", "model"],
+        ["race"] = ["vehicle", "ai", "track", "model", "persistence"],
+        ["multiplayer"] = ["vehicle", "ai", "track", "model", "persistence", "online", "race", "audio"],
+        ["menu"] = ["model", "persistence", "online", "content", "audio", "track", "race", "multiplayer"],
+        ["garage"] = ["model", "persistence", "online", "content", "audio", "vehicle", "race", "menu"],
         ["scenes"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu", "garage"],
         // GameApp and the launch options start the whole game.
-        ["root"] = ["core", "model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu", "garage", "scenes"],
+        ["root"] = ["persistence", "online", "menu", "scenes"],
     };
 
     /// <summary>The folder a namespace belongs to, or null for a namespace outside the game.</summary>
@@ -65,6 +65,14 @@ public class FronterasTests
         Assert.True(sinRegla.Count == 0, "namespaces without a folder rule: " + string.Join(", ", sinRegla));
     }
 
+    [Fact]
+    public void Cada_arista_permitida_se_usa()
+    {
+        var usadas = Usadas(typeof(GameApp).Assembly.Location);
+        var sobran = permitidas.SelectMany(p => p.Value.Select(h => p.Key + " → " + h)).Where(a => !usadas.Contains(a)).ToList();
+        Assert.True(sobran.Count == 0, "allowed but unused (drop them from the rule):\n" + string.Join("\n", sobran));
+    }
+
     // Each fixture below reaches a screen type from the model in one way only; the check must see every way.
     [Theory]
     [InlineData(nameof(Carretera.Model.FronteraCampo))]
@@ -95,24 +103,30 @@ public class FronterasTests
         Assert.Empty(faltas);
     }
 
+    /// <summary>Every "folder → folder" edge the built code uses, core and the folder itself left out.</summary>
+    internal static HashSet<string> Usadas(string ruta) =>
+        Aristas(ruta).Where(a => a.hacia != a.desde && a.hacia != "core").Select(a => a.desde + " → " + a.hacia).ToHashSet();
+
     /// <summary>One line per forbidden reference: "from-type (member) → target-type: folder may not use folder".</summary>
-    internal static IEnumerable<string> Faltas(string ruta)
+    internal static IEnumerable<string> Faltas(string ruta) =>
+        Aristas(ruta).Where(a => !Permitida(a.desde, a.hacia))
+            .Select(a => $"{a.tipo} ({a.miembro}) → {a.destino}: {a.desde} may not use {a.hacia}").Distinct();
+
+    /// <summary>Every reference from a game type to a game type, with the folders of both.</summary>
+    static IEnumerable<(string tipo, string miembro, string destino, string desde, string hacia)> Aristas(string ruta)
     {
         using var fs = File.OpenRead(ruta);
         using var pe = new PEReader(fs);
         var md = pe.GetMetadataReader();
-        var vistas = new HashSet<string>();
         foreach (var th in md.TypeDefinitions)
         {
-            string desdeNombre = NombreDef(md, th);
             string desde = Carpeta(NamespaceDef(md, th));
             if (desde == null) continue;
+            string tipo = NombreDef(md, th);
             foreach (var (miembro, destino) in Referencias(md, pe, th))
             {
                 string hacia = Carpeta(NamespaceDe(destino));
-                if (hacia == null || Permitida(desde, hacia)) continue;
-                string linea = $"{desdeNombre} ({miembro}) → {destino}: {desde} may not use {hacia}";
-                if (vistas.Add(linea)) yield return linea;
+                if (hacia != null) yield return (tipo, miembro, destino, desde, hacia);
             }
         }
     }

@@ -22,3 +22,10 @@ public sealed class VentanaCollection
 {
     public const string Name = "Ventana";
 }
+
+/// <summary>Tests that send the process's one log file somewhere of their own run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RegistroCollection
+{
+    public const string Name = "Registro";
+}

@@ -12,11 +12,43 @@ public static class GameProcess
 
     public const string NoDisplay = "no display: run the tests under xvfb-run to include the window";
 
+    /// <summary>
+    /// The built game where any user can reach it: the build folder itself, or, when a folder above it is
+    /// shut to other users (a checkout in a private home), a copy made once per test run in the temporary folder.
+    /// </summary>
+    public static string ExeForAnyUser => copiaParaTodos.Value;
+
+    static readonly Lazy<string> copiaParaTodos = new(() =>
+    {
+        var origen = AppContext.BaseDirectory.TrimEnd('/');
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() || AbiertaATodos(origen)) return Exe;
+        var copia = Path.Combine(Path.GetTempPath(), "carretera-juego-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in Directory.EnumerateDirectories(origen, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(copia, Path.GetRelativePath(origen, dir)));
+        foreach (var file in Directory.EnumerateFiles(origen, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(copia, Path.GetRelativePath(origen, file)));
+        foreach (var dir in Directory.EnumerateDirectories(copia, "*", SearchOption.AllDirectories).Append(copia))
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        foreach (var file in Directory.EnumerateFiles(copia, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(file, (UnixFileMode)0b110_100_100);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(copia, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+        return Path.Combine(copia, "Carretera.Desktop.dll");
+    });
+
+    /// <summary>Whether every folder from the root down to <paramref name="dir"/> lets other users through.</summary>
+    static bool AbiertaATodos(string dir)
+    {
+        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
+            if (!d.UnixFileMode.HasFlag(UnixFileMode.OtherExecute)) return false;
+        return true;
+    }
+
     /// <param name="environment">Variables to set for the game (a null value removes one).</param>
     /// <param name="prefix">A command the game runs under (program and its options), for example to run it as another user.</param>
-    public static (int code, string output) Run(string args, int timeoutSeconds = 60, Dictionary<string, string> environment = null, string prefix = null)
+    /// <param name="exe">The game's main assembly, when not the one built beside the tests.</param>
+    public static (int code, string output) Run(string args, int timeoutSeconds = 60, Dictionary<string, string> environment = null, string prefix = null, string exe = null)
     {
-        var p = Start(args, environment, prefix, out var stdout, out var stderr);
+        var p = Start(args, environment, prefix, out var stdout, out var stderr, exe);
         using (p)
         {
             if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -29,9 +61,10 @@ public static class GameProcess
     }
 
     /// <summary>Starts the game and returns at once; the caller waits for it or stops it.</summary>
-    public static Process Start(string args, Dictionary<string, string> environment, string prefix, out Task<string> stdout, out Task<string> stderr)
+    public static Process Start(string args, Dictionary<string, string> environment, string prefix, out Task<string> stdout, out Task<string> stderr, string exe = null)
     {
-        var cmd = "\"" + Exe + "\" " + args;
+        exe ??= Exe;
+        var cmd = "\"" + exe + "\" " + args;
         string file = "dotnet";
         if (prefix != null)
         {
@@ -42,7 +75,7 @@ public static class GameProcess
         var psi = new ProcessStartInfo(file, cmd)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(exe),
         };
         foreach (var (k, v) in environment ?? new())
             if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;

@@ -160,10 +160,10 @@ public class PantallaConduccionTests : IDisposable
         var ayuda = GameObject.FindObjectOfType<AyudaConduccion>();
         var texto = ayuda.texto;
         Assert.True(ayuda.Abierta);
-        Assert.Equal(Translations.Get("pistaPruebasAyuda"), texto.text);
+        Assert.Equal("↑/W ↓/S ←/A →/D: conducir · Espacio: freno de mano\nC: otro coche · R: enderezar · Esc: pausa · H/F1: plegar", texto.text);
         Avanzar((int)(60 * AyudaConduccion.segundosPrimeraVez) + 5);
         Assert.False(ayuda.Abierta);
-        Assert.Equal(Translations.Get("pistaPruebasAyudaPlegada"), texto.text);
+        Assert.Equal("H/F1: ayuda · Esc: pausa", texto.text);
         Pulsar(Key.H);
         Assert.True(ayuda.Abierta);
         Pulsar(Key.F1);
