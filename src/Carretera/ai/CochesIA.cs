@@ -230,10 +230,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed, each step of strength worth a little less.</summary>
     public float velocidadPunta => PuntaDeReferencia * MathF.Pow(MathF.Max(engineTorque, 0f) / ParDeReferencia, 0.6f);
     /// <summary>Sideways pull it dares in a bend, m/s²: the bolder its handling, the closer to what the tyres hold.</summary>
-    public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f);
+    public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f) * agarreNeumaticos;
+    /// <summary>Its own tyres' sideways grip against a saloon's: a van holds less, a sports car more.</summary>
+    float agarreNeumaticos => steering_Wheel_fl != null ? steering_Wheel_fl.sidewaysFriction.stiffness / AgarreSedan : 1f;
+    const float AgarreSedan = 1.5f;
     /// <summary>Deceleration it counts on when it judges where to brake, m/s²: the stronger its brakes, the later.</summary>
     public float frenadaPrevista => MathX.Lerp(FrenadaMinima, FrenadaMaxima, (brakeTorque - 9000f) / 6000f);
-    const float PuntaDeReferencia = 140f, ParDeReferencia = 900f, AgarreMinimo = 7f, AgarreMaximo = 12f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
+    const float PuntaDeReferencia = 145f, ParDeReferencia = 900f, AgarreMinimo = 7f, AgarreMaximo = 12f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
     /// <summary>Metres before a bend's waypoint where the bend begins (half the spacing of the route's points).</summary>
     const float EntradaCurva = 15f;
 
@@ -255,7 +258,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             float vc = velocidadEnCurva(i);
             if (Speed <= vc) continue;
             float vcm = vc / 3.6f;
-            if ((v * v - vcm * vcm) / (2f * a) + v * TiempoReaccion >= d - EntradaCurva)
+            // downhill the brakes fight the slope as well: it needs more road to slow down
+            float cuesta = d > 1f ? (waypoints[i].position.Y - transform.position.Y) / d : 0f;
+            float frenada = MathF.Max(2f, a + 9.81f * Math.Clamp(cuesta, -0.3f, 0f));
+            if ((v * v - vcm * vcm) / (2f * frenada) + v * TiempoReaccion >= d - EntradaCurva)
             {
                 velocidadCurva = cogiendoCurva ? MathF.Min(velocidadCurva, vc) : vc;
                 cogiendoCurva = true;
@@ -296,19 +302,27 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     const float TiempoGuia = 0.8f, GuiaMinima = 8f, GuiaMaxima = 30f, GuiaVuelta = 4f;
 
+    /// <summary>Whether the point it steers for lies ahead of its nose, within 30° either side.</summary>
+    bool haciaGuia;
+
+    // The lateral direction to the point it steers for, −1..1, as the design aims at its waypoint.
+    void apuntar()
+    {
+        if (currentWaypoint == null) return;
+        var destino = guia();
+        destino.Y = transform.position.Y;
+        var local = transform.InverseTransformPoint(destino);
+        float largo = local.Length();
+        inputSteer = largo > 1e-4f ? local.X / largo : 0f;
+        haciaGuia = local.Z > 0 && MathF.Abs(inputSteer) < 0.5f;
+    }
+
     void raceState()
     {
         // Pushing on the spot (hooked on a wall or another car where no ray sees it): back out for a moment.
         atascado = control.gas > 0 && !control.reverse && Speed < 2f ? atascado + Time.fixedDeltaTime : 0f;
         if (atascado > TiempoAtasco) { atascado = 0; retroceso = TiempoRetroceso(); miEstado = backState; return; }
-        if (currentWaypoint != null)
-        {
-            var destino = guia();
-            destino.Y = transform.position.Y;
-            var local = transform.InverseTransformPoint(destino);
-            float largo = local.Length();
-            inputSteer = largo > 1e-4f ? local.X / largo : 0f;
-        }
+        apuntar();
         if (!debeGirar) anguloGiro = inputSteer * 40f;
 
         // Flat out up to its top speed, and in a bend up to the bend's speed: above either it lifts and coasts.
@@ -364,6 +378,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         // Only off the grid, where four cars start side by side and one may still be standing; later the usual avoiding rules drive.
         tiempoCarrera += Time.fixedDeltaTime;
         if (tiempoCarrera < SalidaSegundos) frenarPorCocheDelante();
+        else noEmbestir();
     }
 
     float tiempoCarrera;
@@ -396,6 +411,16 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         control.brake = avanzar ? 0f : 1f;
         luces(!avanzar);
         if (Speed <= 6f) anguloGiro = lado > 0 ? -GiroMaximo : GiroMaximo;
+    }
+
+    // Racing on, it still never runs into the back of a car braking ahead (for a bend, after a knock): closing on one
+    // faster than it could shed in the gap left, it lifts and brakes.
+    void noEmbestir()
+    {
+        if (distanciaCoche(transform.forward, out _, out float suVelocidad) is not float d) return;
+        float cierre = Speed / 3.6f - suVelocidad;
+        if (cierre < 3f || d > cierre * cierre / (2f * FrenadaMinima) + 4f) return;
+        control.gas = 0f; control.brake = 1f; luces(true);
     }
 
     float? distanciaCoche(Vector3 adelante, out float lado, out float suVelocidad)
@@ -442,16 +467,22 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         // Not moving backwards either (wedged against a barrier or a car behind): try forwards again.
         atascado = Speed < 1f ? atascado + Time.fixedDeltaTime : 0f;
         if (atascado > TiempoAtasco) { atascado = 0; retroceso = 0; miEstado = raceState; debeFrenar = false; debeAcelerar = true; return; }
-        if (retroceso <= 0 && !rayosDelante(8f, todasLasCapas))
+        // Clear ahead, or turned back towards its way between rails too close for that (a three-point turn): drive on.
+        apuntar();
+        // Backing away from a car that keeps coming is no way out either: after a while it drives on all the same.
+        if (retroceso <= 0 && (!rayosDelante(8f, todasLasCapas) || (haciaGuia && !rayosDelante(3f, todasLasCapas)) || retroceso < -RetrocesoExtra))
         {
             miEstado = raceState;
             debeFrenar = false; debeAcelerar = true; atascado = 0;
             return;
         }
         engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPMMarchaAtras, Speed / maximumSpeed);
-        control.gas = 1f; control.reverse = true; control.brake = 0f;
+        // backing out at a walking pace: backwards at speed it would only lose its way
+        control.gas = Speed < VelocidadRetroceso ? 1f : 0f; control.reverse = true; control.brake = 0f;
         anguloGiro = inputSteer * -40f;
     }
+
+    const float RetrocesoExtra = 3f, VelocidadRetroceso = 15f;
 
     void brokenCarState()
     {

@@ -39,7 +39,7 @@ public sealed class ConstructorRutas
         var pasos = new List<int>();
         for (int k = 0; ;)
         {
-            k += Radio(c, c.Vecino(i0, s * k), Math.Min(0, s * cada), Math.Max(0, s * cada)) + c.ancho / 2 < CurvaCerrada ? cadaEnCurva : cada;
+            k += RadioTomado(Radio(c, c.Vecino(i0, s * k), Math.Min(0, s * cada), Math.Max(0, s * cada)), c.ancho) < CurvaCerrada ? cadaEnCurva : cada;
             if (k > total) break;
             pasos.Add(k);
         }
@@ -49,8 +49,7 @@ public sealed class ConstructorRutas
             int i = c.Vecino(i0, s * pasos[j]);
             int atras = ((j > 0 ? pasos[j - 1] : 0) - pasos[j]) / 2, delante = ((j + 1 < pasos.Count ? pasos[j + 1] : pasos[j] + cada) - pasos[j]) / 2;
             ruta.waypoints.Add(Alto(c.centro[i]) + new Vector3(0, 0.5f, 0));
-            // a driver swings out over half the road's width, so the radius it takes is that much wider than the centre line's
-            ruta.radios.Add(Radio(c, i, s > 0 ? atras : -delante, s > 0 ? delante : -atras) + c.ancho / 2);
+            ruta.radios.Add(RadioTomado(Radio(c, i, s > 0 ? atras : -delante, s > 0 ? delante : -atras), c.ancho));
         }
         int fin = c.Vecino(i0, s * total);
         ruta.meta = new MapaPreparado.Pose(Alto(c.centro[fin]), Dir(fin));
@@ -62,6 +61,12 @@ public sealed class ConstructorRutas
         }
         return ruta;
     }
+
+    /// <summary>
+    /// The radius a driver takes through a bend of the centre line's <paramref name="radio"/>: a kink that is tight for
+    /// the road's width is cut across it (up to half the width wider), a long sweep is followed as it is.
+    /// </summary>
+    public static float RadioTomado(float radio, float ancho) => radio + ancho / 2 * Math.Clamp(ancho / (2 * radio), 0f, 1f);
 
     /// <summary>Radius under which a bend is tight enough to need points closer together, metres.</summary>
     const float CurvaCerrada = 80f;
