@@ -583,14 +583,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     Transform jugador;
 
     /// <summary>Whether the player could see a car at <paramref name="p"/>: near the player's car, or inside the camera's view.</summary>
-    public bool aLaVista(Vector3 p)
-    {
-        jugador ??= GameObject.FindWithTag("PlayerCar")?.transform;
-        if (jugador != null && Vector3.Distance(jugador.position, p) < DistanciaRescate) return true;
-        var cam = Camera.main;
-        return cam != null && Vector3.Distance(cam.transform.position, p) < cam.farClipPlane
-            && BarraVidaFlotante.APantalla(cam, p + Vector3.UnitY, Canvas.Size) != null;
-    }
+    public bool aLaVista(Vector3 p) => VistaJugador.Ve(p, DistanciaRescate, jugador ??= GameObject.FindWithTag("PlayerCar")?.transform);
 
     /// <summary>
     /// The road under a waypoint: the highest of a few short rays from just above it, so a ray slipping

@@ -54,6 +54,10 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
 
     /// <summary>What this driver asks of its wheels this step; applied by the torque rules below.</summary>
     public ControlCoche control;
+    /// <summary>Its waypoints run to the end of an open road instead of round a loop.</summary>
+    public bool circuitoAbierto;
+    /// <summary>Come to the end of an open road: it waits there, stopped, to be given another stretch.</summary>
+    public bool alFinal;
     float volumen = 0.5f, tono = 0.75f;
 
     WheelCollider[] Ruedas => new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr };
@@ -74,14 +78,34 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
             rigid.maxAngularVelocity = 6f;
             if (COM != null) rigid.centerOfMass = COM.localPosition;
         }
-        if (waypointsContainer != null)
-        {
-            var lista = new List<Transform> { waypointsContainer.transform };
-            lista.AddRange(waypointsContainer.transform.Children);
-            waypoints = lista.ToArray();
-            currentWaypoint = waypoints.Length > 1 ? waypoints[1] : waypoints[0];
-        }
+        seguirCircuito();
         brakeLights?.SetActive(false);
+    }
+
+    void seguirCircuito()
+    {
+        if (waypointsContainer == null) return;
+        var lista = new List<Transform> { waypointsContainer.transform };
+        lista.AddRange(waypointsContainer.transform.Children);
+        waypoints = lista.ToArray();
+        contadorWaypoints = 1;
+        currentWaypoint = waypoints.Length > 1 ? waypoints[1] : waypoints[0];
+        alFinal = false;
+    }
+
+    /// <summary>Puts the car, whole again, on another stretch of traffic: at <paramref name="posicion"/>, heading along the waypoints under <paramref name="contenedor"/>.</summary>
+    public void recolocar(GameObject contenedor, bool abierto, Vector3 posicion, Vector3 direccion)
+    {
+        waypointsContainer = contenedor; circuitoAbierto = abierto;
+        seguirCircuito();
+        transform.position = posicion;
+        transform.rotation = MathX.Euler(0, MathF.Atan2(direccion.X, direccion.Z) * MathX.Rad2Deg, 0);
+        rigid?.Stop();
+        miEstado = raceState; cogiendoCurva = false; debeFrenar = false; debeAcelerar = true;
+        control = default; Speed = 0; obstacleDistance = 0;
+        dureza = durezaMax;
+        if (healthBar != null) healthBar.value = dureza;
+        canvasHealthBar?.SetActive(false);
     }
 
     public override void FixedUpdate()
@@ -93,12 +117,17 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
             else { control.brake = 0; Luces(false); cogiendoCurva = false; }
         }
         forwardObstacle = Delante(5f, nonCarsLayers);
-        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < obstacleDistance && waypoints.Length > 0)
+        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < obstacleDistance && waypoints.Length > 0 && !alFinal)
         {
-            currentWaypoint = waypoints[contadorWaypoints];
-            contadorWaypoints = contadorWaypoints >= waypoints.Length - 1 ? 0 : contadorWaypoints + 1;
-            cogiendoCurva = true;
-            currentSpeed = Speed;
+            // at the end of an open road there is nowhere further: it stops at the last point
+            if (circuitoAbierto && currentWaypoint == waypoints[^1]) alFinal = true;
+            else
+            {
+                currentWaypoint = waypoints[contadorWaypoints];
+                contadorWaypoints = contadorWaypoints >= waypoints.Length - 1 ? (circuitoAbierto ? contadorWaypoints : 0) : contadorWaypoints + 1;
+                cogiendoCurva = true;
+                currentSpeed = Speed;
+            }
         }
         Speed = (rigid != null ? rigid.velocity.Length() : 0f) * 3.6f;
         obstacleDistance = peso > 0 ? MathF.Round(Speed * engineTorque / peso * 0.5f, MidpointRounding.ToEven) : 0f;
@@ -109,6 +138,7 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public void raceState()
     {
         control.reverse = false;
+        if (alFinal) { control.gas = 0f; control.brake = 1; Luces(true); return; }
         if (currentWaypoint != null)
         {
             var objetivo = currentWaypoint.position; objetivo.Y = transform.position.Y;

@@ -1,6 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Carretera.Engine;
-using Carretera.Engine.Audio;
 
 namespace Carretera.Scenes;
 
@@ -23,25 +22,8 @@ public static class SimulacionCarrera
     /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs), the player in <paramref name="division"/>.</summary>
     public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null,
         divisiones division = divisiones.novato, Action<OfflineRaceManager, float> alPaso = null)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "carretera-carrera-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        bool consola = Debug.ToConsole;
-        Debug.ToConsole = false;
-        var loop = new GameLoop();
-        if (registro != null) loop.LineWritten += registro;
-        try
+        => MundoSinVentana.Con("carrera", registro, loop =>
         {
-            Singletons.ResetAll();
-            Paths.DataFolder = dir;
-            Paths.AssetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
-            SettingsStore.Open(dir);
-            Input.Reset();
-            AudioMixer.Reset();
-            Analytics.SetFile(null);
-            File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
-            _ = ManagerBBDD.Instance;
-            loop.Frame(Time.FixedStep);
             if (!ManagerBBDD.Instance.Accion(u => u.setPuntosDivisionJugador(PuntosDe(division))) || ValoresGuardados.getDivisionJugador() != division)
                 throw new InvalidOperationException("the race's save could not be put in division " + division);
             var escena = (escenas)(3 + 2 * (mapa?.mapa ?? 1));
@@ -83,17 +65,7 @@ public static class SimulacionCarrera
             int atascados = ias.Count(i => !i.parado);
             return new ResultadoCarrera(mapa?.mapa ?? 0, m.rutaElegida, semilla, division, jugador, tiempos, rotos, atascados, ias.Sum(i => i.rescates),
                 m.estado == EstadoCarrera.Rota, conductor.rescates, pasos.ToArray());
-        }
-        finally
-        {
-            loop.Shutdown();
-            Singletons.ResetAll();
-            SettingsStore.Open(null);
-            Rng.Reset();
-            Debug.ToConsole = consola;
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+        });
 
     /// <summary>The fewest division points that put a player in <paramref name="division"/>.</summary>
     public static int PuntosDe(divisiones division)

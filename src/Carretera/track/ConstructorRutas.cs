@@ -90,36 +90,43 @@ public sealed class ConstructorRutas
         return menor;
     }
 
+    /// <summary>Samples an open road's traffic keeps off at each end, clear of the junction there.</summary>
+    const int FinAbierto = 4;
+
+    /// <summary>A traffic loop round a closed road, or a run from one end of an open road to the other, in its right lane.</summary>
     public MapaPreparado.CircuitoPreparado Circuito(CircuitoMapa t)
     {
         var c = p.carreteras[t.carretera];
         int s = Math.Sign(t.sentido == 0 ? 1 : t.sentido);
-        var circ = new MapaPreparado.CircuitoPreparado();
+        var circ = new MapaPreparado.CircuitoPreparado { abierto = !c.cerrada };
         // a point every 40 m on the straights, every 10 m through the bends, so the cars keep to their lane
         int desde = 0;
         for (int k = 0; k < c.Cuenta; k++)
         {
-            int i = ((s * k) % c.Cuenta + c.Cuenta) % c.Cuenta;
+            int i = c.cerrada ? ((s * k) % c.Cuenta + c.Cuenta) % c.Cuenta : s > 0 ? k : c.Cuenta - 1 - k;
             float giro = MathF.Acos(Math.Clamp(Vector3.Dot(c.direccion[i], c.direccion[c.Vecino(i, 4 * s)]), -1, 1)) * 180 / MathF.PI;
             int cada = giro > 10 ? 2 : 8;
-            if (k - desde < cada && k != 0) continue;
-            if (c.Cuenta - k < cada / 2) break; // leave the closing stretch to the first point
+            // an open road's run stops short of its ends, where it meets the road it leaves from or runs into
+            if (!c.cerrada && (k < FinAbierto || k >= c.Cuenta - FinAbierto)) continue;
+            bool ultimo = !c.cerrada && k == c.Cuenta - FinAbierto - 1;
+            if (k - desde < cada && circ.puntos.Count > 0 && !ultimo) continue;
+            if (c.cerrada && c.Cuenta - k < cada / 2) break; // leave the closing stretch to the first point
             desde = k;
             circ.puntos.Add(c.centro[i] + c.Lateral(i) * (c.ancho / 4) * s + new Vector3(0, 0.5f + 0.02f * c.indice, 0));
             circ.direcciones.Add(c.direccion[i] * s);
         }
         int coches = Math.Max(0, t.coches);
-        // spread by distance, not by point count, and never on a bend
+        // spread by distance, not by point count, and never on a bend (on an open road, clear of its end)
         var largo = new float[circ.puntos.Count];
         for (int k = 1; k < largo.Length; k++) largo[k] = largo[k - 1] + Vector3.Distance(circ.puntos[k - 1], circ.puntos[k]);
-        float total = largo[^1] + Vector3.Distance(circ.puntos[^1], circ.puntos[0]);
+        float total = c.cerrada ? largo[^1] + Vector3.Distance(circ.puntos[^1], circ.puntos[0]) : largo[^1] * 0.8f;
         for (int k = 0; k < coches; k++)
         {
             float meta = total * k / Math.Max(1, coches);
             int j = Array.FindIndex(largo, l => l >= meta);
             if (j < 0) j = 0;
             while (j + 1 < largo.Length && largo[j + 1] - largo[j] < 30) j++;
-            circ.salidas.Add(j);
+            circ.salidas.Add(Math.Min(j, Math.Max(0, largo.Length - 2)));
         }
         return circ;
     }

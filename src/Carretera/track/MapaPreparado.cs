@@ -33,6 +33,8 @@ public sealed class MapaPreparado
     }
     public sealed class CircuitoPreparado
     {
+        /// <summary>On an open road: the cars run to its end instead of round and round.</summary>
+        public bool abierto;
         public List<Vector3> puntos = new();
         public List<Vector3> direcciones = new();
         public List<int> salidas = new();
