@@ -27,15 +27,12 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public WheelCollider handBrake_Wheel_rl, handBrake_Wheel_rr;
     public GameObject body, puerta1, puerta2;
     public Rigidbody rigid;
-    public GameObject brakeLights;
     public Transform COM;
     public Transform POR, PORR, PORL;
     public float engineTorque = 300f;
     public float brakeTorque;
     public float peso;
     public float highSpeedSteerAngle = 160f;
-    public float dureza;
-    public float durezaMax = 500f;
     public float velocidadDeGiro = 10f;
     public int nonCarsLayers = Layers.Mask(Capas.Limites, Layers.Default);
     public int CarsLayers = Layers.Mask(Capas.CochesIA, Capas.Jugador);
@@ -53,14 +50,22 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public Transform currentWaypoint;
     public int contadorWaypoints = 1;
     public estadoDelegado miEstado;
-    public GameObject canvasHealthBar;
-    public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 7000f, maximumEngineRPMMarchaAtras = 2000f;
     public float volumen = 0.5f, pitch = 0.75f;
     public float minimumVolume = 0.1f, maximumVolume = 1.0f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
     public bool carreraComienza;
+    /// <summary>Health, floating bar and brake lights: the car-health component every car someone else drives has.</summary>
+    public SaludCoche salud => _salud ??= GetComponent<SaludCoche>() ?? gameObject.AddComponent<SaludCoche>();
+    SaludCoche _salud;
+    public float dureza { get => salud.dureza; set => salud.dureza = value; }
+    public float durezaMax { get => salud.durezaMax; set => salud.durezaMax = value; }
+    public GameObject canvasHealthBar { get => salud.canvasHealthBar; set => salud.canvasHealthBar = value; }
+    public Slider healthBar { get => salud.healthBar; set => salud.healthBar = value; }
+    public GameObject brakeLights { get => salud.brakeLights; set => salud.brakeLights = value; }
+    /// <summary>Full health of the opponents' template, before the race sets its own.</summary>
+    public const float DurezaPlantilla = 500f;
 
     /// <summary>What the opponent asks of its wheels this step.</summary>
     public ControlCoche control;
@@ -83,7 +88,6 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     int waypointVigilado = -1;
 
     const float GiroMaximo = 45f;
-    readonly RoceMuro roce = new();
 
     /// <summary>Aiming at the last waypoint: the next finish line it meets ends its race.</summary>
     public bool alFinalDeLaRuta => waypoints.Length > 1 && contadorWaypoints >= waypoints.Length - 1;
@@ -105,16 +109,16 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             w.wheelModel = c.modelosRuedas.ElementAtOrDefault(i);
             w._wheelCollider = c.ruedas[i];
         }
-        ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+        ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out var barra);
+        ia.healthBar = barra;
         return ia;
     }
 
     public override void Awake()
     {
         rigid ??= GetComponent<Rigidbody>();
-        dureza = durezaMax;
-        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.SetValueWithoutNotify(dureza); }
-        canvasHealthBar?.SetActive(false);
+        if (durezaMax == 0) durezaMax = DurezaPlantilla;
+        salud.llenar();
     }
 
     public override void Start()
@@ -467,10 +471,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         // Not moving backwards either (wedged against a barrier or a car behind): try forwards again.
         atascado = Speed < 1f ? atascado + Time.fixedDeltaTime : 0f;
         if (atascado > TiempoAtasco) { atascado = 0; retroceso = 0; miEstado = raceState; debeFrenar = false; debeAcelerar = true; return; }
-        // Clear ahead, or turned back towards its way between rails too close for that (a three-point turn): drive on.
+        // Clear ahead; or, between rails too close for 8 m ever to clear, turned back towards its way (a three-point turn);
+        // or backing away from a car that keeps coming, which is no way out either: drive on.
         apuntar();
-        // Backing away from a car that keeps coming is no way out either: after a while it drives on all the same.
-        if (retroceso <= 0 && (!rayosDelante(8f, todasLasCapas) || (haciaGuia && !rayosDelante(3f, todasLasCapas)) || retroceso < -RetrocesoExtra))
+        if (retroceso <= 0 && (!rayosDelante(8f, todasLasCapas) || (retroceso < -RetrocesoExtra / 2 && haciaGuia && !rayosDelante(3f, todasLasCapas)) || retroceso < -RetrocesoExtra))
         {
             miEstado = raceState;
             debeFrenar = false; debeAcelerar = true; atascado = 0;
@@ -517,7 +521,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     const float VelocidadGiroPleno = 40f;
 
-    void luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+    void luces(bool on) => salud.luces(on);
 
     bool rayosDelante(float largo, int capas) =>
         rayo(POR, transform.forward, largo, capas) || rayo(PORR, transform.forward, largo, capas) || rayo(PORL, transform.forward, largo, capas);
@@ -531,25 +535,15 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
-        StopAllCoroutines();
-        StartCoroutine(ocultarHealthBar());
+        if (!salud.golpe(collision)) return;
+        StopAllCoroutines(); // a pending choice of way round a car ahead goes too
         recibirDaño(collision.impactSpeed);
         Debug.Log("IA: " + (rigid?.velocity.Length() ?? 0f));
-        canvasHealthBar?.SetActive(true);
-    }
-
-    IEnumerator ocultarHealthBar()
-    {
-        yield return new WaitForSeconds(2f);
-        canvasHealthBar?.SetActive(false);
     }
 
     public void recibirDaño(float daño)
     {
-        dureza -= daño;
-        healthBar?.SetValueWithoutNotify(dureza);
-        if (dureza <= 0) miEstado = brokenCarState;
+        if (salud.recibirDaño(daño)) miEstado = brokenCarState;
     }
 
     // Last resort when backing out does not help (trapped behind a barrier, on its side): back on the route at the last point reached.
@@ -598,7 +592,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         return new Vector3(punto.X, mejor ?? punto.Y, punto.Z);
     }
 
-    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+    public float calcularPorcentaje() => salud.calcularPorcentaje();
 
     public void OnTriggerEnter(Collider other)
     {

@@ -21,7 +21,6 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public bool cogiendoCurva;
     public WheelCollider steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr;
     public Rigidbody rigid;
-    public GameObject brakeLights;
     public Transform COM;
     public Transform POR, PORR, PORL;
     public float engineTorque = 300f;
@@ -37,20 +36,27 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public float maxSpeed = 50f;
     public float currentSpeed;
     public float inputSteer;
-    public float dureza, durezaMax = 120f;
     public GameObject waypointsContainer;
     public Transform[] waypoints = Array.Empty<Transform>();
     public Transform currentWaypoint;
     public int contadorWaypoints = 1;
     public estadoDelegado miEstado;
-    public GameObject canvasHealthBar;
-    public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 4000f;
     /// <summary>Takes the engine's loudness and pitch each step (the scene wires it to the car's engine sound).</summary>
     public Action<float, float> salidaAudio;
     public float minimumVolume = 0.1f, maximumVolume = 0.5f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
+    /// <summary>Health, floating bar and brake lights: the car-health component every car someone else drives has.</summary>
+    public SaludCoche salud => _salud ??= GetComponent<SaludCoche>() ?? gameObject.AddComponent<SaludCoche>();
+    SaludCoche _salud;
+    public float dureza { get => salud.dureza; set => salud.dureza = value; }
+    public float durezaMax { get => salud.durezaMax; set => salud.durezaMax = value; }
+    public GameObject canvasHealthBar { get => salud.canvasHealthBar; set => salud.canvasHealthBar = value; }
+    public Slider healthBar { get => salud.healthBar; set => salud.healthBar = value; }
+    public GameObject brakeLights { get => salud.brakeLights; set => salud.brakeLights = value; }
+    /// <summary>Full health of a traffic car.</summary>
+    public const float DurezaTrafico = 120f;
 
     /// <summary>What this driver asks of its wheels this step; applied by the torque rules below.</summary>
     public ControlCoche control;
@@ -64,9 +70,8 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
 
     public override void Awake()
     {
-        dureza = durezaMax;
-        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.value = dureza; }
-        canvasHealthBar?.SetActive(false);
+        if (durezaMax == 0) durezaMax = DurezaTrafico;
+        salud.llenar();
     }
 
     public override void Start()
@@ -103,9 +108,7 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
         rigid?.Stop();
         miEstado = raceState; cogiendoCurva = false; debeFrenar = false; debeAcelerar = true;
         control = default; Speed = 0; obstacleDistance = 0;
-        dureza = durezaMax;
-        if (healthBar != null) healthBar.value = dureza;
-        canvasHealthBar?.SetActive(false);
+        salud.llenar();
     }
 
     public override void FixedUpdate()
@@ -209,29 +212,19 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
         return false;
     }
 
-    void Luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+    void Luces(bool on) => salud.luces(on);
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject != null && collision.gameObject.CompareTag("nonCollision")) return;
+        if (!salud.golpe(collision)) return;
         StopAllCoroutines();
-        StartCoroutine(ocultarHealthBar());
         recibirDaño(collision.impactSpeed);
-        canvasHealthBar?.SetActive(true);
-    }
-
-    IEnumerator ocultarHealthBar()
-    {
-        yield return new WaitForSeconds(2f);
-        canvasHealthBar?.SetActive(false);
     }
 
     public void recibirDaño(float daño)
     {
-        dureza -= daño;
-        if (healthBar != null) healthBar.value = dureza;
-        if (dureza <= 0) miEstado = brokenCarState;
+        if (salud.recibirDaño(daño)) miEstado = brokenCarState;
     }
 
-    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+    public float calcularPorcentaje() => salud.calcularPorcentaje();
 }

@@ -39,7 +39,8 @@ public static class EscenaLibre
         foreach (var (contenedor, pos, dir, abierto) in mapa.trafico)
             trafico.coches.Add(CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) =>
             {
-                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out var barra);
+                ia.healthBar = barra;
                 if (raiz.GetComponent<SonidoMotor>() is SonidoMotor motor) ia.salidaAudio = motor.fijar;
             }, abierto));
 
