@@ -15,7 +15,8 @@ namespace Carretera.Bench;
 /// Matchmaking across a cluster: three standalone server nodes sharing a Redis (and a store) that the
 /// bench starts, and simulated players that arrive over a minute, spread over the nodes, half searching
 /// a room for two and half one for four, each speaking the relay's datagrams as the game does. A second
-/// round kills one node without a word halfway and follows its players as they search again elsewhere.
+/// round has everyone arrive within 2 s, to see how fast rooms can be formed; a third kills one node without
+/// a word halfway and follows its players as they search again elsewhere.
 /// Prints figures; never fails on a time.
 /// </summary>
 static class BancoEmparejamiento
@@ -50,9 +51,11 @@ static class BancoEmparejamiento
 
             var r = Ronda(nodos, cuentas, segundos, matar: false);
             imprimir("matchmaking", r);
+            // Everyone at once: how fast the cluster can form rooms.
+            imprimir("matchmaking_burst", Ronda(nodos, cuentas, 2, matar: false));
             r = Ronda(nodos, cuentas, segundos, matar: true);
             imprimir("matchmaking_node_lost", r);
-            Console.WriteLine($"matchmaking_node_lost_requeued: {r.reencolados.Count} of {r.afectados} players of the killed node searching again on another node, "
+            Console.WriteLine($"matchmaking_node_lost_requeued: {r.reencolados.Count} of {r.afectados} players of the killed node ({r.enSalas} of them in rooms it relayed) searching again on another node, "
                 + $"after the kill p50 {pct(r.reencolados, 0.5):0.0} s, p99 {pct(r.reencolados, 0.99):0.0} s, max {(r.reencolados.Count == 0 ? double.NaN : r.reencolados.Max()):0.0} s; "
                 + $"within 10 s: {r.reencolados.Count(x => x <= 10)} (the game gives up on a silent relay after 5 s)");
         }
@@ -158,11 +161,11 @@ static class BancoEmparejamiento
         public NetPeer Peer;
         public readonly ConcurrentQueue<Action> Pendientes = new();
         public long Busca, Emparejado, SalirEn, Perdido, Reencolado;
-        public bool Mudandose, Saliendo, Afectado;
+        public bool Mudandose, Saliendo, Afectado, EnSalaPerdida;
         public int Fallos;
     }
 
-    sealed record Resultado(int jugadores, int salas, double duracion, List<double> esperas, int sinSala, int fallos, string carga, int afectados, List<double> reencolados);
+    sealed record Resultado(int jugadores, int salas, double duracion, List<double> esperas, int sinSala, int fallos, string carga, int afectados, int enSalas, List<double> reencolados);
 
     static long ahora() => Stopwatch.GetTimestamp();
     static double segundosDesde(long t) => (ahora() - t) / (double)Stopwatch.Frequency;
@@ -172,7 +175,7 @@ static class BancoEmparejamiento
         var rnd = new Random(matar ? 2 : 1);
         var js = cuentas.Select((c, i) => new Simulado { Nombre = c.nombre, Token = c.token, Nodo = i % nodos.Length, Oponentes = i % 2 == 0 ? 1 : 3, Llegada = rnd.NextDouble() * segundos }).ToList();
         int salas = 0;
-        long inicio = ahora(), muerte = 0;
+        long inicio = ahora(), muerte = 0, ultima = 0;
         var victima = nodos[^1];
         Nodo vivo(int i) => nodos[i].Vivo ? nodos[i] : nodos[i % (nodos.Length - 1)];
 
@@ -234,7 +237,7 @@ static class BancoEmparejamiento
                             j.Emparejado = ahora();
                             j.SalirEn = j.Emparejado + (long)(Estancia.TotalSeconds * Stopwatch.Frequency);
                             // Each room counted once, by its host (place 0).
-                            if (d[^2] == 0) Interlocked.Increment(ref salas);
+                            if (d[^2] == 0) { Interlocked.Increment(ref salas); ultima = ahora(); }
                         }
                         break;
                     case ProtocoloSalas.AvisoConectada:
@@ -260,7 +263,7 @@ static class BancoEmparejamiento
                 if (p != j.Peer || j.Saliendo) return;
                 j.Peer = null;
                 // A relay that went silent: its room or search is lost; the game searches again elsewhere.
-                if (muerte != 0 && j.Perdido == 0) { j.Perdido = ahora(); j.Afectado = true; }
+                if (muerte != 0 && j.Perdido == 0) { j.Perdido = ahora(); j.Afectado = true; j.EnSalaPerdida = j.Emparejado != 0; }
                 j.Emparejado = 0;
                 entrar(j);
             };
@@ -313,7 +316,8 @@ static class BancoEmparejamiento
         }
         // Those of the killed node get a chance to search again before the figures are taken.
         if (matar) while (segundosDesde(muerte) < 15 && js.Any(j => j.Afectado && j.Reencolado == 0)) Thread.Sleep(50);
-        double duracion = Math.Min(segundosDesde(inicio), segundos + 20);
+        // Rooms per second over the time from the first arrival to the last room formed.
+        double duracion = (ultima - inicio) / (double)Stopwatch.Frequency;
         string cargaFin = carga();
         parar.Cancel();
         foreach (var b in bombas) b.Join();
@@ -325,6 +329,6 @@ static class BancoEmparejamiento
         afectados = js.Count(j => j.Afectado);
         var reencolados = js.Where(j => j.Afectado && j.Reencolado != 0).Select(j => (j.Reencolado - muerte) / (double)Stopwatch.Frequency).ToList();
         int sinSala = js.Count(j => j.Emparejado == 0 && !j.Saliendo);
-        return new Resultado(js.Count, salas, duracion, esperas, sinSala, js.Sum(j => j.Fallos), cargaFin, afectados, reencolados);
+        return new Resultado(js.Count, salas, duracion, esperas, sinSala, js.Sum(j => j.Fallos), cargaFin, afectados, js.Count(j => j.EnSalaPerdida), reencolados);
     }
 }

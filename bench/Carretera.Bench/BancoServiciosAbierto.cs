@@ -22,13 +22,17 @@ static class BancoServiciosAbierto
 
     enum Op { Puntos, Confirmar, Marcador, LeerPartida, Entrar }
 
+    static bool entradas = true;
+
     static string carga() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     public static int Ejecutar(string[] args)
     {
         int segundos = args.Length > 1 ? int.Parse(args[1]) : 20;
         var lista = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : tasas;
-        Console.WriteLine($"# open loop, {segundos} s per rate, {Cuentas} accounts, mix: score 30 %, commit 4 kB 20 %, leaderboard 30 %, read save 19 %, sign-in 1 %");
+        // "sin-entradas" gives the sign-ins' share to reading saves, to see what the rest costs without the hashes.
+        entradas = !(args.Length > 3 && args[3] == "sin-entradas");
+        Console.WriteLine($"# open loop, {segundos} s per rate, {Cuentas} accounts, mix: score 30 %, commit 4 kB 20 %, leaderboard 30 %, read save {(entradas ? "19 %, sign-in 1 %" : "20 %, no sign-ins")}");
         Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, load average (1, 5, 15 min) {carga()} at start");
         Console.WriteLine($"password_hash_ms: {hash():0.0}");
         string carpeta = Path.Combine(Path.GetTempPath(), "carretera-bench-open-" + Guid.NewGuid().ToString("N"));
@@ -161,7 +165,7 @@ static class BancoServiciosAbierto
             med.Anotar(op, Stopwatch.GetElapsedTime(debida).TotalMilliseconds, ok);
         }
 
-        static Op elegir(int k) => k switch { < 30 => Op.Puntos, < 50 => Op.Confirmar, < 80 => Op.Marcador, < 99 => Op.LeerPartida, _ => Op.Entrar };
+        static Op elegir(int k) => k switch { < 30 => Op.Puntos, < 50 => Op.Confirmar, < 80 => Op.Marcador, < 99 => Op.LeerPartida, _ => entradas ? Op.Entrar : Op.LeerPartida };
 
         // A short run first, so connections and compiled code are in place before anything is measured.
         await correr(1000, 3, new Medidas(1000 * 3 + 16));

@@ -23,7 +23,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
     return 2;
 }
 

@@ -67,7 +67,7 @@ public static class Program
     }
 
     /// <summary>The options from the file beside the server, the environment and the command line.</summary>
-    public static OpcionesServicios LeerOpciones(string[] args) => OpcionesServicios.Leer(new ConfigurationBuilder()
+    static OpcionesServicios LeerOpciones(string[] args) => OpcionesServicios.Leer(new ConfigurationBuilder()
         .SetBasePath(AppContext.BaseDirectory)
         .AddJsonFile("appsettings.json", optional: true)
         .AddEnvironmentVariables()

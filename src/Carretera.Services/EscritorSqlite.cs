@@ -39,6 +39,8 @@ sealed class EscritorSqlite : IAsyncDisposable
     readonly Channel<Trabajo> cola = Channel.CreateUnbounded<Trabajo>(new UnboundedChannelOptions { SingleReader = true });
     readonly Task bucle;
     SqliteConnection conexion;
+    // The group's own statements, prepared once per connection: they run twice for every write.
+    SqliteCommand empezar, marcar, soltar, deshacer, confirmar;
 
     public EscritorSqlite(string cadena)
     {
@@ -60,6 +62,31 @@ sealed class EscritorSqlite : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    static SqliteCommand preparada(SqliteConnection c, string texto)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = texto;
+        cmd.Prepare();
+        return cmd;
+    }
+
+    async Task abrir()
+    {
+        var c = new SqliteConnection(cadena);
+        await c.OpenAsync();
+        // Every commit reaches the disk before its writes are acknowledged.
+        await sql(c, "PRAGMA synchronous=FULL;");
+        (empezar, marcar, soltar, deshacer, confirmar) = (preparada(c, "BEGIN IMMEDIATE;"), preparada(c, "SAVEPOINT w;"), preparada(c, "RELEASE w;"), preparada(c, "ROLLBACK TO w;"), preparada(c, "COMMIT;"));
+        conexion = c;
+    }
+
+    async Task cerrar()
+    {
+        foreach (var cmd in new[] { empezar, marcar, soltar, deshacer, confirmar }) cmd?.Dispose();
+        await conexion.DisposeAsync();
+        conexion = null;
+    }
+
     async Task escribir()
     {
         var grupo = new List<Trabajo>(MaxGrupo);
@@ -69,28 +96,22 @@ sealed class EscritorSqlite : IAsyncDisposable
             while (grupo.Count < MaxGrupo && cola.Reader.TryRead(out var t)) grupo.Add(t);
             try
             {
-                if (conexion == null)
-                {
-                    var c = new SqliteConnection(cadena);
-                    await c.OpenAsync();
-                    // Every commit reaches the disk before its writes are acknowledged.
-                    await sql(c, "PRAGMA synchronous=FULL;");
-                    conexion = c;
-                }
-                await sql(conexion, "BEGIN IMMEDIATE;");
+                if (conexion == null) await abrir();
+                empezar.ExecuteNonQuery();
                 foreach (var t in grupo)
                 {
-                    await sql(conexion, "SAVEPOINT w;");
-                    try { await t.Ejecutar(conexion); await sql(conexion, "RELEASE w;"); }
-                    catch (Exception) { await sql(conexion, "ROLLBACK TO w; RELEASE w;"); }
+                    marcar.ExecuteNonQuery();
+                    try { await t.Ejecutar(conexion); }
+                    catch (Exception) { deshacer.ExecuteNonQuery(); }
+                    soltar.ExecuteNonQuery();
                 }
-                await sql(conexion, "COMMIT;");
+                confirmar.ExecuteNonQuery();
                 foreach (var t in grupo) t.Terminar();
             }
             catch (Exception e)
             {
                 // The connection is in an unknown state (disk full, file gone): the next group opens a fresh one.
-                if (conexion != null) { try { await sql(conexion, "ROLLBACK;"); } catch (SqliteException) { } await conexion.DisposeAsync(); conexion = null; }
+                if (conexion != null) { try { await sql(conexion, "ROLLBACK;"); } catch (SqliteException) { } await cerrar(); }
                 foreach (var t in grupo) t.Fallar(e);
             }
         }
@@ -100,6 +121,6 @@ sealed class EscritorSqlite : IAsyncDisposable
     {
         cola.Writer.TryComplete();
         await bucle;
-        if (conexion != null) await conexion.DisposeAsync();
+        if (conexion != null) await cerrar();
     }
 }

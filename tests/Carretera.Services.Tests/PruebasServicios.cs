@@ -600,6 +600,51 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Contains("operacion=\"Confirmar\"", texto);
     }
 
+    [SkippableFact]
+    public async Task Metrics_are_served_off_this_machine_only_when_the_operator_asks()
+    {
+        NecesitaAlmacen();
+        var propia = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(i => i.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(i => i.GetIPProperties().UnicastAddresses).Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        Requisitos.Necesita(propia != null, "this machine has no network address but the loopback");
+        await servidor.DisposeAsync();
+        opciones.Url = "http://0.0.0.0:0";
+        opciones.Salas = false;
+        foreach (bool publicas in new[] { false, true })
+        {
+            opciones.MetricasPublicas = publicas;
+            servidor = await ServidorServicios.Iniciar(opciones);
+            int puerto = new Uri(servidor.Url).Port;
+            using var fuera = new HttpClient { BaseAddress = new Uri("http://" + propia + ":" + puerto) };
+            using var aqui = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + puerto) };
+            Assert.Equal(HttpStatusCode.OK, (await aqui.GetAsync("/metrics")).StatusCode);
+            var r = await fuera.GetAsync("/metrics");
+            if (publicas) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            else await Problema(r, HttpStatusCode.NotFound, Problemas.NoEncontrado);
+            await servidor.DisposeAsync();
+            servidor = null;
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_write_that_fails_takes_none_of_the_writes_queued_beside_it_down()
+    {
+        NecesitaAlmacen();
+        await using var almacen = string.IsNullOrEmpty(opciones.Postgres) ? Almacen.Sqlite(opciones.Sqlite) : Almacen.Postgres(opciones.Postgres);
+        var (id, _) = await almacen.CrearCuenta("grupo", "grupo", NombresCuenta.Esqueleto("grupo"), "hash-bueno", 1);
+        // Queued together, so on SQLite they share one group commit; the middle one breaks a NOT NULL.
+        var antes = Enumerable.Range(0, 50).Select(i => almacen.GuardarSesion("antes" + i, id.Value, long.MaxValue, 1)).ToList();
+        var mala = almacen.ActualizarHash(id.Value, null);
+        var despues = Enumerable.Range(0, 50).Select(i => almacen.GuardarSesion("despues" + i, id.Value, long.MaxValue, 1)).ToList();
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => mala);
+        await Task.WhenAll(antes.Concat(despues));
+        foreach (var t in Enumerable.Range(0, 50).SelectMany(i => new[] { "antes" + i, "despues" + i }))
+            Assert.NotNull(await almacen.BuscarSesion(t, 0));
+        Assert.Equal("hash-bueno", (await almacen.BuscarCuenta("grupo")).Hash);
+    }
+
     /// <summary>Leaves the store readable but not writable, as a read-only file or database would be; undone by <see cref="HacerEscribible"/>.</summary>
     protected abstract void HacerSoloLectura();
     protected abstract void HacerEscribible();

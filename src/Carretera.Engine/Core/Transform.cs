@@ -50,6 +50,13 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
+
+    /// <summary>Whether this is <paramref name="ancestor"/> or lies somewhere under it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t != null; t = t.parentT) if (t == ancestor) return true;
+        return false;
+    }
     /// <summary>Moves this object to the end of its parent's children: drawn last, over its siblings.</summary>
     public void SetAsLastSibling()
     {

@@ -13,7 +13,22 @@ public sealed class EventSystem : Component
     const float DragThreshold = 8f, RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
     /// <summary>The control with the keyboard focus, or null.</summary>
-    public Selectable selected;
+    public Selectable selected
+    {
+        get => focus;
+        set
+        {
+            if (value == focus) return;
+            focus = value;
+            focusHistory.Add(value);
+        }
+    }
+    Selectable focus;
+    /// <summary>
+    /// Where the focus goes when a panel closes and the control that opened it is gone (the game's
+    /// screen decides: its first control); null leaves the focus to the next key.
+    /// </summary>
+    public Func<Selectable> home;
     /// <summary>Whether the focus ring is drawn: after keyboard or gamepad use, not after the mouse.</summary>
     public bool showFocus;
     /// <summary>Runs when Esc or the gamepad's east button finds no cancel button in the focused scope.</summary>
@@ -64,11 +79,65 @@ public sealed class EventSystem : Component
     public override void Update()
     {
         Canvas.LayoutAll();
+        FollowPanels();
         if (selected != null && !IsCandidate(selected)) selected = null;
         // A panel that opens over the screen takes the focus, so Enter and the pad work on it at once.
         if (selected == null && Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true }) selected = Candidates().FirstOrDefault();
         Pointer();
         Keys();
+    }
+
+    // ---- Panels and the focus they borrow ----
+
+    // Each open panel with the control that had the focus before it took it.
+    readonly List<(FadeGroup panel, Selectable opener)> openers = new();
+    // The focus at the last look and every value it took since, in order.
+    readonly List<Selectable> focusHistory = new();
+
+    static bool IsOpen(FadeGroup g) => g != null && g.gameObject != null && !g.gameObject.IsDestroyed && g.Covers;
+
+    static bool IsUnder(Selectable s, FadeGroup g) => s?.transform != null && s.transform.IsChildOf(g.transform);
+
+    /// <summary>
+    /// A panel that opens remembers where the focus was; one that closes gives the focus back to that
+    /// control, or to the screen's <see cref="home"/> when it is gone, so the focus is never lost.
+    /// </summary>
+    void FollowPanels()
+    {
+        var top = Scope()?.gameObject.GetComponent<FadeGroup>() is { modal: true } g ? g : null;
+        var closed = new List<(FadeGroup panel, Selectable opener)>();
+        for (int i = openers.Count - 1; i >= 0; i--)
+            if (!IsOpen(openers[i].panel)) { closed.Add(openers[i]); openers.RemoveAt(i); }
+        // A panel opened from one that has closed now leads back to where that one came from.
+        for (int i = 0; i < openers.Count; i++)
+            openers[i] = (openers[i].panel, Back(openers[i].opener, closed));
+        if (top != null && !openers.Exists(e => e.panel == top))
+        {
+            Selectable before = null;
+            for (int i = focusHistory.Count - 1; i >= 0 && before == null; i--)
+                if (focusHistory[i] != null && !IsUnder(focusHistory[i], top)) before = focusHistory[i];
+            openers.Add((top, Back(before, closed)));
+        }
+        if (closed.Count > 0 && (selected == null || !IsCandidate(selected)))
+        {
+            // The panel opened last (first found) is the one the focus was in.
+            var back = Back(closed[0].opener, closed);
+            selected = back != null && IsCandidate(back) ? back : home?.Invoke();
+        }
+        focusHistory.Clear();
+        focusHistory.Add(selected);
+    }
+
+    // Follows an opener out of the panels that have closed: a control inside one leads to that panel's own opener.
+    static Selectable Back(Selectable s, List<(FadeGroup panel, Selectable opener)> closed)
+    {
+        for (int guard = 0; guard <= closed.Count && s != null; guard++)
+        {
+            var inside = closed.FindIndex(c => IsUnder(s, c.panel));
+            if (inside < 0) return s;
+            s = closed[inside].opener;
+        }
+        return s;
     }
 
     // ---- Pointer ----
@@ -141,17 +210,19 @@ public sealed class EventSystem : Component
             if (Input.mouseWheel != 0) ScrollOf(hit)?.Scroll(Input.mouseWheel);
         }
 
-        if (hoverTarget != null && hoverTarget != control) hoverTarget.hovered = false;
-        hoverTarget = control != null && control.IsInteractable() ? control : null;
+        // A greyed-out control that explains itself takes the hover too, so its reason shows.
+        var hover = ControlOf(hit, focusable: true);
+        if (hoverTarget != null && hoverTarget != hover) hoverTarget.hovered = false;
+        hoverTarget = hover;
         if (hoverTarget != null) hoverTarget.hovered = true;
     }
 
-    static Selectable ControlOf(Widget hit)
+    static Selectable ControlOf(Widget hit, bool focusable = false)
     {
         for (var t = hit?.transform; t != null; t = t.parent)
         {
             var s = t.gameObject.GetComponent<Selectable>();
-            if (s != null && s.enabled) return s.IsInteractable() ? s : null;
+            if (s != null && s.enabled) return (focusable ? s.IsFocusable() : s.IsInteractable()) ? s : null;
         }
         return null;
     }
@@ -241,14 +312,23 @@ public sealed class EventSystem : Component
 
     void Navigate(Vector2 dir)
     {
-        var from = selected.rect.center;
+        var within = selected.navigateWithin?.Invoke(dir);
+        var best = FindInDirection(selected, dir, within);
+        if (best != null) selected = best;
+    }
+
+    /// <summary>The control an arrow moves to from <paramref name="from"/>, only among those under <paramref name="within"/> when it is given; null when there is none.</summary>
+    public Selectable FindInDirection(Selectable from, Vector2 dir, Transform within = null)
+    {
+        var centre = from.rect.center;
         Selectable best = null;
         float bestScore = float.MaxValue;
         bool bestInCone = false;
         foreach (var s in Candidates())
         {
-            if (s == selected) continue;
-            var d = s.rect.center - from;
+            if (s == from) continue;
+            if (within != null && !s.transform.IsChildOf(within)) continue;
+            var d = s.rect.center - centre;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
@@ -258,7 +338,7 @@ public sealed class EventSystem : Component
             if (bestInCone && !inCone) continue;
             if ((inCone && !bestInCone) || score < bestScore) { bestScore = score; best = s; bestInCone = inCone; }
         }
-        if (best != null) selected = best;
+        return best;
     }
 
     /// <summary>The root the focus moves in: the last open modal group of the top-most canvas with controls.</summary>
@@ -314,7 +394,7 @@ public sealed class EventSystem : Component
         return scope.gameObject.GetComponentsInChildren<Selectable>().Where(IsCandidateInAnyScope).ToList();
     }
 
-    static bool IsCandidateInAnyScope(Selectable s) => s.IsInteractable() && s.IsReachable() && s.IsVisible;
+    static bool IsCandidateInAnyScope(Selectable s) => s.IsFocusable() && s.IsReachable() && s.IsVisible;
 
     bool IsCandidate(Selectable s)
     {

@@ -10,6 +10,14 @@ public abstract class Selectable : Widget
 {
     /// <summary>False greys the control out and ignores every input.</summary>
     public bool interactable = true;
+    /// <summary>
+    /// A greyed-out control that still takes the hover and the focus, so the screen can say why it
+    /// cannot be pressed; it is still never pressed.
+    /// </summary>
+    public bool explainsWhenDisabled;
+
+    /// <summary>Where an arrow from this control may go, by direction: only under the transform returned (null: anywhere).</summary>
+    public Func<Vector2, Transform> navigateWithin;
 
     public bool hovered { get; internal set; }
     public bool pressed { get; internal set; }
@@ -17,9 +25,14 @@ public abstract class Selectable : Widget
     public override bool RaycastTarget => true;
 
     /// <summary>Interactable itself and inside groups that are all interactable.</summary>
-    public bool IsInteractable()
+    public bool IsInteractable() => interactable && InInteractableGroups();
+
+    /// <summary>Can take the hover and the keyboard focus: interactable, or greyed out with a reason to show.</summary>
+    public bool IsFocusable() => (interactable || explainsWhenDisabled) && InInteractableGroups();
+
+    bool InInteractableGroups()
     {
-        if (!interactable || !isActiveAndEnabled) return false;
+        if (!isActiveAndEnabled) return false;
         for (var t = transform; t != null; t = t.parent)
         {
             var cs = t.gameObject.Components;

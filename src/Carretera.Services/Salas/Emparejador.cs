@@ -15,6 +15,10 @@ public sealed record InvitacionEnviada([property: Id(0)] string Id, [property: I
 [GenerateSerializer, Immutable]
 public sealed record FalloSala([property: Id(0)] string Lugar, [property: Id(1)] byte Motivo, [property: Id(2)] string Jugador);
 
+/// <summary>Who is in the waiting room <see cref="Lugar"/> ("espera:ID") of <see cref="Jugadores"/> places, host first, and who is invited and has not answered yet.</summary>
+[GenerateSerializer, Immutable]
+public sealed record EstadoEspera([property: Id(0)] string Lugar, [property: Id(1)] int Jugadores, [property: Id(2)] string[] Dentro, [property: Id(3)] string[] Invitados);
+
 /// <summary>What the matchmaking tells a relay about the players connected to it.</summary>
 public interface IAvisosNodo
 {
@@ -23,6 +27,8 @@ public interface IAvisosNodo
     /// <summary>A player connected here belongs to that room (on this relay or another).</summary>
     void UnirseASala(string jugador, SalaFormada sala);
     void Invitado(string jugador, InvitacionEnviada invitacion);
+    /// <summary>Someone was invited to, or joined, the waiting room the player is in.</summary>
+    void EsperaCambiada(string jugador, EstadoEspera espera);
     /// <summary>The player's search or waiting room can no longer become a room.</summary>
     void SalaFallida(string jugador, FalloSala fallo);
     /// <summary>A session was revoked: the player's connection ends if it was made with it (<paramref name="huella"/> is the session's hash).</summary>

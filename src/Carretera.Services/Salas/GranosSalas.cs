@@ -13,6 +13,7 @@ public interface IAvisosNodoGrano : IGrainObserver
     [OneWay] Task CrearSala(SalaFormada sala);
     [OneWay] Task UnirseASala(string jugador, SalaFormada sala);
     [OneWay] Task Invitado(string jugador, InvitacionEnviada invitacion);
+    [OneWay] Task EsperaCambiada(string jugador, EstadoEspera espera);
     [OneWay] Task SalaFallida(string jugador, FalloSala fallo);
     [OneWay] Task SesionRevocada(string jugador, string huella);
 }
@@ -225,6 +226,7 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
         pendientes[clave] = (p.Nombre, caduca);
         await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, true);
         await p.Relay.Avisos.Invitado(p.Nombre, new InvitacionEnviada(id, nombreAnfitrion, jugadores, variacion));
+        await contar();
     }
 
     public async Task<bool> Responder(string clave, string nombre, bool acepta)
@@ -235,7 +237,7 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
         if (!acepta) { await fallar(MotivoRechazada, pendiente.nombre); return true; }
         miembros.Add(clave);
         nombres[clave] = nombre;
-        if (miembros.Count < jugadores) return true;
+        if (miembros.Count < jugadores) { await contar(); return true; }
         cerrada = true;
         var perdidos = await Formacion.Formar(GrainFactory, miembros, "espera:" + id);
         if (perdidos.Count > 0) await fallar(MotivoNoConectado, nombres[perdidos[0]]);
@@ -254,6 +256,14 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
     }
 
     public Task<bool> Sigue(string clave) => Task.FromResult(!cerrada && anfitrion != null && (miembros.Contains(clave) || pendientes.ContainsKey(clave)));
+
+    // Everyone in the room sees it fill: who is in, who is invited.
+    async Task contar()
+    {
+        var estado = new EstadoEspera("espera:" + id, jugadores, miembros.Select(k => nombres[k]).ToArray(), pendientes.Values.Select(p => p.nombre).ToArray());
+        foreach (var m in miembros)
+            if (await Formacion.Localizar(GrainFactory, m) is { } p) await p.Relay.Avisos.EsperaCambiada(p.Nombre, estado);
+    }
 
     async Task caducar(string clave)
     {
@@ -292,6 +302,7 @@ public sealed class EmparejadorOrleans : IEmparejador
         public Task CrearSala(SalaFormada sala) { relay.CrearSala(sala); return Task.CompletedTask; }
         public Task UnirseASala(string jugador, SalaFormada sala) { relay.UnirseASala(jugador, sala); return Task.CompletedTask; }
         public Task Invitado(string jugador, InvitacionEnviada invitacion) { relay.Invitado(jugador, invitacion); return Task.CompletedTask; }
+        public Task EsperaCambiada(string jugador, EstadoEspera espera) { relay.EsperaCambiada(jugador, espera); return Task.CompletedTask; }
         public Task SalaFallida(string jugador, FalloSala fallo) { relay.SalaFallida(jugador, fallo); return Task.CompletedTask; }
         public Task SesionRevocada(string jugador, string huella) { relay.SesionRevocada(jugador, huella); return Task.CompletedTask; }
     }

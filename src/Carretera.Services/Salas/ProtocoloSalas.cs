@@ -32,6 +32,7 @@ public static class ProtocoloSalas
     public const byte AvisoSalio = 4;      // place u8
     public const byte AvisoInvitacion = 5; // id str, de str, variacion i32
     public const byte AvisoMudarse = 6;    // host str, puerto i32, sala str
+    public const byte AvisoEspera = 7;     // jugadores u8, n u8, n × nombre str (in the waiting room, host first), m u8, m × nombre str (invited, no answer yet)
     public const byte AvisoDatos = 0x80;   // | place; unreliable: a sequence byte first; then the bytes
 
     // Why a search, a waiting room or a room ended, told with a failed AvisoConectada (and the player it names, if any).

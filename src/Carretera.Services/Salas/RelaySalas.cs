@@ -103,7 +103,11 @@ public sealed class RelaySalas : IAsyncDisposable
     /// <summary>Joins the matchmaking: every worker registers and the rooms' watch starts.</summary>
     public async Task Unirse()
     {
-        foreach (var t in trabajadores) await emparejador.Registrar(t.Id, t.Direccion, t);
+        foreach (var t in trabajadores)
+        {
+            await emparejador.Registrar(t.Id, t.Direccion, t);
+            t.Unido();
+        }
         reloj.Change(250, 250);
     }
 

@@ -53,6 +53,9 @@ public sealed class TrabajadorSalas : IAvisosNodo
     readonly Dictionary<string, Task> cadenas = new();
     readonly Escritor esc = new();
     int validando;
+    volatile bool unido, parando;
+    readonly AutoResetEvent despierta = new(false);
+    Thread hilo;
     long ultimoRecuerdo = ahora();
     long descartados, malformados, recibidos, enviados;
 
@@ -81,19 +84,56 @@ public sealed class TrabajadorSalas : IAvisosNodo
         oyente.PeerDisconnectedEvent += alDesconectar;
         oyente.NetworkReceiveEvent += alRecibir;
         oyente.NetworkReceiveUnconnectedEvent += (_, r, _) => { Interlocked.Increment(ref malformados); r.Recycle(); };
+        // Driven by the worker's own thread (below), not by the manager's receive and update threads.
         red = new NetManager(oyente)
         {
-            UnsyncedEvents = true,
             AutoRecycle = true,
-            UpdateTime = 1,
             DisconnectTimeout = 10000,
             IPv6Enabled = false,
         };
     }
 
-    internal bool Abrir(IPAddress escucha, int puerto) => red.Start(escucha, IPAddress.IPv6Any, puerto);
+    internal bool Abrir(IPAddress escucha, int puerto)
+    {
+        if (!red.StartInManualMode(escucha, IPAddress.IPv6Any, puerto)) return false;
+        hilo = new Thread(bucle) { IsBackground = true, Name = "relay " + Id };
+        hilo.Start();
+        return true;
+    }
 
-    internal void Parar() => red.Stop();
+    // Every millisecond, or at once when a reliable message is waiting, the worker takes in what arrived,
+    // relays it and sends it in the same turn: one thread and one wake for all the datagrams of that
+    // millisecond (the manager's own receive thread wakes for each one while traffic is sparse), each
+    // player's share packed into one datagram.
+    void bucle()
+    {
+        long antes = Stopwatch.GetTimestamp();
+        while (!parando)
+        {
+            long t = Stopwatch.GetTimestamp();
+            try
+            {
+                red.ManualUpdate((t - antes) * 1000f / Stopwatch.Frequency);
+                red.PollEvents();
+                red.ManualUpdate(0);
+            }
+            catch (Exception e) { log.LogWarning("a relay worker's turn failed: {m}", e.Message); }
+            antes = t;
+            despierta.WaitOne(1);
+        }
+    }
+
+    void avivar() => despierta.Set();
+
+    /// <summary>Takes players from now on: the matchmaking can be told of them.</summary>
+    internal void Unido() => unido = true;
+
+    internal void Parar()
+    {
+        parando = true;
+        hilo?.Join();
+        red.Stop();
+    }
 
     /// <summary>The room size each player here waits for in a quick-match queue.</summary>
     internal List<int> EnCola()
@@ -125,6 +165,12 @@ public sealed class TrabajadorSalas : IAvisosNodo
         {
             Interlocked.Increment(ref malformados);
             peticion.RejectForce(rechazo("bad request"));
+            return;
+        }
+        // The ports open before the cluster has started; until this worker has joined it, games are asked to come back.
+        if (!unido)
+        {
+            peticion.RejectForce(rechazo("starting"));
             return;
         }
         if (Interlocked.Increment(ref validando) > o.ValidacionesEnCurso)
@@ -308,13 +354,13 @@ public sealed class TrabajadorSalas : IAvisosNodo
                     esc.Limpiar().Byte((byte)(AvisoDatos | m.Lugar)).Bytes(resto);
                     foreach (var otro in s.Lugares)
                         if (otro != null && otro != m) { otro.Peer.Send(esc.Buffer, 0, esc.Largo, DeliveryMethod.ReliableOrdered); enviados++; }
-                    // Reliable sends wait for the next network update: flush now.
-                    red.TriggerUpdate();
+                    // Reliable sends wait for the worker's next turn: take it now.
+                    avivar();
                 }
                 else
                 {
-                    // Updates leave unreliable with the sender's sequence, so receivers drop stale ones; the manager's
-                    // next update (every millisecond) packs what each player is due into one datagram.
+                    // Updates leave unreliable with the sender's sequence, so receivers drop stale ones; the end of
+                    // this turn packs what each player is due into one datagram.
                     esc.Limpiar().Byte((byte)(AvisoDatos | m.Lugar)).Byte(++m.Secuencia).Bytes(resto);
                     foreach (var otro in s.Lugares)
                         if (otro != null && otro != m) { otro.Peer.Send(esc.Buffer, 0, esc.Largo, DeliveryMethod.Unreliable); enviados++; }
@@ -376,7 +422,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
     void enviar(Miembro m, Escritor e)
     {
         m.Peer.Send(e.Buffer, 0, e.Largo, DeliveryMethod.ReliableOrdered);
-        red.TriggerUpdate();
+        avivar();
     }
 
     void progreso(Miembro m, float porcentaje) => enviar(m, esc.Limpiar().Byte(AvisoProgreso).Real(porcentaje));
@@ -509,6 +555,19 @@ public sealed class TrabajadorSalas : IAvisosNodo
         lock (cerrojo)
             if (porClave.TryGetValue(NombresJugador.Clave(jugador), out var m))
                 enviar(m, esc.Limpiar().Byte(AvisoInvitacion).Texto(invitacion.Id).Texto(invitacion.De).Entero(invitacion.Variacion));
+    }
+
+    public void EsperaCambiada(string jugador, EstadoEspera e)
+    {
+        lock (cerrojo)
+        {
+            if (!porClave.TryGetValue(NombresJugador.Clave(jugador), out var m) || m.Sala != null || m.Espera != e.Lugar) return;
+            esc.Limpiar().Byte(AvisoEspera).Byte((byte)e.Jugadores).Byte((byte)e.Dentro.Length);
+            foreach (var n in e.Dentro) esc.Texto(n);
+            esc.Byte((byte)e.Invitados.Length);
+            foreach (var n in e.Invitados) esc.Texto(n);
+            enviar(m, esc);
+        }
     }
 
     public void SalaFallida(string jugador, FalloSala f)

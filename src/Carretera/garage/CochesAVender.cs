@@ -9,6 +9,8 @@ public sealed class CochesAVender
     public int imagen;
     public nombreModelos nombreModelo;
     public coloresCoches colorModelo;
+    /// <summary>What the race would give this car, for its bars.</summary>
+    public EspecificacionCoche fisica;
 
     public CochesAVender(CocheBD c)
     {
@@ -18,5 +20,6 @@ public sealed class CochesAVender
         precioVender = c.getPrecioTotal();
         nombreModelo = c.modelo; colorModelo = c.color;
         imagen = ManagerSpritesExpositor.getSprite(c.modelo, c.color);
+        fisica = AjusteCoche.especificacion(c);
     }
 }

@@ -31,10 +31,10 @@ public sealed class ManagerColoresAElegir : Component
             UiGaraje.Traducido(b.transform, "Nombre", "color_" + (int)color, 2, 52, 76, 30, Theme.Small - 4, Theme.TextColor, TextAlign.Center);
             var d = b.gameObject.AddComponent<DetallesColor>();
             d.color = color;
-            // The service cars have liveries of their own in three colours each.
-            d.estaEnAmbulancia = ManagerSpritesExpositor.coloresConImagen(nombreModelos.AMBULANCIA).Contains(color);
-            d.estaEnTaxi = ManagerSpritesExpositor.coloresConImagen(nombreModelos.TAXI).Contains(color);
-            d.estaEnPolicia = ManagerSpritesExpositor.coloresConImagen(nombreModelos.POLICIA).Contains(color);
+            // The service cars have liveries of their own in three colours each, and can go back to the one they came in.
+            d.estaEnAmbulancia = color == coloresCoches.AzulBase || ManagerSpritesExpositor.coloresConImagen(nombreModelos.AMBULANCIA).Contains(color);
+            d.estaEnTaxi = color == coloresCoches.AzulBase || ManagerSpritesExpositor.coloresConImagen(nombreModelos.TAXI).Contains(color);
+            d.estaEnPolicia = color == coloresCoches.AzulBase || ManagerSpritesExpositor.coloresConImagen(nombreModelos.POLICIA).Contains(color);
             m.listaColores.Add(d);
             int numero = (int)color;
             b.onClick.AddListener(() => GameObject.FindObjectOfType<FXMenu>()?.playBoton());
@@ -43,6 +43,8 @@ public sealed class ManagerColoresAElegir : Component
         }
         return m;
     }
+
+    static bool esDeServicio(nombreModelos m) => m is nombreModelos.TAXI or nombreModelos.AMBULANCIA or nombreModelos.POLICIA;
 
     public void activar()
     {
@@ -54,8 +56,11 @@ public sealed class ManagerColoresAElegir : Component
         {
             bool ver = d.ofrecido(coche.nombreModelo);
             d.gameObject.SetActive(ver);
-            if (ver) d.gameObject.GetComponent<Button>().At(i % 4 * 88, i / 4 * 96, 80, 88);
-            if (ver) i++;
+            if (!ver) continue;
+            d.gameObject.GetComponent<Button>().At(i % 4 * 88, i / 4 * 96, 80, 88);
+            i++;
+            // A service car's first colour is the livery it came in, not a plain blue.
+            if (d.color == coloresCoches.AzulBase) UiGaraje.Poner(d.transform.Find("Nombre").gameObject.GetComponent<Text>(), esDeServicio(coche.nombreModelo) ? "colorDeSerie" : "color_1");
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class ManagerPanelDetallesComprarCoches : Component
         if (coche == null) return;
         textoVacio.gameObject.SetActive(false);
         contenido.gameObject.SetActive(true);
-        UiGaraje.PonerBarras(estadisticas, coche.potencia, coche.velocidadMax, coche.manejo, coche.dureza, coche.freno, coche.estabilidad);
+        UiGaraje.PonerBarras(estadisticas, AjusteCoche.especificacion(AjusteCoche.baseDe(coche.nombreModelo, coche.colorModelo)));
         precio.text = UiGaraje.Numero(ValoresGenericos.getPrecioCoche(coche.nombreModelo));
         imagenCoche.textureId = ManagerSpritesExpositor.getSprite(coche.nombreModelo, coche.colorModelo);
         UiGaraje.Poner(nombre, NombreModelo.clave(coche.nombreModelo));

@@ -3,15 +3,19 @@ using Carretera.Engine.Ui;
 
 namespace Carretera.Garage;
 
-/// <summary>The piece pattern chosen: what kind of piece it makes, which three statistics it draws and what making it costs.</summary>
+/// <summary>
+/// The piece pattern chosen: what kind of piece it makes, what making it costs, how long fitting it
+/// takes, and what it can do for the chosen car, bar by bar, from the least to the most its draw can give.
+/// </summary>
 public sealed class ManagerPanelDetallesCrearPieza : Component
 {
     public Image imagenFondo, imagenPieza;
-    public Text nombre, rareza, textoPrecio, textoVacio;
-    public Text[] textoAtrib = new Text[3];
+    public Text nombre, rareza, textoHoras, textoCoche, textoPrecio, textoVacio;
+    public BarrasComparadas barras;
     public Button botonCrear;
     public Widget contenido;
     public Patron patron;
+    LecturaGaraje lectura;
 
     public static ManagerPanelDetallesCrearPieza Crear(Transform padre, float x, float y, float w, float h)
     {
@@ -23,13 +27,15 @@ public sealed class ManagerPanelDetallesCrearPieza : Component
         p.contenido = Widget.Create<Widget>("Contenido", raiz.transform);
         p.contenido.Fill();
         var c = p.contenido.transform;
-        p.imagenFondo = UiGaraje.Imagen(c, "imagenFondo", 0, 0, 0, 140, 140);
+        p.imagenFondo = UiGaraje.Imagen(c, "imagenFondo", 0, 0, 0, 112, 112);
         p.imagenPieza = UiGaraje.Imagen(p.imagenFondo.transform, "imagenPieza", 0, 0, 0, 0, 0);
         p.imagenPieza.Fill(10, 10, 10, 10);
-        p.nombre = UiGaraje.Texto(c, "Nombre", "", 156, 8, w - 156, 36, Theme.Heading - 4);
-        p.rareza = UiGaraje.Texto(c, "Rareza", "", 156, 48, w - 156, 30, Theme.Body, Theme.TextSecondary);
-        UiGaraje.Traducido(c, "EtiquetaAtributos", "piezaDibuja", 0, 160, w, 30, Theme.Small, Theme.TextSecondary);
-        for (int i = 0; i < 3; i++) p.textoAtrib[i] = UiGaraje.Texto(c, "textoAtrib" + (i + 1), "", 16, 194 + i * 34, w - 16, 30);
+        p.nombre = UiGaraje.Texto(c, "Nombre", "", 128, 2, w - 128, 34, Theme.Heading - 4);
+        p.rareza = UiGaraje.Texto(c, "Rareza", "", 128, 38, w - 128, 28, Theme.Body, Theme.TextSecondary);
+        p.textoHoras = UiGaraje.Texto(c, "textoHoras", "", 128, 68, w - 128, 44, Theme.Small, Theme.TextSecondary);
+        p.textoHoras.wrap = true;
+        p.textoCoche = UiGaraje.Texto(c, "textoCoche", "", 0, 122, w, 26, Theme.Small, Theme.TextSecondary);
+        p.barras = BarrasComparadas.Crear(c, "BarrasAntesDespues", 0, 150, w);
         UiGaraje.Imagen(c, "IconoMonedas", PinturasMenu.Monedas, 0, h - 106, 28, 28);
         p.textoPrecio = UiGaraje.Texto(c, "textoPrecio", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
         p.botonCrear = UiBuilder.Button(c, "botonCrearPieza", "fabricar", ButtonStyle.Filled);
@@ -49,9 +55,18 @@ public sealed class ManagerPanelDetallesCrearPieza : Component
         imagenFondo.textureId = ManagerSpritesTienda.getFondo(patron.rareza);
         UiGaraje.Poner(nombre, UiGaraje.ClaveNombre(patron.clavePatron));
         UiGaraje.Poner(rareza, "rareza_" + (int)patron.rareza);
-        var est = PiezaNueva.estadisticas(patron.clavePatron);
-        for (int i = 0; i < 3; i++) if (i < est.Length) UiGaraje.Poner(textoAtrib[i], "est_" + est[i]);
+        UiGaraje.Poner(textoHoras, "horasAlMontar", ValoresGenericos.getTiempoInstalacionPieza(patron.rareza));
         textoPrecio.text = UiGaraje.Numero(patron.precioFabricacionMonedas);
+        if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
+        var coche = UiGaraje.CocheElegido(lectura);
+        textoCoche.gameObject.SetActive(coche != null);
+        barras.raiz.gameObject.SetActive(coche != null);
+        if (coche == null) return;
+        UiGaraje.Poner(textoCoche, "hastaCon", new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        // Each statistic is at its least with nothing drawn for it and at its most with the whole budget on it.
+        int presupuesto = ValoresGenericos.presupuestoPieza(patron.rareza);
+        EspecificacionCoche con(int a, int b, int c) => AjusteCoche.especificacion(coche.conPieza(PiezaNueva.crear(patron, new[] { a, b, c })));
+        barras.Poner(AjusteCoche.especificacion(coche), con(0, 0, 0), con(presupuesto, 0, 0), con(0, presupuesto, 0), con(0, 0, presupuesto));
     }
 
     /// <summary>Clears the panel when the pattern shown has been used or sold.</summary>

@@ -11,6 +11,9 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
     public (Slider[] barras, Text[] valores) estadisticas;
     public Widget contenido;
     public CochesAVender coche;
+    /// <summary>Greyed out with the last car; its reason shows while it has the pointer or the focus.</summary>
+    public Button botonVender;
+    public Widget motivo;
 
     public static ManagerPanelDetallesVenderCoches Crear(Transform padre, float x, float y, float w, float h)
     {
@@ -32,9 +35,27 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         p.precio = UiGaraje.Texto(c, "precio", "", 36, h - 110, w - 36, 36, Theme.Heading - 4, Theme.Accent);
         var vender = UiBuilder.Button(c, "botonVenderCoche", "vender", ButtonStyle.Filled);
         vender.At(0, h - 64, w, 56);
+        vender.explainsWhenDisabled = true;
         vender.onClick.AddListener(() => GameObject.FindObjectOfType<ManagerTienda>(includeInactive: true)?.venderCoche());
+        p.botonVender = vender;
+        p.motivo = UiBuilder.Panel(c, "MotivoNoVender", Theme.PanelOver3D, Theme.Radius, false);
+        p.motivo.At(0, h - 120, w, 48);
+        UiGaraje.Traducido(p.motivo.transform, "Texto", "noSinCoches", 12, 0, w - 24, 48, Theme.Small + 2, Theme.TextColor, TextAlign.Center);
+        p.motivo.gameObject.SetActive(false);
         p.contenido.gameObject.SetActive(false);
         return p;
+    }
+
+    /// <summary>The last car cannot be sold: the button says so instead of refusing after the press.</summary>
+    public void permitirVenta(bool puede) => botonVender.interactable = puede;
+
+    EventSystem es;
+
+    public override void Update()
+    {
+        es ??= EventSystem.Current;
+        bool ver = !botonVender.interactable && (botonVender.hovered || es?.selected == botonVender);
+        if (motivo.gameObject.activeSelf != ver) motivo.gameObject.SetActive(ver);
     }
 
     /// <summary>Shows the car (or, for null, asks to choose one).</summary>
@@ -44,7 +65,7 @@ public sealed class ManagerPanelDetallesVenderCoches : Component
         textoVacio.gameObject.SetActive(c == null);
         contenido.gameObject.SetActive(c != null);
         if (c == null) return;
-        UiGaraje.PonerBarras(estadisticas, c.potencia, c.velocidadMax, c.manejo, c.dureza, c.freno, c.estabilidad);
+        UiGaraje.PonerBarras(estadisticas, c.fisica);
         precio.text = UiGaraje.Numero(c.precioVender);
         imagenCoche.textureId = c.imagen;
         UiGaraje.Poner(nombre, NombreModelo.clave(c.nombreModelo));

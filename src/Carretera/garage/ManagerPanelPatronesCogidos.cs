@@ -1,10 +1,14 @@
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Garage;
 
 /// <summary>The patterns that came out of the last box opened, each on its rarity colour.</summary>
 public sealed class ManagerPanelPatronesCogidos : ListaGaraje
 {
+    /// <summary>The thanks for a paid box, over the patterns it gave.</summary>
+    public Text agradecimiento;
+
     // Only a box fills it; the first build waits for one.
     public override void Start() { }
 
@@ -12,11 +16,12 @@ public sealed class ManagerPanelPatronesCogidos : ListaGaraje
     {
         var tienda = Hallar<ManagerTienda>();
         if (tienda == null) return;
+        agradecimiento?.gameObject.SetActive(tienda.cajaPagada);
         int n = 0;
         foreach (var p in tienda.ListaPatronesCaja)
         {
             var b = Nueva("PatronCogido" + (++n));
-            UiGaraje.CaraPatron(b, p, PiezaNueva.esPieza(p.clavePatron) ? null : ManagerSpritesTienda.getFotoPieza(p.clavePatron));
+            UiGaraje.CaraPatron(b, p);
         }
     }
 }

@@ -3,27 +3,32 @@ using Carretera.Engine.Ui;
 
 namespace Carretera.Garage;
 
-/// <summary>The piece just made: its picture on its rarity colour and the three values it drew.</summary>
+/// <summary>The piece just made: its picture on its rarity colour, the three values it drew, and what it would do for the chosen car.</summary>
 public sealed class ManagerPanelResultadosPieza : Component
 {
     public Image imagenFondo, imagenPieza;
-    public Text nombre, rareza;
+    public Text nombre, rareza, textoCoche, textoHoras;
     public Text[] textoAtributo = new Text[3], textoValor = new Text[3];
+    public BarrasComparadas barras;
+    LecturaGaraje lectura;
 
     public static ManagerPanelResultadosPieza Crear(Image tarjeta)
     {
         var p = tarjeta.gameObject.AddComponent<ManagerPanelResultadosPieza>();
         var c = tarjeta.transform;
-        p.imagenFondo = UiGaraje.Imagen(c, "imagenFondo", 0, 40, 88, 220, 220);
+        p.imagenFondo = UiGaraje.Imagen(c, "imagenFondo", 0, 40, 80, 176, 176);
         p.imagenPieza = UiGaraje.Imagen(p.imagenFondo.transform, "imagenPieza", 0, 0, 0, 0, 0);
-        p.imagenPieza.Fill(16, 16, 16, 16);
-        p.nombre = UiGaraje.Texto(c, "Nombre", "", 300, 88, 500, 40, Theme.Heading);
-        p.rareza = UiGaraje.Texto(c, "Rareza", "", 300, 132, 500, 30, Theme.Body, Theme.TextSecondary);
+        p.imagenPieza.Fill(14, 14, 14, 14);
+        p.nombre = UiGaraje.Texto(c, "Nombre", "", 248, 76, 512, 40, Theme.Heading);
+        p.rareza = UiGaraje.Texto(c, "Rareza", "", 248, 116, 512, 30, Theme.Body, Theme.TextSecondary);
         for (int i = 0; i < 3; i++)
         {
-            p.textoAtributo[i] = UiGaraje.Texto(c, "textoAtributo" + (i + 1), "", 300, 184 + i * 44, 300, 40);
-            p.textoValor[i] = UiGaraje.Texto(c, "textoValor" + (i + 1), "", 600, 184 + i * 44, 120, 40, Theme.Heading - 4, Theme.Accent, TextAlign.Right);
+            p.textoAtributo[i] = UiGaraje.Texto(c, "textoAtributo" + (i + 1), "", 248, 152 + i * 36, 300, 34);
+            p.textoValor[i] = UiGaraje.Texto(c, "textoValor" + (i + 1), "", 560, 152 + i * 36, 120, 34, Theme.Heading - 6, Theme.Accent, TextAlign.Right);
         }
+        p.textoCoche = UiGaraje.Texto(c, "textoCoche", "", 40, 276, 720, 26, Theme.Small, Theme.TextSecondary);
+        p.barras = BarrasComparadas.Crear(c, "BarrasAntesDespues", 40, 304, 720);
+        p.textoHoras = UiGaraje.Texto(c, "textoHoras", "", 40, 488, 720, 28, Theme.Small, Theme.TextSecondary);
         return p;
     }
 
@@ -42,5 +47,13 @@ public sealed class ManagerPanelResultadosPieza : Component
         imagenPieza.textureId = ManagerSpritesTienda.getFotoPieza(pieza.clave_pieza);
         UiGaraje.Poner(nombre, "pieza_" + (int)pieza.clave_pieza);
         UiGaraje.Poner(rareza, "rareza_" + (int)pieza.rareza);
+        UiGaraje.Poner(textoHoras, "horasAlMontar", ValoresGenericos.getTiempoInstalacionPieza(pieza.rareza));
+        if (lectura == null || lectura.gameObject.IsDestroyed) lectura = LecturaGaraje.De(this);
+        var coche = UiGaraje.CocheElegido(lectura);
+        textoCoche.gameObject.SetActive(coche != null);
+        barras.raiz.gameObject.SetActive(coche != null);
+        if (coche == null) return;
+        UiGaraje.Poner(textoCoche, "antesDespuesEn", new TranslatedArg(NombreModelo.clave(coche.modelo)));
+        barras.Poner(AjusteCoche.especificacion(coche), AjusteCoche.especificacion(coche.conPieza(pieza)));
     }
 }

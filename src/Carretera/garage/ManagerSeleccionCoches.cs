@@ -48,15 +48,24 @@ public sealed class ManagerSeleccionCoches : Component
         setCoche();
     }
 
+    /// <summary>The chosen car's place once the car at <paramref name="vendido"/> has gone: the same car's, or the first car's when the chosen one was sold.</summary>
+    public static (int indice, bool vendidoElegido) indiceTrasVenta(int elegido, int vendido) =>
+        vendido < 0 || vendido > elegido ? (elegido, false) : vendido < elegido ? (elegido - 1, false) : (0, true);
+
+    /// <summary>The chosen car's place among <paramref name="numeroCoches"/> cars: the stored one (0 without it), the last car for one past the end.</summary>
+    public static int indiceElegido(int numeroCoches)
+    {
+        var prefs = ManagerPlayerPrefs.Instance;
+        return Math.Clamp(prefs.existeCocheElegido() ? prefs.getCocheElegido() : 0, 0, Math.Max(0, numeroCoches - 1));
+    }
+
     public void setCoche()
     {
         if (listaCoches.Count == 0) return;
-        var prefs = ManagerPlayerPrefs.Instance;
-        int guardado = prefs.existeCocheElegido() ? prefs.getCocheElegido() : 0;
-        int indice = Math.Clamp(guardado, 0, listaCoches.Count - 1);
+        int indice = indiceElegido(listaCoches.Count);
         numCoche = indice;
         coche = listaCoches[indice];
-        UiGaraje.PonerBarras(estadisticas, coche.potencia, coche.velocidadMax, coche.manejo, coche.dureza, coche.freno, coche.estabilidad);
+        UiGaraje.PonerBarras(estadisticas, AjusteCoche.especificacion(new cocheGameManager(coche)));
         if (nombre != null) UiGaraje.Poner(nombre, NombreModelo.clave(coche.nombreModelo));
         GameManager.Instance.setCocheExpositor(coche);
     }

@@ -13,6 +13,8 @@ public sealed class ManagerTienda : Component
     public CocheAComprar cocheAComprar;
     public Caja cajaAComprar;
     public readonly List<Patron> ListaPatronesCaja = new();
+    /// <summary>Whether the last box opened was paid for (the patterns panel thanks the player).</summary>
+    public bool cajaPagada;
     /// <summary>The patterns-received panel, opened after each box.</summary>
     public FadeGroup panelPatronesCogidos;
     /// <summary>The main menu's shop tab and the wood and metal box pictures, tinted while free.</summary>
@@ -103,10 +105,10 @@ public sealed class ManagerTienda : Component
             case nombreCaja.CajaLujo:
             case nombreCaja.CajaIlegal:
                 if (bd.getPiezasJugador() < precio) { mensaje(TextosGenericos.noHaySuficientesPiezas); return; }
+                // The thanks come with the patterns, so one dismissal shows both.
                 if (!abrir(id, id == nombreCaja.CajaBlindada ? "caja blindada" : "caja comprada",
                     id switch { nombreCaja.CajaBlindada => "Caja blindada", nombreCaja.CajaLujo => "Caja lujo", _ => "Caja ilegal" },
-                    u => u.restarPiezas(precio))) return;
-                mensaje(TextosGenericos.graciasPorSuCompra);
+                    u => u.restarPiezas(precio), pagada: true)) return;
                 actualizarTokens();
                 break;
             case nombreCaja.CajaPublicidad:
@@ -124,7 +126,7 @@ public sealed class ManagerTienda : Component
     }
 
     /// <summary>Draws the box's patterns and stores them with what the box costs (<paramref name="pago"/>) as one action; false when nothing was stored.</summary>
-    bool abrir(nombreCaja caja, string evento, string etiqueta, Action<UnidadDeTrabajo> pago)
+    bool abrir(nombreCaja caja, string evento, string etiqueta, Action<UnidadDeTrabajo> pago, bool pagada = false)
     {
         var patrones = ValoresGuardados.getPatronesPorCaja(caja);
         if (!bd.Accion(u =>
@@ -134,6 +136,7 @@ public sealed class ManagerTienda : Component
         })) return false;
         ListaPatronesCaja.Clear();
         ListaPatronesCaja.AddRange(patrones);
+        cajaPagada = pagada;
         if (panelPatronesCogidos != null) PantallasGaraje.Abrir(panelPatronesCogidos, true);
         Listas.reiniciar<ManagerPanelPatronesCogidos>();
         Listas.reiniciar<ManagerVenderPatrones>();
@@ -237,15 +240,17 @@ public sealed class ManagerTienda : Component
         var coche = cocheAVender;
         // Confirmed twice, or two confirmations open: the car must still be there and must not be the last.
         if (coche == null || bd.existeCochebyID(coche.id) == 0) return;
-        if (bd.getCoches().Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
-        int quedan = bd.getCoches().Count - 1;
+        var coches = bd.getCoches();
+        if (coches.Count < 2) { mensaje(TextosGenericos.noPuedesQuedarteSinCoches); return; }
         var prefs = ManagerPlayerPrefs.Instance;
+        // The choice is kept as a place in the garage: it moves with the cars before it, so the same car stays chosen.
+        int elegido = ManagerSeleccionCoches.indiceElegido(coches.Count);
+        var (nuevo, perdido) = ManagerSeleccionCoches.indiceTrasVenta(elegido, coches.FindIndex(c => c.id == coche.id));
         if (!bd.Accion(u =>
         {
             u.borrarCoche(coche.id);
             u.anadirMonedas(coche.precioVender);
-            // The chosen car is kept as a place in the garage; one past the end would read as the last car anyway.
-            if (prefs.existeCocheElegido() && prefs.getCocheElegido() > quedan - 1) u.preferencia(prefs.cocheElegido, quedan - 1);
+            if (prefs.existeCocheElegido() || nuevo != elegido) u.preferencia(prefs.cocheElegido, nuevo);
         }))
         {
             Debug.LogError("Error en la BD al vender coche");
@@ -256,5 +261,10 @@ public sealed class ManagerTienda : Component
         actualizarTokens();
         fx?.playVender();
         Analytics.CustomEvent("coche vendido", new[] { new KeyValuePair<string, object>("coche: ", (int)coche.nombreModelo) });
+        if (perdido)
+        {
+            var primero = new TranslatedArg(NombreModelo.clave(bd.getCoches()[0].modelo));
+            PanelMensajes.Notificar(UiGaraje.T("cocheElegidoVendido", primero)).localizedText.SetKey("cocheElegidoVendido", primero);
+        }
     }
 }

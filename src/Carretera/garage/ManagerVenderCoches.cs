@@ -23,6 +23,7 @@ public sealed class ManagerVenderCoches : ListaGaraje
         }
         // The car shown for sale may have gone with this rebuild.
         var panel = Hallar<ManagerPanelDetallesVenderCoches>();
+        panel?.permitirVenta(bd.Coches().Count >= 2);
         if (tienda?.cocheAVender is { } elegido && !bd.Coches().Any(c => c.id == elegido.id && c.instalando == 0))
         {
             tienda.cocheAVender = null;

@@ -139,7 +139,7 @@ public static class PantallasGaraje
         Lista<ManagerCrearPiezas>(o, p[0].transform, "listaCrearPiezas", "sinPatronesPieza");
         taller.panelDetallesCrearPieza = null;
         ManagerPanelDetallesCrearPieza.Crear(p[0].transform, 784, 0, 408, 456);
-        var (resPieza, tarjetaPieza) = UiGaraje.Modal(lien, "PanelResultadoPieza", "piezaCreada", 800, 420);
+        var (resPieza, tarjetaPieza) = UiGaraje.Modal(lien, "PanelResultadoPieza", "piezaCreada", 800, 540);
         ManagerPanelResultadosPieza.Crear(tarjetaPieza);
         taller.panelDetallesResultadosPieza = resPieza;
 
@@ -156,7 +156,7 @@ public static class PantallasGaraje
         var (listaPiezas, tarjetaLista) = UiGaraje.Modal(lien, "PanelListaPiezas", "elegirPieza", 1000, 560);
         Lista<ManagerPanelListaPiezas>(o, tarjetaLista.transform, "listaPiezasInstalar", "sinPiezasLibres", 24, 72, 952, 472, 5, CartaPieza.Alto);
         taller.panelListaPiezas = listaPiezas;
-        var (instalacion, tarjetaInstalacion) = UiGaraje.Modal(lien, "PanelInstalacion", "instalarPieza", 600, 300);
+        var (instalacion, tarjetaInstalacion) = UiGaraje.Modal(lien, "PanelInstalacion", "instalarPieza", 760, 480);
         ManagerPanelDetallesInstalacion.Crear(tarjetaInstalacion);
         taller.panelDetallesInstalacion = instalacion;
 
@@ -208,7 +208,9 @@ public static class PantallasGaraje
         }
         ManagerPanelDetallesComprarCaja.Crear(p[0].transform, 784, 0, 408, 456);
         var (recibidos, tarjetaRecibidos) = UiGaraje.Modal(lien, "PanelPatronesCogidos", "patronesRecibidos", 1000, 560);
-        Lista<ManagerPanelPatronesCogidos>(o, tarjetaRecibidos.transform, "listaPatronesCogidos", null, 24, 72, 952, 472, 5);
+        var cogidos = Lista<ManagerPanelPatronesCogidos>(o, tarjetaRecibidos.transform, "listaPatronesCogidos", null, 24, 72, 952, 472, 5);
+        cogidos.agradecimiento = UiGaraje.Traducido(tarjetaRecibidos.transform, "Agradecimiento", "graciasPorSuCompra", 340, 20, 440, 32, Theme.Body, Theme.Accent, TextAlign.Right);
+        cogidos.agradecimiento.gameObject.SetActive(false);
         tienda.panelPatronesCogidos = recibidos;
 
         // Cars on offer, one of each model in its first blue.

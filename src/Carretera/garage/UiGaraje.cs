@@ -61,21 +61,29 @@ public static class UiGaraje
     }
 
     /// <summary>A pattern's card: its blueprint on the rarity colour, its name and its rarity in words.</summary>
-    public static Text CaraPatron(Button b, Patron p, int? foto = null)
+    public static Text CaraPatron(Button b, Patron p)
     {
-        var (_, _, _, linea) = Cara(b, ManagerSpritesTienda.getFondo(p.rareza), foto ?? ManagerSpritesTienda.getBluePrint(p.clavePatron), ClaveNombre(p.clavePatron));
+        var (_, _, _, linea) = Cara(b, ManagerSpritesTienda.getFondo(p.rareza), ManagerSpritesTienda.getBluePrint(p.clavePatron), ClaveNombre(p.clavePatron));
         linea.text = T("rareza_" + (int)p.rareza);
         return linea;
     }
 
     public static readonly string[] estadisticasCoche = { "potencia", "velmax", "manejo", "dureza", "freno", "estabilidad" };
 
+    // Stability is shown as the stabilizer the race sets, so its bar spans what its limits give there.
     static readonly (float min, float max)[] limites =
     {
         (ValoresGenericos.minPotencia, ValoresGenericos.maxPotencia), (ValoresGenericos.minVelocidadMax, ValoresGenericos.maxVelocidadMax),
         (ValoresGenericos.minManejo, ValoresGenericos.maxManejo), (ValoresGenericos.minDureza, ValoresGenericos.maxDureza),
-        (ValoresGenericos.minFreno, ValoresGenericos.maxFreno), (ValoresGenericos.minEstabilidad, ValoresGenericos.maxEstabilidad),
+        (ValoresGenericos.minFreno, ValoresGenericos.maxFreno),
+        (AjusteCoche.estabilidadAFisica((int)ValoresGenericos.minEstabilidad), AjusteCoche.estabilidadAFisica((int)ValoresGenericos.maxEstabilidad)),
     };
+
+    /// <summary>A car's six bar values as the race puts them on the car, in the bars' order: power, top speed, handling, toughness, braking, stability.</summary>
+    public static float[] ValoresBarras(EspecificacionCoche e) => new[] { e.torqueMotor, e.velocidadMaxima, e.manejo, e.dureza, e.torqueFreno, e.estabilidad };
+
+    /// <summary>How far along bar <paramref name="i"/> a value lies, 0 to 1.</summary>
+    public static float Fraccion(int i, float v) => Math.Clamp((v - limites[i].min) / (limites[i].max - limites[i].min), 0f, 1f);
 
     /// <summary>Six read-only bars for a car's statistics, in the order power, top speed, handling, toughness, braking, stability, each with its value.</summary>
     public static (Slider[] barras, Text[] valores) Barras(Transform padre, float x, float y, float ancho, float paso = 40)
@@ -94,13 +102,14 @@ public static class UiGaraje
         return (barras, valores);
     }
 
-    public static void PonerBarras((Slider[] barras, Text[] valores) b, float potencia, float velmax, float manejo, float dureza, float freno, float estabilidad)
+    /// <summary>Shows a car's statistics as the race gives them to it, so the bars never promise what the car does not get.</summary>
+    public static void PonerBarras((Slider[] barras, Text[] valores) b, EspecificacionCoche e)
     {
-        var v = new[] { potencia, velmax, manejo, dureza, freno, estabilidad };
+        var v = ValoresBarras(e);
         for (int i = 0; i < 6; i++)
         {
             b.barras[i].SetValueWithoutNotify(v[i]);
-            b.valores[i].text = ((int)v[i]).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            b.valores[i].text = Numero((int)v[i]);
         }
     }
 
@@ -144,6 +153,13 @@ public static class UiGaraje
         foreach (var o in objetos) if (o != null && !o.IsDestroyed) o.transform.SetParent(juntos.transform);
         GameObject.DestroyImmediate(juntos);
         objetos.Clear();
+    }
+
+    /// <summary>The car chosen in the showroom as the save has it now, else the first car; null with no car.</summary>
+    public static CocheBD CocheElegido(LecturaGaraje bd)
+    {
+        var coches = bd.Coches();
+        return coches.Count == 0 ? null : coches[ManagerSeleccionCoches.indiceElegido(coches.Count)];
     }
 
     public static string Numero(int n) => n.ToString("#,0", System.Globalization.CultureInfo.GetCultureInfo(Idioma.Actual == "en" ? "en-GB" : "es-ES"));

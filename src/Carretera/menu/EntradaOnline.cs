@@ -6,14 +6,15 @@ namespace Carretera.Menu;
 /// <summary>
 /// The menu's way into online races: the four choices (two or four players, at random or by invitation)
 /// go through the games object's workshop and sign-in checks, then matchmaking starts here with the
-/// lobby while a room fills; invitations from other players are shown with accept and decline.
+/// lobby while a room fills; invitations from other players are shown with accept and decline, and a
+/// room that could not be set up or was lost is told with its reason.
 /// </summary>
 public sealed class EntradaOnline : Component
 {
     public ManagerGooglePlayGames gpg;
     public GameObject panelLobby;
     public ManagerLobby lobby;
-    /// <summary>The row to invite a player by name, shown for invitation matches only.</summary>
+    /// <summary>The row to invite a player by name, shown to the host of a room by invitation only.</summary>
     public GameObject filaInvitar;
     public InputField campoInvitado;
     public LocalizedText textoInvitados;
@@ -22,10 +23,13 @@ public sealed class EntradaOnline : Component
     public LocalizedText textoInvitacion;
     /// <summary>Makes the room service the first time it is needed.</summary>
     public Func<IClienteSalas> crearCliente = () => ClienteSalasUdp.DelJuego();
+    /// <summary>Seconds an invitation card stays up unanswered (the services let an invitation wait about as long).</summary>
+    public float tiempoInvitacion = 60f;
 
     readonly List<string> invitados = new();
     readonly Queue<InvitacionSala> invitaciones = new();
     InvitacionSala mostrada;
+    float mostradaHasta;
 
     static MultiplayerController mc => MultiplayerController.Instance;
 
@@ -37,11 +41,13 @@ public sealed class EntradaOnline : Component
         m.invitacionRecibida += alRecibirInvitacion;
         m.salaLista += cerrarLobby;
         m.salaTerminada += cerrarLobby;
+        m.salaFallida += contarFallo;
+        m.esperaCambiada += alCambiarEspera;
         if (gpg != null) gpg.empezarEmparejamiento = empezar;
         panelLobby?.SetActive(false);
         panelInvitacion?.SetActive(false);
-        // Signed in already: be reachable for invitations while the menu is open.
-        if (gpg?.Autenticado == true) asegurarCliente();
+        // A room lost on the way to, or at the start of, a race is told back here.
+        contarFallo();
     }
 
     public override void OnDestroy()
@@ -51,6 +57,29 @@ public sealed class EntradaOnline : Component
         m.invitacionRecibida -= alRecibirInvitacion;
         m.salaLista -= cerrarLobby;
         m.salaTerminada -= cerrarLobby;
+        m.salaFallida -= contarFallo;
+        m.esperaCambiada -= alCambiarEspera;
+    }
+
+    // While signed in the rooms' connection is kept up, so invitations reach the menu; a lost one is tried again, less often each time.
+    float proximoIntento;
+    int intentos;
+
+    public override void Update()
+    {
+        if (mostrada != null && Time.time > mostradaHasta)
+        {
+            // Unanswered for as long as the services wait: the invitation is gone by now.
+            Debug.Log("the invitation from " + mostrada.deJugador + " went unanswered");
+            siguienteInvitacion();
+        }
+        if (!ClienteServicios.Instance.Autenticado) { intentos = 0; proximoIntento = 0; return; }
+        if (!mc.HayServicio && (crearCliente == null || !asegurarCliente(false))) return;
+        if (mc.Cliente is not ClienteSalasUdp u) return;
+        if (u.Conectado) { intentos = 0; return; }
+        if (u.Conectando || Time.unscaledTime < proximoIntento) return;
+        u.Conectar();
+        proximoIntento = Time.unscaledTime + Math.Min(60, 5 << Math.Min(intentos++, 4));
     }
 
     // Without the games object (a test of the rooms alone) matchmaking starts at once.
@@ -67,7 +96,7 @@ public sealed class EntradaOnline : Component
         if (porInvitacion) { if (jugadores == 4) m.startInvitationMatchmaking4Players(); else m.startInvitationMatchmaking2Players(); }
         else if (jugadores == 4) m.startMatchMacking4Players();
         else m.startMatchMacking2Players();
-        abrirLobby(porInvitacion);
+        abrirLobby(porInvitacion ? "online_esperandoInvitados" : "online_buscando", porInvitacion);
     }
 
     bool cocheEnTaller()
@@ -78,7 +107,7 @@ public sealed class EntradaOnline : Component
         return true;
     }
 
-    bool asegurarCliente()
+    bool asegurarCliente(bool avisar = true)
     {
         if (mc.HayServicio) return true;
         try
@@ -92,31 +121,64 @@ public sealed class EntradaOnline : Component
         catch (Exception e)
         {
             Debug.LogError("the room service could not be started: " + e.Message);
-            PanelMensajes.Notificar(Translations.Get("online_sinServicio"));
+            if (avisar) PanelMensajes.Notificar(Translations.Get("online_sinServicio"));
+            // Asked once per menu: a client that cannot be made now will not be made a frame later.
+            crearCliente = null;
             return false;
         }
     }
 
-    void abrirLobby(bool porInvitacion)
+    void abrirLobby(string titulo, bool anfitrion)
     {
         if (panelLobby == null) return;
         invitados.Clear();
         textoInvitados?.SetKey("online_sinInvitados");
-        tituloLobby?.SetKey(porInvitacion ? "online_esperandoInvitados" : "online_buscando");
-        filaInvitar?.SetActive(porInvitacion);
+        tituloLobby?.SetKey(titulo);
+        filaInvitar?.SetActive(anfitrion);
         if (campoInvitado != null) campoInvitado.text = "";
         panelLobby.SetActive(true);
+        var nombre = ClienteServicios.Instance.Nombre;
+        if (anfitrion && nombre != null) lobby?.textoSala?.SetKey("online_enSala", nombre);
+        else if (lobby?.textoSala != null) poner(lobby.textoSala, "");
         if (EventSystem.Current is { } es)
-            es.selected = porInvitacion && campoInvitado != null ? campoInvitado : panelLobby.GetComponentsInChildren<Selectable>().FirstOrDefault();
+            es.selected = anfitrion && campoInvitado != null ? campoInvitado : panelLobby.GetComponentsInChildren<Selectable>().FirstOrDefault();
     }
 
     void cerrarLobby() => panelLobby?.SetActive(false);
+
+    static void poner(LocalizedText t, string texto)
+    {
+        t.Clear();
+        t.GetComponent<Text>().text = texto;
+    }
+
+    // The host's row goes once every place has a player or an invitation.
+    void alCambiarEspera(EsperaSala e)
+    {
+        if (filaInvitar != null && filaInvitar.activeSelf && e.Dentro.Count + e.Invitados.Count >= e.Jugadores) filaInvitar.SetActive(false);
+    }
+
+    // A quick match still on its way to the offline race says why in the lobby; anything else closes it and says why.
+    void contarFallo()
+    {
+        var m = mc;
+        if (m.fallo is not var (motivo, jugador)) return;
+        m.fallo = null;
+        string texto = TextosServicios.falloSala(motivo, jugador);
+        if (m.enSala && panelLobby != null && panelLobby.activeSelf && lobby?.textoSala != null)
+        {
+            poner(lobby.textoSala, texto);
+            return;
+        }
+        cerrarLobby();
+        PanelMensajes.Notificar(texto);
+    }
 
     /// <summary>Invites the player whose name is typed in the lobby.</summary>
     public void invitar()
     {
         var nombre = campoInvitado?.text?.Trim();
-        if (string.IsNullOrEmpty(nombre) || invitados.Contains(nombre)) return;
+        if (string.IsNullOrEmpty(nombre) || invitados.Contains(nombre, StringComparer.OrdinalIgnoreCase)) return;
         mc.invitar(nombre);
         invitados.Add(nombre);
         textoInvitados?.SetKey("online_invitados", string.Join(", ", invitados));
@@ -135,6 +197,7 @@ public sealed class EntradaOnline : Component
     void siguienteInvitacion()
     {
         mostrada = invitaciones.Count > 0 ? invitaciones.Dequeue() : null;
+        mostradaHasta = Time.time + tiempoInvitacion;
         if (panelInvitacion == null) return;
         panelInvitacion.SetActive(mostrada != null);
         if (mostrada == null) return;
@@ -153,7 +216,7 @@ public sealed class EntradaOnline : Component
         invitaciones.Clear();
         siguienteInvitacion();
         mc.aceptarInvitacion(inv);
-        abrirLobby(false);
+        abrirLobby("online_esperandoSala", false);
     }
 
     public void rechazarInvitacion()

@@ -145,42 +145,58 @@ public sealed class ManagerEscenaInicial : Component
         }
     }
 
-    public void cambiarAGaraje() => cambiar(grupoGaraje, grupoJugar);
-    public void cambiarAJugar() => cambiar(grupoJugar, grupoGaraje, grupoTaller);
-    public void cambiarATaller() => cambiar(grupoTaller, grupoJugar, grupoTienda);
-    public void cambiarATienda() => cambiar(grupoTienda, grupoTaller);
+    public void cambiarAGaraje() => cambiar(grupoGaraje);
+    public void cambiarAJugar() => cambiar(grupoJugar);
+    public void cambiarATaller() => cambiar(grupoTaller);
+    public void cambiarATienda() => cambiar(grupoTienda);
 
-    void cambiar(FadeGroup destino, params FadeGroup[] vecinos)
+    /// <summary>Seconds the screen shown takes to fade in, whatever the frame rate.</summary>
+    public const float DuracionFundido = 0.2f;
+    /// <summary>How faint a screen starts: drawn, and its controls already take the focus.</summary>
+    const float AlphaInicial = 0.1f;
+
+    void cambiar(FadeGroup destino)
     {
         // A switch during a fade replaces it; the old fade's last step would hide the new screen.
         if (fundido != null) StopCoroutine(fundido);
+        fundido = null;
+        bool yaMostrada = PantallaActual == destino && destino.alpha >= 1f;
         PantallaActual = destino;
-        fundido = StartCoroutine(fundir(destino, vecinos));
-        PantallaCambiada?.Invoke(destino);
-    }
-
-    IEnumerator fundir(FadeGroup destino, FadeGroup[] vecinos)
-    {
-        destino.alpha = 1f;
-        destino.interactable = true;
-        destino.blocksRaycasts = true;
-        // Ten frames at alpha 1.0, 0.9 … 0.1, counted in whole steps so float drift cannot add an eleventh.
-        for (int paso = 10; paso > 0; paso--)
-        {
-            foreach (var v in vecinos)
-            {
-                if (v.alpha <= 0f) continue;
-                v.alpha = paso / 10f;
-                v.interactable = false;
-            }
-            yield return null;
-        }
+        // The screen left goes at once: the new one is never drawn over it.
         foreach (var g in new[] { grupoGaraje, grupoJugar, grupoTaller, grupoTienda })
         {
             if (g == destino || g == null) continue;
             g.alpha = 0f; g.interactable = false; g.blocksRaycasts = false;
         }
+        destino.interactable = true;
+        destino.blocksRaycasts = true;
+        if (!yaMostrada)
+        {
+            destino.alpha = AlphaInicial;
+            fundido = StartCoroutine(fundir(destino));
+        }
+        PantallaCambiada?.Invoke(destino);
+        // The keys carry on in the new screen, from its first control.
+        var es = EventSystem.Current;
+        if (es != null) es.selected = PrimerControl();
+    }
+
+    IEnumerator fundir(FadeGroup destino)
+    {
+        for (float t = 0; t < DuracionFundido; t += Time.unscaledDeltaTime)
+        {
+            destino.alpha = AlphaInicial + (1f - AlphaInicial) * t / DuracionFundido;
+            yield return null;
+        }
+        destino.alpha = 1f;
         fundido = null;
+    }
+
+    /// <summary>The first control of the screen shown, where the keys start after a switch.</summary>
+    public Selectable PrimerControl()
+    {
+        var pantalla = PantallaActual ?? grupoJugar;
+        return pantalla?.gameObject.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsFocusable() && s.IsReachable() && s.IsVisible);
     }
 
     public void seleccionarEscenaCarrera()

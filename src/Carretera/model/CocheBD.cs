@@ -75,6 +75,22 @@ public sealed class CocheBD
     public void setIdSuspension(int _id) => idSuspension = _id;
     public void setInstalando(int _instalando) => instalando = _instalando;
 
+    /// <summary>A copy of the car with <paramref name="pieza"/> mounted in place of its own piece of that kind: what fitting it gives.</summary>
+    public CocheBD conPieza(Componente pieza)
+    {
+        var c = (CocheBD)MemberwiseClone();
+        switch (pieza)
+        {
+            case CajaCambios p: c.cajaCambios = p; c.idCajaCambios = p.id; break;
+            case Carroceria p: c.carroceria = p; c.idCarroceria = p.id; break;
+            case Frenos p: c.frenos = p; c.idFrenos = p.id; break;
+            case Motor p: c.motor = p; c.idMotor = p.id; break;
+            case Suspension p: c.suspension = p; c.idSuspension = p.id; break;
+            case Transmision p: c.transmision = p; c.idTransmision = p.id; break;
+        }
+        return c;
+    }
+
     // Totals: the model's base plus each carrying piece converted on its own, so remainders are dropped per piece.
 
     public int getPotenciaTotal() => ManagerModelos.Instance.getPotencia(modelo)

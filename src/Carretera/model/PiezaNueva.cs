@@ -48,6 +48,7 @@ public static class PiezaNueva
     /// <summary>Whether a pattern key makes a piece (1–6) rather than counting towards a car (7–14).</summary>
     public static bool esPieza(clavePatron clave) => clave >= clavePatron.CajaCambios && clave <= clavePatron.Transmision;
 
-    /// <summary>A remaining time as its hours, minutes and seconds components joined by ":" without padding (1:5:3).</summary>
-    public static string cuentaAtras(TimeSpan resto) => resto.Hours + ":" + resto.Minutes + ":" + resto.Seconds;
+    /// <summary>A remaining time as h:mm:ss (1:05:03); whole days count as hours.</summary>
+    public static string cuentaAtras(TimeSpan resto) =>
+        ((long)resto.TotalHours).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + resto.Minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + resto.Seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -144,10 +144,14 @@ public static class ValoresGenericos
     // ---- Raw statistics of a new piece ----
 
     /// <summary>Three raw values for a new piece of the rarity, each 0..40×rareza and summing to at most 40×rareza, in a uniformly chosen order.</summary>
+    /// <summary>The most a new piece of this rarity can draw in its three values together (and so in any one of them); 0 outside the rarities.</summary>
+    public static int presupuestoPieza(rarezaOpciones rareza) =>
+        rareza < rarezaOpciones.Comun || rareza > rarezaOpciones.Ilegal ? 0 : 40 * (int)rareza;
+
     public static List<int> getListaValoresFromRareza(rarezaOpciones rareza)
     {
         if (rareza < rarezaOpciones.Comun || rareza > rarezaOpciones.Ilegal) return new List<int> { 0, 0, 0 };
-        int presupuesto = 40 * (int)rareza;
+        int presupuesto = presupuestoPieza(rareza);
         int x = Rng.Range(0, presupuesto + 1);
         int y = Rng.Range(0, presupuesto + 1 - x);
         int z = Rng.Range(0, presupuesto + 1 - x - y);

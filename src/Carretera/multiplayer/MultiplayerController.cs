@@ -32,6 +32,8 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
 
     /// <summary>Seconds a quick match waits for a room before the offline race.</summary>
     public float tiempoBusqueda = 10f;
+    /// <summary>Seconds a room by invitation waits with nothing new (no invitation sent, nobody joining) before it gives up.</summary>
+    public float tiempoEsperaInvitacion = 90f;
     /// <summary>Loads a scene the way the menu does (through the loading screen); set by the menu, else straight.</summary>
     public Action<escenas> cargarEscena;
     /// <summary>Starts an offline race when a quick match found nobody; set by the main menu.</summary>
@@ -48,9 +50,27 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     public int jugadoresEnSala { get; private set; }
     /// <summary>Whether a search or a room is going on.</summary>
     public bool enSala { get; private set; }
+    /// <summary>The room being filled is one of invitations (not a quick match).</summary>
+    public bool porInvitacionEnCurso { get; private set; }
+    /// <summary>Who is in the room being filled by invitations and who is invited, as the relay last told it (null before).</summary>
+    public EsperaSala espera { get; private set; }
+    /// <summary>The waiting room filled a little more.</summary>
+    public event Action<EsperaSala> esperaCambiada;
+    /// <summary>When the current wait gives up (game time) and how long it lasts in all: the lobby shows what is left.</summary>
+    public float finEspera { get; private set; }
+    public float duracionEspera { get; private set; }
+    /// <summary>
+    /// Why the last search, waiting room or room ended without the player leaving it, and the player the reason names;
+    /// kept until someone has told the player (<see cref="fallo"/> back to null), so a scene change does not lose it.
+    /// </summary>
+    public (MotivoSala motivo, string jugador)? fallo;
+    /// <summary>A search, waiting room or room failed or was lost (<see cref="fallo"/> says why).</summary>
+    public event Action salaFallida;
 
     IClienteSalas cliente;
-    Coroutine busqueda;
+    Coroutine busqueda, esperaInvitados;
+    // The room's map is chosen once, by its first participant: set when this room's race scene is on its way.
+    bool escenaElegida;
     // One pending hand-over per sender: a repeated start replaces the one still waiting, so a flood cannot pile them up.
     readonly Dictionary<string, Coroutine> entregas = new();
 
@@ -82,6 +102,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         c.PeersDesconectados += OnPeersDisconnected;
         c.MensajeRecibido += OnRealTimeMessageReceived;
         c.InvitacionRecibida += alRecibirInvitacion;
+        c.EsperaCambiada += alCambiarEspera;
     }
 
     void Desenganchar(IClienteSalas c)
@@ -94,6 +115,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         c.PeersDesconectados -= OnPeersDisconnected;
         c.MensajeRecibido -= OnRealTimeMessageReceived;
         c.InvitacionRecibida -= alRecibirInvitacion;
+        c.EsperaCambiada -= alCambiarEspera;
     }
 
     public override void Update() => cliente?.Procesar();
@@ -114,7 +136,6 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         minimumOpponents = maximumOpponents = oponentes;
         empezar(modo);
         cliente?.BuscarPartidaRapida((int)oponentes, (int)variacion);
-        if (busqueda != null) StopCoroutine(busqueda);
         busqueda = StartCoroutine(startSearch());
     }
 
@@ -128,15 +149,53 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         gameVariation = oponentes == 3 ? 1u : 0u;
         seHanEncontradoJugadores = false;
         empezar(modo);
+        esperarInvitados();
     }
 
     void empezar(modoDeJuego modo)
     {
+        pararEsperas();
         GameManager.Instance.modoDeJuego = modo;
         enSala = true;
         jugadoresEnSala = 1;
         numMensaje = 0;
+        escenaElegida = false;
+        porInvitacionEnCurso = false;
+        espera = null;
+        fallo = null;
         participantes = new List<string>();
+    }
+
+    void pararEsperas()
+    {
+        if (busqueda != null) StopCoroutine(busqueda);
+        if (esperaInvitados != null) StopCoroutine(esperaInvitados);
+        busqueda = esperaInvitados = null;
+    }
+
+    // A room by invitation gives up after a while with nothing new; every invitation and every arrival starts the wait again.
+    void esperarInvitados()
+    {
+        porInvitacionEnCurso = true;
+        duracionEspera = tiempoEsperaInvitacion;
+        finEspera = Time.time + duracionEspera;
+        esperaInvitados ??= StartCoroutine(plazoInvitados());
+    }
+
+    IEnumerator plazoInvitados()
+    {
+        while (Time.time < finEspera) yield return null;
+        esperaInvitados = null;
+        if (seHanEncontradoJugadores) yield break;
+        ShowMPStatus("nobody new came to the room in " + tiempoEsperaInvitacion + " s; giving up");
+        leaveRoom();
+        fallar(MotivoSala.Caducada, null);
+    }
+
+    void fallar(MotivoSala motivo, string jugador)
+    {
+        fallo = (motivo, jugador);
+        salaFallida?.Invoke();
     }
 
     /// <summary>Invites a signed-in player by name into the room being filled (after an invitation match was started).</summary>
@@ -144,6 +203,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     {
         if (string.IsNullOrWhiteSpace(nombreJugador) || cliente == null) return;
         cliente.Invitar(nombreJugador.Trim(), (int)maximumOpponents, (int)gameVariation);
+        if (enSala) esperarInvitados();
     }
 
     public void aceptarInvitacion(InvitacionSala inv)
@@ -155,6 +215,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         seHanEncontradoJugadores = false;
         empezar(cuatro ? modoDeJuego.onlineRace4Players : modoDeJuego.onlineRace2Players);
         cliente?.AceptarInvitacion(inv.id);
+        esperarInvitados();
     }
 
     public void rechazarInvitacion(InvitacionSala inv)
@@ -164,8 +225,19 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
 
     void alRecibirInvitacion(InvitacionSala inv) => invitacionRecibida?.Invoke(inv);
 
+    void alCambiarEspera(EsperaSala e)
+    {
+        if (!enSala || !porInvitacionEnCurso || seHanEncontradoJugadores) return;
+        espera = e;
+        jugadoresEnSala = e.Dentro.Count;
+        esperarInvitados();
+        esperaCambiada?.Invoke(e);
+    }
+
     IEnumerator startSearch()
     {
+        duracionEspera = tiempoBusqueda;
+        finEspera = Time.time + tiempoBusqueda;
         yield return new WaitForSeconds(tiempoBusqueda);
         busqueda = null;
         if (seHanEncontradoJugadores) yield break;
@@ -179,7 +251,7 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     {
         cliente?.SalirSala();
         StopAllCoroutines();
-        busqueda = null;
+        busqueda = esperaInvitados = null;
         entregas.Clear();
         enSala = false;
         salaTerminada?.Invoke();
@@ -233,14 +305,29 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
         if (!success)
         {
             ShowMPStatus("Uh-oh. Encountered some error connecting to the room.");
+            if (!enSala) return;
+            var (motivo, jugador) = (cliente?.Motivo ?? MotivoSala.Ninguno, cliente?.MotivoJugador);
+            ShowMPStatus("the room could not be set up: " + motivo + (jugador != null ? " (" + jugador + ")" : ""));
+            // A quick match still falls back to the offline race when its time is up; a room by invitation is over.
+            if (busqueda == null)
+            {
+                pararEsperas();
+                enSala = false;
+                salaTerminada?.Invoke();
+            }
+            fallar(motivo, jugador);
             return;
         }
+        if (esperaInvitados != null) StopCoroutine(esperaInvitados);
+        esperaInvitados = null;
         seHanEncontradoJugadores = true;
         ShowMPStatus("We are connected to the room! I would probably start our game now.");
         participantes = GetAllPlayers();
         jugadoresEnSala = participantes.Count;
+        escenaElegida = false;
         salaLista?.Invoke();
         if (participantes.Count == 0 || participantes[0] != GetMyParticipantId()) return;
+        escenaElegida = true;
         ShowMPStatus("Cargando mi escena");
         rutaElegida = Rng.Range(0, 4);
         int mapa = Rng.Range(1, MapasEscenas.numeroMapas + 1);
@@ -260,7 +347,18 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
     {
         ShowMPStatus("We have left the room. We should probably perform some clean-up tasks.");
         numMensaje = 0;
-        enSala = false;
+        var motivo = cliente?.Motivo ?? MotivoSala.Ninguno;
+        // Leaving on purpose says no reason; a room or wait that went away on its own (its node, the connection) is told.
+        if (!enSala || motivo is not (MotivoSala.Perdida or MotivoSala.SinServicio)) { enSala = false; return; }
+        ShowMPStatus("the room was lost: " + motivo);
+        if (busqueda == null)
+        {
+            pararEsperas();
+            enSala = false;
+            salaTerminada?.Invoke();
+        }
+        fallar(MotivoSala.Perdida, null);
+        onlineRaceMan?.salaPerdida();
     }
 
     public void OnParticipantLeft(string id)
@@ -297,12 +395,24 @@ public sealed class MultiplayerController : Singleton<MultiplayerController>
                     Debug.LogWarning("scene message with scene " + escena + " and route " + ruta + " dropped");
                     return;
                 }
+                // The first participant chooses, once: anyone else's choice, or a second one, would pull everyone out of the race.
+                if (participantes.Count == 0 || senderId != participantes[0] || escenaElegida)
+                {
+                    Debug.LogWarning("scene message from " + senderId + " dropped: " + (escenaElegida ? "the scene of this room is chosen already" : "only the room's first participant chooses the scene"));
+                    return;
+                }
+                escenaElegida = true;
                 ShowMPStatus("Cargamos la escena: " + escena);
                 cargar((escenas)escena);
                 rutaElegida = ruta;
                 break;
             case MensajesSala.TipoStart:
                 MensajesSala.LeerStart(data, out int color, out int modelo, out int durezaMax, out int freno);
+                if (onlineRaceMan is { estado: not EstadoCarrera.Cargando })
+                {
+                    Debug.LogWarning("start message from " + senderId + " dropped: the race has started");
+                    return;
+                }
                 ShowMPStatus("Recibimos el start de: " + senderId);
                 string de = senderId ?? "";
                 if (entregas.TryGetValue(de, out var previa) && !previa.IsDone) StopCoroutine(previa);

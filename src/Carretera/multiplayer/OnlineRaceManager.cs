@@ -52,6 +52,12 @@ public sealed class OnlineRaceManager : CarreraBase
 
     public void setearStart(int nombreModelo, int color, int durezaMax, int freno, string senderId)
     {
+        // Start data counts only while the cars are being set out: a late or repeated one would restart the countdown mid-race.
+        if (estado != EstadoCarrera.Cargando || Rivales.Any(r => r.idJugador == senderId))
+        {
+            Debug.LogWarning("start data from " + senderId + " dropped: " + (estado != EstadoCarrera.Cargando ? "the race has started" : "its car is set out already"));
+            return;
+        }
         Debug.Log("Seteamos el Start");
         if (!plazasSeteadas && !prepararRuta()) return;
         posicionWaypoint = rutasCarrera[rutaElegida].GetComponent<Ruta>()?.posicion ?? 0;
@@ -63,8 +69,7 @@ public sealed class OnlineRaceManager : CarreraBase
         int n = participantesEnemigos.Count;
         if (n is >= 1 and <= 3)
         {
-            if (Rivales.Any(r => r.idJugador == senderId)) Debug.LogWarning("a second start from " + senderId + " ignored");
-            else if (Rivales.Count() < n) crearRival(nombreModelo, color, durezaMax, freno, senderId);
+            if (Rivales.Count() < n) crearRival(nombreModelo, color, durezaMax, freno, senderId);
             if (Rivales.Count() == n)
             {
                 foreach (var id in participantesEnemigos) ultimasVelocidades[id] = 0;
@@ -208,6 +213,23 @@ public sealed class OnlineRaceManager : CarreraBase
     {
         var r = Rivales.FirstOrDefault(c => c.idJugador == id);
         r?.romperCoche();
+    }
+
+    /// <summary>Says on the driving screen that the room was lost; hidden until then.</summary>
+    public LocalizedText avisoSala;
+
+    /// <summary>
+    /// The room is gone (its node or the connection): the others are lost to this screen, as if they had all left.
+    /// Still waiting for them, there is no race to run: back to the menu, which tells why.
+    /// </summary>
+    public void salaPerdida()
+    {
+        if (estado == EstadoCarrera.Cargando) { volverAlMenuInicial(); return; }
+        foreach (var r in Rivales) r.romperCoche();
+        if (avisoSala == null) return;
+        avisoSala.SetKey("online_fallo_Perdida");
+        avisoSala.transform.parent.gameObject.SetActive(true);
+        mc.fallo = null;
     }
 
     /// <summary>The last speed a rival reported; throws for an id without one.</summary>

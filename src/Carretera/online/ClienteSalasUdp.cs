@@ -18,7 +18,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     // The relay's datagrams (the services' side of the same protocol).
     const string Clave = "carretera-salas/1";
     const byte PedirRapida = 1, PedirInvitar = 2, PedirAceptar = 3, PedirRechazar = 4, PedirSalir = 5, PedirDatos = 6;
-    const byte AvisoProgreso = 1, AvisoConectada = 2, AvisoAbandonada = 3, AvisoSalio = 4, AvisoInvitacion = 5, AvisoMudarse = 6, AvisoDatos = 0x80;
+    const byte AvisoProgreso = 1, AvisoConectada = 2, AvisoAbandonada = 3, AvisoSalio = 4, AvisoInvitacion = 5, AvisoMudarse = 6, AvisoEspera = 7, AvisoDatos = 0x80;
     const int MaxDatos = 512;
     // "Older" updates in a row after which a sender's sequence is taken up again (one late datagram is not a gap).
     const int ViejasParaRetomar = 3;
@@ -48,6 +48,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     public string MotivoJugador { get; private set; }
     /// <summary>Connected to a relay (a search, an invitation or a room may follow).</summary>
     public bool Conectado => peer != null && peer.ConnectionState == ConnectionState.Connected;
+    /// <summary>On the way to a relay: asking the services where it is, or connecting.</summary>
+    public bool Conectando => conectando;
 
     public event Action<float> ProgresoSala;
     public event Action<bool> SalaConectada;
@@ -57,6 +59,7 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
     public event Action<IReadOnlyList<string>> PeersDesconectados;
     public event Action<bool, string, byte[]> MensajeRecibido;
     public event Action<InvitacionSala> InvitacionRecibida;
+    public event Action<EsperaSala> EsperaCambiada;
 
     /// <param name="urlServicios">The services' address (may finish later; null: no services).</param>
     /// <param name="token">The current session token, or null when not signed in.</param>
@@ -403,6 +406,17 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
                 string id = leerTexto(d, ref i), de = leerTexto(d, ref i);
                 int variacion = BinaryPrimitives.ReadInt32LittleEndian(d[i..]);
                 InvitacionRecibida?.Invoke(new InvitacionSala(id, de, variacion));
+                break;
+            }
+            case AvisoEspera:
+            {
+                if (salidasPendientes > 0 || orden != null || !buscando) break;
+                int jugadores = d[i++];
+                var dentro = new string[d[i++]];
+                for (int k = 0; k < dentro.Length; k++) dentro[k] = leerTexto(d, ref i);
+                var invitados = new string[d[i++]];
+                for (int k = 0; k < invitados.Length; k++) invitados[k] = leerTexto(d, ref i);
+                EsperaCambiada?.Invoke(new EsperaSala(jugadores, dentro, invitados));
                 break;
             }
             case AvisoMudarse:

@@ -43,4 +43,6 @@ public interface IClienteSalas
     /// <summary>Reliable flag, sender id (set by the server, never by the sender), bytes.</summary>
     event Action<bool, string, byte[]> MensajeRecibido;
     event Action<InvitacionSala> InvitacionRecibida;
+    /// <summary>The waiting room this player is in changed: someone was invited or joined.</summary>
+    event Action<EsperaSala> EsperaCambiada;
 }

@@ -124,6 +124,13 @@ public static class EscenaCarrera
             var om = ConstruirOnline(c, mallas, colores, espera.gameObject, fin, textoPos, textoMonedas, textoPuntos, roto, textoRoto, cuenta, chase, tablero,
             botonPausa, volverFin, volverRoto, sonidoPanel);
             om.textoPosicion = posicion.GetComponent<LocalizedText>();
+            // Under the health bar: the room lost mid-race is said here, without stopping the car.
+            var aviso = UiBuilder.Panel(c, "AvisoSala", Theme.PanelOver3D, Theme.Radius, false);
+            aviso.Anchor(0.5f, 0, 560, 48, 0.5f, 0, 0, 76);
+            var textoAviso = UiBuilder.Translated(aviso.transform, "Texto", "online_fallo_Perdida", Theme.Body, Theme.Danger, TextAlign.Center);
+            textoAviso.Fill(12, 0, 12, 0);
+            aviso.gameObject.SetActive(false);
+            om.avisoSala = textoAviso.GetComponent<LocalizedText>();
             return om;
         }
 

@@ -42,6 +42,8 @@ public static class EscenaMenuPrincipal
         AvisoCajasGratis(m.grupoTienda.gameObject.GetComponent<ManagerTienda>());
 
         EventSystem.Current.onCancel.AddListener(() => { if (!ajustes.IsOpen) AbrirAjustes(ajustes); });
+        // A panel whose opener has gone gives the focus to the screen shown.
+        EventSystem.Current.home = m.PrimerControl;
 
         var paneles = Canvas.CreateRoot("CanvasPaneles", "Untagged", 20);
         var central = Widget.Create<Widget>("UIPanelCentral", paneles.transform);
@@ -150,6 +152,8 @@ public static class EscenaMenuPrincipal
             b.anchorMin = b.anchorMax = new(0.5f, 0.5f);
             float x = -488 + i * 248;
             b.offsetMin = new(x, -28); b.offsetMax = new(x + 232, 28);
+            // Up goes into the screen shown; sideways stays on the bar, so the last tab leads nowhere else.
+            b.navigateWithin = dir => dir.Y < 0 ? (m.PantallaActual ?? m.grupoJugar).transform : barra.transform;
             b.onClick.AddListener(() => FindFX()?.playNavegacion());
             b.onClick.AddListener(d.ir);
             if (d.tutorial != 0) b.onClick.AddListener(() => eventos.IniciarTutorial(d.tutorial));

@@ -44,13 +44,15 @@ public static class PanelOnline
         });
 
         // The lobby.
-        var (lobby, tl) = Modal(capa, "PanelLobby", 640, 400);
+        var (lobby, tl) = Modal(capa, "PanelLobby", 640, 480);
         e.tituloLobby = UiBuilder.Translated(tl, "Titulo", "online_buscando", Theme.Heading, Theme.TextColor, TextAlign.Center).gameObject.GetComponent<LocalizedText>();
         e.tituloLobby.GetComponent<Text>().Anchor(0.5f, 0, 576, 40, 0.5f, 0, 0, 24);
         var estado = UiBuilder.Label(tl, "textoEstado", "", Theme.Title, Theme.Accent, TextAlign.Center);
-        estado.Anchor(0.5f, 0, 300, 60, 0.5f, 0, 0, 76);
+        estado.Anchor(0.5f, 0, 300, 56, 0.5f, 0, 0, 72);
+        var sala = UiBuilder.Label(tl, "textoSala", "", Theme.Body, Theme.TextColor, TextAlign.Center);
+        sala.Anchor(0.5f, 0, 576, 48, 0.5f, 0, 0, 132); sala.wrap = true;
         var fila = Widget.Create<Widget>("FilaInvitar", tl);
-        fila.At(32, 156, 576, 120);
+        fila.At(32, 188, 576, 104);
         var campo = Widget.Create<InputField>("campoInvitado", fila.transform);
         campo.At(0, 0, 400, 48); campo.characterLimit = 24;
         campo.placeholder = Translations.Get("online_nombreInvitado");
@@ -59,12 +61,21 @@ public static class PanelOnline
         invitar.onClick.AddListener(e.invitar);
         campo.onSubmit.AddListener(_ => e.invitar());
         var invitados = UiBuilder.Translated(fila.transform, "textoInvitados", "online_sinInvitados", Theme.Small + 2, Theme.TextSecondary);
-        invitados.At(0, 60, 576, 48); invitados.wrap = true;
+        invitados.At(0, 56, 576, 40); invitados.wrap = true;
+        // What is left of the wait: the room gives up, or the quick match becomes an offline race, when it runs out.
+        var barra = UiBuilder.Slider(tl, "barraTiempo", 0, 1, 1);
+        barra.interactable = false;
+        barra.At(32, 308, 576, 12);
+        var tiempo = UiBuilder.Label(tl, "textoTiempo", "", Theme.Small, Theme.TextSecondary, TextAlign.Center);
+        tiempo.At(32, 328, 576, 28);
         var cancelar = UiBuilder.Button(tl, "botonCancelarBusqueda", "cancelar");
         cancelar.Anchor(0.5f, 1, 280, 52, 0.5f, 1, 0, -28); cancelar.isCancel = true;
         cancelar.onClick.AddListener(e.cancelar);
         e.lobby = lobby.AddComponent<ManagerLobby>();
         e.lobby.textoEstado = estado;
+        e.lobby.textoSala = sala.gameObject.AddComponent<LocalizedText>();
+        e.lobby.barraTiempo = barra;
+        e.lobby.textoTiempo = tiempo.gameObject.AddComponent<LocalizedText>();
         e.panelLobby = lobby;
         e.filaInvitar = fila.gameObject;
         e.campoInvitado = campo;

@@ -47,7 +47,10 @@ public class TiendaTests
     public void A_paid_box_needs_its_price_in_silver(string caja, int plata, bool abre)
     {
         using var p = new PartidaGaraje("UPDATE jugador SET piezas = " + plata + ";");
-        p.Jugar(Abrir(caja).Concat(new[] { "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido " + (abre ? "Gracias por su compra" : "No tienes suficientes piezas") }).ToArray());
+        // A box bought is thanked for over its patterns, so one dismissal shows both.
+        p.Jugar(Abrir(caja).Concat(abre
+            ? new[] { "wait-visible PanelPatronesCogidos", "expect-text PanelPatronesCogidos/Tarjeta/Agradecimiento Gracias por su compra", "wait-visible listaPatronesCogidos/PatronCogido1" }
+            : new[] { "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido No tienes suficientes piezas" }).ToArray());
         var datos = ValoresGenericos.getDatosCaja(Enum.Parse<nombreCaja>(caja))!.Value;
         Assert.Equal(abre ? 0 : plata, p.Valor("SELECT piezas FROM jugador"));
         Assert.Equal(abre ? datos.numeroPatrones : 0, p.Valor(Piezas));

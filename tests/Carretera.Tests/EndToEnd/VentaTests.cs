@@ -12,15 +12,6 @@ public class VentaTests
     };
 
     [Fact]
-    public void The_last_car_cannot_be_sold()
-    {
-        using var p = new PartidaGaraje();
-        p.Jugar(VenderCoche1.Concat(new[] { "wait-visible PanelNotificacion", "expect-text PanelNotificacion/Tarjeta/TextoContenido No puedes quedarte sin coches" }).ToArray());
-        Assert.Equal(1, p.Valor("SELECT count(*) FROM coches"));
-        Assert.Equal(6000, p.Valor("SELECT monedas FROM jugador"));
-    }
-
-    [Fact]
     public void With_two_cars_one_in_the_workshop_the_other_is_sold_for_its_model_and_pieces()
     {
         using var p = new PartidaGaraje(Coche(7, instalando: 1), "UPDATE caja_cambios SET precio_venta = 30 WHERE id = 1;");
@@ -36,7 +27,7 @@ public class VentaTests
     }
 
     [Fact]
-    public void Selling_the_selected_last_car_moves_the_selection_to_the_car_before_it()
+    public void Selling_the_chosen_car_chooses_the_first_one_and_says_so()
     {
         using var p = new PartidaGaraje(Coche(7), Coche(4));
         p.Preferencia("cocheElegido", 2);
@@ -44,7 +35,9 @@ public class VentaTests
         {
             "wait-clickable botonGaraje", "click botonGaraje", "wait 0.3", "expect-text NombreElegido Furgoneta",
             "click botonTaller", "click botonVenderCoches", "wait-clickable listaVenderCoches/Coche3", "click listaVenderCoches/Coche3", "click botonVenderCoche",
-            "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3", "click botonGaraje", "wait 0.3", "expect-text NombreElegido Taxi",
+            "wait-visible PanelConfirmacion", "click butonConfirmar", "wait-visible PanelNotificacion",
+            "expect-text PanelNotificacion/Tarjeta/TextoContenido Has vendido el coche elegido. Ahora está elegido el primero del garaje: Berlina.",
+            "click botonAceptar", "wait 0.3", "click botonGaraje", "wait 0.3", "expect-text NombreElegido Berlina",
         });
         Assert.Equal(2, p.Valor("SELECT count(*) FROM coches"));
     }
@@ -57,9 +50,9 @@ public class VentaTests
             "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (2,12,300,100);");
         p.Jugar("wait-clickable botonTaller", "click botonTaller", "click botonVenderPiezas", "wait-clickable listaVenderPiezas/Pieza3_2", "click listaVenderPiezas/Pieza3_2",
             "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3",
-            "click botonCrearCoches", "wait-visible listaCrearCoches/Patron1", "click listaCrearCoches/Patron1", "expect-text textoNumPatrones Tienes 1 de los 3 patrones",
+            "click botonCrearCoches", "wait-visible listaCrearCoches/Patron1", "click listaCrearCoches/Patron1", "expect-text textoNumPatrones Patrones de este coche: 1 (hacen falta 3)",
             "click botonVenderPatrones", "wait-clickable listaVenderPatrones/Patron1", "click listaVenderPatrones/Patron1", "wait-visible PanelConfirmacion", "click butonConfirmar", "wait 0.3",
-            "click botonCrearCoches", "wait 0.2", "expect-text textoNumPatrones Tienes 0 de los 3 patrones", "expect-visible listaCrearCochesVacia");
+            "click botonCrearCoches", "wait 0.2", "expect-text textoNumPatrones Patrones de este coche: 0 (hacen falta 3)", "expect-visible listaCrearCochesVacia");
         Assert.Equal(6300, p.Valor("SELECT monedas FROM jugador"));
         Assert.Equal(0, p.Valor("SELECT count(*) FROM patron"));
         Assert.Equal(new long[] { 1 }, p.Filas("SELECT id FROM freno").Select(f => f[0]));
@@ -71,7 +64,7 @@ public class VentaTests
     public void Painting_charges_the_colour_and_a_taxi_offers_only_its_liveries(int modelo, string boton, int color, int monedas, int quedan)
     {
         using var p = new PartidaGaraje("UPDATE coches SET id_modelo = " + modelo + ";", "UPDATE jugador SET monedas = " + monedas + ";");
-        var ofrecidos = modelo == 7 ? new[] { "colorBlanco", "colorRojo", "colorVerde" } : Enum.GetNames<coloresCoches>().Select(c => "color" + c).ToArray();
+        var ofrecidos = modelo == 7 ? new[] { "colorAzulBase", "colorBlanco", "colorRojo", "colorVerde" } : Enum.GetNames<coloresCoches>().Select(c => "color" + c).ToArray();
         var lineas = new List<string> { "wait-clickable botonTaller", "click botonTaller", "click botonPintar", "wait-clickable listaPintar/Coche1", "click listaPintar/Coche1", "wait-visible PanelColores" };
         lineas.AddRange(Enum.GetNames<coloresCoches>().Select(c => (ofrecidos.Contains("color" + c) ? "expect-visible " : "expect-hidden ") + "ColoresAElegir/color" + c));
         lineas.AddRange(new[] { "click ColoresAElegir/" + boton, "click botonAplicarPintura", "wait 0.3" });

@@ -6,12 +6,13 @@ namespace Carretera.Tests.Garage;
 public class ReglasGarajeTests
 {
     [Theory]
-    [InlineData(1, 5, 3, "1:5:3")]
-    [InlineData(2, 0, 7, "2:0:7")]
-    [InlineData(0, 0, 59, "0:0:59")]
-    [InlineData(11, 59, 0, "11:59:0")]
-    public void A_countdown_shows_hours_minutes_and_seconds_without_padding(int h, int m, int s, string texto) =>
-        Assert.Equal(texto, PiezaNueva.cuentaAtras(new TimeSpan(h, m, s)));
+    [InlineData(0, 1, 5, 3, "1:05:03")]
+    [InlineData(0, 2, 0, 7, "2:00:07")]
+    [InlineData(0, 0, 0, 59, "0:00:59")]
+    [InlineData(0, 11, 59, 0, "11:59:00")]
+    [InlineData(1, 2, 0, 0, "26:00:00")]
+    public void A_countdown_reads_hours_then_two_digit_minutes_and_seconds(int d, int h, int m, int s, string texto) =>
+        Assert.Equal(texto, PiezaNueva.cuentaAtras(new TimeSpan(d, h, m, s)));
 
     // Model, colour painted → the picture's model and colour.
     [Theory]
@@ -24,6 +25,25 @@ public class ReglasGarajeTests
     [InlineData((nombreModelos)42, coloresCoches.Rojo, nombreModelos.SEDAN, coloresCoches.AzulBase)]
     public void A_car_picture_falls_back_to_its_model_base_picture_then_to_the_sedan(nombreModelos modelo, coloresCoches color, nombreModelos m, coloresCoches c) =>
         Assert.Equal((m, c), ManagerSpritesExpositor.imagenDe(modelo, color));
+
+    [Fact]
+    public void Each_car_model_has_a_blueprint_of_its_own_drawn_from_its_body_and_the_box_panel_shows_it()
+    {
+        using var w = new Menu.MenuWorld();
+        var coches = Enumerable.Range((int)clavePatron.Sedan, 8).Select(k => (clavePatron)k).ToArray();
+        var planos = coches.Select(ManagerSpritesTienda.getBluePrint).ToArray();
+        var pixeles = planos.Select(id => Pictures.Get(id).Rgba).Append(Pictures.Get(ManagerSpritesTienda.getBluePrint(clavePatron.Carroceria)).Rgba).ToArray();
+        for (int i = 0; i < pixeles.Length; i++)
+            for (int j = i + 1; j < pixeles.Length; j++)
+                Assert.False(pixeles[i].AsSpan().SequenceEqual(pixeles[j]), "blueprints " + i + " and " + j + " are the same picture");
+        // The taxi and the police car share the sedan's body; their roof sign and light bar tell them apart.
+
+        var tienda = w.AbrirMenu().grupoTienda.GetComponent<ManagerTienda>();
+        tienda.ListaPatronesCaja.Add(new Patron(rarezaOpciones.Unico, clavePatron.Policia, 600, 200));
+        var panel = Carretera.Engine.GameObject.FindObjectOfType<ManagerPanelPatronesCogidos>(true);
+        panel.construirAhora();
+        Assert.Equal(ManagerSpritesTienda.getBluePrint(clavePatron.Policia), Menu.MenuWorld.Find<Image>("PatronCogido1/imagenFondo/imagenPatron").textureId);
+    }
 
     [Fact]
     public void A_piece_made_from_a_pattern_takes_the_values_in_its_kind_order_and_the_rarity_prices()

@@ -65,4 +65,58 @@ public class TecladoMandoTests
         w.Ui.Mouse(vista.rect.center, false, 3);
         Assert.True(vista.verticalNormalizedPosition > antes, "the wheel did not scroll the list up");
     }
+
+    [Fact]
+    public void The_focus_goes_into_the_screen_after_a_tab_and_back_to_whatever_opened_a_panel()
+    {
+        using var w = Menu();
+        w.Bd.setPiezasJugador(0);
+        var menu = w.AbrirMenu();
+        w.Frames(5);
+        var es = EventSystem.Current;
+        string foco() => es.selected?.transform.Path ?? "nothing";
+
+        // Enter on a tab: the keys carry on in that screen, from its first control, not in the header.
+        Enfocar("botonTienda");
+        w.Ui.Press(Key.Enter);
+        w.Frames(15);
+        Assert.EndsWith("grupoTienda/PanelTienda/botonCajas", foco());
+        w.Ui.Press(Key.Tab);
+        Assert.EndsWith("PaginaCajas/botonCajaMadera", foco());
+
+        // Sideways the tab bar keeps the focus; up goes into the screen shown.
+        Enfocar("botonTienda");
+        w.Ui.Press(Key.Right);
+        Assert.EndsWith("BarraPestanas/botonTienda", foco());
+        w.Ui.Press(Key.Up);
+        Assert.Contains("/grupoTienda/", foco());
+        Enfocar("botonJugar");
+        w.Ui.Press(Key.Left);
+        Assert.EndsWith("BarraPestanas/botonGaraje", foco());
+
+        // A message closes: the button it answered has the focus again.
+        Enfocar("botonCajaBlindada");
+        w.Ui.Press(Key.Enter);
+        Enfocar("botonComprarCaja");
+        w.Ui.Press(Key.Enter);
+        w.Frames(2);
+        Assert.EndsWith("PanelNotificacion/Tarjeta/botonAceptar", foco());
+        w.Ui.Press(Key.Enter);
+        w.Frames(2);
+        Assert.EndsWith("botonComprarCaja", foco());
+
+        // A panel over the screens closes with Esc: back on the card that opened it.
+        menu.cambiarATaller();
+        w.Frames(15);
+        Enfocar("botonCambiarPiezas");
+        w.Ui.Press(Key.Enter);
+        w.Frames(2);
+        Enfocar("listaCambiarPieza/Coche1");
+        w.Ui.Press(Key.Enter);
+        w.Frames(2);
+        Assert.Contains("PanelCambiarPieza", foco());
+        w.Ui.Press(Key.Escape);
+        w.Frames(2);
+        Assert.EndsWith("listaCambiarPieza/Coche1", foco());
+    }
 }

@@ -105,4 +105,45 @@ public class MenuOnlineTests
         Assert.Equal((int)escenas.escenaMenuPrincipal, p.Escena(1));
         Assert.Equal(new[] { p.Clientes[0].Id, p.Clientes[2].Id }, p.Carrera(2).participantes);
     }
+
+    static (float barra, string texto) Plazo(Partida p) => p.En(0, () =>
+    {
+        var l = GameObject.FindObjectOfType<EntradaOnline>().lobby;
+        return (l.barraTiempo.value, l.textoTiempo.GetComponent<Text>().text);
+    });
+
+    static bool LobbyAbierto(Partida p) => p.En(0, () => GameObject.FindObjectOfType<EntradaOnline>().panelLobby.activeSelf);
+
+    [Fact]
+    public void el_lobby_dice_cuanto_espera_y_una_sala_por_invitacion_sin_nadie_nuevo_se_cierra_diciendolo()
+    {
+        using var p = new Partida(1, menu: true);
+        Entrada(p, 0);
+        p.Mc(0).tiempoEsperaInvitacion = 5;
+        p.En(0, () => { Boton("botonOnline").OnClick(); Pulsar("botonInvitarCuatro"); });
+        p.Paso();
+        Assert.Equal("La sala espera 5 s más", Plazo(p).texto);
+        p.Pasos(2);
+        Assert.Equal("La sala espera 3 s más", Plazo(p).texto);
+        Assert.InRange(Plazo(p).barra, 0.55f, 0.62f);
+        p.Pasos(3.1f);
+        Assert.False(LobbyAbierto(p));
+        Assert.False(p.Mc(0).enSala);
+        Assert.True(p.En(0, () => GameObject.FindObjectsOfType<PanelMensajes>().Any(m => m.TextoContenido.text == "No se pudo formar la sala. No ha llegado nadie más a tiempo.")));
+    }
+
+    [Fact]
+    public void una_partida_rapida_cuenta_hasta_la_carrera_offline_y_cancelar_la_para()
+    {
+        using var p = new Partida(1, menu: true);
+        Entrada(p, 0);
+        p.En(0, () => { Boton("botonOnline").OnClick(); Pulsar("botonDosJugadores"); });
+        p.Pasos(4);
+        Assert.Equal("Si no aparece nadie, carrera sin conexión en 6 s", Plazo(p).texto);
+        p.En(0, () => Pulsar("botonCancelarBusqueda"));
+        p.Pasos(8);
+        Assert.False(LobbyAbierto(p));
+        Assert.Equal((int)escenas.escenaMenuPrincipal, p.Escena(0));
+        Assert.False(p.Mc(0).enSala);
+    }
 }

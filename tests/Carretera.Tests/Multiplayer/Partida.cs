@@ -25,7 +25,9 @@ public sealed class Partida : IDisposable
         public float Range(float min, float max) => min + (float)resto.NextDouble() * (max - min);
     }
 
-    public Partida(int jugadores, bool menu = false, Func<int, IClienteSalas> servicio = null)
+    /// <param name="servicio">Each game's room service; null from it leaves the game to make its own.</param>
+    /// <param name="preparar">Runs in each new world before its menu opens.</param>
+    public Partida(int jugadores, bool menu = false, Func<int, IClienteSalas> servicio = null, Action<int> preparar = null)
     {
         for (int i = 0; i < jugadores; i++)
         {
@@ -42,6 +44,7 @@ public sealed class Partida : IDisposable
             MultiplayerController.Instance.Cliente = c;
             Servicios.Add(c);
             Mundos.Add(w);
+            preparar?.Invoke(i);
             if (menu) w.AbrirMenu();
         }
     }

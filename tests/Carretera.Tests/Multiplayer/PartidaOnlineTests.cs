@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carretera.Engine;
+using Carretera.Engine.Ui;
 
 namespace Carretera.Tests.Multiplayer;
 
@@ -61,6 +62,83 @@ public class PartidaOnlineTests
                 var real = p.Carrera(k).cocheBaseJugador.transform.position;
                 Assert.True(Vector3.Distance(real, r.transform.position) < 3f, "screen " + i + " shows " + r.idJugador + " far from where it is");
             }
+    }
+
+    static byte[] Mensaje(char tipo, int escena = (int)escenas.escenaMapa1Online)
+    {
+        var b = new List<byte>();
+        if (tipo == 'C') MensajesSala.EscribirEscena(b, escena, 2);
+        else MensajesSala.EscribirStart(b, (int)coloresCoches.Gris, (int)nombreModelos.SEDAN, 500, 900);
+        return b.ToArray();
+    }
+
+    // Only the first participant picks the map, and only once; start data counts only before the countdown.
+    [Theory]
+    [InlineData(1, 'C')]
+    [InlineData(0, 'C')]
+    [InlineData(1, 'S')]
+    [InlineData(3, 'S')]
+    public void una_escena_o_un_start_a_mitad_de_carrera_no_cambia_nada(int quien, char tipo)
+    {
+        using var p = Empezar(4);
+        p.Pasos(2);
+        p.Clientes[quien].EnviarATodos(Mensaje(tipo), true);
+        p.Pasos(3);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal((int)escenas.escenaMapa3Online, p.Escena(i));
+            var c = p.Carrera(i);
+            Assert.Equal(EstadoCarrera.Carrera, c.estado);
+            Assert.Equal(0, c.cuentaAtras);
+            Assert.Equal(3, c.Rivales.Count());
+            Assert.Equal(1, p.Mundos[i].World.Log.Count(l => l == "Cuenta Atras"));
+            if (i != quien) Assert.Contains(p.Mundos[i].World.Log, l => l.Contains("message from " + p.Clientes[quien].Id + " dropped"));
+        }
+    }
+
+    [Fact]
+    public void la_escena_de_un_invitado_antes_que_la_del_anfitrion_se_descarta()
+    {
+        using var p = new Partida(4);
+        p.En(0, () => Rng.Source = new Partida.TiradasPrimero(0, 3));
+        for (int i = 0; i < 4; i++) p.En(i, () => MultiplayerController.Instance.startMatchMacking4Players());
+        // The room is up; the third player speaks before the host has had a frame to choose.
+        p.Clientes[2].EnviarATodos(Mensaje('C'), true);
+        p.Hasta(() => p.Todos(i => p.Carrera(i)?.estado == EstadoCarrera.Carrera), 30, "every race to start");
+        Assert.True(p.Todos(i => p.Escena(i) == (int)escenas.escenaMapa3Online));
+        Assert.All(new[] { 1, 3 }, i => Assert.Contains(p.Mundos[i].World.Log, l => l == "Warning: scene message from " + p.Clientes[2].Id + " dropped: only the room's first participant chooses the scene"));
+    }
+
+    [Fact]
+    public void una_sala_perdida_a_mitad_de_carrera_se_dice_en_pantalla_y_los_demas_quedan_parados()
+    {
+        using var p = Empezar(4);
+        p.Clientes[0].Perder();
+        p.Pasos(0.2f);
+        var c = p.Carrera(0);
+        Assert.Equal(EstadoCarrera.Carrera, c.estado);
+        Assert.All(c.Rivales, r => Assert.True(r.cocheroto));
+        Assert.True(c.avisoSala.gameObject.activeInHierarchy);
+        Assert.Equal("Se ha perdido la conexión con la sala.", c.avisoSala.GetComponent<Text>().text);
+        Assert.Null(p.Mc(0).fallo);
+        // The others see the lost player leave, as any other.
+        Assert.All(new[] { 1, 2, 3 }, i => Assert.True(p.Carrera(i).Rivales.Single(r => r.idJugador == p.Clientes[0].Id).cocheroto));
+    }
+
+    [Fact]
+    public void una_sala_perdida_antes_de_que_lleguen_los_demas_vuelve_al_menu_y_el_menu_lo_dice()
+    {
+        using var p = new Partida(2);
+        p.En(0, () => Rng.Source = new Partida.TiradasPrimero(0, 3));
+        // The guest never hears the host, so the host's race waits for it.
+        p.Clientes[1].Recibe = false;
+        for (int i = 0; i < 2; i++) p.En(i, () => MultiplayerController.Instance.startMatchMacking2Players());
+        p.Hasta(() => p.Carrera(0)?.preparado == true, 30, "the host's race scene");
+        p.Clientes[0].Perder();
+        p.Hasta(() => p.Escena(0) == (int)escenas.escenaMenuPrincipal, 30, "the host back on the menu");
+        p.Pasos(0.2f);
+        Assert.True(p.En(0, () => GameObject.FindObjectsOfType<PanelMensajes>().Any(m => m.TextoContenido.text == "Se ha perdido la conexión con la sala.")));
+        Assert.Null(p.Mc(0).fallo);
     }
 
     [Fact]

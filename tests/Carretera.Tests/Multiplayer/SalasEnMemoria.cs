@@ -41,6 +41,13 @@ public sealed class SalasEnMemoria
         }
     }
 
+    // Every member of a waiting room sees who is in and who is invited.
+    void Contar(Sala s)
+    {
+        var e = new EsperaSala(s.tamano, s.miembros.Select(m => m.Nombre).ToList(), invitaciones.Values.Where(v => v.sala == s).Select(v => v.invitado.Nombre).ToList());
+        foreach (var m in s.miembros) m.Encolar(c => c.Espera(e));
+    }
+
     public sealed class Cliente : IClienteSalas
     {
         readonly SalasEnMemoria hub;
@@ -56,6 +63,8 @@ public sealed class SalasEnMemoria
 
         internal void Encolar(Action<Cliente> a) => pendientes.Enqueue(a);
 
+        internal void Espera(EsperaSala e) => EsperaCambiada?.Invoke(e);
+
         internal void Conectada(IReadOnlyList<string> otros)
         {
             ProgresoSala?.Invoke(100f);
@@ -65,8 +74,22 @@ public sealed class SalasEnMemoria
 
         public string MiId => sala is { conectada: true } ? Id : null;
         public IReadOnlyList<string> Participantes => sala is { conectada: true } ? participantes : Array.Empty<string>();
-        public MotivoSala Motivo => MotivoSala.Ninguno;
+        public MotivoSala Motivo { get; private set; }
         public string MotivoJugador => null;
+
+        /// <summary>The connection to the rooms is lost: a room this client is in is left, a wait fails.</summary>
+        public void Perder()
+        {
+            var s = sala;
+            SalirSala();
+            pendientes.Clear();
+            Encolar(c =>
+            {
+                c.Motivo = MotivoSala.Perdida;
+                if (s is { conectada: true }) c.SalaAbandonada?.Invoke();
+                else c.SalaConectada?.Invoke(false);
+            });
+        }
 
         public void BuscarPartidaRapida(int oponentes, int variacion)
         {
@@ -90,6 +113,7 @@ public sealed class SalasEnMemoria
             hub.invitaciones[id] = (sala, invitado);
             var inv = new InvitacionSala(id, Nombre, variacion);
             invitado.Encolar(c => c.InvitacionRecibida?.Invoke(inv));
+            hub.Contar(sala);
         }
 
         public void AceptarInvitacion(string idInvitacion)
@@ -98,12 +122,14 @@ public sealed class SalasEnMemoria
             i.sala.miembros.Add(this);
             sala = i.sala;
             if (i.sala.miembros.Count == i.sala.tamano) hub.Conectar(i.sala);
+            else hub.Contar(i.sala);
         }
 
         public void RechazarInvitacion(string idInvitacion) => hub.invitaciones.Remove(idInvitacion);
 
         public void SalirSala()
         {
+            Motivo = MotivoSala.Ninguno;
             foreach (var cola in hub.colas.Values) cola.Remove(this);
             var s = sala;
             sala = null;
@@ -142,5 +168,6 @@ public sealed class SalasEnMemoria
         public event Action<IReadOnlyList<string>> PeersDesconectados;
         public event Action<bool, string, byte[]> MensajeRecibido;
         public event Action<InvitacionSala> InvitacionRecibida;
+        public event Action<EsperaSala> EsperaCambiada;
     }
 }

@@ -162,7 +162,8 @@ public class DosNodosTests
             using var a = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             using var b = new NodoServidor(almacen, redis.Puerto, "prueba" + redis.Puerto);
             esperarCluster(a, b);
-            using var enA = new Jugador("norte", a.Url, token(a.Url, "norte"));
+            string tokenNorte = token(a.Url, "norte");
+            using var enA = new Jugador("norte", a.Url, tokenNorte);
             using var enB = new Jugador("sur", b.Url, token(a.Url, "sur"));
             var js = new[] { enA, enB };
             enA.Cliente.BuscarPartidaRapida(1, 0);
@@ -178,6 +179,12 @@ public class DosNodosTests
             ServidorSalas.Esperar(js, () => enA.Mensajes.Count == 1 && enB.Mensajes.Count == 1, "the messages across the room");
             Assert.Equal("sur", enA.Mensajes[0].de);
             Assert.Equal("norte", enB.Mensajes[0].de);
+
+            // Signing out on the other node ends the relay connection of that session all the same.
+            var salir = new HttpRequestMessage(HttpMethod.Delete, b.Url + "/v1/sesiones/actual");
+            salir.Headers.Authorization = new("Bearer", tokenNorte);
+            Assert.True(http.Send(salir).IsSuccessStatusCode);
+            ServidorSalas.Esperar(js, () => enB.Eventos.Contains("salio norte"), "the signed-out player's connection to end");
         }
         finally { try { Directory.Delete(carpeta, true); } catch (IOException) { } }
     }

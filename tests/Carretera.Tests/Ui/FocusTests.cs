@@ -109,4 +109,72 @@ public class FocusTests
         u.Press(Key.Enter); u.Press(Key.Up); u.Press(Key.Escape);
         Assert.Equal(2, d.value);
     }
+
+    [Fact]
+    public void A_panel_that_closes_gives_the_focus_back_to_the_control_that_opened_it_or_home_when_that_is_gone()
+    {
+        using var u = new UiWorld();
+        var c = Canvas.CreateRoot("C");
+        var (_, b) = Fila(c.transform);
+        (FadeGroup g, Button boton) Panel(string nombre, float y)
+        {
+            var g = UiBuilder.Group(c.transform, nombre);
+            g.modal = true;
+            var x = UiBuilder.Button(g.transform, nombre + "Boton", null, text: nombre);
+            x.At(400, y, 200, 60);
+            g.Show(false);
+            return (g, x);
+        }
+        var uno = Panel("Uno", 400);
+        var dos = Panel("Dos", 500);
+        b[1].onClick.AddListener(() => uno.g.Show(true));
+        // A panel opened from a panel that closes at the same time.
+        uno.boton.onClick.AddListener(() => { dos.g.Show(true); uno.g.Show(false); });
+        u.Frames(1);
+        var es = EventSystem.Current;
+        es.selected = b[1];
+
+        u.Press(Key.Enter);
+        Assert.Same(uno.boton, es.selected);
+        uno.g.Show(false);
+        u.Frames(1);
+        Assert.Same(b[1], es.selected);
+
+        u.Press(Key.Enter);
+        u.Press(Key.Enter);
+        Assert.Same(dos.boton, es.selected);
+        dos.g.Show(false);
+        u.Frames(1);
+        Assert.Same(b[1], es.selected);
+
+        es.home = () => b[3];
+        u.Press(Key.Enter);
+        b[1].gameObject.SetActive(false);
+        uno.g.Show(false);
+        u.Frames(1);
+        Assert.Same(b[3], es.selected);
+    }
+
+    [Fact]
+    public void A_greyed_out_control_that_explains_itself_takes_the_focus_and_the_hover_but_is_never_pressed()
+    {
+        using var u = new UiWorld();
+        var c = Canvas.CreateRoot("C");
+        var (log, b) = Fila(c.transform);
+        b[4].explainsWhenDisabled = true;
+        u.Frames(1);
+        var es = EventSystem.Current;
+        es.selected = b[2];
+        u.Press(Key.Right);
+        Assert.Same(b[4], es.selected);
+        u.Press(Key.Enter);
+        u.ClickAt(b[4].rect.center);
+        Assert.Empty(log);
+        u.Mouse(b[4].rect.center, false);
+        Assert.True(b[4].hovered);
+        Assert.NotNull(EventSystem.CanClick(b[4]));
+        b[4].explainsWhenDisabled = false;
+        u.Mouse(b[4].rect.center, false);
+        Assert.False(b[4].hovered);
+    }
 }
