@@ -32,7 +32,7 @@ public class OponentesMapasTests
         var rutas = Enumerable.Range(1, 4).SelectMany(m => Enumerable.Range(0, DatosMapa.Cargar(m).rutas.Count).Select(r => (m, r))).ToList();
         var paralelo = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
         var salidas = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), (int code, string output)>();
-        Parallel.ForEach(rutas, paralelo, mr => salidas[mr] = GameProcess.Run($"--headless --bench carreras:{mr.m}:{mr.r}:{Semillas}", 900));
+        Parallel.ForEach(rutas, paralelo, mr => salidas[mr] = GameProcess.Run($"--headless --bench carreras:{mr.m}:{mr.r}:{Semillas}:1", 900));
         var fallos = new List<string>();
         foreach (var (m, r) in rutas)
         {
