@@ -133,7 +133,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         brakeLights?.SetActive(false);
     }
 
-    public void setWaypoint(GameObject wayContainer, int posicionParrilla)
+    /// <summary>Follows the route under <paramref name="wayContainer"/>; <paramref name="radios"/> holds each of its transforms' bend radius, the container's first (infinite: no bend).</summary>
+    public void setWaypoint(GameObject wayContainer, int posicionParrilla, float[] radios)
     {
         waypointsContainer = wayContainer;
         var lista = new List<Transform> { wayContainer.transform };
@@ -143,7 +144,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         currentWaypoint = waypoints.ElementAtOrDefault(contadorWaypoints) ?? wayContainer.transform;
         indiceObjetivo = Array.IndexOf(waypoints, currentWaypoint);
         tramo = 1;
-        radiosCurva = waypoints.Select(w => w.gameObject.GetComponent<Curva>()?.radio ?? float.PositiveInfinity).ToArray();
+        radiosCurva = radios ?? Array.Empty<float>();
         float? grados = posicionParrilla switch { 0 => 0f, 1 => 90f, 2 => 180f, 3 => -90f, _ => null };
         if (grados is float g && g != 0) transform.Rotate(new Vector3(0, g, 0));
     }

@@ -30,7 +30,7 @@ public sealed class ConductorPrueba : Component
     public void seguir(GameObject contenedor)
     {
         waypoints = contenedor.transform.Children.ToArray();
-        radios = waypoints.Select(w => w.gameObject.GetComponent<Curva>()?.radio ?? float.PositiveInfinity).ToArray();
+        radios = Curva.Radios(waypoints);
         siguiente = 0;
     }
 

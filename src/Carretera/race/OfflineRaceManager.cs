@@ -76,7 +76,8 @@ public sealed class OfflineRaceManager : CarreraBase
         posicionWaypoint = ruta.GetComponent<Ruta>()?.posicion ?? 0;
         gm.posicion = posicionWaypoint;
         var waypoints = ruta.GetComponentInChildren<LocalizadorWaypoint>(true).gameObject;
-        foreach (var o in ia) o.GetComponent<CochesIA>().setWaypoint(waypoints, posicionWaypoint);
+        var radios = Curva.Radios(waypoints.transform.Children.Prepend(waypoints.transform));
+        foreach (var o in ia) o.GetComponent<CochesIA>().setWaypoint(waypoints, posicionWaypoint, radios);
 
         var coches = new[] { cocheBaseJugador, ia[0], ia[1], ia[2] };
         foreach (var c in coches) c.SetActive(false);

@@ -7,4 +7,8 @@ public sealed class Curva : Component
 {
     /// <summary>The radius a driver takes through the tightest bend around the waypoint, metres: the centre line's, widened where the road is wide for the bend.</summary>
     public float radio;
+
+    /// <summary>Each point's bend radius, in the points' order; infinite where the road runs straight.</summary>
+    public static float[] Radios(IEnumerable<Transform> puntos) =>
+        puntos.Select(w => w.gameObject.GetComponent<Curva>()?.radio ?? float.PositiveInfinity).ToArray();
 }

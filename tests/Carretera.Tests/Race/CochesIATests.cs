@@ -19,7 +19,7 @@ public class CochesIATests
         punto.transform.position = destino;
         var ia = coche.GetComponent<CochesIA>();
         ia.engineTorque = torque; ia.brakeTorque = 12000;
-        ia.setWaypoint(ruta, 0);
+        ia.setWaypoint(ruta, 0, null);
         mundo.Frames(2, Time.FixedStep);
         ia.carreraComienza = true;
         return (mundo, ia);
@@ -122,7 +122,7 @@ public class CochesIATests
         var coche = new PlantillaCoche(nombreModelos.SEDAN, true) { alCrear = r => CochesIA.Montar(r) }.Instanciar(plaza, Quaternion.Identity);
         var ia = coche.GetComponent<CochesIA>();
         ia.engineTorque = 800; ia.brakeTorque = 12000; ia.highSpeedSteerAngle = 200;
-        ia.setWaypoint(puntos, 0);
+        ia.setWaypoint(puntos, 0, Curva.Radios(puntos.transform.Children.Prepend(puntos.transform)));
         mundo.Frames(2, Time.FixedStep);
         ia.carreraComienza = true;
         // the first point of the bend, and where the car starts braking for it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carretera.Engine;
 
-namespace Carretera.Ai;
+namespace Carretera.Race;
 
 /// <summary>
 /// Keeps the free-drive traffic where the player drives: a traffic car far from the player, come to the end of

@@ -3,7 +3,7 @@ using Carretera.Engine;
 using Carretera.Engine.Render;
 using Carretera.Tests.Vehicle;
 
-namespace Carretera.Tests.Ai;
+namespace Carretera.Tests.Race;
 
 public sealed class TraficoCercanoTests
 {
