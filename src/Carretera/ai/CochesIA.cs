@@ -160,8 +160,10 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     public override void FixedUpdate()
     {
+        if (carreraComienza) cruzarMetaSinTrigger();
+        if (enMeta && !parado) salirDeLaMeta();
         if (miEstado != null && carreraComienza) miEstado();
-        if (carreraComienza && !parado) vigilarProgreso();
+        if (carreraComienza && !parado && !enMeta) vigilarProgreso();
 
         avanzarTramo();
         if (carreraComienza) frenarParaCurvas();
@@ -277,7 +279,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     const float TiempoReaccion = 0.3f;
 
     /// <summary>The speed of the bend it is in now, km/h: the one of the point ending its stretch (past a bend's tightest point it opens up).</summary>
-    float velocidadAqui => velocidadEnCurva(tramo);
+    float velocidadAqui => enMeta ? VelocidadMeta : velocidadEnCurva(tramo);
 
     static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -598,10 +600,43 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public void OnTriggerEnter(Collider other)
     {
         var tag = other.gameObject?.tag;
-        if ((tag == "MetaEnemigos" || tag == "Meta") && alFinalDeLaRuta)
-        {
-            enMeta = true;
-            miEstado = brokenCarState;
-        }
+        if ((tag == "MetaEnemigos" || tag == "Meta") && alFinalDeLaRuta && !enMeta) llegar();
     }
+
+    /// <summary>The finish line of its route, when the race gives one.</summary>
+    public Transform lineaMeta;
+    /// <summary>Told once when it finishes, by the line's trigger or by crossing the line beside it.</summary>
+    public Action alCruzarLaMeta;
+
+    void llegar()
+    {
+        enMeta = true;
+        puntoMeta = transform.position; tiempoMeta = 0;
+        velocidadCurva = VelocidadMeta; cogiendoCurva = true;
+        alCruzarLaMeta?.Invoke();
+    }
+
+    // Squeezed round cars stopped past the line, or caught on the last points only after the line: the trigger missed it,
+    // and with the last point behind it would turn back and wander there for good.
+    void cruzarMetaSinTrigger()
+    {
+        if (enMeta || lineaMeta == null || !alFinalDeLaRuta) return;
+        // the way the race crosses the line: its last stretch, which runs through the line to the point past it
+        var sentido = Plano(waypoints[^1].position - waypoints[^2].position);
+        var d = Plano(transform.position - lineaMeta.position);
+        if (Vector3.Dot(d, sentido) > 0 && d.Length() < AlcanceMeta) llegar();
+    }
+
+    const float AlcanceMeta = 40f;
+
+    // Stopped on the line it would keep the cars behind from crossing it: it rolls clear at a crawl first, then stops.
+    void salirDeLaMeta()
+    {
+        tiempoMeta += Time.fixedDeltaTime;
+        if (Vector3.Distance(transform.position, puntoMeta) >= RecorridoMeta || tiempoMeta > TiempoMeta) miEstado = brokenCarState;
+    }
+
+    Vector3 puntoMeta;
+    float tiempoMeta;
+    const float RecorridoMeta = 15f, VelocidadMeta = 20f, TiempoMeta = 6f;
 }

@@ -154,6 +154,12 @@ public sealed class OfflineRaceManager : CarreraBase
         m.manager = this; m.puertas = puertas; m.haEntrado = false;
         var me = metaRuta.GetComponent<metaEnemigos>() ?? metaRuta.AddComponent<metaEnemigos>();
         me.manager = this; me.cochesEnMeta.Clear();
+        foreach (var o in Oponentes)
+        {
+            var ia = o.GetComponent<CochesIA>();
+            ia.lineaMeta = metaRuta.transform;
+            ia.alCruzarLaMeta = () => me.contar(o);
+        }
     }
 
     /// <summary>The route's own finish, else the active finish nearest the route's last waypoint.</summary>

@@ -63,6 +63,10 @@ public static class SimulacionCarrera
             }
             int rotos = ias.Count(i => i.parado && !i.enMeta);
             int atascados = ias.Count(i => !i.parado);
+            var jugadorFin = m.cocheBaseJugador.transform.position;
+            foreach (var i in ias.Where(i => !i.parado))
+                Debug.Log($"IA: {i.name} still racing at the time limit at {i.transform.position}, waypoint {i.contadorWaypoints} of {i.waypoints.Length}, " +
+                    $"{(i.marchaAtras ? "backing out" : "driving")}, upright {i.transform.up.Y:0.00}, player at {jugadorFin}");
             return new ResultadoCarrera(mapa?.mapa ?? 0, m.rutaElegida, semilla, division, jugador, tiempos, rotos, atascados, ias.Sum(i => i.rescates),
                 m.estado == EstadoCarrera.Rota, conductor.rescates, pasos.ToArray());
         });
@@ -95,7 +99,9 @@ public static class SimulacionCarrera
             for (int r = 0; r < rutas; r++)
             {
                 if (soloRuta >= 0 && r != soloRuta) continue;
-                var res = divisionesCorridas.SelectMany(d => Enumerable.Range(1, semillas).Select(s => Correr(mapa, r, s, division: d))).ToList();
+                var atascos = new List<string>();
+                var res = divisionesCorridas.SelectMany(d => Enumerable.Range(1, semillas).Select(s =>
+                    Correr(mapa, r, s, registro: l => { if (l.Contains("still racing")) atascos.Add($"stuck_mapa{n}_ruta{r}: seed {s}, {d}: {l}"); }, division: d))).ToList();
                 delMapa.AddRange(res);
                 var rivales = res.SelectMany(x => x.tiemposRivales).ToList();
                 double tasa = rivales.Count(t => !float.IsNaN(t)) * 100.0 / Math.Max(1, rivales.Count);
@@ -104,6 +110,7 @@ public static class SimulacionCarrera
                 yield return $"mapa{n}_ruta{r}: rivals finished {tasa:0}% ({rivales.Count(t => !float.IsNaN(t))}/{rivales.Count}, broken {res.Sum(x => x.rotos)}, stuck {res.Sum(x => x.atascados)}, put back on the route {rescates} times), " +
                     $"rival median {Mediana(rivales.Select(t => (double)t)):0.0} s, test driver median {Mediana(res.Select(x => (double)x.tiempoConductor)):0.0} s, " +
                     $"race step median {Mediana(pasos):0.000} ms p95 {Percentil(pasos, 0.95):0.000} ms";
+                foreach (var a in atascos) yield return a;
                 yield return $"putbacks_mapa{n}_ruta{r}: {rescates} in {rivales.Count} opponent races ({rescates * 20.0 / Math.Max(1, rivales.Count):0.00} per 20)";
                 yield return $"test_driver_mapa{n}_ruta{r}: broken in {res.Count(x => x.conductorRoto)} of {res.Count} runs, finished {res.Count(x => !float.IsNaN(x.tiempoConductor))}, put back {res.Sum(x => x.rescatesConductor)} times";
             }

@@ -61,6 +61,29 @@ public class CochesIATests
         Assert.False(ia.parado);
     }
 
+    [Fact]
+    public void cruza_la_meta_despacio_y_sigue_hasta_dejarla_libre_antes_de_pararse()
+    {
+        var (mundo, ia) = Rival(new Vector3(0, 0, 200));
+        using var _ = mundo;
+        // the line a few metres ahead, so the car reaches it at a crawl: braking there would leave it across the line
+        var meta = new GameObject("MetaEnemigos") { tag = "MetaEnemigos", layer = Capas.CheckPoints };
+        meta.transform.position = new Vector3(0, 0, 5);
+        var bc = meta.AddComponent<BoxCollider>();
+        bc.isTrigger = true; bc.center = new Vector3(0, 2.5f, 0); bc.size = new Vector3(20, 5, 3); bc.Rebuild();
+        float? cruce = null;
+        for (int i = 0; i < 20 * 50 && !ia.parado; i++)
+        {
+            mundo.Frames(1, Time.FixedStep);
+            if (ia.enMeta) cruce ??= ia.transform.position.Z;
+        }
+        Assert.True(cruce.HasValue, "never crossed the line");
+        Assert.True(ia.parado, "never stopped past the line");
+        mundo.Run(2f, Time.FixedStep);
+        Assert.InRange(ia.transform.position.Z - cruce.Value, 12f, 40f);
+        Assert.True(ia.Speed < 1f, "still moving after it stopped");
+    }
+
     [Theory]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
