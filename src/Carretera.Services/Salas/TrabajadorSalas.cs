@@ -566,6 +566,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
             foreach (var n in e.Dentro) esc.Texto(n);
             esc.Byte((byte)e.Invitados.Length);
             foreach (var n in e.Invitados) esc.Texto(n);
+            if (e.NoLocalizado != null) esc.Texto(e.NoLocalizado);
             enviar(m, esc);
         }
     }

@@ -15,6 +15,7 @@ sealed class Jugador : IDisposable
     public readonly List<string> Eventos = new();
     public readonly List<(bool fiable, string de, byte[] datos)> Mensajes = new();
     public readonly List<InvitacionSala> Invitaciones = new();
+    public readonly List<EsperaSala> Esperas = new();
     public bool? Conectada;
     /// <summary>Set once the relay says the search or waiting room is under way.</summary>
     public bool Buscando;
@@ -36,6 +37,7 @@ sealed class Jugador : IDisposable
         Cliente.PeersDesconectados += ids => Eventos.Add("se fueron " + string.Join(",", ids));
         Cliente.MensajeRecibido += (f, de, d) => Mensajes.Add((f, de, d));
         Cliente.InvitacionRecibida += i => Invitaciones.Add(i);
+        Cliente.EsperaCambiada += e => Esperas.Add(e);
     }
 
     public void Dispose() => Cliente.Dispose();
@@ -322,15 +324,24 @@ public class SalasTests
         Assert.Equal(new[] { "Ana", "Bea" }, ana.Cliente.Participantes);
         Assert.Equal(new[] { "Ana", "Bea" }, bea.Cliente.Participantes);
 
-        // Nobody of that name online, and an invitation that no longer exists.
+        // An invitation that no longer exists fails; one to nobody of that name online is told to the inviter alone, whose room waits on.
         ana.Cliente.SalirSala();
         bea.Cliente.SalirSala();
         ana.Conectada = bea.Conectada = null;
         ana.Cliente.Invitar("nadie-asi", 1, 0);
         bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
-        ServidorSalas.Esperar(js, () => ana.Conectada == false && bea.Conectada == false, "both to fail");
-        Assert.Equal((MotivoSala.NoConectado, "nadie-asi"), (ana.Cliente.Motivo, ana.Cliente.MotivoJugador));
+        ServidorSalas.Esperar(js, () => bea.Conectada == false && ana.Esperas.Any(e => e.NoLocalizado == "nadie-asi"), "the stale acceptance to fail and the inviter to hear of nobody");
         Assert.Equal(MotivoSala.Invalida, bea.Cliente.Motivo);
+        Assert.Equal(new[] { "Ana" }, ana.Esperas[^1].Dentro);
+        Assert.Empty(ana.Esperas[^1].Invitados);
+
+        // The place is free for the next invitation, which forms the room.
+        bea.Conectada = null;
+        ana.Cliente.Invitar("bea", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 3, "the invitation after the one that reached nobody");
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[2].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == true && bea.Conectada == true, "the room after the one that reached nobody");
+        Assert.DoesNotContain(bea.Esperas, e => e.NoLocalizado != null);
     }
 
     // A room of two or four filled by invitations sent one at a time; each invitee accepts (true), declines (false) or never answers (null).
@@ -378,6 +389,39 @@ public class SalasTests
         ServidorSalas.Esperar(todos, () => dentro.All(j => j.Conectada == false), "the waiting room to fail", 15, estado);
         Assert.All(dentro, j => Assert.Equal((fallo, culpable), (j.Cliente.Motivo, j.Cliente.MotivoJugador)));
         Assert.All(invitados.Except(dentro), j => Assert.NotEqual(true, j.Conectada));
+    }
+
+    [Fact]
+    public void An_invitee_gone_before_answering_frees_the_place_and_the_room_of_four_still_forms()
+    {
+        using var s = new ServidorSalas();
+        var host = s.Jugador("Anfitriona");
+        var invitados = Enumerable.Range(0, 4).Select(i => s.EnLinea("Invitada" + i)).ToList();
+        var todos = invitados.Prepend(host).ToList();
+        void invitarYAceptar(Jugador j)
+        {
+            host.Cliente.Invitar(j.Nombre, 3, 1);
+            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre);
+            j.Cliente.AceptarInvitacion(j.Invitaciones[0].id);
+        }
+
+        invitarYAceptar(invitados[0]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.Dentro.Count == 2), "the first acceptance");
+        host.Cliente.Invitar(invitados[1].Nombre, 3, 1);
+        ServidorSalas.Esperar(todos, () => invitados[1].Invitaciones.Count == 1, "the invitation to the one who goes");
+        invitados[1].Cliente.Dispose();
+        todos.Remove(invitados[1]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.NoLocalizado == "Invitada1"), "the host to hear the invitee went");
+        Assert.Empty(host.Esperas[^1].Invitados);
+        Assert.All(new[] { host, invitados[0] }, j => Assert.Null(j.Conectada));
+        Assert.DoesNotContain(invitados[0].Esperas, e => e.NoLocalizado != null);
+
+        invitarYAceptar(invitados[2]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.Dentro.Count == 3), "the second acceptance");
+        invitarYAceptar(invitados[3]);
+        var sala = new[] { host, invitados[0], invitados[2], invitados[3] };
+        ServidorSalas.Esperar(todos, () => sala.All(j => j.Conectada == true), "the room of four");
+        Assert.All(sala, j => Assert.Equal(new[] { "Anfitriona", "Invitada0", "Invitada2", "Invitada3" }, j.Cliente.Participantes));
     }
 
     [Theory]
