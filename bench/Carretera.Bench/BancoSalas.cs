@@ -142,13 +142,13 @@ static class BancoSalas
         double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay, int ocupados);
 
     // Rooms spread over every worker (as when each new game went to the next worker) against workers filled
-    // one after another, alternately in one run: what filling saves in relay CPU, as a ratio.
+    // one after another (to the relay's share per worker, or the one given), alternately in one run: what filling saves in relay CPU, as a ratio.
     static int Colocacion(string[] args)
     {
         int segundos = args.Length > 2 ? int.Parse(args[2]) : 5;
         int trabajadores = args.Length > 3 && int.Parse(args[3]) > 0 ? int.Parse(args[3]) : Environment.ProcessorCount;
         var pasos = args.Length > 4 ? args[4].Split(',').Select(int.Parse).ToArray() : new[] { 50, 250, 1000 };
-        int llena = new RelaySalas.Opciones().JugadoresPorTrabajador;
+        int llena = args.Length > 5 ? int.Parse(args[5]) : new RelaySalas.Opciones().JugadoresPorTrabajador;
         Console.WriteLine($"placement: rooms spread over all {trabajadores} workers against workers filled to {llena} players, alternately, three runs each of {segundos} s; load average {Carga()}");
         foreach (int n in pasos)
         {

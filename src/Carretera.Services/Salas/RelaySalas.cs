@@ -25,7 +25,7 @@ public sealed class RelaySalas : IAsyncDisposable
         /// <summary>Workers, each on its own port and threads.</summary>
         public int Trabajadores { get; set; } = 1;
         /// <summary>Players a worker is given before new ones go to the next worker; past that on every worker, to the least loaded.</summary>
-        public int JugadoresPorTrabajador { get; set; } = 400;
+        public int JugadoresPorTrabajador { get; set; } = 100;
         /// <summary>Messages a peer may send per second, and in one burst, before the rest are dropped.</summary>
         public int MensajesPorSegundo { get; set; } = 200;
         public int Rafaga { get; set; } = 100;
