@@ -73,6 +73,8 @@ public sealed class OpcionesServicios
     public bool PuertoSalasLibre { get; set; }
     /// <summary>Relay workers, each on its own UDP port and threads; 0: one per core (the standalone server's default).</summary>
     public int TrabajadoresSalas { get; set; } = 1;
+    /// <summary>Players a relay worker takes before new ones go to the next worker.</summary>
+    public int JugadoresPorTrabajador { get; set; } = 100;
     /// <summary>How long an invitation waits for its answer before its waiting room fails.</summary>
     public TimeSpan EsperaInvitacion { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Address the rooms listen on; null: that of <see cref="Url"/> (see <see cref="DireccionSalas"/>).</summary>

@@ -222,6 +222,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         {
             Puerto = o.PuertoSalas,
             Trabajadores = o.Trabajadores(),
+            JugadoresPorTrabajador = o.JugadoresPorTrabajador,
             Escucha = o.DireccionSalas(),
             Publico = o.PublicoSalas ?? (o.DireccionSalas() == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.DireccionSalas()),
         };

@@ -47,6 +47,7 @@ public sealed class ValidacionOpciones : IValidateOptions<OpcionesServicios>
             (nameof(o.HilosClave), o.HilosClave, 0, 256),
             (nameof(o.PuertoSalas), o.PuertoSalas, 0, 65535),
             (nameof(o.TrabajadoresSalas), o.TrabajadoresSalas, 0, 256),
+            (nameof(o.JugadoresPorTrabajador), o.JugadoresPorTrabajador, 1, 1_000_000),
             (nameof(o.PuertoSilo), o.PuertoSilo, 0, 65535),
             (nameof(o.PuertoPasarela), o.PuertoPasarela, 0, 65535),
         })
