@@ -8,7 +8,7 @@ internal sealed class LitProgram
 {
     public readonly Shader shader;
     public Raylib_cs.Material material;
-    readonly int viewProj, lightViewProj, shadowTexel, time, ambient, skyTop, skyHorizon, fogColor, fogRange, viewPos, sunDir, sunColor,
+    readonly int viewProj, lightViewProj, shadowOffset, time, ambient, skyTop, skyHorizon, fogColor, fogRange, viewPos, sunDir, sunColor,
         shadowInfo, lampArea, spotPos, spotDir, spotColor, tex0, tex1, tex2;
     public readonly int model, tint;
 
@@ -17,7 +17,7 @@ internal sealed class LitProgram
         var (vs, fs) = RenderShader.Lit(kind, shadows, lamps);
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string name) => Raylib.GetShaderLocation(shader, name);
-        viewProj = L("viewProj"); lightViewProj = L("lightViewProj"); shadowTexel = L("shadowTexel"); time = L("time");
+        viewProj = L("viewProj"); lightViewProj = L("lightViewProj"); shadowOffset = L("shadowOffset"); time = L("time");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon"); fogColor = L("fogColor"); fogRange = L("fogRange");
         viewPos = L("viewPos"); sunDir = L("sunDir"); sunColor = L("sunColor"); shadowInfo = L("shadowInfo"); lampArea = L("lampArea");
         spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
@@ -41,7 +41,7 @@ internal sealed class LitProgram
     {
         Rlgl.SetUniformMatrix(viewProj, Matrix4x4.Transpose(f.viewProj));
         Rlgl.SetUniformMatrix(lightViewProj, Matrix4x4.Transpose(f.lightViewProj));
-        Float(shadowTexel, f.shadowTexel); Float(time, f.time);
+        Float(shadowOffset, f.shadowOffset); Float(time, f.time);
         Vec3(ambient, f.ambient); Vec3(skyTop, f.skyTop); Vec3(skyHorizon, f.skyHorizon); Vec3(fogColor, f.fogColor);
         Vec3(viewPos, f.eye); Vec3(sunDir, f.sunDir); Vec3(sunColor, f.sunColor); Vec3(lampArea, f.lampArea);
         var fr = f.fogRange; Rlgl.SetUniform(fogRange, &fr, (int)ShaderUniformDataType.Vec2, 1);

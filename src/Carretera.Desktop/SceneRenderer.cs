@@ -318,7 +318,7 @@ internal sealed class SceneRenderer
         f.viewProj = view * Perspective(cam.fieldOfView, aspect, f.near, f.far);
         Matrix4x4.Invert(f.viewProj, out f.invViewProj);
         Air(f);
-                f.time = Time.time;
+        f.time = Time.time;
 
         f.shadows = preset.Shadows && shadow.Ensure(preset.ShadowMapSize);
         if (!preset.Shadows) shadow.Ensure(0);
@@ -341,8 +341,8 @@ internal sealed class SceneRenderer
     {
         f.shadowSize = f.shadows && shadow.Drawn ? shadow.Size : 0;
         f.lightViewProj = shadow.DrawnViewProj;
-        f.shadowTexel = shadow.DrawnTexel;
-        f.shadowBias = 0.3f / MathF.Max(1, shadow.DrawnDepthRange);
+        f.shadowOffset = shadow.DrawnTexel * ShadowMap.NormalOffset;
+        f.shadowBias = ShadowBias / MathF.Max(1, shadow.DrawnDepthRange);
     }
 
     static void Air(RenderFrame f)
@@ -404,6 +404,7 @@ internal sealed class SceneRenderer
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
         bool shadows = frame.shadows;
+        float carLift = ShadowBias + ShadowMap.NormalOffset * shadow.NextTexel;
         var renderers = MeshRenderer.All;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -431,10 +432,11 @@ internal sealed class SceneRenderer
                 if (body == null) { if (frame.shadowStill) stillCasters.Add(item); }
                 else
                 {
-                    // read by the next frame: drawn where the car will be by then
+                    // read by the next frame: drawn where the car will be by then, and raised towards
+                    // the sun by what the ground is let off, or a floor a hand above the road casts nothing
                     var ahead = world;
                     ahead.Translation += body.velocity * frame.dt;
-                    movingCasters.Add(item with { model = Matrix4x4.Transpose(ahead * Mirror) });
+                    movingCasters.Add(item with { model = Matrix4x4.Transpose(ahead * Mirror * Matrix4x4.CreateTranslation(-frame.sunDir * carLift)) });
                 }
             }
         }
@@ -482,6 +484,8 @@ internal sealed class SceneRenderer
     }
 
     const int CullFront = 0, CullBack = 1;
+    // how far in metres a surface is let off its own shadow (acne) along the sun's rays
+    const float ShadowBias = 0.3f;
 
     unsafe void Casters(Items items, bool bare)
     {

@@ -28,6 +28,10 @@ internal sealed class ShadowMap
     /// <summary>The square the next map will cover: its matrix, and whether the still casters must be drawn again for it.</summary>
     public Matrix4x4 NextViewProj { get; private set; }
     public bool StillStale { get; private set; } = true;
+    /// <summary>Texels a lit surface is moved out along its normal before it looks itself up (the lit shader's).</summary>
+    public const float NormalOffset = 2f;
+    /// <summary>The next map's metres per texel.</summary>
+    public float NextTexel => texel;
     Matrix4x4 view;
     Vector3 centre, sun, stillCentre = new(float.NaN), stillSun;
     float radius, texel;
