@@ -46,6 +46,7 @@ internal sealed class LitProgram
         Vec3(viewPos, f.eye); Vec3(sunDir, f.sunDir); Vec3(sunColor, f.sunColor); Vec3(lampArea, f.lampArea);
         var fr = f.fogRange; Rlgl.SetUniform(fogRange, &fr, (int)ShaderUniformDataType.Vec2, 1);
         var si = new Vector2(f.shadowSize, f.shadowBias); Rlgl.SetUniform(shadowInfo, &si, (int)ShaderUniformDataType.Vec2, 1);
+        raised = false;
         if (spotPos >= 0)
         {
             fixed (Vector4* p = f.spotPos) Rlgl.SetUniform(spotPos, p, (int)ShaderUniformDataType.Vec4, RenderShader.MaxSpots);
@@ -53,6 +54,21 @@ internal sealed class LitProgram
             fixed (Vector3* p = f.spotColor) Rlgl.SetUniform(spotColor, p, (int)ShaderUniformDataType.Vec3, RenderShader.MaxSpots);
         }
         Int(tex0, 0); Int(tex1, 1); Int(tex2, 2);
+    }
+
+    /// <summary>Whether the shadow bias now set is the one for a car (<see cref="Raise"/>).</summary>
+    public bool raised;
+
+    /// <summary>
+    /// Lets a car off its own shadow by as much as it was raised in the sun's map (or back to the frame's
+    /// bias), so it shades itself no more than before it was raised. Through raylib when the program is not enabled.
+    /// </summary>
+    public unsafe void Raise(RenderFrame f, bool car, bool enabled)
+    {
+        raised = car;
+        var si = new Vector2(f.shadowSize, f.shadowBias + (car ? f.carLiftBias : 0));
+        if (enabled) Rlgl.SetUniform(shadowInfo, &si, (int)ShaderUniformDataType.Vec2, 1);
+        else Raylib.SetShaderValue(shader, shadowInfo, si, ShaderUniformDataType.Vec2);
     }
 
     static unsafe void Float(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
