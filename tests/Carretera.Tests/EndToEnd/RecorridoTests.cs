@@ -49,8 +49,8 @@ public class RecorridoTests : IDisposable
             .Tecla("Escape").L("expect-visible PanelAjustes").Tecla("Left", 2).L("expect-value masterSlider -6")
             .Tecla("Down").Tecla("Tab").Tecla("Enter").L("expect-value FXMute 1")
             .Tecla("Escape").L("expect-hidden PanelAjustes")
-            // The focus came back to the play screen with the panels closing; Tab on through it (its online-race button included) to the garage tab.
-            .Tecla("Tab", 6).Tecla("Enter").L("wait 0.3", "expect-visible grupoGaraje").Tecla("Enter", 2).L("wait 1")
+            // The focus came back to the play screen with the panels closing; Tab on through it (its online-race and time-trial buttons included) to the garage tab.
+            .Tecla("Tab", 7).Tecla("Enter").L("wait 0.3", "expect-visible grupoGaraje").Tecla("Enter", 2).L("wait 1")
             .L("quit");
         var (code, output) = primera.Ejecutar(dir);
         Assert.True(code == 0, output);
