@@ -53,4 +53,25 @@ public class DoblePulsacionTests
         Assert.Single(w.Bd.getCoches());
         Assert.Equal(tras, w.Bd.getMonedasJugador());
     }
+
+    [Fact]
+    public void A_piece_fitted_from_a_car_card_shown_before_the_last_fit_replaces_the_piece_the_car_has_now()
+    {
+        using var w = new MenuWorld();
+        w.AbrirMenu();
+        // Common engines end their installation at once, so the car is offered again straight away.
+        w.Bd.EnTransaccion(u => { for (int i = 0; i < 2; i++) u.anadirMotor(new Motor(clavePatron.Motor, 10, 10, 10, rarezaOpciones.Comun, 100, 100, 0, 0)); });
+        var taller = GameObject.FindObjectOfType<ManagerTaller>(true);
+        var tarjeta = w.Bd.getCoches()[0];
+        foreach (int motor in new[] { 2, 3 })
+        {
+            taller.setCocheACambiarPieza(tarjeta);
+            taller.setClavePiezaAInstalar(clavePatron.Motor);
+            taller.setPiezaAInstalar(w.Bd.getMotorCoche(motor));
+            taller.cambiarPieza();
+        }
+        // Engine 2 was on the car when engine 3 went on: it is gone, not left flagged fitted on no car.
+        Assert.Equal(3, w.Bd.getCoches()[0].idMotor);
+        Assert.Equal(new[] { (1, 1), (3, 1) }, w.Bd.getAllMotores().Select(m => (m.id, m.instalada)));
+    }
 }
