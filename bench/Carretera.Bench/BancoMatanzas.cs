@@ -27,13 +27,13 @@ static class BancoMatanzas
     /// One repeated action: how its save starts, the script lines for what is still there (or the child
     /// mode that runs it instead of the game), and what is torn after a kill (null when whole).
     /// </summary>
-    sealed record Accion(string nombre, string[] preparar, Func<Ronda, IEnumerable<string>> guion, Func<Ronda, string> revisar, string hijo = null);
+    sealed record Accion(string nombre, string[] preparar, Func<Ronda, IEnumerable<string>> guion, Func<Ronda, string> revisar, string hijo = null, Action<JsonObject> ajustes = null);
 
     /// <summary>One kill: the folder, its save open, its state when the folder was made, before this run and after the restart.</summary>
     sealed record Ronda(string dir, SqliteConnection db, Estado inicio, Estado antes, Estado ahora, JsonObject prefsAntes, JsonObject prefs);
 
     sealed record Estado(long monedas, long plata, long puntos, long coches, long patrones, long patronesPieza, long patronesCoche,
-        long motores, long frenos, long colorCoche1, long motorCoche1, long acreditadas);
+        long motores, long frenos, long colorCoche1, long motorCoche1, long acreditadas, long instalando);
 
     const int monedasIniciales = 1_000_000, plataInicial = 1_000_000, precioMotor = 100, precioPatron = 50, precioFabricar = 150;
     static readonly int precioMonedas = ValoresGenericos.getPiezasComprarMonedas(1000);
@@ -41,6 +41,7 @@ static class BancoMatanzas
     static readonly int precioCrearCoche = ValoresGenericos.getPrecioCreacionCoche(rarezaOpciones.Raro);
     static readonly int precioPintura = ValoresGenericos.getPrecioColor(coloresCoches.Rojo);
     const int plataPack = 600;
+    static readonly int precioAcelerar = ValoresGenericos.calcularPrecioAceleracion(DateTime.Now, DateTime.Now.AddHours(3.5));
     // A sedan on the six base pieces: the model's sale price and the pieces' own, as the sell list pays it.
     static long precioCoche;
     // The states a save may hold between whole restores of the two strings, in the order restored.
@@ -168,6 +169,19 @@ static class BancoMatanzas
                 if (Uno(r.db, "SELECT count(*) FROM motor WHERE id = 1;") != 1) return "the shared starting engine is gone";
                 return null;
             }),
+        // A hundred cars in the workshop with three and a half hours to go: ten silver each to finish now.
+        new("finish an installation now",
+            Filas(100, "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno,id_motor,id_suspension,id_transmision,instalando) VALUES (1,1,1,1,1,1,1,1,1);"),
+            r => new[] { "wait-clickable botonGaraje", "click botonGaraje" }.Concat(Ids(r.db, "SELECT id FROM coches WHERE instalando = 1 ORDER BY id;").ToList().SelectMany(id =>
+                new[] { "wait-clickable botonCochePrimero", "click botonCochePrimero" }.Concat(Enumerable.Repeat("click botonCocheSiguiente", (int)id - 1)).Concat(new[]
+                { "wait-clickable Expositor/Coche" + id + "/Instalando/botonAcelerar", "click Expositor/Coche" + id + "/Instalando/botonAcelerar", "wait-visible PanelConfirmacion", "click butonConfirmar", "wait-hidden PanelConfirmacion" }))),
+            r => r.inicio.plata - r.ahora.plata == precioAcelerar * (r.inicio.instalando - r.ahora.instalando) ? null
+                : (r.inicio.instalando - r.ahora.instalando) + " installations finished and " + (r.inicio.plata - r.ahora.plata) + " silver taken",
+            ajustes: a =>
+            {
+                string fin = ValoresGenericos.DateToString(DateTime.Now.AddHours(3.5));
+                for (int id = 2; id <= 101; id++) a["fechaFinInstalacionCoche" + id] = new JsonObject { ["t"] = "s", ["v"] = fin };
+            }),
         new("paint", Array.Empty<string>(),
             _ => alTaller.Append("click botonPintar").Concat(Repetir(300, i => new[]
                 { "wait-clickable listaPintar/Coche1", "click listaPintar/Coche1", "wait-visible PanelColores", "click ColoresAElegir/color" + (i % 2 == 0 ? "Rojo" : "Rosa"), "wait-clickable botonAplicarPintura", "click botonAplicarPintura", "wait-hidden PanelColores" })),
@@ -253,9 +267,10 @@ static class BancoMatanzas
                 using (var db = Abrir(bd))
                     Ejecutar(db, new[] { "UPDATE jugador SET monedas = " + monedasIniciales + ", piezas = " + plataInicial + ";" }.Concat(accion.preparar));
                 // The tutorials are seen already, so nothing covers the garage.
-                File.WriteAllText(Path.Combine(dir, "settings.json"),
-                    new JsonObject(new[] { "TutorialInicial", "TutorialGaraje", "TutorialTaller", "TutorialTienda" }
-                        .Select(k => KeyValuePair.Create(k, (JsonNode)new JsonObject { ["t"] = "i", ["v"] = 1 }))).ToJsonString());
+                var ajustes = new JsonObject(new[] { "TutorialInicial", "TutorialGaraje", "TutorialTaller", "TutorialTienda" }
+                    .Select(k => KeyValuePair.Create(k, (JsonNode)new JsonObject { ["t"] = "i", ["v"] = 1 })));
+                accion.ajustes?.Invoke(ajustes);
+                File.WriteAllText(Path.Combine(dir, "settings.json"), ajustes.ToJsonString());
                 // The restart reaches the menu, so what the start does with a save (pending purchases, ended installations) is done.
                 string reinicio = Path.Combine(dir, "reinicio.txt");
                 File.WriteAllLines(reinicio, new[] { "wait-visible botonJugar", "wait 1", "quit" });
@@ -521,7 +536,7 @@ static class BancoMatanzas
             Uno(db, "SELECT count(*) FROM patron WHERE clave_pieza BETWEEN 1 AND 6;"), Uno(db, "SELECT count(*) FROM patron WHERE clave_pieza > 6;"),
             Uno(db, "SELECT count(*) FROM motor;"), Uno(db, "SELECT count(*) FROM freno;"),
             Uno(db, "SELECT id_color FROM coches WHERE id = 1;"), Uno(db, "SELECT id_motor FROM coches WHERE id = 1;"),
-            compras ? Uno(db, "SELECT count(*) FROM compras_acreditadas;") : 0);
+            compras ? Uno(db, "SELECT count(*) FROM compras_acreditadas;") : 0, Uno(db, "SELECT count(*) FROM coches WHERE instalando = 1;"));
     }
 
     /// <summary>Every row of every table but the pending preferences, to tell whether a run changed anything.</summary>
