@@ -118,31 +118,31 @@ static class BancoMatanzas
             _ => enTienda("botonMonedas").Concat(Repetir(300, _ => new[] { "wait-clickable botonMonedas1000", "click botonMonedas1000", "wait-visible PanelNotificacion", "click PanelNotificacion/Tarjeta/botonAceptar" })),
             r => (r.ahora.monedas - r.inicio.monedas) * precioMonedas == (r.inicio.plata - r.ahora.plata) * 1000 ? null : "coins and silver disagree"),
         new("sell a spare engine",
-            Filas(300, "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza,precio_venta,precio_instalacion,tiempo_instalacion,instalada) VALUES (4,5,5,5,1," + precioMotor + ",0,0,0);"),
+            Filas(900, "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza,precio_venta,precio_instalacion,tiempo_instalacion,instalada) VALUES (4,5,5,5,1," + precioMotor + ",0,0,0);"),
             r => alTaller.Append("click botonVenderPiezas")
                 .Concat(Ids(r.db, "SELECT id FROM motor WHERE instalada = 0 ORDER BY id;").ToList().SelectMany(id => new[]
                     { "wait-clickable listaVenderPiezas/Pieza4_" + id, "click listaVenderPiezas/Pieza4_" + id, "wait-visible PanelConfirmacion", "click butonConfirmar" })),
             r => r.ahora.monedas - r.inicio.monedas == (r.inicio.motores - r.ahora.motores) * precioMotor ? null : "engines sold and coins paid disagree"),
         new("sell a pattern",
-            Filas(300, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (1,12,300," + precioPatron + ");"),
+            Filas(900, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (1,12,300," + precioPatron + ");"),
             r => alTaller.Append("click botonVenderPatrones")
                 .Concat(Ids(r.db, "SELECT id FROM patron ORDER BY id;").ToList().SelectMany(id => new[]
                     { "wait-clickable listaVenderPatrones/Patron" + id, "click listaVenderPatrones/Patron" + id, "wait-visible PanelConfirmacion", "click butonConfirmar" })),
             r => r.ahora.monedas - r.inicio.monedas == (r.inicio.patrones - r.ahora.patrones) * precioPatron ? null : "patterns sold and coins paid disagree"),
         new("make a piece",
-            Filas(300, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (1,3," + precioFabricar + ",50);"),
+            Filas(900, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (1,3," + precioFabricar + ",50);"),
             r => alTaller.Concat(Ids(r.db, "SELECT id FROM patron ORDER BY id;").ToList().SelectMany(id => new[]
                     { "wait-clickable listaCrearPiezas/Patron" + id, "click listaCrearPiezas/Patron" + id, "click botonCrearPieza", "wait-visible PanelResultadoPieza", "click PanelResultadoPieza/Tarjeta/botonCerrar" })),
             r => r.ahora.frenos - r.inicio.frenos != r.inicio.patrones - r.ahora.patrones ? "brakes made and patterns used disagree"
                 : r.inicio.monedas - r.ahora.monedas != (r.inicio.patrones - r.ahora.patrones) * precioFabricar ? "pieces made and coins charged disagree" : null),
         new("make a car",
-            Filas(300, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (2," + (int)clavePatron.Sedan + ",300,100);"),
+            Filas(900, "INSERT INTO patron (rareza,clave_pieza,pre_fab_monedas,pre_ven_monedas) VALUES (2," + (int)clavePatron.Sedan + ",300,100);"),
             r => alTaller.Append("click botonCrearCoches").Concat(Ids(r.db, "SELECT id FROM patron ORDER BY id;").Where((_, i) => i % 3 == 0).ToList().SelectMany(id => new[]
                     { "wait-clickable listaCrearCoches/Patron" + id, "click listaCrearCoches/Patron" + id, "wait-clickable botonCrearCoche", "click botonCrearCoche", "wait-visible PanelResultadoCoche", "click PanelResultadoCoche/Tarjeta/botonCerrar" })),
             r => r.inicio.patrones - r.ahora.patrones != 3 * (r.ahora.coches - r.inicio.coches) ? "cars made and patterns used disagree"
                 : r.inicio.monedas - r.ahora.monedas != (r.ahora.coches - r.inicio.coches) * precioCrearCoche ? "cars made and coins charged disagree" : null),
         new("sell a car",
-            Filas(120, "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno,id_motor,id_suspension,id_transmision) VALUES (1,1,1,1,1,1,1,1);"),
+            Filas(360, "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno,id_motor,id_suspension,id_transmision) VALUES (1,1,1,1,1,1,1,1);"),
             r => alTaller.Append("click botonVenderCoches")
                 .Concat(Ids(r.db, "SELECT id FROM coches WHERE id > 1 ORDER BY id;").ToList().SelectMany(id => new[]
                     { "wait-clickable listaVenderCoches/Coche" + id, "click listaVenderCoches/Coche" + id, "click botonVenderCoche", "wait-visible PanelConfirmacion", "click butonConfirmar" })),
@@ -153,7 +153,7 @@ static class BancoMatanzas
             r => r.inicio.plata - r.ahora.plata == (r.ahora.coches - r.inicio.coches) * precioCocheTienda ? null : "cars bought and silver taken disagree"),
         // Common engines end their installation at once, so the same car takes the next one straight away.
         new("fit a piece",
-            Filas(300, "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza,precio_venta,precio_instalacion,tiempo_instalacion,instalada) VALUES (4,5,5,5,1,100,100,0,0);"),
+            Filas(900, "INSERT INTO motor (clave_pieza,potencia,velMax,dureza,rareza,precio_venta,precio_instalacion,tiempo_instalacion,instalada) VALUES (4,5,5,5,1,100,100,0,0);"),
             r => alTaller.Append("click botonCambiarPiezas").Concat(Ids(r.db, "SELECT id FROM motor WHERE instalada = 0 ORDER BY id;").ToList().SelectMany(id => new[]
                 {
                     "wait-clickable listaCambiarPieza/Coche1", "click listaCambiarPieza/Coche1", "wait-visible PanelCambiarPieza", "click PanelCambiarPieza/Tarjeta/botonMotor",
@@ -278,7 +278,8 @@ static class BancoMatanzas
                 File.WriteAllText(Path.Combine(dir, "cadena-b.txt"), cadenaB);
                 var inicio = Leer(bd);
                 bool rota = false, basta = false;
-                for (int i = 0; i < 6 && !rota; i++)
+                // A workshop action takes some 50 ms, so the rows made for a folder last for three runs.
+                for (int i = 0; i < 3 && !rota; i++)
                 {
                     lock (cerrojo) { basta = matanzas >= objetivo; if (basta) break; matanzas++; }
                     string antesTodo = Volcado(bd);
@@ -356,7 +357,9 @@ static class BancoMatanzas
         if (modo == "restaurar")
         {
             var cadenas = new[] { File.ReadAllText(Path.Combine(dir, "cadena-a.txt")), File.ReadAllText(Path.Combine(dir, "cadena-b.txt")) };
-            for (int i = 0; ; i++) bdConversor.Instance.fromStringtoBD(cadenas[i % 2]);
+            // The string the save holds now (told by its coins, the string's field 13) is not restored first.
+            int primera = cadenas[0].Split(' ')[13] == partida.bd.getMonedasJugador().ToString(CultureInfo.InvariantCulture) ? 1 : 0;
+            for (int i = primera; ; i++) bdConversor.Instance.fromStringtoBD(cadenas[i % 2]);
         }
         var gm = GameManager.Instance;
         while (true)
@@ -442,17 +445,13 @@ static class BancoMatanzas
             });
         }, p => p.setTiempoRecibidoCajaMadera("07/08/2025 01:02:03"));
 
-        // Every run starts again with the first string, so a run that stopped after it restores it twice in a row.
-        restauradas = new HashSet<string>();
-        foreach (var orden in new[] { "ababab", "aabbaabb" })
+        // The child restores them in turn, never the one the save holds: the states after each whole restore.
+        using var partida = new PartidaBanco(escenas: true);
+        restauradas = new HashSet<string> { Restaurable(partida.dir) };
+        for (int i = 0; i < 6; i++)
         {
-            using var partida = new PartidaBanco(escenas: true);
+            bdConversor.Instance.fromStringtoBD(i % 2 == 0 ? a : b);
             restauradas.Add(Restaurable(partida.dir));
-            foreach (char c in orden)
-            {
-                bdConversor.Instance.fromStringtoBD(c == 'a' ? a : b);
-                restauradas.Add(Restaurable(partida.dir));
-            }
         }
         return (a, b);
     }
