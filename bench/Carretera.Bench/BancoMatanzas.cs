@@ -174,7 +174,7 @@ static class BancoMatanzas
             Filas(100, "INSERT INTO coches (id_modelo,id_color,id_caja_cambios,id_carroceria,id_freno,id_motor,id_suspension,id_transmision,instalando) VALUES (1,1,1,1,1,1,1,1,1);"),
             r => new[] { "wait-clickable botonGaraje", "click botonGaraje" }.Concat(Ids(r.db, "SELECT id FROM coches WHERE instalando = 1 ORDER BY id;").ToList().SelectMany(id =>
                 new[] { "wait-clickable botonCochePrimero", "click botonCochePrimero" }.Concat(Enumerable.Repeat("click botonCocheSiguiente", (int)id - 1)).Concat(new[]
-                { "wait-clickable Expositor/Coche" + id + "/Instalando/botonAcelerar", "click Expositor/Coche" + id + "/Instalando/botonAcelerar", "wait-visible PanelConfirmacion", "click butonConfirmar", "wait-hidden PanelConfirmacion" }))),
+                { "wait-clickable Expositor/Coche" + id + "/Instalando/botonAcelerar", "click Expositor/Coche" + id + "/Instalando/botonAcelerar", "wait-visible PanelConfirmacion", "click butonConfirmar" }))),
             r => r.inicio.plata - r.ahora.plata == precioAcelerar * (r.inicio.instalando - r.ahora.instalando) ? null
                 : (r.inicio.instalando - r.ahora.instalando) + " installations finished and " + (r.inicio.plata - r.ahora.plata) + " silver taken",
             ajustes: a =>

@@ -74,4 +74,22 @@ public class DoblePulsacionTests
         Assert.Equal(3, w.Bd.getCoches()[0].idMotor);
         Assert.Equal(new[] { (1, 1), (3, 1) }, w.Bd.getAllMotores().Select(m => (m.id, m.instalada)));
     }
+
+    [Fact]
+    public void Finishing_an_installation_pressed_before_its_page_has_counted_charges_the_price_of_the_time_left()
+    {
+        using var w = new MenuWorld();
+        w.Bd.EnTransaccion(u => u.setPiezasJugador(1000));
+        w.Bd.insertarCoche(new CocheAComprar(nombreModelos.VAN, coloresCoches.Rojo));
+        w.Bd.EnTransaccion(u => u.setInstalandoCoche(2));
+        ManagerPlayerPrefs.Instance.setTiempoInstalacionCoche(2, ValoresGenericos.DateToString(Clock.Now.AddHours(3.5)));
+        w.AbrirMenu();
+        // The showroom built again (as after any change to the cars) and pressed before a frame has passed.
+        GameObject.FindObjectOfType<ManagerCochesExpositor>(includeInactive: true).construirAhora();
+        var pagina = GameObject.FindObjectsOfType<ObjetoBaseGarajeInstalando>(includeInactive: true).Single(o => o.coche.id == 2 && o.actualDate == default);
+        pagina.acelerarInstalacion();
+        pagina.acelerar();
+        Assert.Equal(1000 - 10, w.Bd.getPiezasJugador());
+        Assert.Equal(0, w.Bd.getCoches()[1].instalando);
+    }
 }
