@@ -3,7 +3,7 @@ using Carretera.Tests.Menu;
 
 namespace Carretera.Tests.Garage;
 
-/// <summary>An action pressed twice before the lists are rebuilt (a double click, a key held) is done once.</summary>
+/// <summary>An action pressed twice before the lists are rebuilt (a double click, a key held) is done once, and one pressed on a card or page older than the save acts on the save.</summary>
 public class DoblePulsacionTests
 {
     [Fact]
