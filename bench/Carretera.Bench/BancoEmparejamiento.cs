@@ -143,7 +143,7 @@ static class BancoEmparejamiento
         string prefijo = "mm" + Environment.ProcessId + "_";
         Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i =>
         {
-            var r = http.PostAsJsonAsync(nodos[i % nodos.Length].Url + "/v1/cuentas", new { nombre = prefijo + i, clave = "clave-segura-1" }).GetAwaiter().GetResult();
+            var r = AltaCuentas.Crear(http, nodos[i % nodos.Length].Url + "/v1/cuentas", prefijo + i, "clave-segura-1").GetAwaiter().GetResult();
             if (!r.IsSuccessStatusCode) throw new InvalidOperationException("account " + i + ": " + r.StatusCode);
             cuentas.Add((prefijo + i, JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString()));
         });

@@ -49,7 +49,7 @@ static class BancoMapas
             Rng.Reset(7);
             var m = ConstructorMapa.Construir(mapa);
             int coches = 0;
-            foreach (var (cont, pos, direccion) in m.trafico) { CochesTrafico.Crear(null, null, cont, pos, direccion); coches++; }
+            foreach (var (cont, pos, direccion, abierto) in m.trafico) { CochesTrafico.Crear(null, null, cont, pos, direccion, abierto: abierto); coches++; }
             var jugador = new PlantillaCoche(nombreModelos.SEDAN, false).Instanciar(m.posInicial.position, Quaternion.Identity);
             jugador.GetComponent<KRZ_Inputs>().enabled = false;
             AjusteCoche.aplicar(jugador, AjusteCoche.baseDe(nombreModelos.SEDAN));

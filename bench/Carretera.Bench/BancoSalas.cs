@@ -10,7 +10,7 @@ namespace Carretera.Bench;
 /// <summary>
 /// The rooms' relay under load and under garbage. The relay node runs in a child process (so its CPU
 /// is its own) with one worker per core; its sessions are stubbed (the token is the name) and rooms are
-/// placed by the bench, one worker after another, so only relaying is measured. Prints figures; never
+/// placed by the bench as the relay places new games (a worker filled before the next), so only relaying is measured. Prints figures; never
 /// fails on a time.
 /// </summary>
 static class BancoSalas
@@ -23,6 +23,7 @@ static class BancoSalas
         Carretera.Engine.Debug.ToConsole = false;
         if (args.Length > 1 && args[1] == "node") return Nodo(args.Length > 2 && args[2] == "fuzz", args.Length > 3 ? int.Parse(args[3]) : 1);
         if (args.Length > 1 && args[1] == "fuzz") return Fuzz();
+        if (args.Length > 1 && args[1] == "placement") return Colocacion(args);
         int segundos = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 5;
         int trabajadores = args.Length > 2 && int.TryParse(args[2], out int w) && w > 0 ? w : Environment.ProcessorCount;
         var pasos = args.Length > 3 ? args[3].Split(',').Select(int.Parse).ToArray() : PasosTodos;
@@ -33,9 +34,9 @@ static class BancoSalas
         bool seguidas = true;
         foreach (int n in pasos)
         {
-            var r = Paso(n, segundos, trabajadores);
+            var r = Paso(n, segundos, trabajadores, new RelaySalas.Opciones().JugadoresPorTrabajador);
             bool bien = r.p99 < 5 && r.perdida < 0.001;
-            Console.WriteLine($"rooms_{n}: p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms, loss {r.perdida * 100:0.000} %, relay {r.nucleos:0.00} cores ({n / r.nucleos:0} rooms per core), "
+            Console.WriteLine($"rooms_{n}: p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms, loss {r.perdida * 100:0.000} %, relay {r.nucleos:0.00} cores ({n / r.nucleos:0} rooms per core) with rooms on {r.ocupados} workers, "
                 + $"load generator {r.nucleosCarga:0.00} cores, machine load {r.carga}, relay allocation {r.asignado:0.0} B per update, "
                 + $"bytes per update beyond the payload: {r.overheadCliente:0.0} client→relay, {r.overheadRelay:0.0} relay→client in UDP payloads "
                 + $"(+{r.cabecerasCliente:0.0} / +{r.cabecerasRelay:0.0} of IPv4+UDP headers)"
@@ -138,9 +139,36 @@ static class BancoSalas
     }
 
     sealed record Resultado(double p50, double p99, double perdida, double nucleos, double nucleosCarga, string carga, double asignado,
-        double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay);
+        double overheadCliente, double overheadRelay, double cabecerasCliente, double cabecerasRelay, int ocupados);
 
-    static Resultado Paso(int salas, int segundos, int trabajadores)
+    // Rooms spread over every worker (as when each new game went to the next worker) against workers filled
+    // one after another (to the relay's share per worker, or the one given), alternately in one run: what filling saves in relay CPU, as a ratio.
+    static int Colocacion(string[] args)
+    {
+        int segundos = args.Length > 2 ? int.Parse(args[2]) : 5;
+        int trabajadores = args.Length > 3 && int.Parse(args[3]) > 0 ? int.Parse(args[3]) : Environment.ProcessorCount;
+        var pasos = args.Length > 4 ? args[4].Split(',').Select(int.Parse).ToArray() : new[] { 50, 250, 1000 };
+        int llena = args.Length > 5 ? int.Parse(args[5]) : new RelaySalas.Opciones().JugadoresPorTrabajador;
+        Console.WriteLine($"placement: rooms spread over all {trabajadores} workers against workers filled to {llena} players, alternately, three runs each of {segundos} s; load average {Carga()}");
+        foreach (int n in pasos)
+        {
+            var repartidas = new List<Resultado>();
+            var llenas = new List<Resultado>();
+            for (int i = 0; i < 3; i++)
+            {
+                repartidas.Add(Paso(n, segundos, trabajadores, 4));
+                llenas.Add(Paso(n, segundos, trabajadores, llena));
+            }
+            double mediana(IEnumerable<double> v) { var o = v.OrderBy(x => x).ToArray(); return o[o.Length / 2]; }
+            double cr = mediana(repartidas.Select(r => r.nucleos)), cl = mediana(llenas.Select(r => r.nucleos));
+            Console.WriteLine($"placement_{n}: spread {cr:0.00} cores ({n / cr:0} rooms per core, p99 {mediana(repartidas.Select(r => r.p99)):0.00} ms, loss {mediana(repartidas.Select(r => r.perdida)) * 100:0.000} %), "
+                + $"filled {cl:0.00} cores on {llenas[0].ocupados} workers ({n / cl:0} rooms per core, p99 {mediana(llenas.Select(r => r.p99)):0.00} ms, loss {mediana(llenas.Select(r => r.perdida)) * 100:0.000} %); "
+                + $"filled / spread CPU {cl / cr:0.00} (medians), machine load {Carga()}");
+        }
+        return 0;
+    }
+
+    static Resultado Paso(int salas, int segundos, int trabajadores, int capacidad)
     {
         using var nodo = new Hijo(trabajadores: trabajadores);
         int w = nodo.Puertos.Length;
@@ -149,13 +177,24 @@ static class BancoSalas
         var cerrojos = retrasos.Select(_ => new object()).ToArray();
         bool midiendo = false;
 
-        // Room r lives on worker r % w. One manager (one socket) per member slot carries that member of
-        // w rooms, one on each worker, so the generator needs a socket per four players per worker, not per player.
+        // Rooms go to workers as the relay places new games: each worker filled to its share of players before
+        // the next. One manager (one socket) per member slot carries that member of one room on each worker,
+        // so the generator needs a socket per four players per worker, not per player.
+        var cargas = new int[w];
+        var trabajadorDe = new int[salas];
+        var indice = new int[salas];
+        var enCada = new int[w];
+        for (int r = 0; r < salas; r++)
+        {
+            trabajadorDe[r] = RelaySalas.Elegir(cargas, capacidad);
+            cargas[trabajadorDe[r]] += 4;
+            indice[r] = enCada[trabajadorDe[r]]++;
+        }
         var clientes = new Cliente[salas * 4];
         var redes = new List<(NetManager red, List<Cliente> suyos)>();
         var rnd = new Random(23);
         long periodo = Stopwatch.Frequency / Hz;
-        for (int k = 0; k * w < salas; k++)
+        for (int k = 0; k < enCada.Max(); k++)
             for (int l = 0; l < 4; l++)
             {
                 var oyente = new EventBasedNetListener();
@@ -177,12 +216,12 @@ static class BancoSalas
                 var red = new NetManager(oyente) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true, DisconnectTimeout = 20000 };
                 red.StartInManualMode(0);
                 var suyos = new List<Cliente>();
-                for (int t = 0; t < w && k * w + t < salas; t++)
+                for (int sala = 0; sala < salas; sala++)
                 {
-                    int sala = k * w + t;
+                    if (indice[sala] != k) continue;
                     var c = new Cliente { Sala = sala, Lugar = l, Proximo = Stopwatch.GetTimestamp() + rnd.NextInt64(periodo) };
                     var escrito = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto($"b{sala}_{l}").Texto("");
-                    c.Peer = red.Connect(new IPEndPoint(IPAddress.Loopback, nodo.Puertos[sala % w]), escrito.Copia());
+                    c.Peer = red.Connect(new IPEndPoint(IPAddress.Loopback, nodo.Puertos[trabajadorDe[sala]]), escrito.Copia());
                     c.Peer.Tag = c;
                     clientes[sala * 4 + l] = c;
                     suyos.Add(c);
@@ -233,7 +272,7 @@ static class BancoSalas
         while (clientes.Any(c => c.Peer.ConnectionState != ConnectionState.Connected) && DateTime.UtcNow < fin) Thread.Sleep(20);
         int conectados = clientes.Count(c => c.Peer.ConnectionState == ConnectionState.Connected);
         if (conectados < clientes.Length) Console.WriteLine($"  only {conectados} of {clientes.Length} players connected");
-        for (int s = 0; s < salas; s++) nodo.Pedir($"room s{s} {s % w} b{s}_0 b{s}_1 b{s}_2 b{s}_3");
+        for (int s = 0; s < salas; s++) nodo.Pedir($"room s{s} {trabajadorDe[s]} b{s}_0 b{s}_1 b{s}_2 b{s}_3");
         while (clientes.Any(c => !c.EnSala) && DateTime.UtcNow < fin) Thread.Sleep(20);
         int listos = clientes.Count(c => c.EnSala);
         if (listos < clientes.Length) Console.WriteLine($"  only {listos} of {clientes.Length} players reached their rooms");
@@ -283,7 +322,7 @@ static class BancoSalas
         Array.Sort(todos);
         double pct(double q) => todos.Length == 0 ? double.NaN : todos[Math.Min(todos.Length - 1, (int)(q * todos.Length))];
         double perdida = esperados == 0 ? 1 : Math.Max(0, 1 - (double)recibidos / esperados);
-        return new Resultado(pct(0.5), pct(0.99), perdida, nucleos, nucleosCarga, carga, asignado, overheadCliente, overheadRelay, cabecerasCliente, cabecerasRelay);
+        return new Resultado(pct(0.5), pct(0.99), perdida, nucleos, nucleosCarga, carga, asignado, overheadCliente, overheadRelay, cabecerasCliente, cabecerasRelay, enCada.Count(x => x > 0));
     }
 
     // ---- Garbage ----

@@ -68,7 +68,7 @@ static class BancoServicios
         // Accounts first, outside the measured time.
         var tokens = await Task.WhenAll(Enumerable.Range(0, clientes).Select(async i =>
         {
-            var r = await http.PostAsJsonAsync("/v1/cuentas", new { nombre = "b" + sufijo + i, clave = "clave-de-banco" });
+            var r = await AltaCuentas.Crear(http, "/v1/cuentas", "b" + sufijo + i, "clave-de-banco");
             r.EnsureSuccessStatusCode();
             return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
         }));

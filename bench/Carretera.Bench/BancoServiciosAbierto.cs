@@ -90,10 +90,18 @@ static class BancoServiciosAbierto
         public readonly int[] errores = new int[5];
         public double[] retraso;
         public int enviadas;
+        // Sign-ins the server turned away at once for its hashing being full (503), kept out of the sign-ins' latency.
+        public int rechazadas;
+        public readonly List<double> msRechazadas = new();
         public Medidas(int capacidad)
         {
             for (int i = 0; i < 5; i++) ms[i] = new double[capacidad];
             retraso = new double[capacidad];
+        }
+        public void Rechazada(double latencia)
+        {
+            Interlocked.Increment(ref rechazadas);
+            lock (msRechazadas) msRechazadas.Add(latencia);
         }
         public void Anotar(Op op, double latencia, bool ok)
         {
@@ -122,7 +130,7 @@ static class BancoServiciosAbierto
                 await limite.WaitAsync();
                 try
                 {
-                    var r = await http.PostAsJsonAsync("/v1/cuentas", new { nombre = "b" + sufijo + i, clave = Clave });
+                    var r = await AltaCuentas.Crear(http, "/v1/cuentas", "b" + sufijo + i, Clave);
                     r.EnsureSuccessStatusCode();
                     tokens[i] = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
                     puntos[i] = i % 600;
@@ -155,14 +163,17 @@ static class BancoServiciosAbierto
                 Op.LeerPartida => peticion(HttpMethod.Get, "/v1/partidas/ZAoVK", tokens[cuenta]),
                 _ => peticion(HttpMethod.Post, "/v1/sesiones", null, "{\"nombre\":\"b" + sufijo + cuenta + "\",\"clave\":\"" + Clave + "\"}"),
             };
-            bool ok;
+            bool ok, ocupado = false;
             try
             {
                 using var r = await http.SendAsync(p, HttpCompletionOption.ResponseContentRead);
                 ok = r.IsSuccessStatusCode;
+                ocupado = op == Op.Entrar && r.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable
+                    && (await r.Content.ReadAsStringAsync()).Contains(Carretera.Services.Problemas.Ocupado);
             }
             catch (Exception e) when (e is HttpRequestException || e is TaskCanceledException) { ok = false; }
-            med.Anotar(op, Stopwatch.GetElapsedTime(debida).TotalMilliseconds, ok);
+            if (ocupado) med.Rechazada(Stopwatch.GetElapsedTime(debida).TotalMilliseconds);
+            else med.Anotar(op, Stopwatch.GetElapsedTime(debida).TotalMilliseconds, ok);
         }
 
         static Op elegir(int k) => k switch { < 30 => Op.Puntos, < 50 => Op.Confirmar, < 80 => Op.Marcador, < 99 => Op.LeerPartida, _ => entradas ? Op.Entrar : Op.LeerPartida };
@@ -226,7 +237,8 @@ static class BancoServiciosAbierto
             double p50 = pct(resto, resto.Length, 0.50), p99 = pct(resto, resto.Length, 0.99);
             int e = (int)Op.Entrar;
             Console.WriteLine($"{almacen} {tasa} req/s: p50 {p50:0.00} ms, p99 {p99:0.00} ms, errors {erroresResto} of {resto.Length}"
-                + $" | sign-in p50 {pct(med.ms[e], med.n[e], 0.5):0} ms, p99 {pct(med.ms[e], med.n[e], 0.99):0} ms, errors {med.errores[e]} of {med.n[e]}"
+                + $" | sign-in p50 {pct(med.ms[e], med.n[e], 0.5):0} ms, p99 {pct(med.ms[e], med.n[e], 0.99):0} ms, errors {med.errores[e]} of {med.n[e]} let in"
+                + $", busy 503 {med.rechazadas} (p99 {pct(med.msRechazadas.ToArray(), med.rechazadas, 0.99):0.0} ms)"
                 + $" | send lag p99 {pct(med.retraso, med.enviadas, 0.99):0.00} ms, bench CPU {cpuBanco:0.00} cores, server CPU {cpuServidor:0.00} cores, load {carga()}");
             foreach (var o in new[] { Op.Puntos, Op.Confirmar, Op.Marcador, Op.LeerPartida })
                 Console.WriteLine($"  {o}: p50 {pct(med.ms[(int)o], med.n[(int)o], 0.5):0.00} ms, p99 {pct(med.ms[(int)o], med.n[(int)o], 0.99):0.00} ms, errors {med.errores[(int)o]}");

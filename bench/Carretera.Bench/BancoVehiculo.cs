@@ -11,7 +11,9 @@ namespace Carretera.Bench;
 /// </summary>
 public static class BancoVehiculo
 {
-    /// <summary>0–100 km/h, top speed, 100–0 km/h distance and the fastest steady lap of a 40 m circle, per model.</summary>
+    static readonly Surface[] FueraDeCarretera = { Surface.Grass, Surface.Sand, Surface.Snow, Surface.Gravel };
+
+    /// <summary>0–100 km/h, top speed on the road and off it, 100–0 km/h distance and the fastest steady lap of a 40 m circle, per model.</summary>
     public static IEnumerable<string> handling()
     {
         foreach (var modelo in Enum.GetValues<nombreModelos>())
@@ -20,9 +22,30 @@ public static class BancoVehiculo
             var (t100, top, frenada) = Recta(modelo);
             yield return $"{n}_0_100: {t100:0.00} s";
             yield return $"{n}_top_speed: {top:0.0} km/h";
+            foreach (var suelo in FueraDeCarretera)
+            {
+                float fuera = Tope(modelo, suelo);
+                yield return $"{n}_top_speed_{suelo.ToString().ToLowerInvariant()}: {fuera:0.0} km/h ({fuera / top * 100:0} % of the road's)";
+            }
             yield return $"{n}_100_0: {frenada:0.0} m";
             yield return $"{n}_circle_40m: {Circulo(modelo):0} km/h";
         }
+    }
+
+    /// <summary>The highest speed a model reaches at full throttle in a minute on ground of one kind.</summary>
+    static float Tope(nombreModelos modelo, Surface suelo)
+    {
+        using var m = new Mundo(suelo);
+        var (_, dt, rb) = m.Coche(modelo, Vector3.Zero, Quaternion.Identity);
+        m.Correr(1f);
+        dt.control = new ControlCoche { gas = 1 };
+        float top = 0;
+        for (float t = 0; t < 60; t += Time.FixedStep)
+        {
+            m.Correr(Time.FixedStep);
+            top = MathF.Max(top, rb.velocity.Length() * 3.6f);
+        }
+        return top;
     }
 
     /// <summary>Median and 95th percentile of one physics step with 4 player cars and 20 others on a 20,000-triangle road.</summary>
@@ -164,15 +187,16 @@ public static class BancoVehiculo
         mc.vertices = v.ToArray(); mc.triangles = t.ToArray();
     }
 
-    /// <summary>A bare headless world with a flat road, for one measurement.</summary>
+    /// <summary>A bare headless world with flat ground of one kind (a road unless told), for one measurement.</summary>
     sealed class Mundo : IDisposable
     {
         public readonly GameLoop loop = new();
 
-        public Mundo()
+        public Mundo(Surface tipo = Surface.Asphalt)
         {
             Debug.ToConsole = false;
             var suelo = new GameObject("Suelo");
+            suelo.AddComponent<SueloDe>().tipo = tipo;
             var mc = suelo.AddComponent<MeshCollider>();
             const float h = 8000;
             mc.vertices = new[] { new Vector3(-h, -0.001f, -h), new Vector3(-h, -0.001f, h), new Vector3(h, -0.001f, h), new Vector3(h, -0.001f, -h) };
@@ -192,5 +216,12 @@ public static class BancoVehiculo
         public void Correr(float s) { int n = (int)MathF.Round(s / Time.FixedStep); for (int i = 0; i < Math.Max(1, n); i++) loop.Frame(Time.FixedStep); }
 
         public void Dispose() => loop.Shutdown();
+    }
+
+    /// <summary>Ground that is all of one kind.</summary>
+    sealed class SueloDe : Component, ISurfaceSource
+    {
+        public Surface tipo;
+        public Surface SurfaceAt(Vector3 point) => tipo;
     }
 }

@@ -25,7 +25,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS [ROOMS,ROOMS…]]|fuzz]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N [ACTION,ACTION…]]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS [ROOMS,ROOMS…]]|fuzz|placement [SECONDS [WORKERS [ROOMS,ROOMS… [PLAYERS]]]]]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N [ACTION,ACTION…]]");
     return 2;
 }
 

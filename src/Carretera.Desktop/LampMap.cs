@@ -68,9 +68,9 @@ internal sealed class LampMap
         foreach (var ((_, _, lamp), (at, colour, power)) in cells)
         {
             var pos = at / power;
-            float k = lamp ? 0.85f : MathF.Min(1f, 0.25f + 0.45f * power);
-            // a lamp's pool spreads with its height
-            float range = lamp ? Math.Clamp(pos.Y * 1.8f, 8, 16) : Math.Clamp(6 + 4 * MathF.Sqrt(power), 6, 14);
+            float k = lamp ? 0.7f : MathF.Min(1f, 0.25f + 0.45f * power);
+            // a lamp's pool spreads with its height, wide enough to meet the next one across the street between them
+            float range = lamp ? Math.Clamp(pos.Y * 3.2f, 12, 26) : Math.Clamp(6 + 4 * MathF.Sqrt(power), 6, 14);
             lamps.Add((new Vector3(-pos.X, pos.Y, pos.Z), colour / power * k, range));
         }
         Carretera.Engine.Debug.Log("renderer: " + lamps.Count + " lamps and lit windows light the scene");

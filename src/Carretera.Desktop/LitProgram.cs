@@ -8,7 +8,7 @@ internal sealed class LitProgram
 {
     public readonly Shader shader;
     public Raylib_cs.Material material;
-    readonly int viewProj, lightViewProj, shadowTexel, time, ambient, skyTop, skyHorizon, fogColor, fogRange, viewPos, sunDir, sunColor,
+    readonly int viewProj, lightViewProj, shadowOffset, time, ambient, skyTop, skyHorizon, fogColor, fogRange, viewPos, sunDir, sunColor,
         shadowInfo, lampArea, spotPos, spotDir, spotColor, tex0, tex1, tex2;
     public readonly int model, tint;
 
@@ -17,7 +17,7 @@ internal sealed class LitProgram
         var (vs, fs) = RenderShader.Lit(kind, shadows, lamps);
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string name) => Raylib.GetShaderLocation(shader, name);
-        viewProj = L("viewProj"); lightViewProj = L("lightViewProj"); shadowTexel = L("shadowTexel"); time = L("time");
+        viewProj = L("viewProj"); lightViewProj = L("lightViewProj"); shadowOffset = L("shadowOffset"); time = L("time");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon"); fogColor = L("fogColor"); fogRange = L("fogRange");
         viewPos = L("viewPos"); sunDir = L("sunDir"); sunColor = L("sunColor"); shadowInfo = L("shadowInfo"); lampArea = L("lampArea");
         spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
@@ -41,11 +41,12 @@ internal sealed class LitProgram
     {
         Rlgl.SetUniformMatrix(viewProj, Matrix4x4.Transpose(f.viewProj));
         Rlgl.SetUniformMatrix(lightViewProj, Matrix4x4.Transpose(f.lightViewProj));
-        Float(shadowTexel, f.shadowTexel); Float(time, f.time);
+        Float(shadowOffset, f.shadowOffset); Float(time, f.time);
         Vec3(ambient, f.ambient); Vec3(skyTop, f.skyTop); Vec3(skyHorizon, f.skyHorizon); Vec3(fogColor, f.fogColor);
         Vec3(viewPos, f.eye); Vec3(sunDir, f.sunDir); Vec3(sunColor, f.sunColor); Vec3(lampArea, f.lampArea);
         var fr = f.fogRange; Rlgl.SetUniform(fogRange, &fr, (int)ShaderUniformDataType.Vec2, 1);
         var si = new Vector2(f.shadowSize, f.shadowBias); Rlgl.SetUniform(shadowInfo, &si, (int)ShaderUniformDataType.Vec2, 1);
+        raised = false;
         if (spotPos >= 0)
         {
             fixed (Vector4* p = f.spotPos) Rlgl.SetUniform(spotPos, p, (int)ShaderUniformDataType.Vec4, RenderShader.MaxSpots);
@@ -53,6 +54,21 @@ internal sealed class LitProgram
             fixed (Vector3* p = f.spotColor) Rlgl.SetUniform(spotColor, p, (int)ShaderUniformDataType.Vec3, RenderShader.MaxSpots);
         }
         Int(tex0, 0); Int(tex1, 1); Int(tex2, 2);
+    }
+
+    /// <summary>Whether the shadow bias now set is the one for a car (<see cref="Raise"/>).</summary>
+    public bool raised;
+
+    /// <summary>
+    /// Lets a car off its own shadow by as much as it was raised in the sun's map (or back to the frame's
+    /// bias), so it shades itself no more than before it was raised. Through raylib when the program is not enabled.
+    /// </summary>
+    public unsafe void Raise(RenderFrame f, bool car, bool enabled)
+    {
+        raised = car;
+        var si = new Vector2(f.shadowSize, f.shadowBias + (car ? f.carLiftBias : 0));
+        if (enabled) Rlgl.SetUniform(shadowInfo, &si, (int)ShaderUniformDataType.Vec2, 1);
+        else Raylib.SetShaderValue(shader, shadowInfo, si, ShaderUniformDataType.Vec2);
     }
 
     static unsafe void Float(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);

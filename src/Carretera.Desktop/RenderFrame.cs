@@ -12,7 +12,9 @@ internal sealed class RenderFrame
     public Matrix4x4 viewProj, invViewProj, lightViewProj;
     public Vector3 eye, sunDir, sunColor, ambient, fogColor, skyTop, skyHorizon;
     public Vector2 fogRange;
-    public float time, shadowTexel, shadowBias;
+    public float time, shadowOffset, shadowBias;
+    /// <summary>How far the cars stand raised towards the sun in the map the frame reads, in depth units.</summary>
+    public float carLiftBias;
     /// <summary>Whether the sun casts shadows at this quality; the side of the map the frame reads (0 while none is drawn).</summary>
     public bool shadows;
     public int shadowSize;

@@ -59,7 +59,7 @@ internal static class RenderShader
         #endif
         #ifdef SHADOWS
         uniform mat4 lightViewProj;
-        uniform float shadowTexel;
+        uniform float shadowOffset;
         out vec3 shadowPos;
         out float shadowFade;
         #endif
@@ -108,7 +108,7 @@ internal static class RenderShader
             fragFog = vec4(haze(-toEye / max(dist, 0.001)), f * f * (3.0 - 2.0 * f));
             #ifdef SHADOWS
             // pushed off the surface along its normal, so a face never shadows itself
-            vec4 sp = lightViewProj * vec4(world.xyz + n * shadowTexel * 2.0, 1.0);
+            vec4 sp = lightViewProj * vec4(world.xyz + n * shadowOffset, 1.0);
             shadowPos = sp.xyz * 0.5 + 0.5;
             shadowFade = clamp((max(abs(sp.x), abs(sp.y)) - 0.8) * 5.0, 0.0, 1.0);
             #endif

@@ -40,6 +40,8 @@ internal sealed class SceneRenderer
         public Matrix4x4 model;
         public Raylib_cs.Color tint;
         public float key;
+        /// <summary>A car: raised towards the sun in the shadow map, so let off its shadow as far.</summary>
+        public bool raised;
     }
     sealed class Items
     {
@@ -318,7 +320,7 @@ internal sealed class SceneRenderer
         f.viewProj = view * Perspective(cam.fieldOfView, aspect, f.near, f.far);
         Matrix4x4.Invert(f.viewProj, out f.invViewProj);
         Air(f);
-                f.time = Time.time;
+        f.time = Time.time;
 
         f.shadows = preset.Shadows && shadow.Ensure(preset.ShadowMapSize);
         if (!preset.Shadows) shadow.Ensure(0);
@@ -341,8 +343,9 @@ internal sealed class SceneRenderer
     {
         f.shadowSize = f.shadows && shadow.Drawn ? shadow.Size : 0;
         f.lightViewProj = shadow.DrawnViewProj;
-        f.shadowTexel = shadow.DrawnTexel;
-        f.shadowBias = 0.3f / MathF.Max(1, shadow.DrawnDepthRange);
+        f.shadowOffset = shadow.DrawnTexel * ShadowMap.NormalOffset;
+        f.shadowBias = ShadowMap.Bias / MathF.Max(1, shadow.DrawnDepthRange);
+        f.carLiftBias = shadow.DrawnCarLift / MathF.Max(1, shadow.DrawnDepthRange);
     }
 
     static void Air(RenderFrame f)
@@ -404,6 +407,7 @@ internal sealed class SceneRenderer
         float aspect = (float)w / Math.Max(1, h);
         float halfDiag = MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * MathF.Sqrt(1 + aspect * aspect));
         bool shadows = frame.shadows;
+        float carLift = shadow.NextCarLift;
         var renderers = MeshRenderer.All;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -422,19 +426,20 @@ internal sealed class SceneRenderer
             casts = casts && entry.casts && shadow.Reaches(M(centre), radius);
             if (!inView && !casts) continue;
             // the ground goes after what lies on it nearby, so the road is not shaded over the ground beneath it
-            var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = entry.underlay ? dist + UnderlayLag : dist };
+            Rigidbody body = null;
+            if (shadows && !emissive && !clear && !moves.TryGetValue(r, out body)) moves[r] = body = r.gameObject.GetComponentInParent<Rigidbody>();
+            var item = new Item { mesh = entry, model = Matrix4x4.Transpose(world * Mirror), tint = WindowHost.ToRl(r.material?.color ?? Carretera.Engine.Color.White), key = entry.underlay ? dist + UnderlayLag : dist, raised = body != null };
             if (inView) (clear ? seeThrough : emissive ? glowing : opaque).Add(item);
             if (casts)
             {
-                if (!moves.TryGetValue(r, out var body)) moves[r] = body = r.gameObject.GetComponentInParent<Rigidbody>();
                 // the still ones are drawn only when the shadowed square has stepped
                 if (body == null) { if (frame.shadowStill) stillCasters.Add(item); }
                 else
                 {
-                    // read by the next frame: drawn where the car will be by then
+                    // read by the next frame: drawn where the car will be by then, raised towards the sun
                     var ahead = world;
                     ahead.Translation += body.velocity * frame.dt;
-                    movingCasters.Add(item with { model = Matrix4x4.Transpose(ahead * Mirror) });
+                    movingCasters.Add(item with { model = Matrix4x4.Transpose(ahead * Mirror * Matrix4x4.CreateTranslation(-frame.sunDir * carLift)) });
                 }
             }
         }
@@ -580,12 +585,14 @@ internal sealed class SceneRenderer
             var p = inUse[glow ? (int)LitKind.Glow : (int)it.mesh.kind];
             if (bare)
             {
+                if (it.raised != p.raised) p.Raise(frame, it.raised, false);
                 p.material.Maps[0].Color = it.tint;
                 Raylib.DrawMesh(it.mesh.gpu, p.material, it.model);
             }
             else
             {
                 if (p != current) { Rlgl.EnableShader(p.shader.Id); current = p; last = default; }
+                if (it.raised != p.raised) p.Raise(frame, it.raised, true);
                 // most meshes share a white tint: it is sent only when it changes
                 if (!Same(it.tint, last)) { var t = new Vector4(it.tint.R, it.tint.G, it.tint.B, it.tint.A) / 255f; Rlgl.SetUniform(p.tint, &t, (int)ShaderUniformDataType.Vec4, 1); last = it.tint; }
                 Rlgl.SetUniformMatrix(p.model, it.model);

@@ -28,6 +28,16 @@ internal sealed class ShadowMap
     /// <summary>The square the next map will cover: its matrix, and whether the still casters must be drawn again for it.</summary>
     public Matrix4x4 NextViewProj { get; private set; }
     public bool StillStale { get; private set; } = true;
+    /// <summary>Texels a lit surface is moved out along its normal before it looks itself up (the lit shader's).</summary>
+    public const float NormalOffset = 2f;
+    /// <summary>How far in metres a surface is let off its own shadow (acne) along the sun's rays.</summary>
+    public const float Bias = 0.3f;
+    /// <summary>
+    /// How far the cars are raised towards the sun in the next map: as far as the ground is let off,
+    /// or a floor a hand above the road would cast nothing. The drawn map's, for the cars to be let off as far.
+    /// </summary>
+    public float NextCarLift => Bias + NormalOffset * texel;
+    public float DrawnCarLift { get; private set; }
     Matrix4x4 view;
     Vector3 centre, sun, stillCentre = new(float.NaN), stillSun;
     float radius, texel;
@@ -128,6 +138,7 @@ internal sealed class ShadowMap
         DrawnViewProj = NextViewProj;
         DrawnTexel = texel;
         DrawnDepthRange = 2 * radius + Above;
+        DrawnCarLift = NextCarLift;
     }
 
     void Begin(uint target, bool clear)

@@ -25,6 +25,8 @@ public static class Program
         ("--name-ceiling", nameof(OpcionesServicios.TechoPorNombre), true, "wrong passwords for a name from anywhere in an hour before it takes no more tries (default 100)"),
         ("--trusted-proxies", nameof(OpcionesServicios.ProxiesConfiables), true, "comma-separated proxy addresses whose X-Forwarded-For is believed (default none)"),
         ("--accounts-per-hour", nameof(OpcionesServicios.CuentasPorHora), true, "accounts created per client address and hour (default 20)"),
+        ("--hash-threads", nameof(OpcionesServicios.HilosClave), true, "threads that work out password hashes (default 0: a third of the cores)"),
+        ("--hash-wait", nameof(OpcionesServicios.EsperaClave), true, "longest a sign-in waits for a hashing thread before it is told 503 (default 00:00:00.3)"),
         ("--max-body", nameof(OpcionesServicios.MaxCuerpo), true, "largest request accepted, in bytes (default 1048576)"),
         ("--maps", nameof(OpcionesServicios.Mapas), true, "folder of the map table that posted times are checked against (default: assets/maps beside the server)"),
         ("--log-requests", nameof(OpcionesServicios.Registro), false, "log each request line (never bodies, passwords or tokens)"),

@@ -36,6 +36,7 @@ public sealed class Almacen : IAsyncDisposable
     readonly NpgsqlDataSource fuentePg;
     readonly EscritorSqlite escritor;
     readonly MetricasServicios metricas;
+    readonly CimaMarcadores cima = new();
 
     public string Tipo => pg ? "postgresql" : "sqlite";
 
@@ -303,7 +304,7 @@ public sealed class Almacen : IAsyncDisposable
     {
         // Most posts repeat the best already kept: a read tells, and nothing is locked or written for them.
         if (await leer(c => mejor(c, cuenta, marcador, false)) is { puntos: long ya } && ya >= puntos) return true;
-        return await escribir(async c =>
+        bool hecha = await escribir(async c =>
         {
             var antes = await mejor(c, cuenta, marcador, true);
             if (antes.puntos >= puntos) return true;
@@ -322,6 +323,8 @@ public sealed class Almacen : IAsyncDisposable
                         await ejecutar(c, guardarLogro, ("@c", cuenta), ("@l", logro), ("@p", 100.0), ("@d", ahora));
             return true;
         });
+        if (hecha) cima.Subida(marcador, puntos);
+        return hecha;
     }
 
     /// <summary>The player's best on a board (null when none) and when it was last raised (the account's creation when never).</summary>
@@ -331,7 +334,16 @@ public sealed class Almacen : IAsyncDisposable
             r => (r.IsDBNull(1) ? (long?)null : r.GetInt64(1), r.IsDBNull(2) ? r.GetInt64(0) : r.GetInt64(2)), ("@m", marcador), ("@c", cuenta))).First();
 
     /// <summary>The best scores; players with the same points share the better rank.</summary>
-    public Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos) => leer(async c =>
+    public async Task<List<EntradaMarcador>> Mejores(string marcador, int cuantos)
+    {
+        if (cima.Leer(marcador, cuantos) is { } guardada) return guardada;
+        long version = cima.Version;
+        var lista = await mejoresDelAlmacen(marcador, cuantos);
+        cima.Guardar(marcador, cuantos, lista, version);
+        return lista;
+    }
+
+    Task<List<EntradaMarcador>> mejoresDelAlmacen(string marcador, int cuantos) => leer(async c =>
     {
         var mejores = await filas(c, "SELECT u.nombre, p.puntos FROM puntuaciones p JOIN cuentas u ON u.id = p.cuenta_id WHERE p.marcador = @m ORDER BY p.puntos DESC, p.actualizado, p.cuenta_id LIMIT @n;",
             r => (nombre: r.GetString(0), puntos: r.GetInt64(1)), ("@m", marcador), ("@n", cuantos));
@@ -342,7 +354,7 @@ public sealed class Almacen : IAsyncDisposable
             lista.Add(new EntradaMarcador(rango, mejores[i].nombre, mejores[i].puntos));
         }
         return lista;
-    });
+    }, nameof(Mejores));
 
     /// <summary>The player's rank (1 = best; ties share the better rank) and points, or null when not on the board.</summary>
     public Task<EntradaMarcador> Propia(long cuenta, string marcador) => leer(async c =>

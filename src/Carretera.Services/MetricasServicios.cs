@@ -14,7 +14,7 @@ public sealed class MetricasServicios : IDisposable
 
     readonly Meter meter;
     readonly Histogram<double> almacen;
-    readonly Counter<long> iniciosFallidos, iniciosFrenados;
+    readonly Counter<long> iniciosFallidos, iniciosFrenados, clavesRechazadas;
 
     /// <summary>Room messages the relay took in and sent out, and datagrams it dropped for flooding or for making no sense, since the start; set by the relay.</summary>
     public Func<(long entrada, long salida, long limite, long malformados)> Datagramas { get; set; } = () => default;
@@ -22,6 +22,8 @@ public sealed class MetricasServicios : IDisposable
     public Func<int> SalasAbiertas { get; set; } = () => 0;
     /// <summary>This node's players waiting in a matchmaking queue, by room size; set by the relay.</summary>
     public Func<IEnumerable<(int jugadores, int esperando)>> Colas { get; set; } = () => Array.Empty<(int, int)>();
+    /// <summary>Password hashes queued or running; set by the server.</summary>
+    public Func<int> ClavesPendientes { get; set; } = () => 0;
 
     public MetricasServicios(IMeterFactory fabrica = null)
     {
@@ -30,6 +32,8 @@ public sealed class MetricasServicios : IDisposable
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5] });
         iniciosFallidos = meter.CreateCounter<long>("carretera.inicios.fallidos", description: "Sign-ins refused for a wrong name or password");
         iniciosFrenados = meter.CreateCounter<long>("carretera.inicios.frenados", description: "Sign-ins and account creations turned away for coming too fast");
+        clavesRechazadas = meter.CreateCounter<long>("carretera.claves.rechazadas", description: "Sign-ins and account creations answered 503 because the password hashing queue was full");
+        meter.CreateObservableGauge("carretera.claves.pendientes", () => ClavesPendientes(), description: "Password hashes queued or being worked out");
         meter.CreateObservableCounter("carretera.relay.datagramas.entrada", () => Datagramas().entrada, description: "Room messages the rooms' relay received");
         meter.CreateObservableCounter("carretera.relay.datagramas.salida", () => Datagramas().salida, description: "Room messages the rooms' relay sent");
         meter.CreateObservableCounter("carretera.relay.datagramas.descartados", () =>
@@ -44,6 +48,7 @@ public sealed class MetricasServicios : IDisposable
 
     public void Almacen(string operacion, TimeSpan duracion) => almacen.Record(duracion.TotalSeconds, new KeyValuePair<string, object>("operacion", operacion));
     public void InicioFallido() => iniciosFallidos.Add(1);
+    public void ClaveRechazada() => clavesRechazadas.Add(1);
     public void InicioFrenado(string motivo) => iniciosFrenados.Add(1, new KeyValuePair<string, object>("motivo", motivo));
 
     public void Dispose() => meter.Dispose();

@@ -47,6 +47,13 @@ public sealed class OpcionesServicios
     public int MaxPartidas { get; set; } = 20;
     /// <summary>Iterations of the password hash (PBKDF2-HMAC-SHA512); older hashes are redone at their next sign-in.</summary>
     public int IteracionesClave { get; set; } = 210_000;
+    /// <summary>Threads that work out password hashes; 0: a third of the cores (at least two).</summary>
+    public int HilosClave { get; set; }
+    /// <summary>
+    /// Longest a sign-in or account creation may wait for a hashing thread, judged from how long hashes
+    /// take now; one that would wait longer is answered 503 at once with a time to try again.
+    /// </summary>
+    public TimeSpan EsperaClave { get; set; } = TimeSpan.FromMilliseconds(300);
     public TimeProvider Reloj { get; set; } = TimeProvider.System;
     /// <summary>Write request lines to the log (never bodies or headers).</summary>
     public bool Registro { get; set; }
@@ -66,6 +73,8 @@ public sealed class OpcionesServicios
     public bool PuertoSalasLibre { get; set; }
     /// <summary>Relay workers, each on its own UDP port and threads; 0: one per core (the standalone server's default).</summary>
     public int TrabajadoresSalas { get; set; } = 1;
+    /// <summary>Players a relay worker takes before new ones go to the next worker.</summary>
+    public int JugadoresPorTrabajador { get; set; } = 100;
     /// <summary>How long an invitation waits for its answer before its waiting room fails.</summary>
     public TimeSpan EsperaInvitacion { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Address the rooms listen on; null: that of <see cref="Url"/> (see <see cref="DireccionSalas"/>).</summary>

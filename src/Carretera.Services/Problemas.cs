@@ -31,6 +31,7 @@ public static class Problemas
     public const string TiempoImposible = Raiz + "tiempo-imposible";
     public const string SinSalas = Raiz + "sin-salas";
     public const string NoDisponible = Raiz + "servicio-no-disponible";
+    public const string Ocupado = Raiz + "servicio-ocupado";
     public const string Interno = Raiz + "error-interno";
 
     /// <summary>The type of an answer the framework made on its own (a route that does not exist, a body too large…).</summary>

@@ -118,6 +118,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         almacen = string.IsNullOrWhiteSpace(o.Postgres) ? Almacen.Sqlite(o.Sqlite, metricas) : Almacen.Postgres(o.Postgres, metricas);
         await almacen.Preparar();
         hasher = new HasherClaves(o);
+        metricas.ClavesPendientes = () => hasher.Pendientes;
         var rutas = CatalogoRutas.Leer(o.Mapas);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServidorServicios).Assembly.GetName().Name, Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
@@ -221,6 +222,7 @@ public sealed class ServidorServicios : IAsyncDisposable
         {
             Puerto = o.PuertoSalas,
             Trabajadores = o.Trabajadores(),
+            JugadoresPorTrabajador = o.JugadoresPorTrabajador,
             Escucha = o.DireccionSalas(),
             Publico = o.PublicoSalas ?? (o.DireccionSalas() == "0.0.0.0" ? o.IpNodo ?? "127.0.0.1" : o.DireccionSalas()),
         };

@@ -13,6 +13,8 @@ public sealed class Sesiones(Almacen almacen, OpcionesServicios o)
 {
     const int MaxCache = 100_000;
     readonly ConcurrentDictionary<string, (Sesion sesion, long hasta)> cache = new();
+    // Counted apart: the dictionary's own count takes every one of its locks, on every miss.
+    int enCache;
 
     long ahora() => o.Reloj.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -37,12 +39,17 @@ public sealed class Sesiones(Almacen almacen, OpcionesServicios o)
         if (cache.TryGetValue(hash, out var e) && e.hasta > Environment.TickCount64)
             return e.sesion.Expira > t ? e.sesion with { TokenHash = hash } : null;
         var s = await almacen.BuscarSesion(hash, t);
-        if (s == null) { cache.TryRemove(hash, out _); return null; }
+        if (s == null) { quitar(hash); return null; }
         if (o.SegundosCacheSesion > 0)
         {
             // Unknown tokens are never cached, so made-up ones cannot fill the memory; live ones are bounded too.
-            if (cache.Count >= MaxCache) cache.Clear();
-            cache[hash] = (s, Environment.TickCount64 + o.SegundosCacheSesion * 1000L);
+            var entrada = (s, Environment.TickCount64 + o.SegundosCacheSesion * 1000L);
+            if (!cache.TryAdd(hash, entrada)) cache[hash] = entrada;
+            else if (Interlocked.Increment(ref enCache) > MaxCache)
+            {
+                cache.Clear();
+                Volatile.Write(ref enCache, 0);
+            }
         }
         return s with { TokenHash = hash };
     }
@@ -52,7 +59,12 @@ public sealed class Sesiones(Almacen almacen, OpcionesServicios o)
 
     public async Task<bool> Revocar(string tokenHash)
     {
-        cache.TryRemove(tokenHash, out _);
+        quitar(tokenHash);
         return await almacen.RevocarSesion(tokenHash) > 0;
+    }
+
+    void quitar(string hash)
+    {
+        if (cache.TryRemove(hash, out _)) Interlocked.Decrement(ref enCache);
     }
 }

@@ -44,13 +44,16 @@ public sealed class ValidacionOpciones : IValidateOptions<OpcionesServicios>
             (nameof(o.MaxPartidas), o.MaxPartidas, 1, 1000),
             (nameof(o.MaxFantasma), o.MaxFantasma, 1024, 16L << 20),
             (nameof(o.IteracionesClave), o.IteracionesClave, 1, 10_000_000),
+            (nameof(o.HilosClave), o.HilosClave, 0, 256),
             (nameof(o.PuertoSalas), o.PuertoSalas, 0, 65535),
             (nameof(o.TrabajadoresSalas), o.TrabajadoresSalas, 0, 256),
+            (nameof(o.JugadoresPorTrabajador), o.JugadoresPorTrabajador, 1, 1_000_000),
             (nameof(o.PuertoSilo), o.PuertoSilo, 0, 65535),
             (nameof(o.PuertoPasarela), o.PuertoPasarela, 0, 65535),
         })
             if (valor < minimo || valor > maximo) yield return clave(nombre) + ": " + valor + " is not from " + minimo + " to " + maximo;
         if (o.VentanaFallos <= TimeSpan.Zero) yield return clave(nameof(o.VentanaFallos)) + ": must be longer than zero";
+        if (o.EsperaClave < TimeSpan.Zero || o.EsperaClave > TimeSpan.FromMinutes(1)) yield return clave(nameof(o.EsperaClave)) + ": must be from zero to one minute";
         if (o.EsperaInvitacion <= TimeSpan.Zero) yield return clave(nameof(o.EsperaInvitacion)) + ": must be longer than zero";
         if (o.PuertoSalas != 0 && o.PuertoSalas + o.Trabajadores() - 1 > 65535)
             yield return clave(nameof(o.PuertoSalas)) + ": " + o.Trabajadores() + " workers from port " + o.PuertoSalas + " go past 65535";

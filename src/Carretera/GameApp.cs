@@ -117,6 +117,9 @@ public sealed class GameApp
     // A window keeps drawing while a loading step runs. A headless frame waits for the step, so a load takes the same
     // frames on every run; but a step that has held it as long as the whole run may last, in real time, ends the run.
     static readonly TimeSpan esperaPasoVentana = TimeSpan.FromSeconds(1.0 / 120);
+    // ...and has held it this long at least: on a busy machine a loading step may take a short run's whole limit
+    // in real time, and ending there would make how many frames a headless run plays depend on the machine.
+    const float AtascoMinimo = 30;
 
     float limite => MathF.Min(Options.QuitAfter ?? float.PositiveInfinity, Options.Headless ? LimiteSinVentana : float.PositiveInfinity);
 
@@ -126,14 +129,14 @@ public sealed class GameApp
         if (QuitRequested) return;
         using var _ = Loop.Enter();
         Script?.Tick();
-        Loop.Scenes.PreparationWait = !Options.Headless ? esperaPasoVentana : float.IsFinite(limite) ? TimeSpan.FromSeconds(limite) : Timeout.InfiniteTimeSpan;
+        Loop.Scenes.PreparationWait = !Options.Headless ? esperaPasoVentana : float.IsFinite(limite) ? TimeSpan.FromSeconds(MathF.Max(limite, AtascoMinimo)) : Timeout.InfiniteTimeSpan;
         Loop.Frame(dt);
         // Without an audio device the frame itself moves the sound on (and feeds any capture).
         AudioMixer.Advance(Time.unscaledDeltaTime);
         if (Script != null && (Script.QuitRequested || Script.Failed)) QuitRequested = true;
         if (Loop.QuitRequested) QuitRequested = true;
         double atascado = Options.Headless ? Loop.Scenes.PreparationStepSeconds : 0;
-        if (atascado > 0 && atascado >= limite - 1e-3)
+        if (atascado > 0 && atascado >= MathF.Max(limite, AtascoMinimo) - 1e-3)
         {
             QuitRequested = true;
             Debug.LogError("scene " + Loop.Scenes.Preparing + " was still loading when the time limit came: one of its steps had run for "

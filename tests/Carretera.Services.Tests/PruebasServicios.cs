@@ -440,9 +440,10 @@ public abstract class PruebasServicios : IAsyncLifetime
         // A lower score later does not replace the best one.
         await jugadores["uno"].PostAsJsonAsync(url, new { puntos = 10 });
 
+        async Task<string[]> mejores(string ruta) => (await Json(await jugadores["cuatro"].GetAsync(ruta))).GetProperty("mejores").EnumerateArray()
+            .Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()).ToArray();
         var tabla = await Json(await jugadores["cuatro"].GetAsync(url + "?cuantos=4"));
-        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3", "cuatro:300:3" },
-            tabla.GetProperty("mejores").EnumerateArray().Select(e => e.GetProperty("nombre").GetString() + ":" + e.GetProperty("puntos").GetInt64() + ":" + e.GetProperty("rango").GetInt64()));
+        Assert.Equal(new[] { "tres:5000:1", "uno:950:2", "dos:300:3", "cuatro:300:3" }, await mejores(url + "?cuantos=4"));
         // Ties share the better rank.
         Assert.Equal(3, tabla.GetProperty("propia").GetProperty("rango").GetInt64());
         Assert.Equal(5, (await Json(await jugadores["cinco"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
@@ -451,6 +452,12 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await jugadores["dos"].PostAsJsonAsync(url, new { puntos = 960 })).StatusCode);
         Assert.Equal(2, (await Json(await jugadores["dos"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
         Assert.Equal(4, (await Json(await jugadores["cuatro"].GetAsync(url))).GetProperty("propia").GetProperty("rango").GetInt64());
+        // The top just read shows the raise at once, and so does a raise far below it.
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cuatro:300:4" }, await mejores(url + "?cuantos=4"));
+        Assert.Equal(HttpStatusCode.NoContent, (await jugadores["cinco"].PostAsJsonAsync(url, new { puntos = 200 })).StatusCode);
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cuatro:300:4", "cinco:200:5" }, await mejores(url));
+        Assert.Equal(HttpStatusCode.NoContent, (await jugadores["cinco"].PostAsJsonAsync(url, new { puntos = 600 })).StatusCode);
+        Assert.Equal(new[] { "tres:5000:1", "dos:960:2", "uno:950:3", "cinco:600:4" }, await mejores(url + "?cuantos=4"));
         var sinPuntos = Cliente(await Cuenta("seis"));
         Assert.Equal(JsonValueKind.Null, (await Json(await sinPuntos.GetAsync(url))).GetProperty("propia").ValueKind);
     }
@@ -840,6 +847,52 @@ public sealed class ServiciosSqliteTests : PruebasServicios, IDisposable
             return (p.ExitCode == 0, e);
         }
         catch (System.ComponentModel.Win32Exception e) { return (false, e.Message); }
+    }
+
+    // The hashing queue is the same whatever the store, so it is tried on one.
+    [SkippableFact]
+    public async Task Sign_ins_beyond_what_the_hashing_threads_can_clear_are_told_503_at_once_and_are_not_wrong_passwords()
+    {
+        await servidor.DisposeAsync();
+        // One slow hashing thread and no wait allowed: with one hash running, every other one is refused.
+        opciones.HilosClave = 1;
+        opciones.EsperaClave = TimeSpan.Zero;
+        opciones.IteracionesClave = 1_000_000;
+        opciones.Salas = false;
+        servidor = await ServidorServicios.Iniciar(opciones);
+        // The account's own hash tells the server how long one takes.
+        await Cuenta("paciente");
+        var respuestas = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => i % 2 == 0
+            ? Cliente().PostAsJsonAsync("/v1/sesiones", new { nombre = "paciente", clave = "clave-segura-1" })
+            : Cliente().PostAsJsonAsync("/v1/cuentas", new { nombre = "nuevo" + i, clave = "clave-segura-1" })));
+        Assert.All(respuestas, r => Assert.Contains(r.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.Created, HttpStatusCode.ServiceUnavailable }));
+        var rechazadas = respuestas.Where(r => r.StatusCode == HttpStatusCode.ServiceUnavailable).ToList();
+        Assert.NotEmpty(rechazadas);
+        Assert.True(rechazadas.Count < respuestas.Length, "the first hash of the burst must be let through");
+        foreach (var r in rechazadas)
+        {
+            await Problema(r, HttpStatusCode.ServiceUnavailable, Problemas.Ocupado);
+            Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "a refusal says when to come back");
+        }
+        string texto = "";
+        // The exporter may serve a scrape it made a moment before the refusals.
+        var fin = Stopwatch.StartNew();
+        var cuenta = new System.Text.RegularExpressions.Regex(@"^carretera_claves_rechazadas_total(\{[^}]*\})? " + rechazadas.Count + @"(\s|$)", System.Text.RegularExpressions.RegexOptions.Multiline);
+        while (!cuenta.IsMatch(texto = await Cliente().GetStringAsync("/metrics")))
+        {
+            Assert.True(fin.Elapsed < TimeSpan.FromSeconds(10), "/metrics does not count the " + rechazadas.Count + " refusals: "
+                + string.Join(" | ", texto.Split('\n').Where(l => l.StartsWith("carretera_claves", StringComparison.Ordinal))));
+            await Task.Delay(50);
+        }
+        // Once the queue has cleared the owner signs in, and none of the refusals counted as a wrong password.
+        HttpResponseMessage luego = null;
+        await Esperar(async () =>
+        {
+            luego = await Cliente().PostAsJsonAsync("/v1/sesiones", new { nombre = "paciente", clave = "clave-segura-1" });
+            return luego.StatusCode != HttpStatusCode.ServiceUnavailable;
+        }, TimeSpan.FromSeconds(60), "the hashing queue never cleared");
+        Assert.Equal(HttpStatusCode.OK, luego.StatusCode);
+        Assert.Equal(0, (await Json(luego)).GetProperty("intentosFallidos").GetInt64());
     }
 
     public void Dispose()

@@ -22,7 +22,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly HashSet<RigidBody> subscribed = new();
     readonly Dictionary<(object, object), int> touching = new();
-    readonly List<(object self, object other, Vector3 relVel, Vector3 point)> collisionEvents = new();
+    readonly List<(object self, object other, Vector3 relVel, Vector3 point, Vector3 normal)> collisionEvents = new();
     HashSet<(Collider, Collider)> triggerPairs = new(), triggerPairsNow = new();
     // Only what changed is rebuilt: new or changed bodies, and colliders added, removed or resized.
     readonly HashSet<Rigidbody> dirtyBodies = new();
@@ -266,8 +266,11 @@ public sealed class PhysicsWorld
         if (n > 0) return;
         var v1 = a.Body1.Velocity.ToN(); var v2 = a.Body2.Velocity.ToN();
         var p = (a.Body1.MotionType == MotionType.Static ? a.Body2.Position : a.Body2.MotionType == MotionType.Static ? a.Body1.Position : (a.Body1.Position + a.Body2.Position) * 0.5f).ToN();
-        collisionEvents.Add((h1, c2, v1 - v2, p));
-        collisionEvents.Add((h2, c1, v2 - v1, p));
+        // The contact's normal pushes body 2 along it and body 1 against it; each side gets it pointing towards itself.
+        ref var cd = ref a.Handle.Data;
+        var normal = (cd.UsageMask & ContactData.MaskContact0) != 0 ? cd.Contact0.Normal.ToN() : Vector3.Zero;
+        collisionEvents.Add((h1, c2, v1 - v2, p, -normal));
+        collisionEvents.Add((h2, c1, v2 - v1, p, normal));
     }
 
     void OnEnd(RigidBody me, Arbiter a)
@@ -287,10 +290,10 @@ public sealed class PhysicsWorld
         if (collisionEvents.Count == 0) return;
         var events = collisionEvents.ToArray();
         collisionEvents.Clear();
-        foreach (var (self, other, rel, p) in events)
+        foreach (var (self, other, rel, p, n) in events)
         {
             var otherC = (Collider)other;
-            var info = new Collision { collider = otherC, rigidbody = otherC.builtOwner, gameObject = otherC.builtOwner?.gameObject ?? otherC.gameObject, relativeVelocity = rel, point = p };
+            var info = new Collision { collider = otherC, rigidbody = otherC.builtOwner, gameObject = otherC.builtOwner?.gameObject ?? otherC.gameObject, relativeVelocity = rel, point = p, normal = n };
             var go = ObjectOf(self);
             if (go.IsDestroyed || !go.activeInHierarchy) continue;
             foreach (var l in go.GetComponents<ICollisionEnter>().ToArray())

@@ -28,6 +28,10 @@ public sealed class WheelCollider : Component
     public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.Default;
     /// <summary>Layers the suspension ray sees.</summary>
     public int layerMask = Physics.DefaultRaycastLayers;
+    /// <summary>Share of the tyre's grip the ground under it gives (1 on a good road); set by the car's code from <see cref="WheelHit.surface"/>.</summary>
+    public float grip = 1f;
+    /// <summary>Soft ground holding the wheel back: the share of its load pulled against its motion at 10 m/s, growing with the square of the speed.</summary>
+    public float surfaceDrag;
 
     /// <summary>Drive torque in N·m (negative drives backwards).</summary>
     public float motorTorque;
@@ -131,7 +135,8 @@ public sealed class WheelCollider : Component
         float stickCap = share / dt; // force per m/s that would stop the slide in one step
 
         // Spin of the wheel against the ground, implicit in the linear part so big torques stay stable.
-        float kx = MathF.Min(forwardFriction.InitialSlope * load / denom, stickCap);
+        float gripShare = MathF.Max(0f, grip);
+        float kx = MathF.Min(forwardFriction.InitialSlope * gripShare * load / denom, stickCap);
         float h = dt / SpinSubsteps, fxSum = 0, sx = 0;
         float rolling = 0.015f * load * radius;
         for (int i = 0; i < SpinSubsteps; i++)
@@ -141,7 +146,7 @@ public sealed class WheelCollider : Component
             w1 = Resist(w1, resist); // a held brake keeps the estimate locked too
             float slipVel = w1 * radius - vf;
             sx = slipVel / denom;
-            float fx = MathF.Sign(slipVel) * forwardFriction.Evaluate(sx) * forwardFriction.stiffness * load;
+            float fx = MathF.Sign(slipVel) * forwardFriction.Evaluate(sx) * forwardFriction.stiffness * gripShare * load;
             float cap = MathF.Abs(slipVel) * stickCap;
             if (MathF.Abs(fx) > cap) fx = MathF.Sign(fx) * cap;
             omega += (motorTorque - fx * radius) / inertia * h;
@@ -153,7 +158,7 @@ public sealed class WheelCollider : Component
         sx = (omega * radius - vf) / denom;
 
         float sy = MathF.Atan2(vs, denom);
-        float Fy = -MathF.Sign(vs) * sidewaysFriction.Evaluate(sy) * sidewaysFriction.stiffness * load;
+        float Fy = -MathF.Sign(vs) * sidewaysFriction.Evaluate(sy) * sidewaysFriction.stiffness * gripShare * load;
         float capY = MathF.Abs(vs) * stickCap;
         if (MathF.Abs(Fy) > capY) Fy = MathF.Sign(Fy) * capY;
 
@@ -175,12 +180,25 @@ public sealed class WheelCollider : Component
         else anchor = null;
 
         // Grip is shared between driving and cornering: a spinning or locked wheel slides.
-        float fxMax = MathF.Max(forwardFriction.extremumValue, forwardFriction.asymptoteValue) * forwardFriction.stiffness * load;
-        float fyMax = MathF.Max(sidewaysFriction.extremumValue, sidewaysFriction.asymptoteValue) * sidewaysFriction.stiffness * load;
+        float fxMax = MathF.Max(forwardFriction.extremumValue, forwardFriction.asymptoteValue) * forwardFriction.stiffness * gripShare * load;
+        float fyMax = MathF.Max(sidewaysFriction.extremumValue, sidewaysFriction.asymptoteValue) * sidewaysFriction.stiffness * gripShare * load;
         if (fxMax > 0 && fyMax > 0)
         {
             float e = (Fx / fxMax) * (Fx / fxMax) + (Fy / fyMax) * (Fy / fyMax);
             if (e > 1f) { float k = 1f / MathF.Sqrt(e); Fx *= k; Fy *= k; }
+        }
+
+        // Soft ground drags at the contact whatever the wheel does, never enough to turn the car round within a step.
+        if (surfaceDrag > 0)
+        {
+            var flat = v - n * Vector3.Dot(v, n);
+            float groundSpeed = flat.Length();
+            if (groundSpeed > 1e-3f)
+            {
+                float pull = MathF.Min(surfaceDrag * load * groundSpeed * groundSpeed / 100f, groundSpeed * stickCap);
+                Fx -= pull * Vector3.Dot(flat, fwd) / groundSpeed;
+                Fy -= pull * Vector3.Dot(flat, side) / groundSpeed;
+            }
         }
 
         var force = n * load + fwd * Fx + side * Fy;
@@ -188,7 +206,8 @@ public sealed class WheelCollider : Component
         pending = (rb, force * dt, at, other != null && other != rb && !other.isKinematic ? other : null, p);
 
         isGrounded = true;
-        hit = new WheelHit { point = p, normal = n, forwardDir = fwd, sidewaysDir = side, force = load, forwardSlip = sx, sidewaysSlip = sy, collider = ray.collider };
+        var source = ray.collider.gameObject.GetComponentInParent<ISurfaceSource>();
+        hit = new WheelHit { point = p, normal = n, forwardDir = fwd, sidewaysDir = side, force = load, forwardSlip = sx, sidewaysSlip = sy, collider = ray.collider, surface = source?.SurfaceAt(p) ?? Surface.Plain };
     }
 
     /// <summary>Takes <paramref name="amount"/> off the spin without reversing it.</summary>

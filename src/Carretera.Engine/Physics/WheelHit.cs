@@ -13,4 +13,6 @@ public struct WheelHit
     /// <summary>Slip angle in radians: positive when the contact slides to the wheel's right.</summary>
     public float sidewaysSlip;
     public Collider collider;
+    /// <summary>What the ground is made of there, as its <see cref="ISurfaceSource"/> says (<see cref="Surface.Plain"/> without one).</summary>
+    public Surface surface;
 }

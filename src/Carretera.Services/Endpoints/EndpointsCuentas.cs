@@ -26,12 +26,24 @@ public static class EndpointsCuentas
 
     static bool claveValida(string clave) => clave != null && clave.Length >= 8 && clave.Length <= 128;
 
-    static async Task<Results<Created<RespuestaSesion>, ProblemHttpResult>> crear(PeticionCuenta p, Almacen almacen, HasherClaves hasher, Sesiones sesiones, OpcionesServicios o)
+    /// <summary>The hashing queue is full: the caller is told to come back once it has cleared, not to wait in it.</summary>
+    static ProblemHttpResult ocupado(HttpContext ctx, ClavesOcupadas e, MetricasServicios metricas)
+    {
+        metricas.ClaveRechazada();
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(e.Reintentar.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Problemas.Problema(503, Problemas.Ocupado, "too many sign-ins at once; try again in a moment");
+    }
+
+    static async Task<Results<Created<RespuestaSesion>, ProblemHttpResult>> crear(PeticionCuenta p, HttpContext ctx, Almacen almacen, HasherClaves hasher, Sesiones sesiones, OpcionesServicios o,
+        MetricasServicios metricas)
     {
         var nombre = NombresCuenta.Validar(p?.Nombre);
         if (nombre == null) return Problemas.Mal(Problemas.NombreNoValido, "a name is 3 to 24 characters, with no control, format or unassigned characters");
         if (!claveValida(p.Clave)) return Problemas.Mal(Problemas.ClaveNoValida, "a password is 8 to 128 characters");
-        var (id, choque) = await almacen.CrearCuenta(nombre, NombresCuenta.Normalizado(nombre), NombresCuenta.Esqueleto(nombre), await hasher.Hash(p.Clave), o.Reloj.GetUtcNow().ToUnixTimeMilliseconds());
+        string hash;
+        try { hash = await hasher.Hash(p.Clave); }
+        catch (ClavesOcupadas e) { return ocupado(ctx, e, metricas); }
+        var (id, choque) = await almacen.CrearCuenta(nombre, NombresCuenta.Normalizado(nombre), NombresCuenta.Esqueleto(nombre), hash, o.Reloj.GetUtcNow().ToUnixTimeMilliseconds());
         if (id == null)
             return choque == ChoqueNombre.Igual
                 ? Problemas.Problema(409, Problemas.NombreOcupado, "that name is taken")
@@ -54,7 +66,9 @@ public static class EndpointsCuentas
             return Problemas.Problema(429, Problemas.DemasiadosIntentos, "too many wrong passwords from here; try again in " + Math.Ceiling(espera.TotalSeconds) + " s");
         }
         var cuenta = await almacen.BuscarCuenta(normalizado);
-        var resultado = await hasher.Verificar(cuenta, p.Clave);
+        PasswordVerificationResult resultado;
+        try { resultado = await hasher.Verificar(cuenta, p.Clave); }
+        catch (ClavesOcupadas e) { return ocupado(ctx, e, metricas); }
         if (resultado == PasswordVerificationResult.Failed)
         {
             metricas.InicioFallido();
@@ -69,6 +83,7 @@ public static class EndpointsCuentas
             _ = Task.Run(async () =>
             {
                 try { await almacen.ActualizarHash(cuenta.Id, await hasher.Hash(clave)); }
+                catch (ClavesOcupadas) { }
                 catch (Exception e) { registro.CreateLogger("cuentas").LogWarning("a password hash could not be brought up to date: {m}", e.Message); }
             });
         }

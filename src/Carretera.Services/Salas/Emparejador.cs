@@ -15,9 +15,13 @@ public sealed record InvitacionEnviada([property: Id(0)] string Id, [property: I
 [GenerateSerializer, Immutable]
 public sealed record FalloSala([property: Id(0)] string Lugar, [property: Id(1)] byte Motivo, [property: Id(2)] string Jugador);
 
-/// <summary>Who is in the waiting room <see cref="Lugar"/> ("espera:ID") of <see cref="Jugadores"/> places, host first, and who is invited and has not answered yet.</summary>
+/// <summary>
+/// Who is in the waiting room <see cref="Lugar"/> ("espera:ID") of <see cref="Jugadores"/> places, host first, and who is
+/// invited and has not answered yet; told to the host, <see cref="NoLocalizado"/> names a player an invitation could not reach.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record EstadoEspera([property: Id(0)] string Lugar, [property: Id(1)] int Jugadores, [property: Id(2)] string[] Dentro, [property: Id(3)] string[] Invitados);
+public sealed record EstadoEspera([property: Id(0)] string Lugar, [property: Id(1)] int Jugadores, [property: Id(2)] string[] Dentro, [property: Id(3)] string[] Invitados,
+    [property: Id(4)] string NoLocalizado = null);
 
 /// <summary>What the matchmaking tells a relay about the players connected to it.</summary>
 public interface IAvisosNodo

@@ -190,8 +190,9 @@ public sealed class ColaGrano : Grain, IColaGrano
 
 /// <summary>
 /// A waiting room filled by invitations, one at a time: it forms when all its places are taken, and
-/// fails for everyone in it when an invitation is declined, is not answered in time or cannot reach its
-/// player, or when someone in it leaves.
+/// fails for everyone in it when an invitation is declined or is not answered in time, or when someone in
+/// it leaves. An invitation that cannot reach its player (nobody of that name online, or gone before
+/// answering) frees its place and the host is told, so another player can be invited.
 /// </summary>
 public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGrano
 {
@@ -221,7 +222,7 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
         // Only the host invites, once per player, and never more players than the room has places for.
         if (cerrada || host != anfitrion || clave == anfitrion || miembros.Contains(clave) || pendientes.ContainsKey(clave) || miembros.Count + pendientes.Count >= jugadores) return;
         var p = await Formacion.Localizar(GrainFactory, clave);
-        if (p == null) { await fallar(MotivoNoConectado, invitado); return; }
+        if (p == null) { await contar(invitado); return; }
         var caduca = this.RegisterGrainTimer(() => caducar(clave), new GrainTimerCreationOptions(opciones.EsperaInvitacion, Timeout.InfiniteTimeSpan));
         pendientes[clave] = (p.Nombre, caduca);
         await GrainFactory.GetGrain<IJugadorGrano>(clave).AnotarInvitacion(id, true);
@@ -250,19 +251,20 @@ public sealed class EsperaGrano(OpcionesServicios opciones) : Grain, IEsperaGran
         if (pendientes.Remove(clave, out var pendiente))
         {
             pendiente.caduca.Dispose();
-            await fallar(MotivoNoConectado, pendiente.nombre);
+            await contar(pendiente.nombre);
         }
         else if (miembros.Remove(clave)) await fallar(MotivoAbandonada, nombres[clave]);
     }
 
     public Task<bool> Sigue(string clave) => Task.FromResult(!cerrada && anfitrion != null && (miembros.Contains(clave) || pendientes.ContainsKey(clave)));
 
-    // Everyone in the room sees it fill: who is in, who is invited.
-    async Task contar()
+    // Everyone in the room sees it fill: who is in, who is invited; only the host hears of an invitation that reached nobody.
+    async Task contar(string noLocalizado = null)
     {
         var estado = new EstadoEspera("espera:" + id, jugadores, miembros.Select(k => nombres[k]).ToArray(), pendientes.Values.Select(p => p.nombre).ToArray());
         foreach (var m in miembros)
-            if (await Formacion.Localizar(GrainFactory, m) is { } p) await p.Relay.Avisos.EsperaCambiada(p.Nombre, estado);
+            if (await Formacion.Localizar(GrainFactory, m) is { } p)
+                await p.Relay.Avisos.EsperaCambiada(p.Nombre, m == anfitrion && noLocalizado != null ? estado with { NoLocalizado = noLocalizado } : estado);
     }
 
     async Task caducar(string clave)

@@ -32,14 +32,14 @@ public static class ProtocoloSalas
     public const byte AvisoSalio = 4;      // place u8
     public const byte AvisoInvitacion = 5; // id str, de str, variacion i32
     public const byte AvisoMudarse = 6;    // host str, puerto i32, sala str
-    public const byte AvisoEspera = 7;     // jugadores u8, n u8, n × nombre str (in the waiting room, host first), m u8, m × nombre str (invited, no answer yet)
+    public const byte AvisoEspera = 7;     // jugadores u8, n u8, n × nombre str (in the waiting room, host first), m u8, m × nombre str (invited, no answer yet), then to the host only, if any: nombre str (an invitation that reached nobody; older games ignore it)
     public const byte AvisoDatos = 0x80;   // | place; unreliable: a sequence byte first; then the bytes
 
     // Why a search, a waiting room or a room ended, told with a failed AvisoConectada (and the player it names, if any).
     public const byte MotivoDesconocido = 0;
     public const byte MotivoRechazada = 1;    // the named player declined the invitation
     public const byte MotivoCaducada = 2;     // the named player did not answer in time
-    public const byte MotivoNoConectado = 3;  // the named player is not online
+    public const byte MotivoNoConectado = 3;  // the named player was not online when the room formed
     public const byte MotivoAbandonada = 4;   // the named player left before the room started
     public const byte MotivoIncompleta = 5;   // the room's players did not arrive in time
     public const byte MotivoPerdida = 6;      // the node that held the search or the room is gone

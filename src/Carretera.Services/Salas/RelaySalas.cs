@@ -24,6 +24,8 @@ public sealed class RelaySalas : IAsyncDisposable
         public int Puerto { get; set; }
         /// <summary>Workers, each on its own port and threads.</summary>
         public int Trabajadores { get; set; } = 1;
+        /// <summary>Players a worker is given before new ones go to the next worker; past that on every worker, to the least loaded.</summary>
+        public int JugadoresPorTrabajador { get; set; } = 100;
         /// <summary>Messages a peer may send per second, and in one burst, before the rest are dropped.</summary>
         public int MensajesPorSegundo { get; set; } = 200;
         public int Rafaga { get; set; } = 100;
@@ -41,7 +43,8 @@ public sealed class RelaySalas : IAsyncDisposable
     readonly ILogger log;
     readonly TrabajadorSalas[] trabajadores;
     readonly Timer reloj;
-    int turno = -1;
+    // When each worker was last given a new player: a game told a port connects a moment later, and until then it counts.
+    readonly Queue<long>[] dados;
 
     public string Nodo => o.Nodo;
     /// <summary>The first worker's port.</summary>
@@ -78,6 +81,7 @@ public sealed class RelaySalas : IAsyncDisposable
         this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         NetDebug.Logger = registroRed = new RegistroRed(this.log);
         trabajadores = Enumerable.Range(0, Math.Max(1, o.Trabajadores)).Select(i => new TrabajadorSalas(this, o, emparejador, this.log, i)).ToArray();
+        dados = trabajadores.Select(_ => new Queue<long>()).ToArray();
         reloj = new Timer(_ => { foreach (var t in trabajadores) t.Vigilar(); }, null, Timeout.Infinite, Timeout.Infinite);
     }
 
@@ -129,8 +133,38 @@ public sealed class RelaySalas : IAsyncDisposable
         foreach (var t in trabajadores) t.Parar();
     }
 
-    /// <summary>The port a newly connecting game is told: the workers take turns.</summary>
-    public int PuertoParaNuevo() => trabajadores[(int)((uint)Interlocked.Increment(ref turno) % trabajadores.Length)].Puerto;
+    /// <summary>
+    /// The port a newly connecting game is told. Workers are filled one after another, so a quiet node keeps
+    /// most of them asleep and a busy one packs each worker's turn; a room then lives on its host's worker.
+    /// </summary>
+    public int PuertoParaNuevo()
+    {
+        long ahora = Environment.TickCount64;
+        lock (dados)
+        {
+            var cargas = new int[trabajadores.Length];
+            for (int i = 0; i < cargas.Length; i++)
+            {
+                while (dados[i].Count > 0 && ahora - dados[i].Peek() > 5000) dados[i].Dequeue();
+                cargas[i] = trabajadores[i].Conectados + dados[i].Count;
+            }
+            int elegido = Elegir(cargas, o.JugadoresPorTrabajador);
+            dados[elegido].Enqueue(ahora);
+            return trabajadores[elegido].Puerto;
+        }
+    }
+
+    /// <summary>The first worker with room under <paramref name="capacidad"/> players, or the least loaded when none has.</summary>
+    public static int Elegir(IReadOnlyList<int> cargas, int capacidad)
+    {
+        int menor = 0;
+        for (int i = 0; i < cargas.Count; i++)
+        {
+            if (cargas[i] < capacidad) return i;
+            if (cargas[i] < cargas[menor]) menor = i;
+        }
+        return menor;
+    }
 
     internal Task<string> ValidarToken(string token) => validarToken(token);
 

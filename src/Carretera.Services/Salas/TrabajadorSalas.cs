@@ -53,6 +53,8 @@ public sealed class TrabajadorSalas : IAvisosNodo
     readonly Dictionary<string, Task> cadenas = new();
     readonly Escritor esc = new();
     int validando;
+    // Rooms under way here: while there are none, the worker's turns come less often.
+    volatile int enJuego;
     volatile bool unido, parando;
     readonly AutoResetEvent despierta = new(false);
     Thread hilo;
@@ -104,7 +106,8 @@ public sealed class TrabajadorSalas : IAvisosNodo
     // Every millisecond, or at once when a reliable message is waiting, the worker takes in what arrived,
     // relays it and sends it in the same turn: one thread and one wake for all the datagrams of that
     // millisecond (the manager's own receive thread wakes for each one while traffic is sparse), each
-    // player's share packed into one datagram.
+    // player's share packed into one datagram. A worker with no room under way has only searches,
+    // connections and pings to see to: it takes a turn every 10 ms.
     void bucle()
     {
         long antes = Stopwatch.GetTimestamp();
@@ -119,7 +122,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
             }
             catch (Exception e) { log.LogWarning("a relay worker's turn failed: {m}", e.Message); }
             antes = t;
-            despierta.WaitOne(1);
+            despierta.WaitOne(enJuego > 0 ? 1 : 10);
         }
     }
 
@@ -131,6 +134,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
     internal void Parar()
     {
         parando = true;
+        despierta.Set();
         hilo?.Join();
         red.Stop();
     }
@@ -191,6 +195,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
             {
                 var peer = peticion.Accept();
                 if (peer == null) return;
+                avivar();
                 // The same account connecting again (a restarted game) takes over from the old connection.
                 if (porClave.TryGetValue(k, out var viejo)) { quitar(viejo, false); red.DisconnectPeer(viejo.Peer); }
                 var m = new Miembro { Peer = peer, Nombre = nombre, Clave = k, Huella = Sesiones.Hash(token), Fichas = o.Rafaga, UltimaRecarga = ahora() };
@@ -460,6 +465,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
     void empezar(SalaViva s)
     {
         s.Empezada = true;
+        enJuego++;
         byte presentes = 0;
         for (int i = 0; i < s.Lugares.Length; i++) if (s.Lugares[i] != null) presentes |= (byte)(1 << i);
         foreach (var m in s.Lugares)
@@ -480,7 +486,12 @@ public sealed class TrabajadorSalas : IAvisosNodo
         m.Sala = null;
         m.Lugar = -1;
         if (avisarSalida) enviar(m, esc.Limpiar().Byte(AvisoAbandonada));
-        if (s.Presentes == 0) { salas.Remove(s.Id); return; }
+        if (s.Presentes == 0)
+        {
+            salas.Remove(s.Id);
+            if (s.Empezada) enJuego--;
+            return;
+        }
         if (!s.Empezada) return;
         foreach (var x in s.Lugares) if (x != null) enviar(x, esc.Limpiar().Byte(AvisoSalio).Byte((byte)lugar));
     }
@@ -566,6 +577,7 @@ public sealed class TrabajadorSalas : IAvisosNodo
             foreach (var n in e.Dentro) esc.Texto(n);
             esc.Byte((byte)e.Invitados.Length);
             foreach (var n in e.Invitados) esc.Texto(n);
+            if (e.NoLocalizado != null) esc.Texto(e.NoLocalizado);
             enviar(m, esc);
         }
     }

@@ -27,15 +27,12 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public WheelCollider handBrake_Wheel_rl, handBrake_Wheel_rr;
     public GameObject body, puerta1, puerta2;
     public Rigidbody rigid;
-    public GameObject brakeLights;
     public Transform COM;
     public Transform POR, PORR, PORL;
     public float engineTorque = 300f;
     public float brakeTorque;
     public float peso;
     public float highSpeedSteerAngle = 160f;
-    public float dureza;
-    public float durezaMax = 500f;
     public float velocidadDeGiro = 10f;
     public int nonCarsLayers = Layers.Mask(Capas.Limites, Layers.Default);
     public int CarsLayers = Layers.Mask(Capas.CochesIA, Capas.Jugador);
@@ -53,14 +50,22 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     public Transform currentWaypoint;
     public int contadorWaypoints = 1;
     public estadoDelegado miEstado;
-    public GameObject canvasHealthBar;
-    public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 7000f, maximumEngineRPMMarchaAtras = 2000f;
     public float volumen = 0.5f, pitch = 0.75f;
     public float minimumVolume = 0.1f, maximumVolume = 1.0f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
     public bool carreraComienza;
+    /// <summary>Health, floating bar and brake lights: the car-health component every car someone else drives has.</summary>
+    public SaludCoche salud => _salud ??= GetComponent<SaludCoche>() ?? gameObject.AddComponent<SaludCoche>();
+    SaludCoche _salud;
+    public float dureza { get => salud.dureza; set => salud.dureza = value; }
+    public float durezaMax { get => salud.durezaMax; set => salud.durezaMax = value; }
+    public GameObject canvasHealthBar { get => salud.canvasHealthBar; set => salud.canvasHealthBar = value; }
+    public Slider healthBar { get => salud.healthBar; set => salud.healthBar = value; }
+    public GameObject brakeLights { get => salud.brakeLights; set => salud.brakeLights = value; }
+    /// <summary>Full health of the opponents' template, before the race sets its own.</summary>
+    public const float DurezaPlantilla = 500f;
 
     /// <summary>What the opponent asks of its wheels this step.</summary>
     public ControlCoche control;
@@ -83,7 +88,6 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     int waypointVigilado = -1;
 
     const float GiroMaximo = 45f;
-    readonly RoceMuro roce = new();
 
     /// <summary>Aiming at the last waypoint: the next finish line it meets ends its race.</summary>
     public bool alFinalDeLaRuta => waypoints.Length > 1 && contadorWaypoints >= waypoints.Length - 1;
@@ -105,16 +109,16 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
             w.wheelModel = c.modelosRuedas.ElementAtOrDefault(i);
             w._wheelCollider = c.ruedas[i];
         }
-        ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+        ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out var barra);
+        ia.healthBar = barra;
         return ia;
     }
 
     public override void Awake()
     {
         rigid ??= GetComponent<Rigidbody>();
-        dureza = durezaMax;
-        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.SetValueWithoutNotify(dureza); }
-        canvasHealthBar?.SetActive(false);
+        if (durezaMax == 0) durezaMax = DurezaPlantilla;
+        salud.llenar();
     }
 
     public override void Start()
@@ -129,7 +133,8 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         brakeLights?.SetActive(false);
     }
 
-    public void setWaypoint(GameObject wayContainer, int posicionParrilla)
+    /// <summary>Follows the route under <paramref name="wayContainer"/>; <paramref name="radios"/> holds each of its transforms' bend radius, the container's first (infinite: no bend).</summary>
+    public void setWaypoint(GameObject wayContainer, int posicionParrilla, float[] radios)
     {
         waypointsContainer = wayContainer;
         var lista = new List<Transform> { wayContainer.transform };
@@ -137,6 +142,9 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         waypoints = lista.ToArray();
         contadorWaypoints = 1;
         currentWaypoint = waypoints.ElementAtOrDefault(contadorWaypoints) ?? wayContainer.transform;
+        indiceObjetivo = Array.IndexOf(waypoints, currentWaypoint);
+        tramo = 1;
+        radiosCurva = radios ?? Array.Empty<float>();
         float? grados = posicionParrilla switch { 0 => 0f, 1 => 90f, 2 => 180f, 3 => -90f, _ => null };
         if (grados is float g && g != 0) transform.Rotate(new Vector3(0, g, 0));
     }
@@ -152,9 +160,13 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     public override void FixedUpdate()
     {
+        if (carreraComienza) cruzarMetaSinTrigger();
+        if (enMeta && !parado) salirDeLaMeta();
         if (miEstado != null && carreraComienza) miEstado();
-        if (carreraComienza && !parado) vigilarProgreso();
+        if (carreraComienza && !parado && !enMeta) vigilarProgreso();
 
+        avanzarTramo();
+        if (carreraComienza) frenarParaCurvas();
         if (cogiendoCurva)
         {
             if (Speed > velocidadCurva) { luces(true); control.brake = 1f; }
@@ -170,10 +182,9 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (currentWaypoint != null && alcanzado(currentWaypoint.position))
         {
             currentWaypoint = waypoints[contadorWaypoints];
+            indiceObjetivo = contadorWaypoints;
             if (contadorWaypoints < waypoints.Length - 1) contadorWaypoints++;
-            cogiendoCurva = true;
             currentSpeed = Speed;
-            velocidadCurva = velocidadParaCurva();
         }
 
         Speed = (rigid?.velocity.Length() ?? 0f) * 3.6f;
@@ -204,42 +215,125 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     const float AlcanceSeguro = 10f;
 
-    /// <summary>Speed to slow to after a waypoint: 60 km/h for an easy bend, down to 30 for a hairpin.</summary>
+    /// <summary>Speed to slow to for the bend ahead, km/h.</summary>
     public float velocidadCurva = 60f;
+    /// <summary>Per waypoint, the radius a driver takes through its bend (infinite on a straight), from the route.</summary>
+    public float[] radiosCurva = Array.Empty<float>();
+    int indiceObjetivo = 1;
+    /// <summary>The waypoint that ends the stretch of route the car is on now (the target may be far ahead of it at speed).</summary>
+    int tramo = 1;
 
-    // The bend is the sharper of the turn from the car's heading to the new point and the turn the route makes at the point just reached.
-    float velocidadParaCurva()
+    // Along the route: past the end of its stretch, the car is on the next one.
+    void avanzarTramo()
     {
-        if (currentWaypoint == null) return 60f;
-        float angulo = Angulo(transform.forward, currentWaypoint.position - transform.position);
-        int actual = Array.IndexOf(waypoints, currentWaypoint);
-        if (actual >= 2) angulo = MathF.Max(angulo, Angulo(waypoints[actual - 1].position - waypoints[actual - 2].position, currentWaypoint.position - waypoints[actual - 1].position));
-        return MathX.Lerp(60f, 30f, Math.Clamp((angulo - 40f) / 60f, 0f, 1f));
+        while (tramo < waypoints.Length - 1)
+        {
+            var a = waypoints[tramo - 1].position; var ab = Plano(waypoints[tramo].position - a);
+            if (ab.LengthSquared() > 1e-4f && Vector3.Dot(Plano(transform.position - a), ab) < ab.LengthSquared()) break;
+            tramo++;
+        }
     }
 
-    static float Angulo(Vector3 a, Vector3 b)
+    /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed, each step of strength worth a little less.</summary>
+    public float velocidadPunta => PuntaDeReferencia * MathF.Pow(MathF.Max(engineTorque, 0f) / ParDeReferencia, 0.6f);
+    /// <summary>Sideways pull it dares in a bend, m/s²: the bolder its handling, the closer to what the tyres hold.</summary>
+    public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f) * agarreNeumaticos;
+    /// <summary>Its own tyres' sideways grip against a saloon's: a van holds less, a sports car more.</summary>
+    float agarreNeumaticos => steering_Wheel_fl != null ? steering_Wheel_fl.sidewaysFriction.stiffness / AgarreSedan : 1f;
+    const float AgarreSedan = 1.5f;
+    /// <summary>Deceleration it counts on when it judges where to brake, m/s²: the stronger its brakes, the later.</summary>
+    public float frenadaPrevista => MathX.Lerp(FrenadaMinima, FrenadaMaxima, (brakeTorque - 9000f) / 6000f);
+    const float PuntaDeReferencia = 145f, ParDeReferencia = 900f, AgarreMinimo = 7f, AgarreMaximo = 12f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
+    /// <summary>Metres before a bend's waypoint where the bend begins (half the spacing of the route's points).</summary>
+    const float EntradaCurva = 15f;
+
+    /// <summary>The speed it takes the bend of waypoint <paramref name="i"/> at, km/h (infinite on a straight).</summary>
+    public float velocidadEnCurva(int i) =>
+        i >= 0 && i < radiosCurva.Length && !float.IsPositiveInfinity(radiosCurva[i]) ? MathF.Sqrt(agarreCurva * radiosCurva[i]) * 3.6f : float.PositiveInfinity;
+
+    // Brakes for a bend ahead that it cannot take at its speed, once the bend is within the distance it needs to slow
+    // down (with a moment to react); straights and bends it can take flat out never make it brake.
+    void frenarParaCurvas()
     {
-        a.Y = 0; b.Y = 0;
-        if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathX.Rad2Deg;
+        if (cogiendoCurva || currentWaypoint == null || radiosCurva.Length == 0 || tramo >= waypoints.Length) return;
+        float v = Speed / 3.6f, a = frenadaPrevista;
+        float alcance = v * v / (2f * a) + v * TiempoReaccion + EntradaCurva;
+        float d = Plano(waypoints[tramo].position - transform.position).Length();
+        for (int i = tramo; i < waypoints.Length && d <= alcance; i++)
+        {
+            if (i > tramo) d += Plano(waypoints[i].position - waypoints[i - 1].position).Length();
+            float vc = velocidadEnCurva(i);
+            if (Speed <= vc) continue;
+            float vcm = vc / 3.6f;
+            // downhill the brakes fight the slope as well: it needs more road to slow down
+            float cuesta = d > 1f ? (waypoints[i].position.Y - transform.position.Y) / d : 0f;
+            float frenada = MathF.Max(2f, a + 9.81f * Math.Clamp(cuesta, -0.3f, 0f));
+            if ((v * v - vcm * vcm) / (2f * frenada) + v * TiempoReaccion >= d - EntradaCurva)
+            {
+                velocidadCurva = cogiendoCurva ? MathF.Min(velocidadCurva, vc) : vc;
+                cogiendoCurva = true;
+            }
+        }
+    }
+
+    const float TiempoReaccion = 0.3f;
+
+    /// <summary>The speed of the bend it is in now, km/h: the one of the point ending its stretch (past a bend's tightest point it opens up).</summary>
+    float velocidadAqui => enMeta ? VelocidadMeta : velocidadEnCurva(tramo);
+
+    static Vector3 Plano(Vector3 v) => new(v.X, 0, v.Z);
+
+    // The point it steers for: a stretch ahead along the line from the last waypoint through the next ones, longer the
+    // faster it goes, so it follows the road round a bend instead of cutting straight across its inside to the point.
+    Vector3 guia()
+    {
+        if (waypoints.Length < 2) return currentWaypoint.position;
+        int i = Math.Clamp(tramo, 1, waypoints.Length - 1);
+        float resto = Math.Clamp(Speed / 3.6f * TiempoGuia, GuiaMinima, GuiaMaxima);
+        var a = waypoints[i - 1].position; var b = waypoints[i].position;
+        var ab = Plano(b - a);
+        float t = ab.LengthSquared() > 1e-4f ? Math.Clamp(Vector3.Dot(Plano(transform.position - a), ab) / ab.LengthSquared(), 0f, 1f) : 1f;
+        var desde = a + (b - a) * t;
+        // Off the line (pushed wide, squeezed to the inside): the point is nearer, so it comes back onto the road first.
+        float fuera = Plano(transform.position - desde).Length();
+        resto = MathF.Max(GuiaVuelta, resto - 1.5f * fuera);
+        for (int k = i; k < waypoints.Length; k++)
+        {
+            var hasta = waypoints[k].position;
+            float tramo = Plano(hasta - desde).Length();
+            if (tramo >= resto) return desde + (hasta - desde) * (resto / tramo);
+            resto -= tramo; desde = hasta;
+        }
+        return desde;
+    }
+
+    const float TiempoGuia = 0.8f, GuiaMinima = 8f, GuiaMaxima = 30f, GuiaVuelta = 4f;
+
+    /// <summary>Whether the point it steers for lies ahead of its nose, within 30° either side.</summary>
+    bool haciaGuia;
+
+    // The lateral direction to the point it steers for, −1..1, as the design aims at its waypoint.
+    void apuntar()
+    {
+        if (currentWaypoint == null) return;
+        var destino = guia();
+        destino.Y = transform.position.Y;
+        var local = transform.InverseTransformPoint(destino);
+        float largo = local.Length();
+        inputSteer = largo > 1e-4f ? local.X / largo : 0f;
+        haciaGuia = local.Z > 0 && MathF.Abs(inputSteer) < 0.5f;
     }
 
     void raceState()
     {
         // Pushing on the spot (hooked on a wall or another car where no ray sees it): back out for a moment.
         atascado = control.gas > 0 && !control.reverse && Speed < 2f ? atascado + Time.fixedDeltaTime : 0f;
-        if (atascado > TiempoAtasco) { atascado = 0; retroceso = 1.5f; miEstado = backState; return; }
-        if (currentWaypoint != null)
-        {
-            var destino = currentWaypoint.position;
-            destino.Y = transform.position.Y;
-            var local = transform.InverseTransformPoint(destino);
-            float largo = local.Length();
-            inputSteer = largo > 1e-4f ? local.X / largo : 0f;
-        }
+        if (atascado > TiempoAtasco) { atascado = 0; retroceso = TiempoRetroceso(); miEstado = backState; return; }
+        apuntar();
         if (!debeGirar) anguloGiro = inputSteer * 40f;
 
-        if (debeAcelerar && !cogiendoCurva)
+        // Flat out up to its top speed, and in a bend up to the bend's speed: above either it lifts and coasts.
+        if (debeAcelerar && !cogiendoCurva && Speed < velocidadPunta && Speed < velocidadAqui)
         {
             engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPM, Speed / maximumSpeed);
             control.gas = 1f; control.reverse = false;
@@ -267,7 +361,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
                 if (Speed <= 10f && forwardObstacle)
                 {
                     control.brake = 0f; luces(false);
-                    miEstado = backState; atascado = 0;
+                    miEstado = backState; atascado = 0; retroceso = TiempoRetroceso();
                 }
             }
             else { control.brake = 0f; luces(false); }
@@ -291,6 +385,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         // Only off the grid, where four cars start side by side and one may still be standing; later the usual avoiding rules drive.
         tiempoCarrera += Time.fixedDeltaTime;
         if (tiempoCarrera < SalidaSegundos) frenarPorCocheDelante();
+        else noEmbestir();
     }
 
     float tiempoCarrera;
@@ -325,6 +420,16 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (Speed <= 6f) anguloGiro = lado > 0 ? -GiroMaximo : GiroMaximo;
     }
 
+    // Racing on, it still never runs into the back of a car braking ahead (for a bend, after a knock): closing on one
+    // faster than it could shed in the gap left, it lifts and brakes.
+    void noEmbestir()
+    {
+        if (distanciaCoche(transform.forward, out _, out float suVelocidad) is not float d) return;
+        float cierre = Speed / 3.6f - suVelocidad;
+        if (cierre < 3f || d > cierre * cierre / (2f * FrenadaMinima) + 4f) return;
+        control.gas = 0f; control.brake = 1f; luces(true);
+    }
+
     float? distanciaCoche(Vector3 adelante, out float lado, out float suVelocidad)
     {
         float? menor = null;
@@ -352,22 +457,39 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         puedeElegirGiro = true;
     }
 
+    float ultimoRetroceso = float.NegativeInfinity;
+    int retrocesosSeguidos;
+
+    // Backing out again soon after the last time means the way it took was no way out: each time it backs further.
+    float TiempoRetroceso()
+    {
+        retrocesosSeguidos = Time.time - ultimoRetroceso < 12f ? Math.Min(retrocesosSeguidos + 1, 3) : 0;
+        ultimoRetroceso = Time.time;
+        return 1.5f * (1 + retrocesosSeguidos);
+    }
+
     void backState()
     {
         retroceso -= Time.fixedDeltaTime;
         // Not moving backwards either (wedged against a barrier or a car behind): try forwards again.
         atascado = Speed < 1f ? atascado + Time.fixedDeltaTime : 0f;
         if (atascado > TiempoAtasco) { atascado = 0; retroceso = 0; miEstado = raceState; debeFrenar = false; debeAcelerar = true; return; }
-        if (retroceso <= 0 && !rayosDelante(8f, todasLasCapas))
+        // Clear ahead; or, between rails too close for 8 m ever to clear, turned back towards its way (a three-point turn);
+        // or backing away from a car that keeps coming, which is no way out either: drive on.
+        apuntar();
+        if (retroceso <= 0 && (!rayosDelante(8f, todasLasCapas) || (retroceso < -RetrocesoExtra / 2 && haciaGuia && !rayosDelante(3f, todasLasCapas)) || retroceso < -RetrocesoExtra))
         {
             miEstado = raceState;
             debeFrenar = false; debeAcelerar = true; atascado = 0;
             return;
         }
         engineRPM = MathX.Lerp(minimumEngineRPM, maximumEngineRPMMarchaAtras, Speed / maximumSpeed);
-        control.gas = 1f; control.reverse = true; control.brake = 0f;
+        // backing out at a walking pace: backwards at speed it would only lose its way
+        control.gas = Speed < VelocidadRetroceso ? 1f : 0f; control.reverse = true; control.brake = 0f;
         anguloGiro = inputSteer * -40f;
     }
+
+    const float RetrocesoExtra = 3f, VelocidadRetroceso = 15f;
 
     void brokenCarState()
     {
@@ -390,16 +512,19 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         {
             if (w == null) continue;
             w.steerAngle = control.steer * GiroMaximo;
-            w.motorTorque = par;
+            w.motorTorque = Traccion.Agarrable(w, par);
         }
         foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr })
             if (w != null) w.brakeTorque = frenoRueda;
         sonidoMotor?.Invoke(volumen, pitch);
     }
 
-    void girar(float grados) => anguloGiro = Math.Clamp(anguloGiro + grados, -GiroMaximo, GiroMaximo);
+    // A swerve of the full step is for town speeds: faster, the same step would throw the car off the road, so it shrinks.
+    void girar(float grados) => anguloGiro = Math.Clamp(anguloGiro + grados * MathF.Min(1f, VelocidadGiroPleno / MathF.Max(Speed, 1f)), -GiroMaximo, GiroMaximo);
 
-    void luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+    const float VelocidadGiroPleno = 40f;
+
+    void luces(bool on) => salud.luces(on);
 
     bool rayosDelante(float largo, int capas) =>
         rayo(POR, transform.forward, largo, capas) || rayo(PORR, transform.forward, largo, capas) || rayo(PORL, transform.forward, largo, capas);
@@ -413,25 +538,15 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
-        StopAllCoroutines();
-        StartCoroutine(ocultarHealthBar());
-        recibirDaño(collision.relativeVelocity.Length());
+        if (!salud.golpe(collision)) return;
+        StopAllCoroutines(); // a pending choice of way round a car ahead goes too
+        recibirDaño(collision.impactSpeed);
         Debug.Log("IA: " + (rigid?.velocity.Length() ?? 0f));
-        canvasHealthBar?.SetActive(true);
-    }
-
-    IEnumerator ocultarHealthBar()
-    {
-        yield return new WaitForSeconds(2f);
-        canvasHealthBar?.SetActive(false);
     }
 
     public void recibirDaño(float daño)
     {
-        dureza -= daño;
-        healthBar?.SetValueWithoutNotify(dureza);
-        if (dureza <= 0) miEstado = brokenCarState;
+        if (salud.recibirDaño(daño)) miEstado = brokenCarState;
     }
 
     // Last resort when backing out does not help (trapped behind a barrier, on its side): back on the route at the last point reached.
@@ -444,18 +559,28 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         if (volcado < 2f && (contadorWaypoints != waypointVigilado || d < mejorDistancia - 2f)) { waypointVigilado = contadorWaypoints; mejorDistancia = d; sinProgreso = 0; return; }
         sinProgreso += Time.fixedDeltaTime;
         if (sinProgreso < tiempoRescate && volcado < 2f) return;
+        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
+        // Nobody may see a car jump: it waits until both where it is and where it goes are out of sight and away from the player.
+        if (aLaVista(transform.position) || aLaVista(desde)) return;
         volcado = 0;
         sinProgreso = 0; mejorDistancia = float.MaxValue;
         Debug.Log("IA: " + name + " put back on the route at waypoint " + (contadorWaypoints - 1) + " from " + transform.position);
-        var desde = sueloEn(waypoints[Math.Max(0, contadorWaypoints - 2)].position, rigid);
         var hacia = currentWaypoint.position - desde; hacia.Y = 0;
         float rumbo = hacia.LengthSquared() > 1e-4f ? MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg : transform.eulerAngles.Y;
         transform.position = desde + Vector3.UnitY * 0.4f;
         transform.rotation = MathX.Euler(0, rumbo, 0);
         rigid?.Stop();
         miEstado = raceState; atascado = 0; retroceso = 0; debeFrenar = false; debeAcelerar = true; cogiendoCurva = false;
+        tramo = Math.Clamp(contadorWaypoints - 1, 1, waypoints.Length - 1);
         rescates++;
     }
+
+    /// <summary>Closer than this to the player's car, a put-back would be seen however the camera looks, metres.</summary>
+    public const float DistanciaRescate = 60f;
+    Transform jugador;
+
+    /// <summary>Whether the player could see a car at <paramref name="p"/>: near the player's car, or inside the camera's view.</summary>
+    public bool aLaVista(Vector3 p) => VistaJugador.Ve(p, DistanciaRescate, jugador ??= GameObject.FindWithTag("PlayerCar")?.transform);
 
     /// <summary>
     /// The road under a waypoint: the highest of a few short rays from just above it, so a ray slipping
@@ -470,15 +595,48 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
         return new Vector3(punto.X, mejor ?? punto.Y, punto.Z);
     }
 
-    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+    public float calcularPorcentaje() => salud.calcularPorcentaje();
 
     public void OnTriggerEnter(Collider other)
     {
         var tag = other.gameObject?.tag;
-        if ((tag == "MetaEnemigos" || tag == "Meta") && alFinalDeLaRuta)
-        {
-            enMeta = true;
-            miEstado = brokenCarState;
-        }
+        if ((tag == "MetaEnemigos" || tag == "Meta") && alFinalDeLaRuta && !enMeta) llegar();
     }
+
+    /// <summary>The finish line of its route, when the race gives one.</summary>
+    public Transform lineaMeta;
+    /// <summary>Told once when it finishes, by the line's trigger or by crossing the line beside it.</summary>
+    public Action alCruzarLaMeta;
+
+    void llegar()
+    {
+        enMeta = true;
+        puntoMeta = transform.position; tiempoMeta = 0;
+        velocidadCurva = VelocidadMeta; cogiendoCurva = true;
+        alCruzarLaMeta?.Invoke();
+    }
+
+    // Squeezed round cars stopped past the line, or caught on the last points only after the line: the trigger missed it,
+    // and with the last point behind it would turn back and wander there for good.
+    void cruzarMetaSinTrigger()
+    {
+        if (enMeta || lineaMeta == null || !alFinalDeLaRuta) return;
+        // the way the race crosses the line: its last stretch, which runs through the line to the point past it
+        var sentido = Plano(waypoints[^1].position - waypoints[^2].position);
+        var d = Plano(transform.position - lineaMeta.position);
+        if (Vector3.Dot(d, sentido) > 0 && d.Length() < AlcanceMeta) llegar();
+    }
+
+    const float AlcanceMeta = 40f;
+
+    // Stopped on the line it would keep the cars behind from crossing it: it rolls clear at a crawl first, then stops.
+    void salirDeLaMeta()
+    {
+        tiempoMeta += Time.fixedDeltaTime;
+        if (Vector3.Distance(transform.position, puntoMeta) >= RecorridoMeta || tiempoMeta > TiempoMeta) miEstado = brokenCarState;
+    }
+
+    Vector3 puntoMeta;
+    float tiempoMeta;
+    const float RecorridoMeta = 15f, VelocidadMeta = 20f, TiempoMeta = 6f;
 }

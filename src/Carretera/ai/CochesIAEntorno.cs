@@ -21,7 +21,6 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public bool cogiendoCurva;
     public WheelCollider steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr;
     public Rigidbody rigid;
-    public GameObject brakeLights;
     public Transform COM;
     public Transform POR, PORR, PORL;
     public float engineTorque = 300f;
@@ -37,32 +36,42 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public float maxSpeed = 50f;
     public float currentSpeed;
     public float inputSteer;
-    public float dureza, durezaMax = 120f;
     public GameObject waypointsContainer;
     public Transform[] waypoints = Array.Empty<Transform>();
     public Transform currentWaypoint;
     public int contadorWaypoints = 1;
     public estadoDelegado miEstado;
-    public GameObject canvasHealthBar;
-    public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 4000f;
     /// <summary>Takes the engine's loudness and pitch each step (the scene wires it to the car's engine sound).</summary>
     public Action<float, float> salidaAudio;
     public float minimumVolume = 0.1f, maximumVolume = 0.5f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
+    /// <summary>Health, floating bar and brake lights: the car-health component every car someone else drives has.</summary>
+    public SaludCoche salud => _salud ??= GetComponent<SaludCoche>() ?? gameObject.AddComponent<SaludCoche>();
+    SaludCoche _salud;
+    public float dureza { get => salud.dureza; set => salud.dureza = value; }
+    public float durezaMax { get => salud.durezaMax; set => salud.durezaMax = value; }
+    public GameObject canvasHealthBar { get => salud.canvasHealthBar; set => salud.canvasHealthBar = value; }
+    public Slider healthBar { get => salud.healthBar; set => salud.healthBar = value; }
+    public GameObject brakeLights { get => salud.brakeLights; set => salud.brakeLights = value; }
+    /// <summary>Full health of a traffic car.</summary>
+    public const float DurezaTrafico = 120f;
 
     /// <summary>What this driver asks of its wheels this step; applied by the torque rules below.</summary>
     public ControlCoche control;
+    /// <summary>Its waypoints run to the end of an open road instead of round a loop.</summary>
+    public bool circuitoAbierto;
+    /// <summary>Come to the end of an open road: it waits there, stopped, to be given another stretch.</summary>
+    public bool alFinal;
     float volumen = 0.5f, tono = 0.75f;
 
     WheelCollider[] Ruedas => new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr };
 
     public override void Awake()
     {
-        dureza = durezaMax;
-        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.value = dureza; }
-        canvasHealthBar?.SetActive(false);
+        if (durezaMax == 0) durezaMax = DurezaTrafico;
+        salud.llenar();
     }
 
     public override void Start()
@@ -74,14 +83,32 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
             rigid.maxAngularVelocity = 6f;
             if (COM != null) rigid.centerOfMass = COM.localPosition;
         }
-        if (waypointsContainer != null)
-        {
-            var lista = new List<Transform> { waypointsContainer.transform };
-            lista.AddRange(waypointsContainer.transform.Children);
-            waypoints = lista.ToArray();
-            currentWaypoint = waypoints.Length > 1 ? waypoints[1] : waypoints[0];
-        }
+        seguirCircuito();
         brakeLights?.SetActive(false);
+    }
+
+    void seguirCircuito()
+    {
+        if (waypointsContainer == null) return;
+        var lista = new List<Transform> { waypointsContainer.transform };
+        lista.AddRange(waypointsContainer.transform.Children);
+        waypoints = lista.ToArray();
+        contadorWaypoints = 1;
+        currentWaypoint = waypoints.Length > 1 ? waypoints[1] : waypoints[0];
+        alFinal = false;
+    }
+
+    /// <summary>Puts the car, whole again, on another stretch of traffic: at <paramref name="posicion"/>, heading along the waypoints under <paramref name="contenedor"/>.</summary>
+    public void recolocar(GameObject contenedor, bool abierto, Vector3 posicion, Vector3 direccion)
+    {
+        waypointsContainer = contenedor; circuitoAbierto = abierto;
+        seguirCircuito();
+        transform.position = posicion;
+        transform.rotation = MathX.Euler(0, MathF.Atan2(direccion.X, direccion.Z) * MathX.Rad2Deg, 0);
+        rigid?.Stop();
+        miEstado = raceState; cogiendoCurva = false; debeFrenar = false; debeAcelerar = true;
+        control = default; Speed = 0; obstacleDistance = 0;
+        salud.llenar();
     }
 
     public override void FixedUpdate()
@@ -93,12 +120,17 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
             else { control.brake = 0; Luces(false); cogiendoCurva = false; }
         }
         forwardObstacle = Delante(5f, nonCarsLayers);
-        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < obstacleDistance && waypoints.Length > 0)
+        if (currentWaypoint != null && Vector3.Distance(transform.position, currentWaypoint.position) < obstacleDistance && waypoints.Length > 0 && !alFinal)
         {
-            currentWaypoint = waypoints[contadorWaypoints];
-            contadorWaypoints = contadorWaypoints >= waypoints.Length - 1 ? 0 : contadorWaypoints + 1;
-            cogiendoCurva = true;
-            currentSpeed = Speed;
+            // at the end of an open road there is nowhere further: it stops at the last point
+            if (circuitoAbierto && currentWaypoint == waypoints[^1]) alFinal = true;
+            else
+            {
+                currentWaypoint = waypoints[contadorWaypoints];
+                contadorWaypoints = contadorWaypoints >= waypoints.Length - 1 ? (circuitoAbierto ? contadorWaypoints : 0) : contadorWaypoints + 1;
+                cogiendoCurva = true;
+                currentSpeed = Speed;
+            }
         }
         Speed = (rigid != null ? rigid.velocity.Length() : 0f) * 3.6f;
         obstacleDistance = peso > 0 ? MathF.Round(Speed * engineTorque / peso * 0.5f, MidpointRounding.ToEven) : 0f;
@@ -109,6 +141,7 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
     public void raceState()
     {
         control.reverse = false;
+        if (alFinal) { control.gas = 0f; control.brake = 1; Luces(true); return; }
         if (currentWaypoint != null)
         {
             var objetivo = currentWaypoint.position; objetivo.Y = transform.position.Y;
@@ -179,29 +212,19 @@ public sealed class CochesIAEntorno : Component, ICollisionEnter
         return false;
     }
 
-    void Luces(bool on) { if (brakeLights != null && brakeLights.activeSelf != on) brakeLights.SetActive(on); }
+    void Luces(bool on) => salud.luces(on);
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject != null && collision.gameObject.CompareTag("nonCollision")) return;
+        if (!salud.golpe(collision)) return;
         StopAllCoroutines();
-        StartCoroutine(ocultarHealthBar());
-        recibirDaño(collision.relativeVelocity.Length());
-        canvasHealthBar?.SetActive(true);
-    }
-
-    IEnumerator ocultarHealthBar()
-    {
-        yield return new WaitForSeconds(2f);
-        canvasHealthBar?.SetActive(false);
+        recibirDaño(collision.impactSpeed);
     }
 
     public void recibirDaño(float daño)
     {
-        dureza -= daño;
-        if (healthBar != null) healthBar.value = dureza;
-        if (dureza <= 0) miEstado = brokenCarState;
+        if (salud.recibirDaño(daño)) miEstado = brokenCarState;
     }
 
-    public float calcularPorcentaje() => dureza * 100f / durezaMax / 100f;
+    public float calcularPorcentaje() => salud.calcularPorcentaje();
 }

@@ -10,8 +10,8 @@ public static class CochesTrafico
     static readonly nombreModelos[] Modelos = { nombreModelos.SEDAN, nombreModelos.TURISMO, nombreModelos.TODOCAMINO, nombreModelos.VAN, nombreModelos.TAXI, nombreModelos.SEDAN, nombreModelos.TURISMO, nombreModelos.AMBULANCIA };
     static readonly coloresCoches[] Colores = { coloresCoches.Rojo, coloresCoches.Gris, coloresCoches.AzulBase, coloresCoches.Blanco, coloresCoches.Negro, coloresCoches.Amarillo, coloresCoches.Verde, coloresCoches.Naranja };
 
-    /// <summary>A traffic car at a pose, looping the circuit under <paramref name="contenedor"/>; model and colour drawn from the game's random source. <paramref name="montar"/> adds what the scene gives it (health bar, engine sound).</summary>
-    public static CochesIAEntorno Crear(ManagerMallas mallas, ManagerColores colores, GameObject contenedor, Vector3 posicion, Vector3 direccion, Action<GameObject, CochesIAEntorno> montar = null)
+    /// <summary>A traffic car at a pose, following the circuit under <paramref name="contenedor"/> (to its end when <paramref name="abierto"/>); model and colour drawn from the game's random source. <paramref name="montar"/> adds what the scene gives it (health bar, engine sound).</summary>
+    public static CochesIAEntorno Crear(ManagerMallas mallas, ManagerColores colores, GameObject contenedor, Vector3 posicion, Vector3 direccion, Action<GameObject, CochesIAEntorno> montar = null, bool abierto = false)
     {
         var modelo = Modelos[Rng.Range(0, Modelos.Length)];
         var plantilla = mallas != null ? mallas.getCocheByModelo(modelo) : new PlantillaCoche(modelo, true);
@@ -32,7 +32,7 @@ public static class CochesTrafico
             ia.handBrake_Wheel_rl = coche.ruedas[2]; ia.handBrake_Wheel_rr = coche.ruedas[3];
             ia.rigid = coche.rigid; ia.brakeLights = coche.brakeLights; ia.COM = coche.COM;
             ia.POR = coche.POR; ia.PORR = coche.PORR; ia.PORL = coche.PORL;
-            ia.waypointsContainer = contenedor;
+            ia.waypointsContainer = contenedor; ia.circuitoAbierto = abierto;
             montar?.Invoke(raiz, ia);
         };
         GameObject go;

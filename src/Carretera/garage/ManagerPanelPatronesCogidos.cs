@@ -18,7 +18,8 @@ public sealed class ManagerPanelPatronesCogidos : ListaGaraje
         if (tienda == null) return;
         agradecimiento?.gameObject.SetActive(tienda.cajaPagada);
         int n = 0;
-        foreach (var p in tienda.ListaPatronesCaja)
+        // Car patterns first: after a big box's dozens of piece patterns they would sit out of sight.
+        foreach (var p in tienda.ListaPatronesCaja.OrderBy(p => PiezaNueva.esPieza(p.clavePatron)))
         {
             var b = Nueva("PatronCogido" + (++n));
             UiGaraje.CaraPatron(b, p);

@@ -24,10 +24,9 @@ public sealed class ManagerVenderCoches : ListaGaraje
         // The car shown for sale may have gone with this rebuild.
         var panel = Hallar<ManagerPanelDetallesVenderCoches>();
         panel?.permitirVenta(bd.Coches().Count >= 2);
-        if (tienda?.cocheAVender is { } elegido && !bd.Coches().Any(c => c.id == elegido.id && c.instalando == 0))
-        {
-            tienda.cocheAVender = null;
-            panel?.Enabled(null);
-        }
+        bool sigue(CochesAVender v) => bd.Coches().Any(c => c.id == v.id && c.instalando == 0);
+        if (tienda?.cocheAVender is { } elegido && !sigue(elegido)) tienda.cocheAVender = null;
+        // The sale itself lets go of the car before this rebuild: the panel still shows it.
+        if (panel?.coche is { } mostrado && !sigue(mostrado)) panel.Enabled(null);
     }
 }

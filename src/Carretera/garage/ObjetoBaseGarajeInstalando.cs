@@ -21,6 +21,8 @@ public sealed class ObjetoBaseGarajeInstalando : Component
     public static ObjetoBaseGarajeInstalando Montar(Widget pagina, Image foto, CochesExpositor coche)
     {
         foto.color = Color.White.WithAlpha(0.45f);
+        // The car shrinks to end above the row, which would otherwise cover its wheels.
+        foto.Fill(0, 40, 0, 106);
         var o = pagina.gameObject.AddComponent<ObjetoBaseGarajeInstalando>();
         o.coche = coche;
         var caja = UiBuilder.Panel(pagina.transform, "Instalando", Theme.PanelOver3D, Theme.Radius, false);

@@ -8,7 +8,7 @@ namespace Carretera.Garage;
 /// the chosen one lit. A press or an arrow chooses a car one step at a time; page keys (and the pad's
 /// shoulders) jump a page, Home and End go to the first and the last, so any of 150 cars is a few presses away.
 /// </summary>
-public sealed class TiraExpositor : Component
+public sealed class TiraExpositor : Component, IPrimerControl
 {
     public const int PorPagina = 6;
 
@@ -123,9 +123,11 @@ public sealed class TiraExpositor : Component
     void Enfocar()
     {
         es ??= EventSystem.Current;
-        var m = miniaturas.FirstOrDefault(x => x.indice == elegido && x.gameObject.activeSelf);
-        if (es != null && m != null) es.selected = m;
+        if (es != null && PrimerControl() is { } m) es.selected = m;
     }
+
+    /// <summary>The chosen car's picture: an arrow from there steps from that car, not from the first of the page.</summary>
+    public Selectable PrimerControl() => miniaturas.FirstOrDefault(x => x.indice == elegido && x.gameObject.activeSelf);
 
     /// <summary>The car <paramref name="paso"/> places after (or before) the one at <paramref name="desde"/> among those shown; at either end it stays.</summary>
     public void Paso(int desde, int paso, bool enfocar = false)

@@ -29,6 +29,7 @@ public sealed class EntradaOnline : Component
     public float tiempoInvitacion = 60f;
 
     readonly List<string> invitados = new();
+    bool anfitrion;
     readonly Queue<InvitacionSala> invitaciones = new();
     InvitacionSala mostrada;
     float mostradaHasta;
@@ -133,6 +134,7 @@ public sealed class EntradaOnline : Component
     void abrirLobby(string titulo, bool anfitrion)
     {
         if (panelLobby == null) return;
+        this.anfitrion = anfitrion;
         invitados.Clear();
         textoInvitados?.SetKey("online_sinInvitados");
         tituloLobby?.SetKey(titulo);
@@ -155,12 +157,20 @@ public sealed class EntradaOnline : Component
         t.GetComponent<Text>().text = texto;
     }
 
-    // The host's row goes once every place has a player or an invitation.
+    // The host's row goes once every place has a player or an invitation, and comes back when an invitation reached nobody.
     void alCambiarEspera(EsperaSala e)
     {
-        if (filaInvitar == null || !filaInvitar.activeSelf || e.Dentro.Count + e.Invitados.Count < e.Jugadores) return;
-        filaInvitar.SetActive(false);
-        colocarLobby?.Invoke(false);
+        if (!anfitrion || filaInvitar == null) return;
+        if (e.NoLocalizado != null)
+        {
+            invitados.RemoveAll(n => string.Equals(n, e.NoLocalizado, StringComparison.OrdinalIgnoreCase));
+            textoInvitados?.SetKey("online_fallo_NoConectado", e.NoLocalizado);
+        }
+        else textoInvitados?.SetKey("online_sinInvitados");
+        bool hueco = e.Dentro.Count + e.Invitados.Count < e.Jugadores;
+        if (filaInvitar.activeSelf == hueco) return;
+        filaInvitar.SetActive(hueco);
+        colocarLobby?.Invoke(hueco);
     }
 
     // A quick match still on its way to the offline race says why in the lobby; anything else closes it and says why.

@@ -196,7 +196,9 @@ public sealed class ManagerEscenaInicial : Component
     public Selectable PrimerControl()
     {
         var pantalla = PantallaActual ?? grupoJugar;
-        return pantalla?.gameObject.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsFocusable() && s.IsReachable() && s.IsVisible);
+        if (pantalla == null) return null;
+        if (pantalla.gameObject.GetComponentInChildren<IPrimerControl>()?.PrimerControl() is { } propio) return propio;
+        return pantalla.gameObject.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsFocusable() && s.IsReachable() && s.IsVisible);
     }
 
     public void seleccionarEscenaCarrera()

@@ -21,20 +21,23 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
     public WheelCollider steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr;
     public GameObject body, puerta1, puerta2;
     public Rigidbody rigid;
-    public GameObject brakeLights;
     public Transform COM;
     public float peso;
-    public float dureza;
-    public float durezaMax;
     public float freno;
     public Action miEstado;
-    public GameObject canvasHealthBar;
-    public Slider healthBar;
     public float engineRPM;
     public float minimumEngineRPM = 1500f, maximumEngineRPM = 7000f;
     public float Speed, maximumSpeed = 150f, maximumEngineRPMMarchaAtras = 2000f;
     public float minimumVolume = 0.1f, maximumVolume = 1.0f, minimumPitch = 0.75f, maximumPitch = 1.25f;
     public bool motorEncendido;
+    /// <summary>Health, floating bar and brake lights: the car-health component every car someone else drives has.</summary>
+    public SaludCoche salud => _salud ??= GetComponent<SaludCoche>() ?? gameObject.AddComponent<SaludCoche>();
+    SaludCoche _salud;
+    public float dureza { get => salud.dureza; set => salud.dureza = value; }
+    public float durezaMax { get => salud.durezaMax; set => salud.durezaMax = value; }
+    public GameObject canvasHealthBar { get => salud.canvasHealthBar; set => salud.canvasHealthBar = value; }
+    public Slider healthBar { get => salud.healthBar; set => salud.healthBar = value; }
+    public GameObject brakeLights { get => salud.brakeLights; set => salud.brakeLights = value; }
     public bool carreraComienza;
     public Vector3 _startPos;
     public Quaternion _startRot;
@@ -67,7 +70,8 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
             w.wheelModel = c.modelosRuedas.ElementAtOrDefault(i);
             w._wheelCollider = c.ruedas[i];
         }
-        m.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out m.healthBar);
+        m.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out var barra);
+        m.healthBar = barra;
         return m;
     }
 
@@ -93,9 +97,7 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
 
     public void setDureza()
     {
-        dureza = durezaMax;
-        if (healthBar != null) { healthBar.minValue = 0; healthBar.maxValue = durezaMax; healthBar.SetValueWithoutNotify(dureza); }
-        canvasHealthBar?.SetActive(false);
+        salud.llenar();
     }
 
     public void setPosicionInicial() => Coche.girarPorParrilla(_transform, GameManager.Instance.posicion);
@@ -109,7 +111,7 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
                 if (p.GetComponent<MeshRenderer>() is MeshRenderer rp) rp.material = material;
     }
 
-    public float calcularPorcentaje() => durezaMax == 0 ? 0 : dureza * 100f / durezaMax / 100f;
+    public float calcularPorcentaje() => salud.calcularPorcentaje();
 
     public void setValoresOnline(Vector3 pos, Quaternion rot, float velo, float steerAngle, float _dureza, bool _acelerando, bool _frenando, bool _dandoMarchaAtras, bool _dandoFrenoMano)
     {
@@ -127,8 +129,7 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
         _transform.rotation = rot;
         if (steering_Wheel_fl != null) steering_Wheel_fl.steerAngle = steerAngle;
         if (steering_Wheel_fr != null) steering_Wheel_fr.steerAngle = steerAngle;
-        dureza = _dureza;
-        healthBar?.SetValueWithoutNotify(dureza);
+        salud.mostrar(_dureza);
         if (dureza <= 0) { miEstado = brokenCarState; cocheroto = true; }
         acelerando = _acelerando; frenando = _frenando; dandoMarchaAtras = _dandoMarchaAtras; frenoDeMano = _dandoFrenoMano;
     }
@@ -152,7 +153,7 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
             volumen = 0.5f;
             pitch = minimumPitch;
         }
-        brakeLights?.SetActive(frenando || dandoMarchaAtras);
+        salud.luces(frenando || dandoMarchaAtras);
         float b = frenando ? freno * 0.25f : 0f;
         foreach (var w in new[] { steering_Wheel_fl, steering_Wheel_fr, handBrake_Wheel_rl, handBrake_Wheel_rr }) if (w != null) w.brakeTorque = b;
         float fm = frenoDeMano ? freno * 0.25f : 0f;
@@ -182,18 +183,10 @@ public sealed class CochesMultiplayer : Component, ICollisionEnter, ITriggerEnte
         cocheroto = true;
     }
 
+    // The remote car's health comes in its updates: a hit here only shows its bar.
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject?.tag == "nonCollision") return;
-        StopAllCoroutines();
-        StartCoroutine(ocultarHealthBar());
-        canvasHealthBar?.SetActive(true);
-    }
-
-    IEnumerator ocultarHealthBar()
-    {
-        yield return new WaitForSeconds(2f);
-        canvasHealthBar?.SetActive(false);
+        if (salud.golpe(collision)) StopAllCoroutines();
     }
 
     public void OnTriggerEnter(Collider other)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Carretera.Engine;
 using Carretera.Engine.Render;
@@ -11,65 +10,25 @@ namespace Carretera.Multiplayer;
 /// place in the room's order, one remote car per rival as their start data arrives, a countdown once all
 /// exist, remote cars fed by their updates, then coins and points by room size, division and place.
 /// </summary>
-public sealed class OnlineRaceManager : Component, IApplicationQuit
+public sealed class OnlineRaceManager : CarreraBase
 {
-    public int posicionJugador = 1;
-    public cocheGameManager cocheJugador;
-    public ManagerColores managerColores;
-    public ManagerMallas managerMallas;
-    public List<GameObject> rutasCarrera = new();
-    public int rutaElegida;
-    public int posicionWaypoint;
-    public List<Transform> plazasLibres = new();
-    public Transform[] plazasLibresAux = Array.Empty<Transform>();
-    public GameObject cocheBaseJugador;
-    public GameObject cocheBaseIA1, cocheBaseIA2, cocheBaseIA3;
     public List<string> participantes = new();
     public List<string> participantesEnemigos = new();
-    public GameObject panelEspera;
-    public bool puedeComenzar;
-    public Carretera.Engine.Physics.Rigidbody rigidJugador;
-    public KRZ_Drivetrain manejadorJugador;
-    public Coche controladorJugador;
-    public KRZ_RigidStabilizer estabilizadorJugador;
-    public MeshRenderer meshBody;
-    public GameObject panelFinCarrera;
-    public Text textoPosicionFinal;
-    public GameObject panelCocheRoto;
-    public Text textoCuentaAtras;
-    public Text textoCantidadRecompensa;
-    public Text textoCantidadPuntos;
-    public Text textoCantidadPorCocheRoto;
     public CochesMultiplayer scriptCocheIA1, scriptCocheIA2, scriptCocheIA3;
     public float ultimoNumMensajeJugador1, ultimoNumMensajeJugador2, ultimoNumMensajeJugador3;
     public readonly Dictionary<string, float> ultimasVelocidades = new();
     public bool cocheSeteado;
     public bool plazasSeteadas;
 
-    /// <summary>Open and close the scene's pause panel (resume, sound, give up, quit), which never stops the game: the others race on; its object.</summary>
-    public Action abrirPausa, cerrarPausa;
-    public GameObject panelPausa;
-    public KRZ_Camera camaraPersecucion;
-    public KRZ_Dashboard dashboard;
-    /// <summary>Runs on the player's car once it is built (the scene adds its sounds here).</summary>
-    public Action<GameObject> alCrearJugador;
     /// <summary>Runs on each remote car once it is built (the scene adds its engine sound here).</summary>
     public Action<GameObject> alCrearRival;
     /// <summary>The first frame has filled the participant lists, so start data can be matched.</summary>
     public bool preparado;
-    public EstadoCarrera estado = EstadoCarrera.Cargando;
-    public int monedasGanadas, puntosGanados, puntosPerdidos;
-    public bool penalizado;
-    public CheckPointsManager puertas;
-    /// <summary>How far along the route each car is, to tell a rival finishing from one leaving the grid over the line.</summary>
-    public ProgresoRuta progreso;
     readonly HashSet<CochesMultiplayer> enMeta = new();
-    int cuenta;
 
     MultiplayerController mc => MultiplayerController.Instance;
 
     public IEnumerable<CochesMultiplayer> Rivales => new[] { scriptCocheIA1, scriptCocheIA2, scriptCocheIA3 }.Where(c => c != null);
-    public int cuentaAtras => cuenta;
 
     public override void Awake()
     {
@@ -81,12 +40,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
 
     public override void Start()
     {
-        var c = GameManager.Instance.cocheExpositor ?? AjusteCoche.baseDe(nombreModelos.SEDAN);
-        cocheJugador = new cocheGameManager(new CochesExpositor
-        {
-            potencia = c.potencia, velocidadMax = c.velocidadMax, manejo = c.manejo, dureza = c.dureza, freno = c.freno,
-            estabilidad = c.estabilidad, nombreModelo = c.nombreModelo, colorModelo = c.colorModelo, instalando = c.instalando,
-        });
+        cocheJugador = copia(GameManager.Instance.cocheExpositor ?? AjusteCoche.baseDe(nombreModelos.SEDAN));
         participantes = mc.GetAllPlayers();
         participantesEnemigos = participantes.ToList();
         participantesEnemigos.Remove(mc.GetMyParticipantId());
@@ -122,8 +76,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
                 foreach (var r in Rivales) r.setPosicionInicial();
                 cocheBaseJugador?.SetActive(true);
                 foreach (var r in Rivales) r.gameObject.SetActive(true);
-                StartCoroutine(CuentaAtras());
-                StartCoroutine(LateStart());
+                comenzar();
             }
         }
         Debug.Log("Coches enemigos seteados");
@@ -140,11 +93,7 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         }
         for (int i = 0; i < rutasCarrera.Count; i++) rutasCarrera[i].SetActive(i == rutaElegida);
         var ruta = rutasCarrera[rutaElegida];
-        var marcador = ruta.GetComponentInChildren<MarcadorPosicionesInicio>(true);
-        var lista = new List<Transform> { marcador.transform };
-        lista.AddRange(marcador.transform.Children);
-        plazasLibresAux = lista.ToArray();
-        plazasLibres = plazasLibresAux.Skip(1).ToList();
+        prepararPlazas(ruta);
         montarPuertasYMeta(ruta);
         plazasSeteadas = true;
         return true;
@@ -175,26 +124,13 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     void setearCocheJugador()
     {
         if (cocheSeteado) return;
-        var plantilla = managerMallas.getCocheJugador(cocheJugador.nombreModelo) ?? managerMallas.SEDAN;
-        cocheBaseJugador = plantilla.Instanciar(plaza(mc.GetMyParticipantId()), Quaternion.Identity);
-        float durezaMax = AjusteCoche.aplicar(cocheBaseJugador, cocheJugador, managerColores);
-        rigidJugador = cocheBaseJugador.GetComponent<Carretera.Engine.Physics.Rigidbody>();
-        manejadorJugador = cocheBaseJugador.GetComponent<KRZ_Drivetrain>();
-        manejadorJugador.modoDeJuego = GameManager.Instance.modoDeJuego;
-        manejadorJugador.cocheJugadorRoto += _ => cocheJugadorRoto();
-        manejadorJugador.enviarEstado += e => mc.SendMyUpdate(e.posicion, e.rotacion, e.engine, e.steerAngle, e.dureza,
-            e.acelerando, e.frenando, e.dandoMarchaAtras, e.dandoFrenoMano, e.mVelocity);
-        estabilizadorJugador = cocheBaseJugador.GetComponent<KRZ_RigidStabilizer>();
-        meshBody = cocheBaseJugador.GetComponent<CocheCreado>()?.body?.GetComponent<MeshRenderer>();
-        controladorJugador = cocheBaseJugador.AddComponent<Coche>();
-        controladorJugador.durezaMax = durezaMax;
-        controladorJugador.body = cocheBaseJugador.GetComponent<CocheCreado>()?.body;
-        controladorJugador.color = (int)cocheJugador.colorModelo;
-        controladorJugador.metaAbierta = () => puertas == null || puertas.todasPasadas;
-        controladorJugador.velocidadRemota = o => o?.GetComponent<CochesMultiplayer>() is { } r && ultimasVelocidades.TryGetValue(r.idJugador ?? "", out var v) ? v : null;
-        camaraPersecucion?.setStart(cocheBaseJugador.transform);
-        if (dashboard != null) dashboard.car = manejadorJugador;
-        alCrearJugador?.Invoke(cocheBaseJugador);
+        crearCocheJugador(plaza(mc.GetMyParticipantId()), GameManager.Instance.modoDeJuego, _ =>
+        {
+            manejadorJugador.cocheJugadorRoto += _ => cocheJugadorRoto();
+            manejadorJugador.enviarEstado += e => mc.SendMyUpdate(e.posicion, e.rotacion, e.engine, e.steerAngle, e.dureza,
+                e.acelerando, e.frenando, e.dandoMarchaAtras, e.dandoFrenoMano, e.mVelocity);
+            controladorJugador.velocidadRemota = o => o?.GetComponent<CochesMultiplayer>() is { } r && ultimasVelocidades.TryGetValue(r.idJugador ?? "", out var v) ? v : null;
+        });
         cocheSeteado = true;
     }
 
@@ -249,39 +185,11 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
             progreso?.Actualizar(cocheBaseJugador, Rivales.Select(r => r.gameObject));
     }
 
-    static IEnumerable<Transform> Descendientes(Transform t)
-    {
-        foreach (var c in t.Children)
-        {
-            yield return c;
-            foreach (var d in Descendientes(c)) yield return d;
-        }
-    }
+    protected override void anotar(string paso) => Debug.Log(paso);
 
-    IEnumerator LateStart()
+    protected override void soltarCoches()
     {
-        Debug.Log("Late Start");
-        yield return new WaitForSeconds(1f);
-        panelEspera?.SetActive(false);
-    }
-
-    IEnumerator CuentaAtras()
-    {
-        Debug.Log("Cuenta Atras");
-        estado = EstadoCarrera.CuentaAtras;
-        cuenta = 4;
-        if (textoCuentaAtras != null) { textoCuentaAtras.gameObject.SetActive(true); textoCuentaAtras.text = "4"; }
-        while (cuenta > 1)
-        {
-            yield return new WaitForSeconds(1f);
-            cuenta--;
-            if (textoCuentaAtras != null) textoCuentaAtras.text = cuenta.ToString();
-        }
-        yield return new WaitForSeconds(1f);
-        cuenta = 0;
-        textoCuentaAtras?.gameObject.SetActive(false);
-        if (estado == EstadoCarrera.CuentaAtras) estado = EstadoCarrera.Carrera;
-        if (manejadorJugador != null) { manejadorJugador.carreraComienza = true; manejadorJugador.setOnline(true); }
+        manejadorJugador?.setOnline(true);
         foreach (var r in Rivales) r.carreraComienza = true;
         Debug.Log("Fin cuenta atras");
     }
@@ -327,64 +235,11 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     /// <summary>The last speed a rival reported; throws for an id without one.</summary>
     public float getVelocityById(string id) => ultimasVelocidades[id];
 
-    public void finalizarCarrera(int posicion)
-    {
-        if (estado is EstadoCarrera.Terminada or EstadoCarrera.Rota or EstadoCarrera.Abandonada) return;
-        estado = EstadoCarrera.Terminada;
-        posicionJugador = posicion;
-        panelFinCarrera?.SetActive(true);
-        if (textoPosicionFinal != null) textoPosicionFinal.text = posicion.ToString();
-        (monedasGanadas, puntosGanados) = PremiosOnline.recompensa(participantes.Count, ValoresGuardados.getDivisionJugador(), posicion);
-        if (textoCantidadRecompensa != null) textoCantidadRecompensa.text = monedasGanadas.ToString();
-        if (textoCantidadPuntos != null) textoCantidadPuntos.text = puntosGanados.ToString();
-        var bd = ManagerBBDD.Instance;
-        bd.Accion(u =>
-        {
-            u.anadirMonedas(monedasGanadas);
-            u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosGanados));
-        });
-        Analytics.CustomEvent("carrera Online finalizada", new[] { new KeyValuePair<string, object>("posicion: ", posicion) });
-        seleccionarPrimero(panelFinCarrera);
-    }
+    protected override (int monedas, int puntos) recompensa(divisiones division, int posicion) => PremiosOnline.recompensa(participantes.Count, division, posicion);
+    protected override int penalizacion(divisiones division) => PremiosOnline.penalizacion(division);
+    protected override (string fin, string roto, string abandono) eventos => ("carrera Online finalizada", "coche roto en Online", "carrera abandonada en Online");
 
-    public void cocheJugadorRoto()
-    {
-        if (estado is EstadoCarrera.Terminada or EstadoCarrera.Abandonada or EstadoCarrera.Rota) return;
-        estado = EstadoCarrera.Rota;
-        panelCocheRoto?.SetActive(true);
-        if (camaraPersecucion != null) camaraPersecucion.enabled = false;
-        penalizar();
-        if (textoCantidadPorCocheRoto != null) textoCantidadPorCocheRoto.text = puntosPerdidos.ToString();
-        Analytics.CustomEvent("coche roto en Online", new[] { new KeyValuePair<string, object>("coche: ", cocheJugador.nombreModelo.ToString()) });
-        seleccionarPrimero(panelCocheRoto);
-    }
-
-    void penalizar()
-    {
-        if (penalizado) return;
-        penalizado = true;
-        puntosPerdidos = PremiosOnline.penalizacion(ValoresGuardados.getDivisionJugador());
-        var bd = ManagerBBDD.Instance;
-        bd.Accion(u => u.setPuntosDivisionJugador(PremiosOnline.puntosTras(bd.getPuntosDivisionJugador(), puntosPerdidos)));
-    }
-
-    public void rendirse()
-    {
-        abandonar();
-        volverAlMenuInicial();
-    }
-
-    void abandonar()
-    {
-        if (estado is EstadoCarrera.Terminada or EstadoCarrera.Abandonada || penalizado) return;
-        estado = EstadoCarrera.Abandonada;
-        penalizar();
-        Analytics.CustomEvent("carrera abandonada en Online", new[] { new KeyValuePair<string, object>("coche: ", cocheJugador?.nombreModelo.ToString() ?? "") });
-    }
-
-    public void OnApplicationQuit() { if (ManagerBBDD.Instance?.Abierta == true) abandonar(); }
-
-    public void volverAlMenuInicial()
+    public override void volverAlMenuInicial()
     {
         Time.timeScale = 1f;
         mc.leaveRoom();
@@ -394,12 +249,8 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
         else SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }
 
-    public void Pause() => abrirPausa?.Invoke();
-
-    public void Play() => cerrarPausa?.Invoke();
-
     /// <summary>Waiting for rivals that never come must not trap the player: the panel opens then too.</summary>
-    public bool puedePausar => estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
+    public override bool puedePausar => estado is EstadoCarrera.Cargando or EstadoCarrera.CuentaAtras or EstadoCarrera.Carrera;
 
     // While still waiting for the others the cover steps aside, so the way out can be seen.
     public void alAbrirPausa() { if (estado == EstadoCarrera.Cargando) panelEspera?.SetActive(false); }
@@ -408,10 +259,5 @@ public sealed class OnlineRaceManager : Component, IApplicationQuit
     public override void OnDestroy()
     {
         if (MultiplayerController.Instance is { } m && m.onlineRaceMan == this) m.onlineRaceMan = null;
-    }
-
-    static void seleccionarPrimero(GameObject panel)
-    {
-        if (panel != null && EventSystem.Current is { } es) es.selected = panel.GetComponentsInChildren<Selectable>().FirstOrDefault();
     }
 }

@@ -416,7 +416,8 @@ public sealed class ClienteSalasUdp : IClienteSalas, IDisposable
                 for (int k = 0; k < dentro.Length; k++) dentro[k] = leerTexto(d, ref i);
                 var invitados = new string[d[i++]];
                 for (int k = 0; k < invitados.Length; k++) invitados[k] = leerTexto(d, ref i);
-                EsperaCambiada?.Invoke(new EsperaSala(jugadores, dentro, invitados));
+                string noLocalizado = i < d.Length ? leerTexto(d, ref i) : null;
+                EsperaCambiada?.Invoke(new EsperaSala(jugadores, dentro, invitados, noLocalizado));
                 break;
             }
             case AvisoMudarse:

@@ -90,7 +90,8 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
     {
         if (collision.gameObject?.tag == "nonCollision" || roce.Continua(collision)) return;
         float relativa = collision.relativeVelocity.Length();
-        float dano = relativa;
+        // What the body takes is the speed it ran into the other thing with: a glancing scrape along a rail costs little.
+        float dano = collision.impactSpeed;
         if (esOnline)
         {
             if (velocidadRemota?.Invoke(collision.gameObject) is float v) velocityEnemi = v;

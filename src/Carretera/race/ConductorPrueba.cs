@@ -22,32 +22,47 @@ public sealed class ConductorPrueba : Component
         if (GetComponent<KRZ_Inputs>() is KRZ_Inputs i) i.enabled = false;
     }
 
+    /// <summary>Sideways pull it takes a marked bend with, and the deceleration it counts on to get there slow enough, m/s².</summary>
+    public float agarreCurva = 8f, frenada = 7f;
+    float[] radios = Array.Empty<float>();
+
     /// <summary>Follows the waypoints under <paramref name="contenedor"/>, in order.</summary>
-    public void seguir(GameObject contenedor) { waypoints = contenedor.transform.Children.ToArray(); siguiente = 0; }
+    public void seguir(GameObject contenedor)
+    {
+        waypoints = contenedor.transform.Children.ToArray();
+        radios = Curva.Radios(waypoints);
+        siguiente = 0;
+    }
+
+    // The slowest a bend the route marks ahead needs it to be now, braking from here to the bend in a straight line.
+    float limiteCurvas(Vector3 p, float kmh)
+    {
+        float v = kmh / 3.6f, limite = float.PositiveInfinity, d = Plano(waypoints[siguiente].position - p).Length();
+        for (int i = siguiente; i < radios.Length && d < v * v / (2 * frenada) + 40f; i++)
+        {
+            if (i > siguiente) d += Plano(waypoints[i].position - waypoints[i - 1].position).Length();
+            if (float.IsPositiveInfinity(radios[i])) continue;
+            float vc = MathF.Sqrt(agarreCurva * radios[i]);
+            limite = MathF.Min(limite, MathF.Sqrt(vc * vc + 2 * frenada * MathF.Max(0, d - 15f)) * 3.6f);
+        }
+        return limite;
+    }
 
     public override void FixedUpdate()
     {
         if (drivetrain == null || waypoints.Length == 0) return;
         var p = transform.position;
         while (siguiente < waypoints.Length - 1 && Plano(waypoints[siguiente].position - p).Length() < alcance) siguiente++;
-        var objetivo = waypoints[siguiente].position;
+        var objetivo = vuelta(p) ?? waypoints[siguiente].position;
         rescatar(p, objetivo);
         var local = transform.InverseTransformPoint(new Vector3(objetivo.X, p.Y, objetivo.Z));
         float angulo = MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * MathX.Rad2Deg;
         if (local.Z < 0) angulo = local.X >= 0 ? 90 : -90;
         var c = new ControlCoche { steer = Math.Clamp(angulo / 25f, -1f, 1f) };
         float kmh = drivetrain.speed;
-        // The sharper the turn to the next point, the slower: full speed straight on, walking pace for a hairpin.
+        // Slower the more it must turn to reach the next point (after a spin, say), and slow enough for the bends the route marks ahead.
         float giro = MathF.Abs(angulo);
-        if (siguiente + 1 < waypoints.Length)
-        {
-            // The bend at the coming point, felt sooner the faster the car goes.
-            var entrada = Plano(objetivo - p); var salida = Plano(waypoints[siguiente + 1].position - objetivo);
-            float curva = entrada.LengthSquared() > 0 && salida.LengthSquared() > 0
-                ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(entrada), Vector3.Normalize(salida)), -1, 1)) * MathX.Rad2Deg : 0;
-            if (entrada.Length() < 15f + drivetrain.speed * 0.6f) giro = MathF.Max(giro, curva * 1.5f);
-        }
-        float limite = MathF.Max(velocidadCurva, 140f - 2.5f * giro);
+        float limite = MathF.Min(MathF.Max(velocidadCurva, 140f - 2.5f * giro), limiteCurvas(p, kmh));
         if (kmh > limite + 5f) c.brake = 0.5f;
         else c.gas = kmh > limite ? 0.3f : 1f;
         // Pressed against something: back out for a while with the wheel turned the other way (held brake reverses).
@@ -60,6 +75,21 @@ public sealed class ConductorPrueba : Component
         else if (kmh > 10f) atascado = 0;
         drivetrain.control = c;
     }
+
+    // Knocked well off the route: back onto it a little ahead first, so no gate on the way is missed by cutting across.
+    Vector3? vuelta(Vector3 p)
+    {
+        if (siguiente == 0) return null;
+        var a = waypoints[siguiente - 1].position; var b = waypoints[siguiente].position;
+        var ab = Plano(b - a);
+        if (ab.LengthSquared() < 1e-4f) return null;
+        float t = Math.Clamp(Vector3.Dot(Plano(p - a), ab) / ab.LengthSquared(), 0f, 1f);
+        var enRuta = a + (b - a) * t;
+        if (Plano(p - enRuta).Length() < FueraDeRuta) return null;
+        return enRuta + Vector3.Normalize(ab) * MathF.Min(8f, (1 - t) * ab.Length());
+    }
+
+    const float FueraDeRuta = 6f;
 
     float mejor = float.MaxValue, sinProgreso, volcado;
     int vigilado = -1;

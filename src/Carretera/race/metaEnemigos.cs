@@ -16,7 +16,12 @@ public sealed class metaEnemigos : Component, ITriggerEnter
     public void OnTriggerEnter(Collider other)
     {
         if (other.gameObject?.tag != "Enemy") return;
-        var coche = other.transform.parent?.gameObject;
+        contar(other.transform.parent?.gameObject);
+    }
+
+    /// <summary>Counts an opponent ending its route here, once: through the trigger, or told by the opponent that it crossed the line beside it.</summary>
+    public void contar(GameObject coche)
+    {
         if (coche == null || cochesEnMeta.Contains(coche)) return;
         // A car crossing the line on its way out of the grid has not finished yet.
         if (coche.GetComponent<CochesIA>() is CochesIA ia && !ia.alFinalDeLaRuta) return;

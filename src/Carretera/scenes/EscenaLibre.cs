@@ -34,12 +34,15 @@ public static class EscenaLibre
         chase.lookAtHeight = 0.45f;
         camObj.AddComponent<AudioListener>();
 
-        foreach (var (contenedor, pos, dir) in mapa.trafico)
-            CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) =>
+        var trafico = new GameObject("TraficoCercano").AddComponent<TraficoCercano>();
+        trafico.circuitos = mapa.preparado.circuitos; trafico.raiz = mapa.raizTrafico;
+        foreach (var (contenedor, pos, dir, abierto) in mapa.trafico)
+            trafico.coches.Add(CochesTrafico.Crear(mallas, colores, contenedor, pos, dir, (raiz, ia) =>
             {
-                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out ia.healthBar);
+                ia.canvasHealthBar = BarraVidaFlotante.Crear(raiz, out var barra);
+                ia.healthBar = barra;
                 if (raiz.GetComponent<SonidoMotor>() is SonidoMotor motor) ia.salidaAudio = motor.fijar;
-            });
+            }, abierto));
 
         var canvas = Canvas.CreateRoot("MainCanvas", "MainCanvas");
         var fondo = Widget.Create<Image>("FondoTitulo", canvas.transform);

@@ -1,11 +1,14 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Carretera.Engine;
-using Carretera.Engine.Audio;
 
 namespace Carretera.Scenes;
 
-/// <summary>How one simulated race went: the test driver's time and each opponent's (NaN when it did not finish).</summary>
-public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, float tiempoConductor, float[] tiemposRivales, int rotos, int atascados, int rescates, double[] pasosMs)
+/// <summary>
+/// How one simulated race went: the test driver's time and each opponent's (NaN when it did not finish), the
+/// opponents broken, stuck and put back on the route, whether the test driver's car broke, and the step costs.
+/// </summary>
+public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, divisiones division, float tiempoConductor, float[] tiemposRivales, int rotos, int atascados, int rescates,
+    bool conductorRoto, int rescatesConductor, double[] pasosMs)
 {
     public int Terminados => tiemposRivales.Count(t => !float.IsNaN(t));
 }
@@ -16,35 +19,20 @@ public sealed record ResultadoCarrera(int mapa, int ruta, int semilla, float tie
 /// </summary>
 public static class SimulacionCarrera
 {
-    /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs).</summary>
-    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "carretera-carrera-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        bool consola = Debug.ToConsole;
-        Debug.ToConsole = false;
-        var loop = new GameLoop();
-        if (registro != null) loop.LineWritten += registro;
-        try
+    /// <summary>Runs one race on a map prepared once by the caller (<paramref name="mapa"/> may be shared between runs), the player in <paramref name="division"/>.</summary>
+    public static ResultadoCarrera Correr(ConstructorMapa mapa, int ruta, int semilla, float limite = 300f, Action construir = null, Action<string> registro = null,
+        divisiones division = divisiones.novato, Action<OfflineRaceManager, float> alPaso = null)
+        => MundoSinVentana.Con("carrera", registro, loop =>
         {
-            Singletons.ResetAll();
-            Paths.DataFolder = dir;
-            Paths.AssetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
-            SettingsStore.Open(dir);
-            Input.Reset();
-            AudioMixer.Reset();
-            Analytics.SetFile(null);
-            File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
-            _ = ManagerBBDD.Instance;
-            loop.Frame(Time.FixedStep);
+            if (!ManagerBBDD.Instance.Accion(u => u.setPuntosDivisionJugador(PuntosDe(division))) || ValoresGuardados.getDivisionJugador() != division)
+                throw new InvalidOperationException("the race's save could not be put in division " + division);
             var escena = (escenas)(3 + 2 * (mapa?.mapa ?? 1));
             loop.Scenes.Register((int)escena, new SceneDefinition { Name = escena.ToString(), Build = () => EscenaCarrera.Build(escena, construir ?? (() => mapa.Construir())) });
             Rng.Reset(semilla);
             var gm = GameManager.Instance;
             gm.modoDeJuego = modoDeJuego.offlineRace;
+            // The base saloon as it comes from the shop: a clean drive must bring it home whole.
             gm.cocheExpositor = AjusteCoche.baseDe(nombreModelos.SEDAN, coloresCoches.Rojo);
-            // The test driver scrapes more than a person would; the toughest body keeps it in the race.
-            gm.cocheExpositor.dureza = (int)ValoresGenericos.maxDureza;
             loop.Scenes.LoadImmediate((int)escena);
             var m = GameObject.FindObjectOfType<OfflineRaceManager>(true);
             m.rutaForzada = ruta;
@@ -66,6 +54,7 @@ public static class SimulacionCarrera
                 if (m.estado is EstadoCarrera.Carrera or EstadoCarrera.Terminada) pasos.Add(reloj.Elapsed.TotalMilliseconds / PasosPorFrame);
                 if (float.IsNaN(salida) && m.cuentaAtras == 0 && m.estado != EstadoCarrera.CuentaAtras) salida = t;
                 if (float.IsNaN(salida)) continue;
+                alPaso?.Invoke(m, t - salida);
                 if (float.IsNaN(jugador) && m.estado == EstadoCarrera.Terminada) jugador = t - salida;
                 for (int i = 0; i < ias.Length; i++) if (float.IsNaN(tiempos[i]) && ias[i].enMeta) tiempos[i] = t - salida;
                 bool rivalesListos = ias.All(i => i.parado);
@@ -74,44 +63,63 @@ public static class SimulacionCarrera
             }
             int rotos = ias.Count(i => i.parado && !i.enMeta);
             int atascados = ias.Count(i => !i.parado);
-            return new ResultadoCarrera(mapa?.mapa ?? 0, m.rutaElegida, semilla, jugador, tiempos, rotos, atascados, ias.Sum(i => i.rescates), pasos.ToArray());
-        }
-        finally
-        {
-            loop.Shutdown();
-            Singletons.ResetAll();
-            SettingsStore.Open(null);
-            Rng.Reset();
-            Debug.ToConsole = consola;
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            var jugadorFin = m.cocheBaseJugador.transform.position;
+            foreach (var i in ias.Where(i => !i.parado))
+                Debug.Log($"IA: {i.name} still racing at the time limit at {i.transform.position}, waypoint {i.contadorWaypoints} of {i.waypoints.Length}, " +
+                    $"{(i.marchaAtras ? "backing out" : "driving")}, upright {i.transform.up.Y:0.00}, player at {jugadorFin}");
+            return new ResultadoCarrera(mapa?.mapa ?? 0, m.rutaElegida, semilla, division, jugador, tiempos, rotos, atascados, ias.Sum(i => i.rescates),
+                m.estado == EstadoCarrera.Rota, conductor.rescates, pasos.ToArray());
+        });
+
+    /// <summary>The fewest division points that put a player in <paramref name="division"/>.</summary>
+    public static int PuntosDe(divisiones division)
+    {
+        for (int p = 0; ; p++)
+            if (ValoresGenericos.getDivisionPorPuntos(p) >= division) return p;
     }
 
     /// <summary>
-    /// The "carreras" benchmark: per map and route, the opponents' finish rate and median time beside the test
-    /// driver's, and the median and 95th-percentile race step (physics and the four cars). Argument
-    /// "carreras[:mapa[:ruta[:semillas]]]"; 0 or nothing means every map or route.
+    /// The "carreras" benchmark, "carreras[:mapa[:ruta[:semillas[:division]]]]" (nothing, or 0 for the map and the
+    /// division, −1 for the route: every one). Per route: the opponents' finish rate, their put-backs per race, the test driver's broken runs, the
+    /// medians and the race step's cost; per map and division: the pace, the opponents' median race time over the
+    /// test driver's on the same routes and seeds.
     /// </summary>
     public static IEnumerable<string> Banco(string argumento)
     {
         var partes = (argumento ?? "").Split(':');
         int Parte(int i, int defecto) => partes.Length > i && int.TryParse(partes[i], out int v) ? v : defecto;
-        int soloMapa = Parte(1, 0), soloRuta = Parte(2, -1), semillas = Parte(3, 5);
-        for (int n = 1; n <= MapasEscenas.numeroMapas; n++)
+        int soloMapa = Parte(1, 0), soloRuta = Parte(2, -1), semillas = Parte(3, 5), soloDivision = Parte(4, 0);
+        var divisionesCorridas = Enum.GetValues<divisiones>().Where(d => soloDivision == 0 || (int)d == soloDivision).ToArray();
+        for (int n = 1; n <= 4; n++)
         {
             if (soloMapa != 0 && n != soloMapa) continue;
             var mapa = new ConstructorMapa(n);
             int rutas = DatosMapa.Cargar(n).rutas.Count;
+            var delMapa = new List<ResultadoCarrera>();
             for (int r = 0; r < rutas; r++)
             {
                 if (soloRuta >= 0 && r != soloRuta) continue;
-                var res = Enumerable.Range(1, semillas).Select(s => Correr(mapa, r, s)).ToList();
+                var atascos = new List<string>();
+                var res = divisionesCorridas.SelectMany(d => Enumerable.Range(1, semillas).Select(s =>
+                    Correr(mapa, r, s, registro: l => { if (l.Contains("still racing")) atascos.Add($"stuck_mapa{n}_ruta{r}: seed {s}, {d}: {l}"); }, division: d))).ToList();
+                delMapa.AddRange(res);
                 var rivales = res.SelectMany(x => x.tiemposRivales).ToList();
                 double tasa = rivales.Count(t => !float.IsNaN(t)) * 100.0 / Math.Max(1, rivales.Count);
                 var pasos = res.SelectMany(x => x.pasosMs).ToList();
-                yield return $"mapa{n}_ruta{r}: rivals finished {tasa:0}% ({rivales.Count(t => !float.IsNaN(t))}/{rivales.Count}, broken {res.Sum(x => x.rotos)}, stuck {res.Sum(x => x.atascados)}, put back on the route {res.Sum(x => x.rescates)} times), " +
+                int rescates = res.Sum(x => x.rescates);
+                yield return $"mapa{n}_ruta{r}: rivals finished {tasa:0}% ({rivales.Count(t => !float.IsNaN(t))}/{rivales.Count}, broken {res.Sum(x => x.rotos)}, stuck {res.Sum(x => x.atascados)}, put back on the route {rescates} times), " +
                     $"rival median {Mediana(rivales.Select(t => (double)t)):0.0} s, test driver median {Mediana(res.Select(x => (double)x.tiempoConductor)):0.0} s, " +
                     $"race step median {Mediana(pasos):0.000} ms p95 {Percentil(pasos, 0.95):0.000} ms";
+                foreach (var a in atascos) yield return a;
+                yield return $"putbacks_mapa{n}_ruta{r}: {rescates} in {rivales.Count} opponent races ({rescates * 20.0 / Math.Max(1, rivales.Count):0.00} per 20)";
+                yield return $"test_driver_mapa{n}_ruta{r}: broken in {res.Count(x => x.conductorRoto)} of {res.Count} runs, finished {res.Count(x => !float.IsNaN(x.tiempoConductor))}, put back {res.Sum(x => x.rescatesConductor)} times";
+            }
+            foreach (var d in divisionesCorridas)
+            {
+                var deLaDivision = delMapa.Where(x => x.division == d).ToList();
+                double rival = Mediana(deLaDivision.SelectMany(x => x.tiemposRivales).Select(t => (double)t));
+                double conductor = Mediana(deLaDivision.Select(x => (double)x.tiempoConductor));
+                yield return $"pace_mapa{n}_{d}: {rival / conductor:0.000} (rivals' median {rival:0.0} s, test driver's {conductor:0.0} s)";
             }
         }
     }

@@ -12,8 +12,10 @@ public sealed class MapaConstruido
     public GameObject raiz;
     public List<Ruta> rutas = new();
     public Transform posInicial;
-    /// <summary>One waypoint container per traffic car, the car's start point first, and the pose to put the car at.</summary>
-    public List<(GameObject contenedor, Vector3 posicion, Vector3 direccion)> trafico = new();
+    /// <summary>One waypoint container per traffic car, the car's start point first, the pose to put the car at, and whether its road ends.</summary>
+    public List<(GameObject contenedor, Vector3 posicion, Vector3 direccion, bool abierto)> trafico = new();
+    /// <summary>The object the traffic's containers hang under, for cars moved to another stretch later.</summary>
+    public GameObject raizTrafico;
 }
 
 /// <summary>
@@ -74,6 +76,7 @@ public sealed class ConstructorMapa
         luz.color = DatosMapa.ColorDe(d.luz.colorSol); luz.intensity = d.luz.solIntensidad;
 
         var mundo = Hijo(m.raiz, "Mundo");
+        mundo.AddComponent<SuperficieMapa>().mapa = p;
         foreach (var pieza in p.piezas)
         {
             var go = Hijo(mundo, pieza.nombre);
@@ -121,22 +124,39 @@ public sealed class ConstructorMapa
         m.posInicial = salida.transform;
 
         var trafico = Hijo(m.raiz, "Trafico");
+        m.raizTrafico = trafico;
         int n = 0;
         foreach (var circ in p.circuitos)
             foreach (int inicio in circ.salidas)
             {
-                var cont = Hijo(trafico, "Circuito " + (++n));
-                cont.transform.position = circ.puntos[inicio];
-                for (int k = 1; k < circ.puntos.Count; k++)
-                {
-                    var w = Hijo(cont, "Punto " + k);
-                    w.transform.position = circ.puntos[(inicio + k) % circ.puntos.Count];
-                }
-                int antes = (inicio - 1 + circ.puntos.Count) % circ.puntos.Count;
-                var pos = Vector3.Lerp(circ.puntos[antes], circ.puntos[inicio], 0.6f);
-                m.trafico.Add((cont, pos, Vector3.Normalize(circ.puntos[inicio] - circ.puntos[antes])));
+                var (cont, pos, dir) = Tramo(trafico, circ, inicio, "Circuito " + (++n));
+                m.trafico.Add((cont, pos, dir, circ.abierto));
             }
         return m;
+    }
+
+    /// <summary>
+    /// A traffic car's waypoint container on <paramref name="circ"/> from its point <paramref name="inicio"/> (the container
+    /// itself), the points after it as children (round a closed road, to the end of an open one), and the pose to put the
+    /// car at (<see cref="PoseTramo"/>).
+    /// </summary>
+    public static (GameObject contenedor, Vector3 posicion, Vector3 direccion) Tramo(GameObject padre, MapaPreparado.CircuitoPreparado circ, int inicio, string nombre)
+    {
+        int n = circ.puntos.Count;
+        var cont = Hijo(padre, nombre);
+        cont.transform.position = circ.puntos[inicio];
+        for (int k = 1; k < (circ.abierto ? n - inicio : n); k++) Hijo(cont, "Punto " + k).transform.position = circ.puntos[(inicio + k) % n];
+        var (pos, dir) = PoseTramo(circ, inicio);
+        return (cont, pos, dir);
+    }
+
+    /// <summary>Where a traffic car starting at point <paramref name="inicio"/> of <paramref name="circ"/> is put: a little before the point, heading for it.</summary>
+    public static (Vector3 posicion, Vector3 direccion) PoseTramo(MapaPreparado.CircuitoPreparado circ, int inicio)
+    {
+        int n = circ.puntos.Count;
+        int antes = circ.abierto ? Math.Max(0, inicio - 1) : (inicio - 1 + n) % n;
+        if (antes == inicio) return (circ.puntos[inicio] - circ.direcciones[inicio] * 6f, circ.direcciones[inicio]);
+        return (Vector3.Lerp(circ.puntos[antes], circ.puntos[inicio], 0.6f), Vector3.Normalize(circ.puntos[inicio] - circ.puntos[antes]));
     }
 
     static void Aire(LuzMapa l)
@@ -160,6 +180,9 @@ public sealed class ConstructorMapa
 
     static Quaternion Hacia(Vector3 dir) => MathX.Euler(0, MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI, 0);
 
+    /// <summary>Radius above which a road counts as straight for the drivers, metres.</summary>
+    public const float CurvaMaxima = 400f;
+
     static Ruta Ruta(GameObject raiz, MapaPreparado.RutaPreparada rp)
     {
         var go = Hijo(raiz, "Ruta " + rp.posicion);
@@ -177,7 +200,13 @@ public sealed class ConstructorMapa
         var way = Hijo(go, "Waypoints");
         way.transform.position = rp.salidas[0].posicion;
         way.AddComponent<LocalizadorWaypoint>();
-        for (int i = 0; i < rp.waypoints.Count; i++) Hijo(way, "Waypoint " + (i + 1)).transform.position = rp.waypoints[i];
+        for (int i = 0; i < rp.waypoints.Count; i++)
+        {
+            var w = Hijo(way, "Waypoint " + (i + 1));
+            w.transform.position = rp.waypoints[i];
+            // only where the road really bends: anything gentler is taken flat out
+            if (i < rp.radios.Count && rp.radios[i] < CurvaMaxima) w.AddComponent<Curva>().radio = rp.radios[i];
+        }
         var puertas = Hijo(go, "Puertas");
         for (int i = 0; i < rp.puertas.Count; i++)
         {

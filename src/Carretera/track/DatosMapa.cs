@@ -61,7 +61,7 @@ public sealed class DatosMapa
             if (r.inicio >= carreteras[r.carretera].puntos.Count) throw new FormatException($"map '{nombre}': route {r.posicion} starts at point {r.inicio} of road {r.carretera}, which has {carreteras[r.carretera].puntos.Count}");
         }
         foreach (var t in trafico)
-            if (t.carretera < 0 || t.carretera >= carreteras.Count || !carreteras[t.carretera].cerrada) throw new FormatException($"map '{nombre}': traffic needs a closed road, not {t.carretera}");
+            if (t.carretera < 0 || t.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': traffic names road {t.carretera}, which does not exist");
         foreach (var h in hileras)
         {
             if (h.carretera < 0 || h.carretera >= carreteras.Count) throw new FormatException($"map '{nombre}': a row of scenery names road {h.carretera}, which does not exist");
@@ -212,7 +212,7 @@ public sealed class RutaMapa
     public int puertas = 8;
 }
 
-/// <summary>A traffic loop: cars on a closed road, in its right lane, in one direction.</summary>
+/// <summary>Traffic on a road, in its right lane, in one direction: round a closed road, end to end along an open one.</summary>
 public sealed class CircuitoMapa
 {
     public int carretera;

@@ -26,11 +26,15 @@ public sealed class MapaPreparado
         /// <summary>On the centre line just behind the start: free drive starts here, clear of both lanes of traffic.</summary>
         public Pose centro;
         public List<Vector3> waypoints = new();
+        /// <summary>Per waypoint, the radius a driver takes through the road's tightest bend around it (infinite on a straight).</summary>
+        public List<float> radios = new();
         public List<Pose> puertas = new();
         public Pose meta;
     }
     public sealed class CircuitoPreparado
     {
+        /// <summary>On an open road: the cars run to its end instead of round and round.</summary>
+        public bool abierto;
         public List<Vector3> puntos = new();
         public List<Vector3> direcciones = new();
         public List<int> salidas = new();

@@ -24,9 +24,11 @@ public sealed class KRZ_AntiRoll : Component
         if (rearLeft != null && rearRight != null) Pair(rearLeft, rearRight);
     }
 
-    void Pair(KRZ_Wheel left, KRZ_Wheel right)
+    void Pair(KRZ_Wheel left, KRZ_Wheel right) => Barra(rigid, left.wheelCollider, right.wheelCollider, antiRollHorizontal);
+
+    /// <summary>One axle's roll bar: the wheel further down the travel is pushed back up, the other down, by the difference.</summary>
+    public static void Barra(Rigidbody rigid, WheelCollider wl, WheelCollider wr, float antiRollHorizontal)
     {
-        var wl = left.wheelCollider; var wr = right.wheelCollider;
         if (wl == null || wr == null) return;
         bool gl = wl.GetGroundHit(out var hl), gr = wr.GetGroundHit(out var hr);
         float travelL = gl ? (-wl.transform.InverseTransformPoint(hl.point).Y - wl.radius) / wl.suspensionDistance : 1f;

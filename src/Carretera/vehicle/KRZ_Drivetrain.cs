@@ -147,7 +147,7 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
         float gas = processedGas;
         foreach (var w in tractionWheelsArray)
             if (Fisico(w) is WheelCollider wc)
-                wc.motorTorque = speed >= maximumSpeed ? 0f : engineTorque * finalDriveRatio * gas * direction / n;
+                wc.motorTorque = speed >= maximumSpeed ? 0f : Agarrable(wc, engineTorque * finalDriveRatio * gas * direction / n);
 
         if (gas >= 1f) { motorEncendido = true; acelerando = true; }
         if (gas < 1f && motorEncendido && engineRPM <= 1700f)
@@ -162,6 +162,9 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
             tonoMotor = MathX.Lerp(minimumPitch, maximumPitch, engineRPM / maximumEngineRPM);
         }
     }
+
+    // With the handbrake held the wheels get it all, for the burnout the player asks for.
+    float Agarrable(WheelCollider wc, float par) => inputHandbrake > 0 ? par : Traccion.Agarrable(wc, par);
 
     public void ApplyBrake()
     {

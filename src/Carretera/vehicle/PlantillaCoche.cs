@@ -104,7 +104,9 @@ public sealed class PlantillaCoche
         }
         coche.ruedas = ruedas;
         coche.modelosRuedas = modelos;
+        raiz.AddComponent<AgarreRuedas>().ruedas = ruedas;
         if (!esIA) Conduccion(raiz, coche, f);
+        else { var barras = raiz.AddComponent<BarrasAntivuelco>(); barras.rigid = rb; barras.ruedas = ruedas; }
         SonidosCoche.Montar(raiz, ruedas);
         alCrear?.Invoke(raiz);
         if (esIA) foreach (var kw in raiz.GetComponentsInChildren<KRZ_Wheel>(true).ToArray()) Component.Destroy(kw);

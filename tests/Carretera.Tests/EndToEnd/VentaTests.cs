@@ -20,7 +20,9 @@ public class VentaTests
         p.Jugar(VenderCoche1.Concat(new[]
         {
             "expect-text PanelDetallesVenderCoche/Contenido/precio " + UiGaraje.Numero(precio),
-            "wait-visible PanelConfirmacion", "expect-text PanelConfirmacion/Tarjeta/TextoContenido ¿Estas seguro de vender?", "click butonConfirmar", "wait 0.3",
+            "wait-visible PanelConfirmacion", "expect-text PanelConfirmacion/Tarjeta/TextoContenido ¿Estas seguro de vender?", "click butonConfirmar",
+            // The car sold leaves the panel with its sell button.
+            "wait-visible PanelDetallesVenderCoche/textoVacio", "expect-hidden botonVenderCoche",
         }).ToArray());
         Assert.Equal(new long[] { 2 }, p.Filas("SELECT id FROM coches").Select(f => f[0]));
         Assert.Equal(6000 + precio, p.Valor("SELECT monedas FROM jugador"));

@@ -59,4 +59,25 @@ public class ExpositorTests
         w.Run(0.5f);
         Assert.Equal(Enumerable.Range(0, 150).Last(i => Modelos[i % 8] == nombreModelos.TAXI), elegido());
     }
+
+    [Fact]
+    public void Entering_the_garage_the_keys_start_on_the_chosen_car_and_step_from_it()
+    {
+        using var w = new MenuWorld();
+        var prefs = ManagerPlayerPrefs.Instance;
+        prefs.setPrimeraVezTutorialInicial(); prefs.setPrimeraVezTutorialGaraje();
+        for (int i = 1; i < 12; i++) w.Bd.insertarCoche(new CocheAComprar(Modelos[i % 8], coloresCoches.AzulBase));
+        // The fourth picture of the second page.
+        prefs.setCocheElegido(9);
+        w.AbrirMenu();
+        w.Frames(5);
+        var es = EventSystem.Current;
+        es.selected = MenuWorld.Find<Button>("botonGaraje");
+        w.Ui.Press(Key.Enter);
+        w.Frames(15);
+        Assert.Equal(9, Assert.IsType<MiniaturaCoche>(es.selected).indice);
+        w.Ui.Press(Key.Right);
+        w.Run(0.5f);
+        Assert.Equal(10, prefs.getCocheElegido());
+    }
 }

@@ -41,11 +41,11 @@ public sealed class SalasEnMemoria
         }
     }
 
-    // Every member of a waiting room sees who is in and who is invited.
-    void Contar(Sala s)
+    // Every member of a waiting room sees who is in and who is invited; the host alone hears of an invitation that reached nobody.
+    void Contar(Sala s, string noLocalizado = null)
     {
         var e = new EsperaSala(s.tamano, s.miembros.Select(m => m.Nombre).ToList(), invitaciones.Values.Where(v => v.sala == s).Select(v => v.invitado.Nombre).ToList());
-        foreach (var m in s.miembros) m.Encolar(c => c.Espera(e));
+        foreach (var m in s.miembros) m.Encolar(c => c.Espera(m == s.miembros[0] && noLocalizado != null ? e with { NoLocalizado = noLocalizado } : e));
     }
 
     public sealed class Cliente : IClienteSalas
@@ -108,7 +108,7 @@ public sealed class SalasEnMemoria
         {
             if (sala == null) { sala = new Sala { tamano = oponentes + 1 }; sala.miembros.Add(this); }
             var invitado = hub.clientes.FirstOrDefault(c => c.Nombre == nombreJugador);
-            if (invitado == null) return;
+            if (invitado == null) { hub.Contar(sala, nombreJugador); return; }
             var id = "inv" + (++hub.siguienteInvitacion);
             hub.invitaciones[id] = (sala, invitado);
             var inv = new InvitacionSala(id, Nombre, variacion);

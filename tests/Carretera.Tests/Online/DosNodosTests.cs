@@ -167,7 +167,8 @@ public class DosNodosTests
             using var enB = new Jugador("sur", b.Url, token(a.Url, "sur"));
             var js = new[] { enA, enB };
             enA.Cliente.BuscarPartidaRapida(1, 0);
-            ServidorSalas.Esperar(js, () => enA.Cliente.Conectado, "the first player online", 20);
+            // The room's order is the queue's: north is first once the matchmaking has its search, not once it is connected.
+            ServidorSalas.Esperar(js, () => enA.Buscando, "the first player's search", 20);
             enB.Cliente.BuscarPartidaRapida(1, 0);
             ServidorSalas.Esperar(js, () => enA.Conectada == true && enB.Conectada == true, "one room for both", 40,
                 () => "north " + enA.Cliente.Conectado + " [" + string.Join(", ", enA.Eventos) + "], south " + enB.Cliente.Conectado + " [" + string.Join(", ", enB.Eventos) + "]\n" + string.Join("\n", Carretera.Engine.Debug.Recent.Where(l => l.Contains("room"))) + "\n" + a.Salida + "\n---\n" + b.Salida);

@@ -62,7 +62,8 @@ public class InicioSesionTests
     [Fact]
     public void Password_guessing_slows_the_guesser_with_a_wait_the_panel_names_and_the_owner_hears_of_it_at_sign_in()
     {
-        using var s = new MundoServicios();
+        var reloj = new RelojManual();
+        using var s = new MundoServicios(reloj);
         s.Cuenta("Dora");
         using var http = new HttpClient();
         for (int i = 0; i < 5; i++)
@@ -73,8 +74,7 @@ public class InicioSesionTests
         Assert.Equal("Demasiados intentos; prueba otra vez dentro de 1 s", Aviso);
 
         // Trying again once the wait is over lets the owner in, and tells them of the five wrong passwords.
-        var libre = DateTime.UtcNow.AddSeconds(1.2);
-        s.Esperar(() => DateTime.UtcNow > libre, "the wait the server named");
+        reloj.Ahora += TimeSpan.FromSeconds(1.2);
         Escribir("botonEntrar", "Dora", "clave-segura-1");
         s.Calma();
         Assert.True(ClienteServicios.Instance.Autenticado);

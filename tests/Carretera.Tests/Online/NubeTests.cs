@@ -15,17 +15,19 @@ sealed class MundoServicios : IDisposable
     public MenuWorld Menu { get; } = new();
     public ServidorServicios Servidor { get; private set; }
     readonly string almacen;
+    readonly TimeProvider reloj;
     readonly HttpClient http = new();
 
-    public MundoServicios()
+    public MundoServicios(TimeProvider reloj = null)
     {
         almacen = Path.Combine(Menu.World.DataDir, "servicios-prueba.db");
+        this.reloj = reloj ?? TimeProvider.System;
         Arrancar();
         ServiciosJuegos.Actual = new ServicioJuegosEnLinea();
         ClienteServicios.Instance.Configurar(Task.FromResult(Servidor.Url));
     }
 
-    public void Arrancar() => Servidor = ServidorServicios.Iniciar(new OpcionesServicios { Sqlite = almacen }).GetAwaiter().GetResult();
+    public void Arrancar() => Servidor = ServidorServicios.Iniciar(new OpcionesServicios { Sqlite = almacen, Reloj = reloj }).GetAwaiter().GetResult();
 
     public void Parar()
     {

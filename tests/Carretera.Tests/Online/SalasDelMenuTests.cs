@@ -88,11 +88,17 @@ public class SalasDelMenuTests
             p.Paso();
             Assert.Equal("(1/4)", Cuenta(p, 0));
             Assert.Equal("En la sala: Anfitriona", TextoSala(p, 0));
+            // A name nobody online has is told in the row to invite; the room waits on with its places free.
+            p.En(0, () => { Entrada.campoInvitado.text = "Nadie"; Pulsar("botonInvitar"); });
+            p.HastaReal(() => p.En(0, () => Entrada.textoInvitados.GetComponent<Text>().text) == "Nadie no está conectado al juego online ahora mismo.", 20, "the host to be told nobody of that name is online");
+            Assert.True(p.Mc(0).enSala);
+            Assert.Equal("(1/4)", Cuenta(p, 0));
             for (int k = 1; k <= respuestas.Length; k++)
             {
                 p.En(0, () => { Entrada.campoInvitado.text = Nombres[k].ToLowerInvariant(); Pulsar("botonInvitar"); });
                 p.HastaReal(() => p.En(k, () => Entrada.panelInvitacion.activeSelf), 20, "the invitation to " + Nombres[k]);
                 p.HastaReal(() => TextoSala(p, 0).Contains("Invitados: " + Nombres[k]), 20, "the host's lobby to show whom it invited");
+                Assert.Equal("Escribe el nombre de un jugador con sesión iniciada", p.En(0, () => Entrada.textoInvitados.GetComponent<Text>().text));
                 Assert.Equal(k == 1 ? "Anfitriona invites you to a race of 4 players" : "Anfitriona te invita a una carrera de 4 jugadores",
                     p.En(k, () => Entrada.textoInvitacion.GetComponent<Text>().text));
                 p.En(k, () => Pulsar(respuestas[k - 1] ? "botonAceptarInvitacion" : "botonRechazarInvitacion"));

@@ -15,6 +15,7 @@ sealed class Jugador : IDisposable
     public readonly List<string> Eventos = new();
     public readonly List<(bool fiable, string de, byte[] datos)> Mensajes = new();
     public readonly List<InvitacionSala> Invitaciones = new();
+    public readonly List<EsperaSala> Esperas = new();
     public bool? Conectada;
     /// <summary>Set once the relay says the search or waiting room is under way.</summary>
     public bool Buscando;
@@ -36,6 +37,7 @@ sealed class Jugador : IDisposable
         Cliente.PeersDesconectados += ids => Eventos.Add("se fueron " + string.Join(",", ids));
         Cliente.MensajeRecibido += (f, de, d) => Mensajes.Add((f, de, d));
         Cliente.InvitacionRecibida += i => Invitaciones.Add(i);
+        Cliente.EsperaCambiada += e => Esperas.Add(e);
     }
 
     public void Dispose() => Cliente.Dispose();
@@ -48,12 +50,16 @@ sealed class ServidorSalas : IDisposable
     readonly string carpeta = Directory.CreateTempSubdirectory("carretera-salas-").FullName;
     readonly HttpClient http = new();
     readonly List<IDisposable> cosas = new();
+    readonly RegistroPrueba registro = new();
+    // The test's own server, whose warnings a wait that times out adds to what it says.
+    static readonly AsyncLocal<ServidorSalas> enCurso = new();
 
     public ServidorSalas(Action<OpcionesServicios> ajustar = null)
     {
         var o = new OpcionesServicios { Sqlite = Path.Combine(carpeta, "s.db"), CuentasPorHora = 1000 };
         ajustar?.Invoke(o);
-        Servidor = ServidorServicios.Iniciar(o).GetAwaiter().GetResult();
+        Servidor = ServidorServicios.Iniciar(o, registro).GetAwaiter().GetResult();
+        enCurso.Value = this;
     }
 
     public RelaySalas Relay => Servidor.Salas;
@@ -90,14 +96,21 @@ sealed class ServidorSalas : IDisposable
         try { Directory.Delete(carpeta, true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// How long a wait on the rooms may take before it fails. A fresh server's first grain calls and connections are
+    /// slow on a machine whose every core is taken by other test runs; nothing here is timed by it.
+    /// </summary>
+    public const double Plazo = 30;
+
     /// <summary>Runs every client's frame until the condition holds.</summary>
-    public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = 15, Func<string> estado = null)
+    public static void Esperar(IEnumerable<Jugador> jugadores, Func<bool> hecho, string que, double segundos = Plazo, Func<string> estado = null)
     {
         var fin = DateTime.UtcNow.AddSeconds(segundos);
         estado ??= () => string.Join(" / ", jugadores.Select(j => j.Nombre + (j.Cliente.Conectado ? " (connected)" : "") + ": " + string.Join(", ", j.Eventos)));
         while (!hecho())
         {
-            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + ": " + estado());
+            if (DateTime.UtcNow > fin) throw new Xunit.Sdk.XunitException("timed out waiting for " + que + ": " + estado() + (enCurso.Value is { } s ? "\nthe server warned:\n" + s.registro.Texto : "")
+                + "\nthe games said:\n" + string.Join("\n", Carretera.Engine.Debug.Recent.Where(l => l.Contains("room"))));
             foreach (var j in jugadores) j.Cliente.Procesar();
             Thread.Sleep(2);
         }
@@ -128,7 +141,7 @@ public class SalasTests
         Assert.Equal(0, JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32());
         var ana = s.Jugador("ana");
         ana.Cliente.Conectar();
-        ServidorSalas.Esperar(new[] { ana }, () => s.Relay?.Registrado("ana") == true, "ana online once the rooms are up", 30);
+        ServidorSalas.Esperar(new[] { ana }, () => s.Relay?.Registrado("ana") == true, "ana online once the rooms are up");
         Assert.Equal(1, JsonDocument.Parse(http.GetStringAsync(s.Servidor.Url + "/v1/estado").GetAwaiter().GetResult()).RootElement.GetProperty("nodos").GetInt32());
         // a second game finds them running
         var berta = s.EnLinea("berta");
@@ -166,7 +179,7 @@ public class SalasTests
             js[i].Cliente.EnviarATodos(datos(1, 0x55, (byte)i), false);
             for (byte k = 0; k < 3; k++) js[i].Cliente.EnviarATodos(datos(1, 0x43, (byte)i, k), true);
         }
-        ServidorSalas.Esperar(js, () => js.All(j => j.Mensajes.Count(m => m.fiable) == 3 * oponentes), "the reliable messages", 3, () => string.Join(" / ", js.Select(j => j.Nombre + ":" + string.Join(",", j.Mensajes.Select(m => m.fiable + m.de + m.datos.Length)))));
+        ServidorSalas.Esperar(js, () => js.All(j => j.Mensajes.Count(m => m.fiable) == 3 * oponentes), "the reliable messages", ServidorSalas.Plazo, () => string.Join(" / ", js.Select(j => j.Nombre + ":" + string.Join(",", j.Mensajes.Select(m => m.fiable + m.de + m.datos.Length)))));
         ServidorSalas.Durante(js, 0.2);
         for (int i = 0; i < js.Count; i++)
         {
@@ -196,14 +209,15 @@ public class SalasTests
         var quedan = js.Where(j => j != sale && j != cae).ToList();
 
         sale.Cliente.SalirSala();
-        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada Ninguno") && quedan.All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
+        // Everyone still in the room is told, the one who drops out next too.
+        ServidorSalas.Esperar(js, () => sale.Eventos.Contains("abandonada Ninguno") && quedan.Append(cae).All(j => j.Eventos.Contains("salio " + sale.Nombre)), "the leave to be told");
         Assert.Null(sale.Cliente.MiId);
         Assert.Empty(sale.Cliente.Participantes);
         foreach (var j in quedan.Append(cae)) Assert.Contains("se fueron " + sale.Nombre, j.Eventos);
 
         // A game that just closes is noticed too (its connection ends).
         cae.Dispose();
-        ServidorSalas.Esperar(quedan, () => quedan.All(j => j.Eventos.Contains("salio " + cae.Nombre)), "the dropped player to be told", 20);
+        ServidorSalas.Esperar(quedan, () => quedan.All(j => j.Eventos.Contains("salio " + cae.Nombre)), "the dropped player to be told");
         foreach (var j in quedan) Assert.Equal(orden.Where(n => n != sale.Nombre && n != cae.Nombre), j.Cliente.Participantes);
 
         // Messages from someone who left never arrive as theirs.
@@ -224,7 +238,7 @@ public class SalasTests
         // Far more updates at once than the relay's allowance: the ones past it are dropped, the leave must not be.
         for (int k = 0; k < 400; k++) sale.Cliente.EnviarATodos(datos(1, 0x55, (byte)k), false);
         sale.Cliente.SalirSala();
-        ServidorSalas.Esperar(js, () => js[0].Eventos.Contains("salio " + sale.Nombre), "the leave to be told", 5);
+        ServidorSalas.Esperar(js, () => js[0].Eventos.Contains("salio " + sale.Nombre), "the leave to be told");
     }
 
     /// <summary>Matchmaking that writes down its calls, slow on the ones that must still come first.</summary>
@@ -256,7 +270,7 @@ public class SalasTests
             p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 1, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
             p.Enviar(new byte[] { ProtocoloSalas.PedirSalir }, DeliveryMethod.ReliableOrdered);
             p.Enviar(new byte[] { ProtocoloSalas.PedirRapida, 1, 2, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
-            var fin = DateTime.UtcNow.AddSeconds(5);
+            var fin = DateTime.UtcNow.AddSeconds(ServidorSalas.Plazo);
             while (DateTime.UtcNow < fin) { lock (emparejador.Llamadas) if (emparejador.Llamadas.Count >= 4) break; Thread.Sleep(10); }
             lock (emparejador.Llamadas) Assert.Equal(new[] { "presente", "buscar 1", "salir", "buscar 2" }, emparejador.Llamadas);
         }
@@ -274,7 +288,7 @@ public class SalasTests
             using var p = new PeerCrudo(relay.Puerto, "quieto");
             Assert.True(p.EsperarConexion());
             int presentes() { lock (emparejador.Llamadas) return emparejador.Llamadas.Count(l => l == "presente"); }
-            ServidorSalas.Esperar(Array.Empty<Jugador>(), () => presentes() >= 3, "three rounds of registrations", 15, () => "player told " + presentes() + " times");
+            ServidorSalas.Esperar(Array.Empty<Jugador>(), () => presentes() >= 3, "three rounds of registrations", ServidorSalas.Plazo, () => "player told " + presentes() + " times");
         }
         finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -322,15 +336,24 @@ public class SalasTests
         Assert.Equal(new[] { "Ana", "Bea" }, ana.Cliente.Participantes);
         Assert.Equal(new[] { "Ana", "Bea" }, bea.Cliente.Participantes);
 
-        // Nobody of that name online, and an invitation that no longer exists.
+        // An invitation that no longer exists fails; one to nobody of that name online is told to the inviter alone, whose room waits on.
         ana.Cliente.SalirSala();
         bea.Cliente.SalirSala();
         ana.Conectada = bea.Conectada = null;
         ana.Cliente.Invitar("nadie-asi", 1, 0);
         bea.Cliente.AceptarInvitacion(bea.Invitaciones[1].id);
-        ServidorSalas.Esperar(js, () => ana.Conectada == false && bea.Conectada == false, "both to fail");
-        Assert.Equal((MotivoSala.NoConectado, "nadie-asi"), (ana.Cliente.Motivo, ana.Cliente.MotivoJugador));
+        ServidorSalas.Esperar(js, () => bea.Conectada == false && ana.Esperas.Any(e => e.NoLocalizado == "nadie-asi"), "the stale acceptance to fail and the inviter to hear of nobody");
         Assert.Equal(MotivoSala.Invalida, bea.Cliente.Motivo);
+        Assert.Equal(new[] { "Ana" }, ana.Esperas[^1].Dentro);
+        Assert.Empty(ana.Esperas[^1].Invitados);
+
+        // The place is free for the next invitation, which forms the room.
+        bea.Conectada = null;
+        ana.Cliente.Invitar("bea", 1, 0);
+        ServidorSalas.Esperar(js, () => bea.Invitaciones.Count == 3, "the invitation after the one that reached nobody");
+        bea.Cliente.AceptarInvitacion(bea.Invitaciones[2].id);
+        ServidorSalas.Esperar(js, () => ana.Conectada == true && bea.Conectada == true, "the room after the one that reached nobody");
+        Assert.DoesNotContain(bea.Esperas, e => e.NoLocalizado != null);
     }
 
     // A room of two or four filled by invitations sent one at a time; each invitee accepts (true), declines (false) or never answers (null).
@@ -347,7 +370,8 @@ public class SalasTests
     [MemberData(nameof(Invitaciones))]
     public void A_room_by_invitation_fills_as_invitations_are_accepted_and_fails_for_all_on_a_decline_or_no_answer(int jugadores, bool?[] respuestas, MotivoSala fallo)
     {
-        using var s = new ServidorSalas(o => o.EsperaInvitacion = TimeSpan.FromSeconds(4));
+        // Short only where an invitation is left unanswered: the others are answered within it on however busy a machine.
+        using var s = new ServidorSalas(o => o.EsperaInvitacion = TimeSpan.FromSeconds(respuestas.Contains(null) ? 8 : 60));
         var host = s.Jugador("Anfitriona");
         var invitados = respuestas.Select((_, i) => s.EnLinea("Invitada" + i)).ToList();
         var todos = invitados.Prepend(host).ToList();
@@ -357,7 +381,7 @@ public class SalasTests
         {
             var j = invitados[i];
             host.Cliente.Invitar(j.Nombre.ToUpperInvariant(), jugadores - 1, 3);
-            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre, 15, estado);
+            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre, ServidorSalas.Plazo, estado);
             Assert.Equal("Anfitriona", j.Invitaciones[0].deJugador);
             // Nobody waiting has been failed while the room can still fill.
             Assert.All(dentro, d => Assert.Null(d.Conectada));
@@ -368,16 +392,49 @@ public class SalasTests
         }
         if (fallo == MotivoSala.Ninguno)
         {
-            ServidorSalas.Esperar(todos, () => todos.All(j => j.Conectada == true), "the invited room", 15, estado);
+            ServidorSalas.Esperar(todos, () => todos.All(j => j.Conectada == true), "the invited room", ServidorSalas.Plazo, estado);
             var orden = todos.Select(j => j.Nombre).ToList();
             Assert.All(todos, j => Assert.Equal(orden, j.Cliente.Participantes));
             return;
         }
         // Everyone who was in it is told, with whom it was about; the one who did not come is not in a room.
         string culpable = invitados[Array.FindIndex(respuestas, r => r != true)].Nombre;
-        ServidorSalas.Esperar(todos, () => dentro.All(j => j.Conectada == false), "the waiting room to fail", 15, estado);
+        ServidorSalas.Esperar(todos, () => dentro.All(j => j.Conectada == false), "the waiting room to fail", ServidorSalas.Plazo, estado);
         Assert.All(dentro, j => Assert.Equal((fallo, culpable), (j.Cliente.Motivo, j.Cliente.MotivoJugador)));
         Assert.All(invitados.Except(dentro), j => Assert.NotEqual(true, j.Conectada));
+    }
+
+    [Fact]
+    public void An_invitee_gone_before_answering_frees_the_place_and_the_room_of_four_still_forms()
+    {
+        using var s = new ServidorSalas();
+        var host = s.Jugador("Anfitriona");
+        var invitados = Enumerable.Range(0, 4).Select(i => s.EnLinea("Invitada" + i)).ToList();
+        var todos = invitados.Prepend(host).ToList();
+        void invitarYAceptar(Jugador j)
+        {
+            host.Cliente.Invitar(j.Nombre, 3, 1);
+            ServidorSalas.Esperar(todos, () => j.Invitaciones.Count == 1, "the invitation to " + j.Nombre);
+            j.Cliente.AceptarInvitacion(j.Invitaciones[0].id);
+        }
+
+        invitarYAceptar(invitados[0]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.Dentro.Count == 2), "the first acceptance");
+        host.Cliente.Invitar(invitados[1].Nombre, 3, 1);
+        ServidorSalas.Esperar(todos, () => invitados[1].Invitaciones.Count == 1, "the invitation to the one who goes");
+        invitados[1].Cliente.Dispose();
+        todos.Remove(invitados[1]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.NoLocalizado == "Invitada1"), "the host to hear the invitee went");
+        Assert.Empty(host.Esperas[^1].Invitados);
+        Assert.All(new[] { host, invitados[0] }, j => Assert.Null(j.Conectada));
+        Assert.DoesNotContain(invitados[0].Esperas, e => e.NoLocalizado != null);
+
+        invitarYAceptar(invitados[2]);
+        ServidorSalas.Esperar(todos, () => host.Esperas.Any(e => e.Dentro.Count == 3), "the second acceptance");
+        invitarYAceptar(invitados[3]);
+        var sala = new[] { host, invitados[0], invitados[2], invitados[3] };
+        ServidorSalas.Esperar(todos, () => sala.All(j => j.Conectada == true), "the room of four");
+        Assert.All(sala, j => Assert.Equal(new[] { "Anfitriona", "Invitada0", "Invitada2", "Invitada3" }, j.Cliente.Participantes));
     }
 
     [Theory]
@@ -385,12 +442,12 @@ public class SalasTests
     [InlineData(3)]
     public void A_rooms_members_meet_on_one_worker_whichever_they_connected_to(int oponentes)
     {
-        using var s = new ServidorSalas(o => o.TrabajadoresSalas = 4);
+        // One player fills a worker: every player starts on a worker of its own.
+        using var s = new ServidorSalas(o => { o.TrabajadoresSalas = 4; o.JugadoresPorTrabajador = 1; });
         var js = Enumerable.Range(0, oponentes + 1).Select(i => s.EnLinea("obrero" + i)).ToList();
-        // The workers take turns: every player starts on a worker of its own.
         Assert.Equal(oponentes + 1, s.Relay.Trabajadores.Count(t => t.Conectados == 1));
         foreach (var j in js) j.Cliente.BuscarPartidaRapida(oponentes, 0);
-        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room", 15, () => string.Join(" / ", js.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos))));
+        ServidorSalas.Esperar(js, () => js.All(j => j.Conectada == true), "the room", ServidorSalas.Plazo, () => string.Join(" / ", js.Select(j => j.Nombre + ": " + string.Join(", ", j.Eventos))));
 
         var sala = Assert.Single(s.Relay.Trabajadores, t => t.Salas > 0);
         Assert.Equal(1, sala.Salas);
@@ -398,6 +455,20 @@ public class SalasTests
         Assert.Equal(0, s.Relay.Trabajadores.Where(t => t != sala).Sum(t => t.Conectados));
         js[0].Cliente.EnviarATodos(datos(1, 0x43, 9), true);
         ServidorSalas.Esperar(js, () => js.Skip(1).All(j => j.Mensajes.Any(m => m.de == js[0].Nombre)), "the host's message");
+    }
+
+    [Fact]
+    public void New_games_fill_one_worker_before_the_next_even_when_they_all_ask_at_once()
+    {
+        var relay = RelaySalas.Iniciar(new EmparejadorLento(), t => Task.FromResult(t), new RelaySalas.Opciones { Trabajadores = 3, JugadoresPorTrabajador = 2 }).GetAwaiter().GetResult();
+        try
+        {
+            // Nobody has connected yet: the ports already told count, so a crowd is not all sent to the first worker.
+            var puertos = relay.Trabajadores.Select(t => t.Puerto).ToList();
+            var dados = Enumerable.Range(0, 8).Select(_ => puertos.IndexOf(relay.PuertoParaNuevo())).ToList();
+            Assert.Equal(new[] { 0, 0, 1, 1, 2, 2, 0, 1 }, dados);
+        }
+        finally { relay.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     [Fact]
@@ -464,7 +535,7 @@ public class SalasTests
         Assert.True(crudo.EsperarConexion());
         crudo.Enviar(new byte[] { 1, 1, 0, 0, 0, 0 }, DeliveryMethod.ReliableOrdered);
         legal.Cliente.BuscarPartidaRapida(1, 0);
-        ServidorSalas.Esperar(new[] { legal }, () => legal.Conectada == true, "the room", 10);
+        ServidorSalas.Esperar(new[] { legal }, () => legal.Conectada == true, "the room");
         crudo.Esperar(() => crudo.Recibidos.Any(r => r[0] == 2 && r[1] == 1));
         int lugarLegal = legal.Cliente.Participantes.ToList().IndexOf("legal");
 
@@ -529,7 +600,8 @@ sealed class PeerCrudo : IDisposable
         var oyente = new EventBasedNetListener();
         oyente.NetworkReceiveEvent += (_, r, _, _) => { lock (Recibidos) Recibidos.Add(r.GetRemainingBytes()); };
         oyente.PeerDisconnectedEvent += (_, _) => cerrado = true;
-        red = new NetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false };
+        // It keeps asking for its connection as long as a test waits for it (a checked session may be slow to come).
+        red = new NetManager(oyente) { UnsyncedEvents = true, IPv6Enabled = false, MaxConnectAttempts = (int)(ServidorSalas.Plazo * 2) };
         red.Start();
         var w = new ProtocoloSalas.Escritor().Texto(ProtocoloSalas.Clave).Texto(token).Texto(sala);
         peer = red.Connect(new IPEndPoint(IPAddress.Loopback, puerto), w.Copia());
@@ -537,7 +609,7 @@ sealed class PeerCrudo : IDisposable
 
     public bool EsperarConexion()
     {
-        var fin = DateTime.UtcNow.AddSeconds(5);
+        var fin = DateTime.UtcNow.AddSeconds(ServidorSalas.Plazo);
         while (DateTime.UtcNow < fin && !cerrado && peer.ConnectionState != ConnectionState.Connected) Thread.Sleep(5);
         return peer.ConnectionState == ConnectionState.Connected;
     }
@@ -546,7 +618,7 @@ sealed class PeerCrudo : IDisposable
 
     public void Esperar(Func<bool> hecho)
     {
-        var fin = DateTime.UtcNow.AddSeconds(10);
+        var fin = DateTime.UtcNow.AddSeconds(ServidorSalas.Plazo);
         while (true)
         {
             lock (Recibidos) if (hecho()) return;

@@ -102,7 +102,9 @@ public static class CircuitoPrueba
         foreach (var (s, fuera) in marcas)
         {
             var (p, r) = Linea(s);
-            Hijo(way, "Waypoint " + (++k), p + new Vector3(r.Z, 0, -r.X) * fuera + Vector3.UnitY * 0.5f);
+            var w = Hijo(way, "Waypoint " + (++k), p + new Vector3(r.Z, 0, -r.X) * fuera + Vector3.UnitY * 0.5f);
+            // the bends' points are marked with the radius a driver takes round them, as the maps mark theirs
+            if (fuera > 0) w.AddComponent<Curva>().radio = ConstructorRutas.RadioTomado(Radio, Ancho);
         }
 
         var puertas = Hijo(ruta, "Puertas", Vector3.Zero);

@@ -32,7 +32,7 @@ public class OponentesMapasTests
         var rutas = Enumerable.Range(1, 4).SelectMany(m => Enumerable.Range(0, DatosMapa.Cargar(m).rutas.Count).Select(r => (m, r))).ToList();
         var paralelo = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
         var salidas = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), (int code, string output)>();
-        Parallel.ForEach(rutas, paralelo, mr => salidas[mr] = GameProcess.Run($"--headless --bench carreras:{mr.m}:{mr.r}:{Semillas}", 900));
+        Parallel.ForEach(rutas, paralelo, mr => salidas[mr] = GameProcess.Run($"--headless --bench carreras:{mr.m}:{mr.r}:{Semillas}:1", 900));
         var fallos = new List<string>();
         foreach (var (m, r) in rutas)
         {
@@ -40,7 +40,9 @@ public class OponentesMapasTests
             var linea = Regex.Match(output, $@"mapa{m}_ruta{r}: rivals finished \d+% \((\d+)/(\d+), broken (\d+), stuck (\d+)");
             if (code != 0 || !linea.Success) { fallos.Add($"map {m} route {r}: no result (exit {code})\n{output}"); continue; }
             int hechos = int.Parse(linea.Groups[1].Value), total = int.Parse(linea.Groups[2].Value), atascados = int.Parse(linea.Groups[4].Value);
-            if (total != 3 * Semillas || hechos < 0.95 * total || atascados > 0) fallos.Add(linea.Value);
+            // with where each stuck car was, so a failure says where to look
+            if (total != 3 * Semillas || hechos < 0.95 * total || atascados > 0)
+                fallos.Add(string.Join("\n", Regex.Matches(output, $@"stuck_mapa{m}_ruta{r}:.*").Select(x => x.Value).Prepend(linea.Value)));
         }
         Assert.True(fallos.Count == 0, string.Join("\n", fallos));
     }

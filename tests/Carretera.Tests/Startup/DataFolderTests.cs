@@ -121,7 +121,7 @@ public class DataFolderTests
         var dir = NuevaCarpeta("solo-lectura");
         var fuera = NuevaCarpeta("guion");
         var script = Path.Combine(fuera, "s.txt");
-        File.WriteAllLines(script, new[] { "wait 3", "expect-scene 2", "wait-visible PanelAvisoPartida", "quit" });
+        File.WriteAllLines(script, new[] { "wait-visible botonJugar", "expect-scene 2", "wait-visible PanelAvisoPartida", "quit" });
         // Settings the game cannot read, or cannot move aside once found damaged.
         File.WriteAllText(Path.Combine(dir, "settings.json"), ajustes);
         File.SetUnixFileMode(Path.Combine(dir, "settings.json"), legibles ? (UnixFileMode)0b110_100_100 : UnixFileMode.None);

@@ -22,7 +22,7 @@ public class FronterasTests
         ["vehicle"] = ["model", "content", "audio"],
         ["ai"] = ["vehicle", "model"],
         ["race"] = ["vehicle", "ai", "track", "model", "persistence"],
-        ["multiplayer"] = ["vehicle", "ai", "track", "model", "persistence", "online", "race", "audio"],
+        ["multiplayer"] = ["vehicle", "ai", "track", "model", "online", "race", "audio"],
         ["menu"] = ["model", "persistence", "online", "content", "audio", "track", "race", "multiplayer"],
         ["garage"] = ["model", "persistence", "online", "content", "audio", "vehicle", "race", "menu"],
         ["scenes"] = ["model", "persistence", "online", "content", "audio", "vehicle", "track", "ai", "race", "multiplayer", "menu", "garage"],

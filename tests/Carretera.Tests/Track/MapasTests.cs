@@ -26,12 +26,12 @@ public sealed class MapasTests
             Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(inicio.X, 0, inicio.Z)), esperado) > 0.95f, $"route {ruta.posicion} starts facing {inicio}");
             var ways = t.gameObject.GetComponentInChildren<LocalizadorWaypoint>().transform;
             Assert.True(ways.childCount >= 10);
-            // consecutive waypoints neither bunch up nor jump across the map
+            // consecutive waypoints neither bunch up nor jump across the map (tight bends have them closer together)
             var prev = slots.GetChild(0).position;
             for (int i = 0; i < ways.childCount; i++)
             {
                 float d = Vector3.Distance(prev, ways.GetChild(i).position);
-                Assert.InRange(d, 10f, 60f);
+                Assert.InRange(d, 5f, 60f);
                 prev = ways.GetChild(i).position;
             }
             var puertas = t.Find("Puertas");
@@ -89,5 +89,29 @@ public sealed class MapasTests
         w.Run(3f, Time.FixedStep);
         foreach (var (coche, y) in coches)
             Assert.InRange(coche.transform.position.Y, y - 0.3f, y + 0.8f);
+    }
+
+    [Theory, MemberData(nameof(Mapas))]
+    public void Las_ruedas_sienten_el_suelo_que_pisan(int mapa)
+    {
+        using var w = new TestWorld();
+        var m = ConstructorMapa.Construir(mapa);
+        var p = m.preparado;
+        var sup = m.raiz.GetComponentInChildren<SuperficieMapa>();
+        var c = p.carreteras[0];
+        Assert.Equal(Surface.Asphalt, sup.SurfaceAt(c.centro[c.Cuenta / 3]));
+        // half on the road's edge, half off it (where no rail stands): each wheel feels what the map is made of under it
+        int i = c.Cuenta / 10;
+        var borde = c.Punto(i, c.ancho / 2 + 0.5f);
+        var rumbo = MathX.Euler(0, MathF.Atan2(c.direccion[i].X, c.direccion[i].Z) * MathX.Rad2Deg, 0);
+        var coche = new PlantillaCoche(nombreModelos.SEDAN, true).Instanciar(borde + Vector3.UnitY * 1.2f, rumbo);
+        foreach (var rueda in coche.GetComponent<CocheCreado>().ruedas) rueda.brakeTorque = 4000;
+        w.Run(1.5f, Time.FixedStep);
+        foreach (var rueda in coche.GetComponent<CocheCreado>().ruedas)
+        {
+            Assert.True(rueda.GetGroundHit(out var h), "a wheel in the air");
+            Assert.Equal(p.Superficie(h.point.X, h.point.Z), h.surface);
+            Assert.Equal(AgarreSuperficie.De(h.surface).agarre, rueda.grip);
+        }
     }
 }

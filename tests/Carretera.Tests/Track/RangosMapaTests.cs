@@ -67,7 +67,7 @@ public sealed class RangosMapaTests
     [InlineData("rutas[0].inicio", "9", "point 9")]
     [InlineData("rutas[0].carretera", "3", "road 3")]
     [InlineData("trafico[0].coches", "100000", "trafico[0].coches")]
-    [InlineData("trafico[0].carretera", "1", "closed road")]
+    [InlineData("trafico[0].carretera", "2", "road 2")]
     public void Un_numero_fuera_de_su_rango_dana_el_mapa_y_se_nombra(string donde, string valor, string mensaje)
     {
         var e = Assert.Throws<FormatException>(() => DatosMapa.Leer(Con(donde, valor)));

@@ -28,6 +28,10 @@ public class TextosVisiblesTests
         if (escena != (int)escenas.escenaBD) // the start-up screen moves on within a few frames: read it as built
         {
             u.Frames(3);
+            // The save opens beside the frames; the showroom's pages come once it is open, however busy the machine.
+            var hasta = DateTime.UtcNow.AddSeconds(60);
+            while (GameObject.FindObjectsOfType<Carretera.Garage.ManagerCochesExpositor>().Any(m => m.Construcciones == 0) && DateTime.UtcNow < hasta)
+                u.Frames(1);
             alAbrir?.Invoke();
             u.Frames(3);
         }

@@ -41,6 +41,33 @@ public class CompanerosTests
         Assert.False(c.dt.acelerando);
     }
 
+    [Theory]
+    [InlineData(nombreModelos.SEDAN)]
+    [InlineData(nombreModelos.DEPORTIVO)]
+    [InlineData(nombreModelos.VAN)]
+    [InlineData(nombreModelos.TAXI)]
+    [InlineData(nombreModelos.TURISMO)]
+    [InlineData(nombreModelos.POLICIA)]
+    [InlineData(nombreModelos.TODOCAMINO)]
+    [InlineData(nombreModelos.AMBULANCIA)]
+    public void A_full_throttle_launch_on_dry_road_raises_no_smoke_and_a_burnout_does(nombreModelos modelo)
+    {
+        using var c = new CocheDePrueba(modelo);
+        var humo = c.coche.GetComponent<KRZ_Particles>();
+        c.Correr(0.5f);
+        c.Pisar(gas: 1);
+        float humoA = float.NaN, hasta = 0;
+        for (int i = 0; i < 500 && c.Kmh < 90; i++) { c.Correr(Time.FixedStep); if (humo.createdParticles.Any(p => p.emit)) { if (float.IsNaN(humoA)) humoA = c.Kmh; hasta = c.Kmh; } }
+        Assert.True(float.IsNaN(humoA), $"smoke at {humoA:0}..{hasta:0} km/h on a launch");
+        c.Pisar(freno: 1);
+        c.CorrerHasta(() => c.Kmh < 0.5f, 20);
+        c.Correr(1f);
+        c.Pisar(gas: 1, mano: 1);
+        bool humea = false;
+        for (int i = 0; i < 100; i++) { c.Correr(Time.FixedStep); humea |= humo.createdParticles.Any(p => p.emit); }
+        Assert.True(humea, "no smoke in a burnout");
+    }
+
     [Fact]
     public void Tyres_smoke_in_a_handbrake_turn_and_not_when_cruising()
     {

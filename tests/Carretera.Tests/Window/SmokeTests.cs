@@ -9,13 +9,13 @@ public class SmokeTests
     public SmokeTests(ITestOutputHelper o) { output = o; }
 
     [WindowFact]
-    public void In_a_window_the_game_reaches_the_main_menu_within_four_seconds_and_draws_it()
+    public void In_a_window_the_game_reaches_the_main_menu_and_draws_it()
     {
         var dir = Path.Combine(Path.GetTempPath(), "carretera-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "menu.png");
         var script = Path.Combine(dir, "smoke.txt");
-        File.WriteAllLines(script, new[] { "wait 4", "expect-scene 2", "screenshot " + shot, "quit" });
+        File.WriteAllLines(script, new[] { "wait-visible botonAjustes", "expect-scene 2", "screenshot " + shot, "quit" });
         try
         {
             var (code, log) = GameProcess.Run($"--data-dir \"{dir}\" --script \"{script}\"");

@@ -1,0 +1,4 @@
+namespace Carretera.Race;
+
+/// <summary>Where a race stands.</summary>
+public enum EstadoCarrera { Cargando, CuentaAtras, Carrera, Terminada, Rota, Abandonada }
