@@ -16,6 +16,7 @@ if (modo == "rooms") return BancoSalas.Ejecutar(args);
 if (modo == "matchmaking") return BancoEmparejamiento.Ejecutar(args);
 if (modo == "fuzz") return BancoCocheRemoto.Fuzz();
 if (modo == "kills") return BancoMatanzas.Ejecutar(args);
+if (modo == "kills-child") return BancoMatanzas.Hijo(args);
 if (modo is "handling" or "physics")
 {
     Debug.ToConsole = false;
@@ -24,7 +25,7 @@ if (modo is "handling" or "physics")
 }
 if (modo != "store")
 {
-    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS [ROOMS,ROOMS…]]|fuzz|placement [SECONDS [WORKERS [ROOMS,ROOMS… [PLAYERS]]]]]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N]");
+    Console.Error.WriteLine("usage: Carretera.Bench store|handling|physics|audio|world|maps|garaje|compras|services [CLIENTS] [SECONDS]|services-open [SECONDS] [RATE,RATE…] [sin-entradas]|rooms [SECONDS [WORKERS [ROOMS,ROOMS…]]|fuzz|placement [SECONDS [WORKERS [ROOMS,ROOMS… [PLAYERS]]]]]|matchmaking [PLAYERS [SECONDS]]|fuzz|kills [N [ACTION,ACTION…]]");
     return 2;
 }
 

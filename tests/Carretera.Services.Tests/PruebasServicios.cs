@@ -698,6 +698,10 @@ public abstract class PruebasServicios : IAsyncLifetime
         Assert.Contains("http_server_request_duration_seconds_bucket", texto);
         Assert.Contains("carretera_almacen_duracion_seconds_bucket", texto);
         Assert.Contains("operacion=\"Confirmar\"", texto);
+        // What the rooms and the password hashing hold is there from the start, before anyone plays.
+        foreach (var nombre in new[] { "carretera_salas_abiertas", "carretera_relay_datagramas_entrada_total", "carretera_relay_datagramas_salida_total",
+            "carretera_relay_datagramas_descartados_total", "carretera_claves_pendientes" })
+            Assert.Contains("\n" + nombre + "{", texto);
     }
 
     [SkippableFact]

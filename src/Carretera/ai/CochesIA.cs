@@ -235,7 +235,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     }
 
     /// <summary>Speed at which the opponent stops driving harder, km/h: its strength as a straight-line speed, each step of strength worth a little less.</summary>
-    public float velocidadPunta => PuntaDeReferencia * MathF.Pow(MathF.Max(engineTorque, 0f) / ParDeReferencia, 0.6f);
+    public float velocidadPunta => PuntaDeReferencia * MathF.Pow(MathF.Max(engineTorque, 0f) / ParDeReferencia, 0.75f);
     /// <summary>Sideways pull it dares in a bend, m/s²: the bolder its handling, the closer to what the tyres hold.</summary>
     public float agarreCurva => MathX.Lerp(AgarreMinimo, AgarreMaximo, (highSpeedSteerAngle - 60f) / 300f) * agarreNeumaticos;
     /// <summary>Its own tyres' sideways grip against a saloon's: a van holds less, a sports car more.</summary>
@@ -243,7 +243,7 @@ public sealed class CochesIA : Component, ICollisionEnter, ITriggerEnter
     const float AgarreSedan = 1.5f;
     /// <summary>Deceleration it counts on when it judges where to brake, m/s²: the stronger its brakes, the later.</summary>
     public float frenadaPrevista => MathX.Lerp(FrenadaMinima, FrenadaMaxima, (brakeTorque - 9000f) / 6000f);
-    const float PuntaDeReferencia = 145f, ParDeReferencia = 900f, AgarreMinimo = 7f, AgarreMaximo = 12f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
+    const float PuntaDeReferencia = 150f, ParDeReferencia = 900f, AgarreMinimo = 6.25f, AgarreMaximo = 13f, FrenadaMinima = 8f, FrenadaMaxima = 12f;
     /// <summary>Metres before a bend's waypoint where the bend begins (half the spacing of the route's points).</summary>
     const float EntradaCurva = 15f;
 

@@ -113,7 +113,8 @@ public sealed class ManagerTaller : Component
 
     public void setCocheACambiarPieza(CocheBD coche)
     {
-        cocheACambiarPieza = coche;
+        // The list's card may predate the last change to the car: its pieces are read again.
+        cocheACambiarPieza = coche == null ? null : bd.getCoches().Find(c => c.id == coche.id) ?? coche;
         abrir(panelDetallesCambiarPieza);
         GameObject.FindObjectOfType<ManagerPanelDetallesCambiarPieza>(includeInactive: true)?.activar();
     }
@@ -142,13 +143,15 @@ public sealed class ManagerTaller : Component
     /// <summary>Puts the chosen piece on the car at once, deletes the one it replaces (never the shared starting piece) and starts the installation.</summary>
     public void cambiarPieza()
     {
-        var coche = cocheACambiarPieza;
         var nueva = piezaACambiar;
-        var vieja = piezaAReemplazar;
-        // The chosen piece must still be free: a second press, or a sale in between, changes nothing.
-        if (coche == null || nueva == null || !bd.existePieza(clavePiezaACambiar, nueva.id) || bd.buscarPieza(clavePiezaACambiar, nueva.id).instalada != 0) return;
-        var ahora = Clock.Now;
         var k = clavePiezaACambiar;
+        // The chosen piece must still be free: a second press, or a sale in between, changes nothing.
+        if (cocheACambiarPieza == null || nueva == null || !bd.existePieza(k, nueva.id) || bd.buscarPieza(k, nueva.id).instalada != 0) return;
+        // The piece replaced is the one the save has on the car now, not the one a panel opened earlier showed.
+        var coche = bd.getCoches().Find(c => c.id == cocheACambiarPieza.id);
+        if (coche == null) return;
+        var vieja = bd.buscarPieza(k, idPieza(coche, k));
+        var ahora = Clock.Now;
         var fin = ahora.AddHours(ValoresGenericos.getTiempoInstalacionPieza(nueva.rareza));
         var prefs = ManagerPlayerPrefs.Instance;
         if (!bd.Accion(u =>

@@ -91,6 +91,9 @@ public sealed class ObjetoBaseGarajeInstalando : Component
 
     public void acelerarInstalacion()
     {
+        // A press on the frame the page appears comes before its first count: the time left is read now.
+        temporizador();
+        if (delegado == null) return;
         precioAceleracion = ValoresGenericos.calcularPrecioAceleracion(actualDate, finishDate);
         var p = PanelMensajes.Confirmar(Translations.Get("acelerarPregunta"), acelerar);
         p.localizedText.SetKey("acelerarPregunta", precioAceleracion);

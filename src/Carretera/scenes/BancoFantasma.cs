@@ -14,24 +14,9 @@ public static class BancoFantasma
 {
     public static IEnumerable<string> Banco(int mapa = 1, int ruta = 0)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "carretera-fantasma-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        bool consola = Debug.ToConsole;
-        Debug.ToConsole = false;
-        var loop = new GameLoop();
         var lineas = new List<string>();
-        try
+        return MundoSinVentana.Con("fantasma", null, loop =>
         {
-            Singletons.ResetAll();
-            Paths.DataFolder = dir;
-            Paths.AssetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
-            SettingsStore.Open(dir);
-            Input.Reset();
-            AudioMixer.Reset();
-            Analytics.SetFile(null);
-            File.Copy(Path.Combine(Paths.AssetsFolder, ManagerBBDD.nombreSemilla), dir + ManagerBBDD.nombreCopia);
-            _ = ManagerBBDD.Instance;
-            loop.Frame(Time.FixedStep);
             var escena = MapasEscenas.escenaDe(mapa, modoDeJuego.offlineRace);
             loop.Scenes.Register((int)escena, new SceneDefinition { Name = escena.ToString(), Build = () => EscenaCarrera.Build(escena, () => ConstructorMapa.Construir(mapa)) });
             Rng.Reset(7);
@@ -97,16 +82,7 @@ public static class BancoFantasma
             double mc = SimulacionCarrera.Mediana(con), ms = SimulacionCarrera.Mediana(sin);
             lineas.Add($"replay_frame_cost_ms: {Math.Max(0, mc - ms):0.000} (median frame {mc:0.000} ms with the replay of {pistas.Count - 1} cars and the ghost, {ms:0.000} ms without, alternate frames; ratio {mc / ms:0.00}; target < 0.5)");
             return lineas;
-        }
-        finally
-        {
-            loop.Shutdown();
-            Singletons.ResetAll();
-            SettingsStore.Open(null);
-            Rng.Reset();
-            Debug.ToConsole = consola;
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 
     /// <summary>Reads the file back and plays it in a world of its own, step by step; the largest distance from where the car really was.</summary>
