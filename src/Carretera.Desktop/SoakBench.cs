@@ -27,9 +27,9 @@ internal static class SoakBench
     static readonly List<(string scene, double rss, double managed, double committed)> samples = new();
 
     /// <summary>Parses "soak[:LOOPS[:SECONDS]]"; returns an exit code for a bad one, or null to open the window.</summary>
-    public static int? Start(LaunchOptions options, string spec)
+    public static int? Start(LaunchOptions options, string arg)
     {
-        var parts = spec.Split(':');
+        var parts = arg.Split(':');
         if (parts.Length > 3 || parts.Length > 1 && (!int.TryParse(parts[1], out loops) || loops <= WarmUpLoops + 1)
             || parts.Length > 2 && (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out sceneSeconds) || !(sceneSeconds > 0)))
         {

@@ -16,10 +16,10 @@ internal static class SurfaceLooks
     // scale: texture repeats per metre; stretch: the second axis's scale (sand ripples, bark);
     // grain, cracks, speck: weights of the texture's channels (on water, grain tilts the ripples);
     // patch: large patches tinted by patchTint; glint: grit that catches the sun (snow);
-    // spec, width: the sun's highlight and how tight it is; sky: reflection of the sky;
+    // highlight, width: the sun's highlight and how tight it is; sky: reflection of the sky;
     // drift: m/s the texture flows; swell: wave height in metres.
     readonly record struct Look(float scale, float grain, float cracks, float speck, float patch, Vector3 patchTint,
-        float stretch = 1, float glint = 0, float spec = 0, float width = 0, float sky = 0, float drift = 0, float swell = 0, bool ground = false);
+        float stretch = 1, float glint = 0, float highlight = 0, float width = 0, float sky = 0, float drift = 0, float swell = 0, bool ground = false);
 
     static Look Of(Surface s) => s switch
     {
@@ -33,10 +33,10 @@ internal static class SurfaceLooks
         Surface.Snow => new(0.8f, 0.10f, 0f, 0f, 0.45f, new(0.86f, 0.93f, 1.08f), glint: 0.5f, ground: true),
         Surface.Gravel => new(2.2f, 0.24f, 0.05f, 0.50f, 0.30f, new(0.86f, 0.82f, 0.78f), ground: true),
         Surface.Rock => new(0.45f, 0.28f, 0.45f, 0.16f, 0.45f, new(0.78f, 0.76f, 0.74f)),
-        Surface.Water => new(0.12f, 0.55f, 0f, 0f, 0f, Vector3.One, spec: 1.2f, width: 90, sky: 0.55f, drift: 0.025f, swell: 0.09f, ground: true),
-        Surface.CarPaint => new(0f, 0f, 0f, 0f, 0f, Vector3.One, spec: 0.9f, width: 40, sky: 0.30f),
-        Surface.Glass => new(0f, 0f, 0f, 0f, 0f, Vector3.One, spec: 1.0f, width: 80, sky: 0.55f),
-        Surface.Metal => new(1.0f, 0.05f, 0f, 0.04f, 0f, Vector3.One, spec: 0.55f, width: 20, sky: 0.20f),
+        Surface.Water => new(0.12f, 0.55f, 0f, 0f, 0f, Vector3.One, highlight: 1.2f, width: 90, sky: 0.55f, drift: 0.025f, swell: 0.09f, ground: true),
+        Surface.CarPaint => new(0f, 0f, 0f, 0f, 0f, Vector3.One, highlight: 0.9f, width: 40, sky: 0.30f),
+        Surface.Glass => new(0f, 0f, 0f, 0f, 0f, Vector3.One, highlight: 1.0f, width: 80, sky: 0.55f),
+        Surface.Metal => new(1.0f, 0.05f, 0f, 0.04f, 0f, Vector3.One, highlight: 0.55f, width: 20, sky: 0.20f),
         Surface.Foliage => new(1.2f, 0.34f, 0f, 0.18f, 0.40f, new(1.15f, 1.08f, 0.70f)),
         Surface.Bark => new(2.0f, 0.30f, 0.20f, 0.08f, 0f, Vector3.One, stretch: 0.15f),
         Surface.Rubber => new(2.0f, 0.05f, 0f, 0.03f, 0f, Vector3.One),
@@ -45,7 +45,7 @@ internal static class SurfaceLooks
         _ => new(0.5f, 0.06f, 0f, 0f, 0.15f, new(0.9f, 0.9f, 0.9f)),
     };
 
-    /// <summary>Shader rows: (scale, scale × stretch, drift, swell), (grain, cracks, speck, patch), (patch tint, glint), (spec, width, sky, 0).</summary>
+    /// <summary>Shader rows: (scale, scale × stretch, drift, swell), (grain, cracks, speck, patch), (patch tint, glint), (highlight, width, sky, 0).</summary>
     public static readonly Vector4[] Scale = new Vector4[Count], Detail = new Vector4[Count], Patch = new Vector4[Count], Shine = new Vector4[Count];
     /// <summary>1 for surfaces that lie on the ground: they receive the sun's shadows but cast none.</summary>
     public static readonly float[] GroundMask = new float[Count];
@@ -60,9 +60,9 @@ internal static class SurfaceLooks
             Scale[i] = new(l.scale, l.scale * l.stretch, l.drift, l.swell);
             Detail[i] = new(l.grain, l.cracks, l.speck, l.patch);
             Patch[i] = new(l.patchTint, l.glint);
-            Shine[i] = new(l.spec, l.width, l.sky, 0);
+            Shine[i] = new(l.highlight, l.width, l.sky, 0);
             GroundMask[i] = l.ground ? 1 : 0;
-            kinds[i] = s == Surface.Water ? LitKind.Water : l.spec > 0 ? LitKind.Gloss : LitKind.Matte;
+            kinds[i] = s == Surface.Water ? LitKind.Water : l.highlight > 0 ? LitKind.Gloss : LitKind.Matte;
         }
     }
 
