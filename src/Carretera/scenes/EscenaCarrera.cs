@@ -160,14 +160,7 @@ public static class EscenaCarrera
         var cuenta = UiBuilder.Label(c, "CuentaAtras", "4", Theme.Countdown, Theme.Accent, TextAlign.Center);
         cuenta.Anchor(0.5f, 0.4f, 300, 140);
 
-        var dial = Widget.Create<AgujaVelocimetro>("Velocimetro", c);
-        dial.Anchor(0.5f, 1, 168, 168, 0.5f, 1, 0, -12);
-        var digital = Widget.Create<Text>("Velocidad", dial.transform);
-        digital.Anchor(0.5f, 0.72f, 120, 34); digital.fontSize = Theme.Heading; digital.align = TextAlign.Center; digital.text = "0";
-        var unidad = Widget.Create<Text>("Unidad", dial.transform);
-        unidad.Anchor(0.5f, 0.86f, 120, 18); unidad.fontSize = Theme.Small - 2; unidad.align = TextAlign.Center; unidad.color = Theme.TextSecondary; unidad.text = "km/h";
-        var tablero = canvas.gameObject.AddComponent<KRZ_Dashboard>();
-        tablero.KMHNeedle = dial; tablero.textoVelocidad = digital; tablero.orgKMHNeedleAngle = dial.angulo;
+        var tablero = Velocimetro.Crear(c, canvas.gameObject);
 
         ControlesPantalla.Crear(c);
 
