@@ -29,7 +29,8 @@ public sealed class RelieveMapa
             var c = carreteras[cerca.carretera];
             float llano = ConstructorCarreteras.Huella(c) + ConstructorSuelo.Celda;
             float t = Suave(llano, llano + s.transicion, cerca.fuera);
-            float bajo = cerca.altura - 0.65f - cerca.inclinacion / (c.ancho / 2) * (c.ancho / 2 + Math.Clamp(cerca.fuera, 0, llano));
+            // under and beside a banked road the ground follows its tilt, so the high side meets its shoulder too
+            float bajo = cerca.altura - 0.65f + cerca.inclinacion / (c.ancho / 2) * (c.ancho / 2 + Math.Clamp(cerca.fuera, 0, llano));
             float lejos = cerca.altura + s.relieve * Ruido(x, z);
             h = bajo + (lejos - bajo) * t;
         }

@@ -119,7 +119,7 @@ public sealed class IndiceCarreteras
 
     static (int, int) Clave(float x, float z) => ((int)MathF.Floor(x / Celda), (int)MathF.Floor(z / Celda));
 
-    /// <summary>The nearest road to a point: how far outside its asphalt (negative on it), its height and banking drop there, and which road and sample.</summary>
+    /// <summary>The nearest road to a point: how far outside its asphalt (negative on it), its height, how much higher its banked edge on the point's side stands than its centre (negative on the low side), and which road and sample.</summary>
     public readonly record struct Cerca(float fuera, float altura, float inclinacion, int carretera, int muestra);
 
     /// <summary>Distance on the ground from (x, z) to the nearest road's centre line minus its half width (negative on the road), with that road's height there.</summary>
@@ -147,11 +147,14 @@ public sealed class IndiceCarreteras
                     var a = c.centro[mi]; var b = c.centro[c.Vecino(mi, 1)];
                     var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(x - a.X, z - a.Z);
                     float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0, 1) : 0;
-                    float d = (ap - ab * t).Length() - c.ancho / 2;
+                    var lateral = ap - ab * t;
+                    float d = lateral.Length() - c.ancho / 2;
                     if (d < mejor)
                     {
                         mejor = d; altura = a.Y + (b.Y - a.Y) * t;
-                        incl = MathF.Abs(MathF.Sin(c.peralte[mi] * MathF.PI / 180f)) * c.ancho / 2;
+                        // the banked surface rises towards the right by sin(banking) a metre: on the left side it falls
+                        float derecha = Vector2.Dot(lateral, new Vector2(ab.Y, -ab.X)) >= 0 ? 1f : -1f;
+                        incl = MathF.Sin(c.peralte[mi] * MathF.PI / 180f) * c.ancho / 2 * derecha;
                         carretera = ci; muestra = t > 0.5f ? c.Vecino(mi, 1) : mi;
                     }
                 }

@@ -110,4 +110,31 @@ public sealed class CosturasTests
         if (barreras.Count > 0) salida.WriteLine($"map {mapa}: {barreras.Count} rail boxes, worst bottom {peor:0.00} m over the road");
         Assert.True(malas.Count == 0, $"map {mapa}: {malas.Count} rail spots wrong, e.g. {string.Join("; ", malas.Take(6))}");
     }
+    /// <summary>Just past the outer edge of what a road lays beside it, the ground is no ledge down from it, on level roads and on the high side of a banked bend.</summary>
+    [Theory, MemberData(nameof(Mapas))]
+    public void El_suelo_llega_al_borde_de_la_carretera_tambien_en_el_peralte(int mapa)
+    {
+        using var w = new TestWorld();
+        var m = ConstructorMapa.Construir(mapa);
+        w.Frames(1);
+        var p = m.preparado;
+        float? Suelo(Vector3 q) => Carretera.Engine.Physics.Physics.Raycast(new Vector3(q.X, q.Y + 20, q.Z), -Vector3.UnitY, out var h, 60, 1 << CapasMapa.Suelo) ? h.point.Y : null;
+        var escalones = new List<string>();
+        int medidos = 0;
+        foreach (var c in p.carreteras)
+            for (int i = 0; i < c.Cuenta; i++)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    if (c.peralte[i] * s < 0) continue;
+                    float borde = c.ancho / 2 + ConstructorCarreteras.Huella(c);
+                    Vector3 dentro = c.Punto(i, s * (borde - 0.3f)), fuera = c.Punto(i, s * (borde + 0.5f));
+                    // only where this road alone is near and no water pulls the ground down
+                    if (p.indice.Buscar(fuera.X, fuera.Z, 30, excepto: c.indice).fuera < 12 || p.NivelDelAgua(fuera.X, fuera.Z) > float.MinValue) continue;
+                    if (Suelo(dentro) is not float a || Suelo(fuera) is not float b) continue;
+                    medidos++;
+                    if (a - b > 0.35f) escalones.Add($"road {c.indice} sample {i} side {s}: {a - b:0.00} m at ({fuera.X:0.#}, {fuera.Z:0.#})");
+                }
+        salida.WriteLine($"map {mapa}: {escalones.Count} ledges in {medidos} road edges");
+        Assert.True(medidos > 0 && escalones.Count == 0, $"map {mapa}: {escalones.Count} ledges off the road's edge, e.g. {string.Join("; ", escalones.Take(6))}");
+    }
 }
