@@ -182,6 +182,8 @@ public sealed class ConstructorMapa
 
     /// <summary>Radius above which a road counts as straight for the drivers, metres.</summary>
     public const float CurvaMaxima = 400f;
+    /// <summary>How far past each edge of the road a gate still counts a car driving by, metres.</summary>
+    public const float MargenPuerta = 12f;
 
     static Ruta Ruta(GameObject raiz, MapaPreparado.RutaPreparada rp)
     {
@@ -215,7 +217,8 @@ public sealed class ConstructorMapa
             g.transform.position = rp.puertas[i].posicion;
             g.transform.rotation = Hacia(rp.puertas[i].direccion);
             var bc = g.AddComponent<BoxCollider>();
-            bc.isTrigger = true; bc.center = new Vector3(0, 2.5f, 0); bc.size = new Vector3(rp.ancho + 6, 5, 2); bc.Rebuild();
+            // well past the shoulders and up the slopes beside them: a car knocked wide still passes the gate it drove by
+            bc.isTrigger = true; bc.center = new Vector3(0, 2f, 0); bc.size = new Vector3(rp.ancho + 2 * MargenPuerta, 10, 2); bc.Rebuild();
         }
         var meta = Hijo(go, "Meta");
         meta.tag = "Meta"; meta.layer = Capas.CheckPoints;

@@ -55,6 +55,28 @@ public sealed class MapasTests
         Assert.True(m.trafico.Count >= 8);
     }
 
+    /// <summary>A car knocked onto the verge beside a gate, well past the shoulder, still passes it: else its finish stays shut unseen.</summary>
+    [Fact]
+    public void Un_coche_echado_a_la_cuneta_pasa_igual_la_puerta()
+    {
+        using var w = new TestWorld();
+        var m = ConstructorMapa.Construir(1);
+        var ruta = m.preparado.rutas[0];
+        var puertas = CheckPointsManager.Montar(m.rutas[0].transform.Find("Puertas").gameObject, null);
+        var g = puertas.checkpoints[0].transform;
+        var coche = new GameObject("Coche") { tag = "Player" };
+        var caja = coche.AddComponent<BoxCollider>(); caja.size = new Vector3(1.8f, 1.4f, 4.2f);
+        var rb = coche.AddComponent<Rigidbody>(); rb.useGravity = false;
+        // the width of a car and more past the edge of the pavement
+        var lado = g.right * (ruta.ancho / 2 + ConstructorCarreteras.Huella(m.preparado.carreteras[0]) + 3f);
+        coche.transform.position = g.position + lado - g.forward * 10f + Vector3.UnitY * 0.8f;
+        coche.transform.rotation = g.rotation;
+        rb.velocity = g.forward * 20f;
+        w.Run(1.2f);
+        Assert.True(Vector3.Dot(coche.transform.position - g.position, g.forward) > 5f, "the car went by the gate");
+        Assert.Equal(1, puertas.pasadas);
+    }
+
     static int IndiceCercano(Transform ways, Vector3 p) =>
         Enumerable.Range(0, ways.childCount).OrderBy(i => Vector3.Distance(ways.GetChild(i).position, p)).First();
 
