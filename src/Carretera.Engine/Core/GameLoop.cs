@@ -499,6 +499,7 @@ public sealed class GameLoop
         BeginRemovals();
         try { foreach (var o in objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(o); }
         finally { EndRemovals(); }
+        physicsWorld?.Close();
     });
 
     internal GameObject Find(string nameOrPath)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -40,10 +41,23 @@ public sealed class PhysicsWorld
     /// <summary>The physics of the world <paramref name="c"/> lives in (the current one while it is not attached).</summary>
     internal static PhysicsWorld Of(Component c) => c.gameObject != null ? c.gameObject.World.PhysicsWorld : Get();
 
+    // Jitter numbers bodies and shapes from one count for the whole process, and its tables of contact pairs
+    // are ordered by those numbers: a world made while no other is open counts from the start again, so a
+    // seeded race plays the same whatever worlds the process ran before it.
+    static readonly FieldInfo idCounter = typeof(World).GetField("_idCounter", BindingFlags.NonPublic | BindingFlags.Static);
+    static readonly object openGate = new();
+    static readonly ulong firstId = idCounter?.GetValue(null) is ulong v ? v : 0;
+    static int open;
+    bool closed;
+
     internal PhysicsWorld(GameLoop loop)
     {
         this.loop = loop;
-        world = new World();
+        lock (openGate)
+        {
+            if (open++ == 0) idCounter?.SetValue(null, firstId);
+            world = new World();
+        }
         world.Gravity = Gravity.ToJ();
         world.AllowDeactivation = true; // also keeps the road's triangles out of the per-step pair scan
         world.SubstepCount = 1;
@@ -51,6 +65,17 @@ public sealed class PhysicsWorld
         world.NarrowPhaseFilter = filtro;
         world.BroadPhaseFilter = filtro;
         loop.PhysicsStep += Step;
+    }
+
+    /// <summary>The world is done with (its loop shut down): it no longer keeps the next world from counting its bodies from the start.</summary>
+    internal void Close()
+    {
+        lock (openGate)
+        {
+            if (closed) return;
+            closed = true;
+            open--;
+        }
     }
 
     /// <summary>Time the last step took, in milliseconds (for the benchmarks).</summary>
