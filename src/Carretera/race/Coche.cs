@@ -108,6 +108,7 @@ public sealed class Coche : Component, ICollisionEnter, ITriggerEnter, IParticip
         }
         danio = dano;
         recibirDaño(danio);
+        if (danio > 0) Debug.Log($"Coche: hit {collision.gameObject?.name} at {danio:0.0} m/s, health {dureza:0.0} of {durezaMax:0.0}, at {transform.position}");
         volumenGolpe = relativa / 100f + 0.2f;
         salidaAudio?.PlayOneShot(audioCarHit, volumenGolpe);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carretera.Engine;
+using Carretera.Engine.Physics;
 
 namespace Carretera.Race;
 
@@ -65,6 +66,7 @@ public sealed class ConductorPrueba : Component
         float limite = MathF.Min(MathF.Max(velocidadCurva, 140f - 2.5f * giro), limiteCurvas(p, kmh));
         if (kmh > limite + 5f) c.brake = 0.5f;
         else c.gas = kmh > limite ? 0.3f : 1f;
+        if (cocheDelante(kmh)) { c.gas = 0f; c.brake = 1f; }
         // Pressed against something: back out for a while with the wheel turned the other way (held brake reverses).
         if (recuperando > 0)
         {
@@ -75,6 +77,29 @@ public sealed class ConductorPrueba : Component
         else if (kmh > 10f) atascado = 0;
         drivetrain.control = c;
     }
+
+    // A rival ahead that it closes on faster than it could shed in the gap (one braking for a bend): it brakes
+    // instead of running into its back, as a clean driver would.
+    bool cocheDelante(float kmh)
+    {
+        var desde = transform.position + transform.up * 0.6f;
+        var adelante = transform.forward;
+        float v = kmh / 3.6f;
+        foreach (float grados in new[] { 0f, -6f, 6f })
+        {
+            var dir = grados == 0 ? adelante : Vector3.Transform(adelante, Quaternion.CreateFromAxisAngle(transform.up, grados * MathX.Deg2Rad));
+            if (!Physics.Raycast(desde, dir, out var hit, AlcanceCoches, CapaRivales, false, cuerpo)) continue;
+            float cierre = v - (hit.rigidbody is Rigidbody otro ? Vector3.Dot(otro.velocity, adelante) : 0f);
+            if (cierre > 2f && hit.distance < cierre * cierre / (2 * frenada) + HuecoCoche) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far ahead it looks for rivals, and the gap from its centre it keeps to one (both cars' half lengths and a little), metres.</summary>
+    const float AlcanceCoches = 60f, HuecoCoche = 6f;
+    static readonly int CapaRivales = Layers.Mask(Capas.CochesIA);
+    Rigidbody cuerpo => _cuerpo ??= GetComponent<Rigidbody>();
+    Rigidbody _cuerpo;
 
     // Knocked well off the route: back onto it a little ahead first, so no gate on the way is missed by cutting across.
     Vector3? vuelta(Vector3 p)
@@ -105,11 +130,11 @@ public sealed class ConductorPrueba : Component
         if (volcado < 2f && (siguiente != vigilado || d < mejor - 2f)) { vigilado = siguiente; mejor = d; sinProgreso = 0; return; }
         if (((sinProgreso += Time.fixedDeltaTime) < 12f && volcado < 2f) || siguiente == 0) return;
         sinProgreso = 0; mejor = float.MaxValue; volcado = 0;
-        var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, GetComponent<Carretera.Engine.Physics.Rigidbody>());
+        var desde = CochesIA.sueloEn(waypoints[siguiente - 1].position, cuerpo);
         var hacia = Plano(objetivo - desde);
         transform.position = desde + Vector3.UnitY * 0.4f;
         transform.rotation = MathX.Euler(0, MathF.Atan2(hacia.X, hacia.Z) * MathX.Rad2Deg, 0);
-        GetComponent<Carretera.Engine.Physics.Rigidbody>()?.Stop();
+        cuerpo?.Stop();
         recuperando = 0; atascado = 0; rescates++;
     }
 

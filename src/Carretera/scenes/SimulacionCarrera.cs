@@ -101,7 +101,18 @@ public static class SimulacionCarrera
                 if (soloRuta >= 0 && r != soloRuta) continue;
                 var atascos = new List<string>();
                 var res = divisionesCorridas.SelectMany(d => Enumerable.Range(1, semillas).Select(s =>
-                    Correr(mapa, r, s, registro: l => { if (l.Contains("still racing")) atascos.Add($"stuck_mapa{n}_ruta{r}: seed {s}, {d}: {l}"); }, division: d))).ToList();
+                {
+                    var golpes = new List<string>();
+                    var r1 = Correr(mapa, r, s, registro: l =>
+                    {
+                        if (l.Contains("still racing")) atascos.Add($"stuck_mapa{n}_ruta{r}: seed {s}, {d}: {l}");
+                        else if (l.Contains("put back on the route")) atascos.Add($"putback_mapa{n}_ruta{r}: seed {s}, {d}: {l}");
+                        else if (l.Contains("Coche: hit")) golpes.Add(l);
+                    }, division: d);
+                    // what broke a clean drive: every hit the car took, in order
+                    if (r1.conductorRoto) atascos.AddRange(golpes.Select(g => $"test_driver_broken_mapa{n}_ruta{r}: seed {s}, {d}: {g}"));
+                    return r1;
+                })).ToList();
                 delMapa.AddRange(res);
                 var rivales = res.SelectMany(x => x.tiemposRivales).ToList();
                 double tasa = rivales.Count(t => !float.IsNaN(t)) * 100.0 / Math.Max(1, rivales.Count);
@@ -112,6 +123,11 @@ public static class SimulacionCarrera
                     $"race step median {Mediana(pasos):0.000} ms p95 {Percentil(pasos, 0.95):0.000} ms";
                 foreach (var a in atascos) yield return a;
                 yield return $"putbacks_mapa{n}_ruta{r}: {rescates} in {rivales.Count} opponent races ({rescates * 20.0 / Math.Max(1, rivales.Count):0.00} per 20)";
+                // the first race once more, after all the others: a seed must give the same race whatever ran before it
+                var primera = res[0];
+                var otra = Correr(mapa, r, primera.semilla, division: primera.division);
+                bool igual = otra.tiempoConductor.Equals(primera.tiempoConductor) && otra.tiemposRivales.SequenceEqual(primera.tiemposRivales) && otra.rescates == primera.rescates;
+                yield return $"repeat_mapa{n}_ruta{r}: seed {primera.semilla}, {primera.division} run again {(igual ? "gives the same race" : "gives a different race")} (test driver {primera.tiempoConductor:0.000} then {otra.tiempoConductor:0.000} s)";
                 yield return $"test_driver_mapa{n}_ruta{r}: broken in {res.Count(x => x.conductorRoto)} of {res.Count} runs, finished {res.Count(x => !float.IsNaN(x.tiempoConductor))}, put back {res.Sum(x => x.rescatesConductor)} times";
             }
             foreach (var d in divisionesCorridas)
