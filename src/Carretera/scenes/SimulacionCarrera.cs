@@ -80,8 +80,9 @@ public static class SimulacionCarrera
 
     /// <summary>
     /// The "carreras" benchmark, "carreras[:mapa[:ruta[:semillas[:division]]]]" (nothing, or 0 for the map and the
-    /// division, −1 for the route: every one). Per route: the opponents' finish rate, their put-backs per race, the test driver's broken runs, the
-    /// medians and the race step's cost; per map and division: the pace, the opponents' median race time over the
+    /// division, −1 for the route: every one). Per route: the opponents' finish rate, their put-backs per race and where each
+    /// happened, the test driver's broken runs with the hits that broke them, the medians, the race step's cost and whether
+    /// its first race run again is the same; per map and division: the pace, the opponents' median race time over the
     /// test driver's on the same routes and seeds.
     /// </summary>
     public static IEnumerable<string> Banco(string argumento)
