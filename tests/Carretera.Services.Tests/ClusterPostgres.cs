@@ -48,14 +48,7 @@ public sealed class ClusterPostgres : IDisposable
     /// <summary>Stops the server at once, as a crash or a lost machine would.</summary>
     public void Detener() => ejecutar(Path.Combine(Carpeta, "pg_ctl"), "-D \"" + datos + "/db\" -m immediate -w stop", comoPostgres);
 
-    public static int PuertoLibre()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
+    public static int PuertoLibre() => Carretera.Pruebas.Puertos.Libre();
 
     static void ejecutar(string programa, string argumentos, bool comoPostgres)
     {

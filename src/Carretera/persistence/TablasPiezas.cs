@@ -1,3 +1,4 @@
+using Carretera.Engine;
 using static Carretera.Persistence.ConexionPartida;
 
 namespace Carretera.Persistence;
@@ -86,6 +87,25 @@ internal sealed class TablasPiezas
     }
 
     public void borrarTodas<T>(UnidadDeTrabajo u, TablaPieza<T> t) where T : Componente => u.ejecutar("DELETE FROM " + t.tabla + ";");
+
+    /// <summary>
+    /// A piece flagged fitted that no car carries is made a spare again, so the player can see, fit and
+    /// sell it: a restore that gives a car another piece leaves this device's piece so. The shared
+    /// starting piece stays as it is.
+    /// </summary>
+    public void liberarSinCoche(UnidadDeTrabajo u)
+    {
+        foreach (var (tabla, columnaCoche) in new[] { (cajaCambios.tabla, cajaCambios.columnaCoche), (carroceria.tabla, carroceria.columnaCoche),
+            (freno.tabla, freno.columnaCoche), (motor.tabla, motor.columnaCoche), (suspension.tabla, suspension.columnaCoche), (transmision.tabla, transmision.columnaCoche) })
+        {
+            string donde = " WHERE instalada <> 0 AND id <> " + dec(ValoresGenericos.idPiezasIniciales)
+                + " AND id NOT IN (SELECT " + columnaCoche + " FROM coches WHERE " + columnaCoche + " IS NOT NULL);";
+            int sueltas = con().leerEntero("SELECT count (*) FROM " + tabla + donde, "count (*)", 0);
+            if (sueltas == 0) continue;
+            Debug.LogWarning(sueltas + " " + tabla + " piece(s) flagged fitted on no car are spares again");
+            u.actualizar("UPDATE " + tabla + " set instalada = 0" + donde);
+        }
+    }
 
     // ---- Any piece by its kind (the workshop and the sell screens work on any of the six) ----
 

@@ -149,6 +149,7 @@ public sealed class UnidadDeTrabajo
     public void setTransmisionInstalada(int id) => bd.piezas.setInstalada(this, P.transmision, id);
     public void borrarTransmision(int id) => bd.piezas.borrarPieza(this, P.transmision, id);
     public void borrarTodasTransmisiones() => bd.piezas.borrarTodas(this, P.transmision);
+    public void liberarPiezasSinCoche() => bd.piezas.liberarSinCoche(this);
 
     /// <summary>Stores a new piece in its kind's table.</summary>
     public void anadirPieza(Componente p) => bd.piezas.anadirPieza(this, p);

@@ -327,6 +327,7 @@ public sealed class bdConversor
             restaurarPiezas(motores, bd.existeMotorByID, u.restaurarMotor, u.updateMotor);
             restaurarPiezas(transmisiones, bd.existeTransmisionByID, u.restaurarTransmision, u.updateTransmision);
             restaurarPiezas(suspensiones, bd.existeSuspensionByID, u.restaurarSuspension, u.updateSuspension);
+            u.liberarPiezasSinCoche();
         });
         SceneManager.LoadScene((int)escenas.escenaMenuPrincipal);
     }

@@ -40,14 +40,7 @@ sealed class RedisPrueba : IDisposable
         }
     }
 
-    public static int PuertoLibre()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int n = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return n;
-    }
+    public static int PuertoLibre() => Carretera.Pruebas.Puertos.Libre();
 
     public void Dispose()
     {

@@ -101,11 +101,7 @@ public class InicioSesionTests
 
         public ServidorRoto(int estado, string tipo, string cuerpo)
         {
-            var libre = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            libre.Start();
-            int puerto = ((IPEndPoint)libre.LocalEndpoint).Port;
-            libre.Stop();
-            Url = "http://127.0.0.1:" + puerto;
+            Url = "http://127.0.0.1:" + Carretera.Pruebas.Puertos.Libre();
             escucha.Prefixes.Add(Url + "/");
             escucha.Start();
             _ = Task.Run(async () =>

@@ -117,6 +117,25 @@ public class CadenaGuardadoTests
         Assert.Equal((6000, 400, 0), (m.Bd.getMonedasJugador(), m.Bd.getPiezasJugador(), m.Bd.getPuntosDivisionJugador()));
     }
 
+    [Fact]
+    public void A_piece_this_device_fitted_where_the_string_has_another_becomes_a_spare_the_player_still_sees()
+    {
+        using var m = new MenuWorld();
+        LlenarPartidaRica(m.Bd);
+        string cadena = bdConversor.Instance.fromBDtoString();
+        // On this device car 9 then got a new engine; the string still has engine 2 on it.
+        m.Bd.anadirMotor(new Motor(clavePatron.Motor, 70, 10, 5, rarezaOpciones.Unico, 2500, 60, 3, 1));
+        int nuevo = m.Bd.getAllMotores().Max(p => p.id);
+        m.Bd.setMotorCoche(9, nuevo);
+
+        bdConversor.Instance.fromStringtoBD(cadena);
+
+        Assert.Equal(2, m.Bd.getCoches().Single(c => c.id == 9).idMotor);
+        Assert.Contains(nuevo, m.Bd.getMotores().Select(p => p.id));
+        Assert.Equal(1, m.Bd.getMotorCoche(2).instalada);
+        Assert.Equal(1, m.Bd.getMotorCoche(ValoresGenericos.idPiezasIniciales).instalada);
+    }
+
     public static TheoryData<string, Func<string, string>> Estropeadas() => new()
     {
         { "one field short", s => s[..s.LastIndexOf(' ')] },
