@@ -111,7 +111,7 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
     public override void FixedUpdate()
     {
         if (!organized) organizeWheels();
-        if (cocheRoto) { Frozen(); return; }
+        if (cocheRoto) { Frozen(); if (carreraAcabada) salirDeLaMeta(); return; }
         Engine();
         ApplySteering();
         if (!carreraComienza)
@@ -212,7 +212,36 @@ public sealed class KRZ_Drivetrain : Component, IFuenteSonidoMotor
         if (esOnline) Enviar(true); // outside an online race there is no room to tell
     }
 
-    public void finalizarCarrera() { cocheRoto = true; carreraAcabada = true; }
+    public void finalizarCarrera()
+    {
+        if (!carreraAcabada) { puntoMeta = transform.position; tiempoMeta = 0; saliendoDeLaMeta = true; }
+        cocheRoto = true; carreraAcabada = true;
+    }
+
+    // Halted on the line the car would keep the cars behind from crossing it: past the line slower than a crawl, it
+    // rolls on straight for a few metres first, then brakes to a halt as any finished car.
+    void salirDeLaMeta()
+    {
+        if (!saliendoDeLaMeta) return;
+        tiempoMeta += Time.fixedDeltaTime;
+        float kmh = (rigid?.velocity.Length() ?? 0f) * 3.6f;
+        bool fuera = Vector3.Distance(transform.position, puntoMeta) >= RecorridoMeta || tiempoMeta > TiempoMeta;
+        if (fuera) saliendoDeLaMeta = false;
+        if (kmh > VelocidadMeta && !fuera) return; // still braking down from its race speed
+        int n = Math.Max(1, tractionWheelsArray.Count);
+        foreach (var w in tractionWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.motorTorque = fuera || kmh > VelocidadMeta - 5f ? 0f : engineTorque * finalDriveRatio * 0.25f / n;
+        if (fuera) return;
+        foreach (var w in brakeWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.brakeTorque = 0f;
+        foreach (var w in steeringWheelsArray)
+            if (Fisico(w) is WheelCollider wc) wc.steerAngle = 0f;
+    }
+
+    Vector3 puntoMeta;
+    float tiempoMeta;
+    bool saliendoDeLaMeta;
+    const float RecorridoMeta = 15f, VelocidadMeta = 20f, TiempoMeta = 6f;
 
     public void restartCoche() => cocheRoto = false;
 

@@ -162,6 +162,20 @@ public class KRZ_DrivetrainTests
     }
 
     [Fact]
+    public void A_car_crossing_the_line_at_a_crawl_rolls_clear_of_it_before_it_halts()
+    {
+        using var c = new CocheDePrueba();
+        c.Pisar(gas: 0.3f);
+        c.CorrerHasta(() => c.Kmh > 8, 20);
+        var linea = c.coche.transform.position;
+        c.dt.finalizarCarrera();
+        c.Correr(10f);
+        float recorrido = Vector3.Distance(c.coche.transform.position, linea);
+        Assert.True(recorrido > 10f, $"the car stopped {recorrido:0.0} m past the line, where the cars behind cannot cross it");
+        Assert.True(c.Kmh < 1f, $"the car still moves at {c.Kmh:0.0} km/h");
+    }
+
+    [Fact]
     public void Breaking_the_car_tells_the_race_manager_once_freezes_it_and_a_restart_unfreezes_it()
     {
         var avisos = new List<modoDeJuego>();
