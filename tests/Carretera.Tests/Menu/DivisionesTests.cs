@@ -52,7 +52,8 @@ public class DivisionesTests
         ServiciosJuegos.Actual = sonda;
         foreach (var puntos in visitas) m.AbrirMenu(puntos);
 
-        Assert.Equal(logros, sonda.Logros.Select(l => l.id));
+        Assert.True(logros.SequenceEqual(sonda.Logros.Select(l => l.id)), "achievements reported: [" + string.Join(", ", sonda.Logros.Select(l => l.id))
+            + "], expected [" + string.Join(", ", logros) + "]; the log:\n" + string.Join("\n", m.World.Log.TakeLast(60)));
         Assert.All(sonda.Logros, l => Assert.Equal(200.0, l.progreso));
         Assert.All(sonda.Logros, l => Assert.True(l.flagYaGuardado, "flag stored after the report of " + l.id));
         Assert.Equal(bloqueados, Bloqueados());

@@ -94,6 +94,95 @@ public class ContrarrelojTests
         Assert.Equal(primera, AlmacenFantasmas.Leer(1, 1, nombreModelos.TURISMO).tiempoMs);
     }
 
+    /// <summary>
+    /// Moves the focus to the named control with d-pad presses alone: the presses are found by walking the
+    /// screen's focus from where it is, then made from there again; no path means the pad cannot reach it.
+    /// </summary>
+    static void IrConElMando(MenuWorld w, string destino)
+    {
+        var es = EventSystem.Current;
+        var inicio = es.selected;
+        Assert.NotNull(inicio);
+        var direcciones = new[] { PadButton.DpadUp, PadButton.DpadDown, PadButton.DpadLeft, PadButton.DpadRight };
+        var desde = new Dictionary<Selectable, (Selectable previo, PadButton boton)> { [inicio] = (null, default) };
+        var cola = new Queue<Selectable>(new[] { inicio });
+        Selectable hallado = null;
+        while (cola.Count > 0 && hallado == null)
+        {
+            var s = cola.Dequeue();
+            if (s.name == destino) { hallado = s; break; }
+            foreach (var d in direcciones)
+            {
+                es.selected = s;
+                w.Ui.Pad(d);
+                if (es.selected is { } n && !desde.ContainsKey(n)) { desde[n] = (s, d); cola.Enqueue(n); }
+            }
+        }
+        es.selected = inicio;
+        Assert.True(hallado != null, "the pad cannot reach " + destino + " from " + inicio.name);
+        var camino = new List<PadButton>();
+        for (var s = hallado; desde[s].previo != null; s = desde[s].previo) camino.Insert(0, desde[s].boton);
+        foreach (var b in camino) w.Ui.Pad(b);
+        Assert.Equal(destino, es.selected?.name);
+    }
+
+    [Fact]
+    public void con_el_mando_solo_se_elige_la_ruta_se_empieza_se_pausa_y_se_ve_la_repeticion()
+    {
+        using var w = new MenuWorld();
+        ManagerPlayerPrefs.Instance.setPrimeraVezTutorialInicial();
+        var menu = w.AbrirMenu(puntos: 40);
+        GameManager.Instance.setCocheExpositor(new CochesExpositor
+        {
+            potencia = 700, freno = 11000, velocidadMax = 210, manejo = 160, estabilidad = 10, dureza = 300,
+            nombreModelo = nombreModelos.TURISMO, colorModelo = coloresCoches.Verde,
+        });
+        menu.cambiarAJugar();
+        w.Frames(12);
+        string foco() => EventSystem.Current.selected?.name;
+
+        IrConElMando(w, "botonContrarreloj");
+        w.Ui.Pad(PadButton.South);
+        w.Frames(30);
+        Assert.Equal("botonEmpezarContrarreloj", foco());
+        IrConElMando(w, "botonRutaSiguiente");
+        w.Ui.Pad(PadButton.South);
+        Assert.Equal("Ruta 2 de 4", MenuWorld.Find<Text>("PanelContrarreloj/Tarjeta/Ruta").text);
+        IrConElMando(w, "botonEmpezarContrarreloj");
+        w.Ui.Pad(PadButton.South);
+
+        var m = Empezada(w, (escenas)MapasEscenas.De(1).crono);
+        Assert.Equal(1, m.rutaElegida);
+        Esperar(w, () => m.estado == EstadoCarrera.Carrera, 30, "the start");
+        // Start pauses the run and resumes it.
+        var pausa = GameObject.FindObjectOfType<PanelPausa>();
+        w.Ui.Pad(PadButton.Start);
+        w.Frames(2);
+        Assert.True(pausa.Abierto, "the pad's Start did not pause the run");
+        w.Ui.Pad(PadButton.Start);
+        w.Frames(2);
+        Assert.False(pausa.Abierto, "the pad's Start did not resume the run");
+
+        Esperar(w, () => m.TiempoMs > 2000, 30, "two seconds of the run");
+        m.manejadorJugador.romperCoche();
+        w.Frames(2);
+        Assert.Equal("botonRepeticionRoto", foco());
+        w.Ui.Pad(PadButton.South);
+        var rep = GameObject.FindObjectOfType<ReproductorRepeticion>();
+        Assert.True(rep.Activa);
+        IrConElMando(w, "botonVelocidad");
+        w.Ui.Pad(PadButton.South);
+        Assert.NotEqual(1f, rep.velocidad);
+        w.Ui.Pad(PadButton.East);
+        w.Frames(2);
+        Assert.False(rep.Activa);
+        Assert.Equal("botonRepeticionRoto", foco());
+
+        IrConElMando(w, "botonVolverRoto");
+        w.Ui.Pad(PadButton.South);
+        Esperar(w, () => SceneManager.ActiveScene == (int)escenas.escenaMenuPrincipal, 60, "the menu");
+    }
+
     [Fact]
     public void un_coche_roto_acaba_la_vuelta_sin_guardar_nada_y_ofrece_la_repeticion()
     {
