@@ -7,8 +7,12 @@ namespace Carretera.Desktop;
 /// <summary>The raylib window as the game's display: window, borderless or full screen, its size, vsync and frame cap.</summary>
 internal sealed class RaylibDisplay : IDisplayHost
 {
+    // A loading screen's frames wait for nothing but this: the player waits for the scene, not for its picture.
+    const int LoadingFrameCap = 240;
     readonly bool benchmark;
     IReadOnlyList<Resolution> modes;
+    int cap;
+    bool loading;
 
     public RaylibDisplay(bool benchmark) { this.benchmark = benchmark; }
 
@@ -21,6 +25,16 @@ internal sealed class RaylibDisplay : IDisplayHost
         }
     }
 
+    /// <summary>Whether a loading screen is up: its frames then come faster than the player's cap, so the scene is shown sooner.</summary>
+    public void Loading(bool on)
+    {
+        if (on == loading) return;
+        loading = on;
+        ApplyCap();
+    }
+
+    void ApplyCap() => Raylib.SetTargetFPS(loading && cap != 0 ? Math.Max(cap, LoadingFrameCap) : cap);
+
     /// <summary>The monitor's modes from the X server's RandR list; where that cannot be asked, the desktop's size alone.</summary>
     public IReadOnlyList<Resolution> Modes => modes ??= ReadModes(Desktop);
 
@@ -29,7 +43,8 @@ internal sealed class RaylibDisplay : IDisplayHost
         if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         // The frame benchmark measures frames as fast as they come.
-        Raylib.SetTargetFPS(benchmark ? 0 : s.FrameCap);
+        cap = benchmark ? 0 : s.FrameCap;
+        ApplyCap();
         bool full = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         var desktop = Desktop;
         switch (s.Mode)

@@ -38,7 +38,8 @@ public sealed class WindowHost
             Debug.Log("--size " + app.Options.Width + "x" + app.Options.Height + " is larger than the screen; the window opens at " + w + "x" + h);
         Raylib.SetWindowMinSize(Math.Min(640, w), Math.Min(360, h));
         Raylib.SetExitKey(KeyboardKey.Null);
-        Display.Host = new RaylibDisplay(RenderBench.Active);
+        var display = new RaylibDisplay(RenderBench.Active);
+        Display.Host = display;
         Display.Apply(ajustes);
         ui.Load(Paths.Asset("fonts/DejaVuSans.ttf"), Paths.Asset("fonts/DejaVuSans-Bold.ttf"));
         app.Loop.SceneLoaded += _ => scene.SceneChanged();
@@ -70,6 +71,7 @@ public sealed class WindowHost
             if (app.Loop.Scenes.Current == (int)escenas.escenaBD) dt = MathF.Max(dt, MathF.Min(0.25f, (float)StartupBench.SinceStart - app.Loop.Timing.unscaledTime));
             first = false;
             app.Frame(dt);
+            display.Loading(app.Loop.Scenes.Current == (int)escenas.escenaPantallaCarga);
             audio.Update();
             bool startUp = app.Loop.Scenes.Current == (int)escenas.escenaBD;
             if (startUp) ui.PreloadMenuFont();
