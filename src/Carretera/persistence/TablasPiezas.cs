@@ -95,9 +95,9 @@ internal sealed class TablasPiezas
     /// </summary>
     public void liberarSinCoche(UnidadDeTrabajo u)
     {
-        foreach (var (tabla, columnaCoche) in new[] { (cajaCambios.tabla, cajaCambios.columnaCoche), (carroceria.tabla, carroceria.columnaCoche),
-            (freno.tabla, freno.columnaCoche), (motor.tabla, motor.columnaCoche), (suspension.tabla, suspension.columnaCoche), (transmision.tabla, transmision.columnaCoche) })
+        foreach (var clave in Enum.GetValues<clavePatron>().Where(PiezaNueva.esPieza))
         {
+            var (tabla, columnaCoche) = de(clave);
             string donde = " WHERE instalada <> 0 AND id <> " + dec(ValoresGenericos.idPiezasIniciales)
                 + " AND id NOT IN (SELECT " + columnaCoche + " FROM coches WHERE " + columnaCoche + " IS NOT NULL);";
             int sueltas = con().leerEntero("SELECT count (*) FROM " + tabla + donde, "count (*)", 0);
